@@ -1,0 +1,9 @@
+namespace Dodgewing.Platform.Physics;
+
+/// <summary>Moves the bodies of one fixed step and reports the trigger contacts that began in it.
+/// The broad phase is a spatial hash; its candidate pairs equal the all-pairs answer.</summary>
+public sealed class PhysicsWorld
+{
+    /// <summary>Number of colliders that took part in the last step.</summary>
+    public int ActiveColliderCount => throw new NotImplementedException();
+}
