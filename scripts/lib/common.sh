@@ -9,11 +9,14 @@ DEBIAN_NEEDS=(
   "Xvfb xvfb"
   "xauth xauth"
   "sox sox"
-  "/usr/lib/postgresql postgresql"
+  "/usr/lib/postgresql/*/bin/postgres postgresql"
   "openssl openssl"
 )
 
-have() { [[ "$1" == /* ]] && [ -e "$1" ] || command -v "$1" >/dev/null 2>&1; }
+# A probe is a command name, or a path (globs allowed) that must exist.
+have() {
+  if [[ "$1" == /* ]]; then compgen -G "$1" >/dev/null; else command -v "$1" >/dev/null 2>&1; fi
+}
 
 install_debian_needs() {
   local missing=()
