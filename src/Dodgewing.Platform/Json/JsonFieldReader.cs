@@ -12,6 +12,7 @@ internal static class JsonFieldReader
     {
         var shape = JsonShape.Of(target.GetType());
         if (shape.Kind != JsonKind.Object) throw new ArgumentException($"{target.GetType().Name} is not a plain class.", nameof(target));
+        if (string.IsNullOrWhiteSpace(json)) throw new FormatException("The JSON text is empty.");
         var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), new JsonReaderOptions { MaxDepth = 64 });
         try
         {
