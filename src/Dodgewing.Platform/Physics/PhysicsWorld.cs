@@ -14,8 +14,8 @@ namespace Dodgewing.Platform.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Grid cell size in world units: about the size of the game's planes and enemies.</summary>
-    public const float DefaultCellSize = 1f;
+    /// <summary>Grid cell size in world units: about twice the size of the game's enemies, which keeps few boxes per cell and few cells per box.</summary>
+    public const float DefaultCellSize = 1.5f;
 
     private readonly List<Collider2D> _colliders = new();
     private readonly List<Body2D> _bodies = new();
