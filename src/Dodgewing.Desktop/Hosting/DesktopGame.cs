@@ -91,11 +91,27 @@ internal sealed class DesktopGame : Game
         GraphicsDevice.Clear(new Color(12, 14, 24));
         var painter = _painter!;
         painter.BeginFrame();
-        _gallery?.Draw(ScreenWidth, ScreenHeight, _stats.Seconds);
+        if (_gallery is not null)
+        {
+            _gallery.Draw(ScreenWidth, ScreenHeight, _stats.Seconds);
+            PlayGallerySounds();
+        }
         painter.EndFrame();
         _capture?.AfterDraw(GraphicsDevice, _stats.Seconds);
         _stats.CountFrame();
         base.Draw(gameTime);
+    }
+
+    private int _galleryClip;
+    private double _galleryClipAt = 0.3;
+
+    /// <summary>The gallery also plays every clip once in turn, so the sound can be heard (or recorded) next to the art.</summary>
+    private void PlayGallerySounds()
+    {
+        if (Audio is null || _stats.Seconds < _galleryClipAt || _galleryClip >= SoundDesign.Names.Count) return;
+        string clip = SoundDesign.Names[_galleryClip++];
+        Audio.PlayOneShot(clip, SoundDesign.IsMusic(clip) ? 0.6f : 0.9f);
+        _galleryClipAt = _stats.Seconds + (SoundDesign.IsMusic(clip) ? 2.5 : 0.6);
     }
 
     protected override void UnloadContent()
