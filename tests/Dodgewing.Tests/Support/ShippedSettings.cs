@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dodgewing.Platform.Settings;
 using Dodgewing.SaveData;
 
@@ -7,13 +6,10 @@ namespace Dodgewing.Tests.Support;
 /// <summary>The build's settings file as shipped beside the game; tests read saved data with the build's own values.</summary>
 public static class ShippedSettings
 {
-    public const string FileName = "dodgewing.settings.json";
-
     private static readonly Lazy<GameSettings> Loaded = new(() =>
     {
-        string path = Path.Combine(AppContext.BaseDirectory, FileName);
-        return JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path))
-            ?? throw new InvalidOperationException($"{path} is empty");
+        // No environment: a developer's DODGEWING_ variables must not change what the tests read.
+        return GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?>());
     });
 
     public static GameSettings Value => Loaded.Value;
