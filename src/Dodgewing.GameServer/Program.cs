@@ -11,9 +11,8 @@ public static class Program
         await app.RunAsync();
     }
 
-    /// Every concern of the server, in the order it is wired. Tests build the same application, adding
-    /// their own service replacements last.
-    public static WebApplication Build(string[] args, Action<IServiceCollection>? replaceServices = null)
+    /// Every concern of the server, in the order it is wired; tests build and start the same application.
+    public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -22,12 +21,11 @@ public static class Program
         });
 
         var settings = builder.AddServerSettings();
-        builder.AddGameStore(settings);
+        builder.AddGameStore();
         builder.AddHttpsOnly(settings);
         builder.AddRequestLimits(settings);
         builder.AddRequestRateLimits(settings);
         builder.AddGameProtocol();
-        replaceServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.UseRateLimiter();

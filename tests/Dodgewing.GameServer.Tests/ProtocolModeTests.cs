@@ -123,8 +123,7 @@ public sealed class ProtocolModeTests(ServerPool pool)
         var reply = await client.DebugAsync(player, document);
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         Assert.Equal("{}", reply.Body);
-        if (server.Store is InMemoryGameStore memory)
-            Assert.Contains(memory.Reports, r => r.Uid == player.Uid && r.Document == document);
+        Assert.Equal([document], await server.ReportsAsync(player.Uid));
     }
 
     [Theory]

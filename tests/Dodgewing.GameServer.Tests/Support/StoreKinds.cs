@@ -4,7 +4,6 @@ namespace Dodgewing.GameServer.Tests.Support;
 /// connection string (CI always sets it).
 public static class StoreKinds
 {
-    public const string Memory = "memory";
     public const string Sqlite = "sqlite";
     public const string Postgres = "postgres";
 
@@ -15,8 +14,8 @@ public static class StoreKinds
     {
         get
         {
-            // The SQL stores take the place of the in-memory one as soon as they are built.
-            var data = new TheoryData<string> { Memory };
+            var data = new TheoryData<string> { Sqlite };
+            if (PostgresConnectionString is not null) data.Add(Postgres);
             return data;
         }
     }

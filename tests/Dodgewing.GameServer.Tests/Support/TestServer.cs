@@ -4,7 +4,7 @@ using Dodgewing.GameServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Data.Sqlite;
 using Npgsql;
 
 namespace Dodgewing.GameServer.Tests.Support;
@@ -42,13 +42,8 @@ public sealed class TestServer : IAsyncDisposable
             ["RateLimits:PerAddressPermits"] = "1000000",
             ["Logging:LogLevel:Default"] = "Warning",
         };
-        Action<IServiceCollection>? replace = null;
         switch (storeKind)
         {
-            case StoreKinds.Memory:
-                all["Storage:Provider"] = "sqlite";
-                replace = services => services.Replace(ServiceDescriptor.Singleton<IGameStore>(new InMemoryGameStore()));
-                break;
             case StoreKinds.Sqlite:
                 all["Storage:Provider"] = "sqlite";
                 break;
@@ -63,7 +58,7 @@ public sealed class TestServer : IAsyncDisposable
             foreach (var (name, value) in settings) all[name] = value;
 
         var args = all.Select(pair => $"--{pair.Key}={pair.Value}").ToArray();
-        var app = Program.Build(args, replace);
+        var app = Program.Build(args);
         await app.StartAsync();
         return new TestServer(app, storeKind, dataDir);
     }
@@ -75,6 +70,28 @@ public sealed class TestServer : IAsyncDisposable
         if (trustCa)
             handler.SslOptions.RemoteCertificateValidationCallback = TrustingValidator(CaPath);
         return new HttpClient(handler) { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    /// The game data reports stored for a uid, read straight from the store's database.
+    public async Task<List<string>> ReportsAsync(string uid)
+    {
+        System.Data.Common.DbConnection connection = StoreKind == StoreKinds.Postgres
+            ? new NpgsqlConnection(_app.Services.GetRequiredService<IConfiguration>()["Storage:Postgres:ConnectionString"])
+            : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ((SqliteGameStore)Store).DatabasePath, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        await using (connection)
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "SELECT document FROM reports WHERE uid = @uid ORDER BY id";
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "uid";
+            parameter.Value = uid;
+            command.Parameters.Add(parameter);
+            var documents = new List<string>();
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync()) documents.Add(reader.GetString(0));
+            return documents;
+        }
     }
 
     public ProtocolClient CreateProtocolClient() => new(CreateClient(), Endpoint, MessageKey);
