@@ -16,7 +16,7 @@ internal static class TestWorld
     });
 
     /// <summary>A world with one registered scene "test" built by <paramref name="build"/>, loaded by a first frame.</summary>
-    public static GameWorld WithScene(Action<Scenes.SceneBuilder> build, double firstFrame = 0.02)
+    public static GameWorld WithScene(Action<Dodgewing.Platform.Scenes.SceneBuilder> build, double firstFrame = 0.02)
     {
         var world = Create();
         world.Scenes.Register("test", build);
