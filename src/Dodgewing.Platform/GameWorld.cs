@@ -140,7 +140,7 @@ public sealed class GameWorld
                 {
                     RunPendingStarts();
                     RunHandlers(_fixedHandlers, HandlerMask.FixedStep);
-                    Physics.Step(Clock.FixedStep);
+                    StepPhysics();
                 }
                 finally
                 {
@@ -607,6 +607,19 @@ public sealed class GameWorld
         if (_errors.Count == KeptErrors) _errors.RemoveAt(0);
         _errors.Add(error);
         HandlerFailed?.Invoke(error);
+    }
+
+    private void StepPhysics()
+    {
+        try
+        {
+            Physics.Step(Clock.FixedStep);
+        }
+        catch (Exception e)
+        {
+            // A contact handler that throws must not end the frame; the contacts left in this step are lost.
+            ReportHandlerError(null, "the physics step", e);
+        }
     }
 
     private void RaiseScreenChanged()
