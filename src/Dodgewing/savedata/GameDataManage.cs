@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using Dodgewing.Platform.Json;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 
@@ -15,9 +13,6 @@ public sealed class GameDataManage : Component
     public const int blockSize = StoreCipher.BlockSize;
     public const int _hashLen = ProtectedPreferences.HashLength;
 
-    /// <summary>Logical key of the side entry that keeps a filed record that could not be decoded.</summary>
-    public const string UndecodableKeyPrefix = "gameData.undecodable.";
-
     public const string CorruptedDataToast = "Data corrupted !! Exit And Restart Game";
 
     private static GameDataManage? instance;
@@ -30,14 +25,16 @@ public sealed class GameDataManage : Component
     public string saveKey = "gameData";
 
     private ProtectedPreferences? _preferences;
+    private GameDataStorage? _storage;
 
     /// <summary>The manager holding the role, or null; nothing is created on demand.</summary>
     public static GameDataManage? GetInstance() => IsLive(instance) ? instance : null;
 
-    /// <summary>The stored name of the side entry where an undecodable filed record was kept, or null if none was.</summary>
-    public string? UndecodableRecordName { get; private set; }
+    /// <summary>The stored name of the side entry where an undecodable filed record was kept at creation, or null.</summary>
+    public string? UndecodableRecordName => _storage?.UndecodableRecordName;
 
     private ProtectedPreferences Preferences => _preferences ??= new ProtectedPreferences(World.Preferences);
+    private GameDataStorage Storage => _storage ??= new GameDataStorage(Preferences);
 
     protected override void OnCreated()
     {
@@ -47,7 +44,7 @@ public sealed class GameDataManage : Component
         StoreCipher.SetUp(World.Settings);
         World.Screen.Orientation = ScreenOrientation.Portrait;
         World.Screen.NeverSleep = true;
-        gameData = LoadGameData();
+        gameData = Storage.Load(saveKey);
     }
 
     protected override void OnStarted()
@@ -62,7 +59,7 @@ public sealed class GameDataManage : Component
     }
 
     /// <summary>Files the record as its indented document.</summary>
-    public void saveGameData() => SetSecurityValue(saveKey, JsonFields.ToJson(gameData, indented: true));
+    public void saveGameData() => Storage.Save(saveKey, gameData);
 
     /// <summary>The server judged the player's data corrupted: drop the seed so the next start asks for a new one.</summary>
     public void ResetUserGame()
@@ -74,35 +71,6 @@ public sealed class GameDataManage : Component
     }
 
     public string? GetSeed() => gameData.Seed;
-
-    private GameData LoadGameData()
-    {
-        string document;
-        try
-        {
-            document = GetSecurityValue(saveKey);
-            if (document.Length == 0) return new GameData();
-            return JsonFields.FromJson<GameData>(document);
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException)
-        {
-            // A record that cannot be decoded counts as tampered, but its text is kept aside first: a new record
-            // will be filed over it at the next save point, and nothing the player had must be destroyed unseen.
-            KeepUndecodableRecord();
-            return new GameData();
-        }
-    }
-
-    private void KeepUndecodableRecord()
-    {
-        string? raw = Preferences.GetRawStoredText(saveKey);
-        if (raw is null) return;
-        // Named after the text itself: a record kept once is not copied again at every start, and two different
-        // undecodable records never overwrite each other.
-        string name = ProtectedPreferences.StoredName(UndecodableKeyPrefix + StoreCipher.MakeHash(raw));
-        if (!Preferences.Store.HasKey(name)) Preferences.Store.SetString(name, raw);
-        UndecodableRecordName = name;
-    }
 
     // The protected store's operations (see ProtectedPreferences).
     public void SetInt(string key, int value) => Preferences.SetInt(key, value);
@@ -120,8 +88,8 @@ public sealed class GameDataManage : Component
     public int DecryptInt(string? input) => StoreCipher.DecryptInt(input);
     public float DecryptFloat(string? input) => StoreCipher.DecryptFloat(input);
 
-    private void SetSecurityValue(string key, string value) => Preferences.SetSecurityValue(key, value);
-    private string GetSecurityValue(string key) => Preferences.GetSecurityValue(key);
+    internal void SetSecurityValue(string key, string value) => Preferences.SetSecurityValue(key, value);
+    internal string GetSecurityValue(string key) => Preferences.GetSecurityValue(key);
     internal byte[] Decrypt(byte[] bytesToBeDecrypted) => StoreCipher.Decrypt(bytesToBeDecrypted);
     internal void SetLong(string key, long value) => Preferences.SetLong(key, value);
     internal long GetLong(string key, long defaultValue) => Preferences.GetLong(key, defaultValue);
