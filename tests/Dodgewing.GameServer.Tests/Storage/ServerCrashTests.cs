@@ -127,7 +127,8 @@ public sealed class ServerCrashTests(ITestOutputHelper output)
         foreach (var run in players.Where(p => p.Acknowledged >= 0))
         {
             var stored = await db.Store.GetPlayerAsync(run.Uid, CancellationToken.None);
-            if (stored is null || stored.BestScore < run.Acknowledged)
+            // Scores are kept to the hundredth; compare in hundredths, not in binary fractions.
+            if (stored is null || Math.Round(stored.BestScore * 100) < Math.Round(run.Acknowledged * 100))
                 missing.Add($"{run.Uid}: acknowledged {run.Acknowledged}, stored {stored?.BestScore.ToString() ?? "nothing"}");
         }
         var integrity = await db.Store.CheckIntegrityAsync(CancellationToken.None);

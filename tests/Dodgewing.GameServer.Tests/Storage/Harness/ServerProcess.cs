@@ -88,9 +88,9 @@ public sealed class ServerProcess : IAsyncDisposable
                     if (health.IsSuccessStatusCode)
                         return;
                 }
-                catch (HttpRequestException)
+                catch (Exception e) when (e is HttpRequestException or System.Security.Cryptography.CryptographicException or IOException)
                 {
-                    // Not listening yet.
+                    // Not listening yet, or the authority file is still being written.
                 }
             }
             await Task.Delay(50);
@@ -113,7 +113,7 @@ public sealed class ServerProcess : IAsyncDisposable
     /// A client that validates the server's certificate against the server's own authority only.
     public HttpClient CreateHttpClient(int maxConnections = 256)
     {
-        var authority = X509Certificate2.CreateFromPemFile(Path.Combine(DataDir, "ca.pem"));
+        var authority = X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(DataDir, "ca.pem")));
         var handler = new SocketsHttpHandler
         {
             MaxConnectionsPerServer = maxConnections,
