@@ -155,3 +155,8 @@ internal readonly record struct RectangleF(float X, float Y, float Width, float 
     public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
     public static RectangleF FromCenter(Vector2 centre, Vector2 size) => new(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
 }
+
+internal static class RectangleFExtensions
+{
+    public static bool Contains(this RectangleF r, Microsoft.Xna.Framework.Vector2 p) => p.X >= r.X && p.X <= r.Right && p.Y >= r.Y && p.Y <= r.Bottom;
+}

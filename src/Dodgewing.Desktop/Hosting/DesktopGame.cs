@@ -1,28 +1,43 @@
 using System.Diagnostics;
 using Dodgewing.Desktop.Capture;
 using Dodgewing.Desktop.Drawing;
+using Dodgewing.Desktop.Overlays;
+using Dodgewing.Desktop.Sandbox;
 using Dodgewing.Desktop.Sound;
 using Dodgewing.Desktop.Text;
+using Dodgewing.Platform.Input;
+using Dodgewing.Platform.Timing;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
 
 namespace Dodgewing.Desktop.Hosting;
 
 /// <summary>
 /// The window and its loop: 60 updates a second, each one engine step with that frame's input, then the drawing of
-/// the world, the user interface and the host's overlays. The back buffer's size is the game's screen size.
+/// the world, the user interface and the host's overlays (toasts, the advert). The back buffer's size is the game's
+/// screen size; a resize reaches the engine before the next step.
 /// </summary>
-internal sealed class DesktopGame : Game
+internal sealed class DesktopGame : Game, IHostMeter
 {
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameStats _stats = new();
     private readonly Action<string> _log;
+    private readonly InputMapper _input = new();
+    private readonly AdvertOverlay _advert = new();
     private SpriteSheet? _sheet;
     private FontLibrary? _fonts;
     private Painter? _painter;
     private ScreenCapture? _capture;
     private GalleryView? _gallery;
+    private WorldSession? _session;
+    private WorldRenderer? _worldRenderer;
+    private UiRenderer? _uiRenderer;
+    private ToastOverlay? _toasts;
+    private int _screenWidth, _screenHeight;
+    private double _fixedAccumulator;
+    private double _lastDrawSeconds;
 
     public DesktopGame(HostOptions options, Action<string> log)
     {
@@ -44,13 +59,16 @@ internal sealed class DesktopGame : Game
 
     public FrameStats Stats => _stats;
     public DesktopAudioOutput? Audio { get; private set; }
-    public int ScreenWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
-    public int ScreenHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
+    public double FramesPerSecond => _stats.FramesPerSecond;
+    public double MillisecondsPerFixedStep => _stats.MillisecondsPerStep;
+    private int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
+    private int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
 
     protected override void Initialize()
     {
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
     }
 
     protected override void LoadContent()
@@ -63,7 +81,18 @@ internal sealed class DesktopGame : Game
         Audio = _options.Mute ? DesktopAudioOutput.Silent() : DesktopAudioOutput.Open(_log);
         if (Audio.HasDevice) _log($"sound composed in {watch.Elapsed.TotalMilliseconds:F0} ms");
         if (_options.CaptureDirectory is { } dir) _capture = new ScreenCapture(dir);
-        if (_options.Gallery) _gallery = new GalleryView(_painter, _fonts);
+        if (_options.Gallery)
+        {
+            _gallery = new GalleryView(_painter, _fonts);
+            return;
+        }
+        _session = WorldSession.Open(_options, Audio, _advert, this, _log);
+        _session.World.Screen.SetSize(BackBufferWidth, BackBufferHeight);
+        _screenWidth = BackBufferWidth;
+        _screenHeight = BackBufferHeight;
+        _worldRenderer = new WorldRenderer(_painter);
+        _uiRenderer = new UiRenderer(_painter, _fonts);
+        _toasts = new ToastOverlay(_session.Toasts);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -83,21 +112,81 @@ internal sealed class DesktopGame : Game
             Exit();
             return;
         }
+        if (_session is { } session)
+        {
+            var world = session.World;
+            if (BackBufferWidth != _screenWidth || BackBufferHeight != _screenHeight)
+            {
+                _screenWidth = BackBufferWidth;
+                _screenHeight = BackBufferHeight;
+                world.Screen.SetSize(_screenWidth, _screenHeight);
+            }
+            var snapshot = ReadInput();
+            double dt = gameTime.ElapsedGameTime.TotalSeconds;
+            long before = Stopwatch.GetTimestamp();
+            world.Step(dt, snapshot);
+            double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+            CountFixedSteps(dt, world.Time.TimeScale, ms);
+        }
         base.Update(gameTime);
+    }
+
+    /// <summary>The frame's input: the advert takes it while it shows; the autopilot stands in for the mouse in capture runs.</summary>
+    private InputSnapshot ReadInput()
+    {
+        var mouse = Mouse.GetState(Window);
+        if (_options.Autopilot)
+        {
+            var (held, p) = Autopilot.At(_stats.Seconds, BackBufferWidth, BackBufferHeight);
+            mouse = new MouseState((int)p.X, (int)(BackBufferHeight - p.Y), mouse.ScrollWheelValue,
+                held ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        }
+        var snapshot = _input.Map(mouse, Keyboard.GetState(), BackBufferHeight);
+        double now = _stats.Seconds;
+        bool advert = _advert.Update(now - _lastUpdateSeconds, snapshot.PointerHeld, new Vector2(mouse.X, mouse.Y), BackBufferWidth, BackBufferHeight);
+        _lastUpdateSeconds = now;
+        return advert ? InputSnapshot.None : snapshot;
+    }
+
+    private double _lastUpdateSeconds;
+
+    /// <summary>Mirrors the engine's fixed-step accumulator so the counter can show the cost per fixed step.</summary>
+    private void CountFixedSteps(double realSeconds, float timeScale, double stepMilliseconds)
+    {
+        _fixedAccumulator += Math.Min(realSeconds, Clock.MaxFrameTime) * timeScale;
+        int steps = 0;
+        while (_fixedAccumulator >= Clock.FixedStep)
+        {
+            _fixedAccumulator -= Clock.FixedStep;
+            steps++;
+        }
+        if (steps > 0) _stats.CountStep(stepMilliseconds / steps, steps);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Color(12, 14, 24));
         var painter = _painter!;
+        int w = BackBufferWidth, h = BackBufferHeight;
+        double now = _stats.Seconds;
+        double delta = now - _lastDrawSeconds;
+        _lastDrawSeconds = now;
+        var background = _session?.World.MainCamera?.Background;
+        GraphicsDevice.Clear(background is { } bg ? bg.ToXna() : new Color(12, 14, 24));
         painter.BeginFrame();
         if (_gallery is not null)
         {
-            _gallery.Draw(ScreenWidth, ScreenHeight, _stats.Seconds);
+            _gallery.Draw(w, h, now);
             PlayGallerySounds();
         }
+        if (_session is { } session)
+        {
+            _worldRenderer!.Draw(session.World, w, h);
+            _uiRenderer!.Draw(session.World, w, h, now);
+            _toasts!.Draw(painter, _fonts!, w, h, delta);
+            _advert.Draw(painter, _fonts!, w, h);
+        }
         painter.EndFrame();
-        _capture?.AfterDraw(GraphicsDevice, _stats.Seconds);
+        _capture?.AfterDraw(GraphicsDevice, now);
         _stats.CountFrame();
         base.Draw(gameTime);
     }
@@ -116,6 +205,7 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        _session?.Dispose();
         Audio?.Dispose();
         _sheet?.Dispose();
         _fonts?.Dispose();

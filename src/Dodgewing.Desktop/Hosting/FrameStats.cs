@@ -32,9 +32,10 @@ internal sealed class FrameStats
         }
     }
 
-    public void CountStep(double milliseconds)
+    /// <summary>Adds <paramref name="count"/> fixed steps that took <paramref name="millisecondsEach"/> each.</summary>
+    public void CountStep(double millisecondsEach, int count = 1)
     {
-        _stepMs += milliseconds;
-        _steps++;
+        _stepMs += millisecondsEach * count;
+        _steps += count;
     }
 }
