@@ -10,9 +10,9 @@ using EngineColor = Dodgewing.Platform.Rendering.Color;
 namespace Dodgewing.Desktop.Drawing;
 
 /// <summary>
-/// Draws the user interface: each active canvas by sorting order, its elements in hierarchy order (parents under
-/// children). Widgets without an image of their own get the skin: buttons, switches for toggles, slider track, fill
-/// and handle, the input field with its text or placeholder and a blinking caret. Scroll lists clip their rows.
+/// Draws the user interface from the engine's laid-out draw items, back to front. Widgets get the skin where their
+/// own image is absent or is the widget's standard skin: buttons, switches that show the toggle's state, slider
+/// track, fill and handle, the input field with its text or placeholder and a blinking caret. Scroll lists clip their rows.
 /// </summary>
 internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
 {
@@ -24,66 +24,74 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
     private float _scale;
     private double _seconds;
 
+    public int ItemsDrawn { get; private set; }
+
     public void Draw(GameWorld world, int width, int height, double seconds)
     {
         _height = height;
         _seconds = seconds;
-        var canvases = DrawList.Canvases(world);
-        for (int i = 0; i < canvases.Count; i++)
+        ItemsDrawn = 0;
+        var items = world.Rendering.CollectUI();
+        for (int i = 0; i < items.Length; i++)
         {
-            var canvas = canvases[i];
-            if (!canvas.SceneObject.ActiveInHierarchy) continue;
-            _scale = canvas.ScaleFactor;
-            DrawTree(canvas.Transform, null);
+            ref readonly var item = ref items[i];
+            _scale = item.Scale;
+            Rectangle? clip = null;
+            if (item.Clipped)
+            {
+                var c = ToWindow(item.ClipMin, item.ClipMax);
+                clip = new Rectangle((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width) + 1, (int)MathF.Ceiling(c.Height) + 1);
+                if (clip.Value.Width <= 1 || clip.Value.Height <= 1) continue;
+            }
+            painter.SetClip(clip);
+            DrawItem(item.Element, ToWindow(item.Min, item.Max));
         }
         painter.SetClip(null);
     }
 
-    private void DrawTree(Transform node, Rectangle? clip)
+    private void DrawItem(Component element, RectangleF box)
     {
-        var obj = node.SceneObject;
-        if (!obj.ActiveSelf) return;
-        var rect = obj.GetComponent<UIRect>();
-        Rectangle? childClip = clip;
-        if (rect is not null)
+        ItemsDrawn++;
+        var obj = element.SceneObject;
+        switch (element)
         {
-            var box = ToWindow(rect);
-            DrawElement(obj, box, clip);
-            if (obj.GetComponent<UIScrollList>() is not null)
-            {
-                var own = new Rectangle((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
-                childClip = clip is { } outer ? Rectangle.Intersect(outer, own) : own;
-            }
+            case UIImage image:
+                if (IsWidgetSkin(obj, image.SpriteId)) return;
+                float dim = obj.GetComponent<UIButton>() is { Interactable: false } ? 0.55f : 1f;
+                painter.Draw(painter.Sheet.Get(image.SpriteId), box, Tint(image.Color, dim));
+                return;
+            case UIButton button:
+                if (obj.GetComponent<UIImage>() is null)
+                    painter.Draw(painter.Sheet.Get(AssetNames.UI.Button), box, button.Interactable ? Color.White : Disabled);
+                return;
+            case UIToggle toggle:
+                DrawToggle(toggle, box);
+                return;
+            case UISlider slider:
+                DrawSlider(slider, box);
+                return;
+            case UIInputField field:
+                DrawField(field, box, obj.GetComponent<UIImage>() is null);
+                return;
+            case UIText text:
+                if (text.Text.Length > 0) DrawText(text.Text, text.FontSize, text.Color, text.Alignment, box);
+                return;
         }
-        for (int i = 0; i < node.ChildCount; i++) DrawTree(node.GetChild(i), childClip);
     }
 
-    private void DrawElement(SceneObject obj, RectangleF box, Rectangle? clip)
-    {
-        painter.SetClip(clip);
-        var image = obj.GetComponent<UIImage>();
-        var button = obj.GetComponent<UIButton>();
-        float dim = button is { Interactable: false } ? 0.55f : 1f;
-        if (image is not null)
-        {
-            painter.Draw(painter.Sheet.Get(image.SpriteId), box, Tint(image.Color, dim));
-        }
-        else if (button is not null)
-        {
-            painter.Draw(painter.Sheet.Get(AssetNames.UI.Button), box, (dim < 1f ? Disabled : Color.White));
-        }
+    /// <summary>A toggle's or slider's own standard skin is drawn by the widget itself, from its state.</summary>
+    private static bool IsWidgetSkin(SceneObject obj, string spriteId) =>
+        (spriteId is AssetNames.UI.ToggleOn or AssetNames.UI.ToggleOff && obj.GetComponent<UIToggle>() is not null)
+        || (spriteId == AssetNames.UI.SliderTrack && obj.GetComponent<UISlider>() is not null);
 
-        if (obj.GetComponent<UIToggle>() is { } toggle && image is null)
-        {
-            string skin = toggle.IsOn ? AssetNames.UI.ToggleOn : AssetNames.UI.ToggleOff;
-            var region = painter.Sheet.Get(skin);
-            float h = MathF.Min(box.Height, box.Width * region.Source.Height / region.Source.Width);
-            float w = h * region.Source.Width / region.Source.Height;
-            painter.Draw(region, RectangleF.FromCenter(box.Center, new Vector2(w, h)), toggle.Interactable ? Color.White : Disabled);
-        }
-        if (obj.GetComponent<UISlider>() is { } slider) DrawSlider(slider, box);
-        if (obj.GetComponent<UIInputField>() is { } field) DrawField(field, box, image is null);
-        if (obj.GetComponent<UIText>() is { } text && text.Text.Length > 0) DrawText(text.Text, text.FontSize, text.Color, text.Alignment, box);
+    private void DrawToggle(UIToggle toggle, RectangleF box)
+    {
+        var image = toggle.SceneObject.GetComponent<UIImage>();
+        if (image is not null && !IsWidgetSkin(toggle.SceneObject, image.SpriteId)) return;
+        var region = painter.Sheet.Get(toggle.IsOn ? AssetNames.UI.ToggleOn : AssetNames.UI.ToggleOff);
+        float h = MathF.Min(box.Height, box.Width * region.Source.Height / region.Source.Width);
+        float w = h * region.Source.Width / region.Source.Height;
+        painter.Draw(region, RectangleF.FromCenter(box.Center, new Vector2(w, h)), toggle.Interactable ? Color.White : Disabled);
     }
 
     private void DrawSlider(UISlider slider, RectangleF box)
@@ -105,7 +113,7 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
     {
         if (skin) painter.Draw(painter.Sheet.Get(AssetNames.UI.InputField), box, field.Interactable ? Color.White : Disabled);
         float size = MathF.Min(box.Height * 0.45f / _scale, 44);
-        var inner = new RectangleF(box.X + 18 * _scale, box.Y, box.Width - 36 * _scale, box.Height);
+        var inner = new RectangleF(box.X + 22 * _scale, box.Y, box.Width - 44 * _scale, box.Height);
         bool empty = field.Text.Length == 0;
         var font = fonts.Get(size * _scale);
         if (!empty || !field.IsFocused)
@@ -149,11 +157,8 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
         painter.Text(font, text, new Vector2(x, y), colour);
     }
 
-    private RectangleF ToWindow(UIRect rect)
-    {
-        var (min, max) = rect.ScreenRect;
-        return new RectangleF(min.X, _height - max.Y, max.X - min.X, max.Y - min.Y);
-    }
+    private RectangleF ToWindow(System.Numerics.Vector2 min, System.Numerics.Vector2 max) =>
+        new(min.X, _height - max.Y, max.X - min.X, max.Y - min.Y);
 
     private static Color Tint(EngineColor c, float dim)
     {

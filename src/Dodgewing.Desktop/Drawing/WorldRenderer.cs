@@ -19,11 +19,11 @@ internal sealed class WorldRenderer(Painter painter)
         var camera = world.MainCamera;
         if (camera is null) return;
         float pixelsPerUnit = height / (2f * camera.OrthographicSize);
-        var sprites = DrawList.Sprites(world);
-        for (int i = 0; i < sprites.Count; i++)
+        var sprites = world.Rendering.CollectSprites();
+        for (int i = 0; i < sprites.Length; i++)
         {
             var sprite = sprites[i];
-            if (!sprite.Visible || !sprite.SceneObject.ActiveInHierarchy || sprite.Color.A <= 0f) continue;
+            if (sprite.Color.A <= 0f) continue;
             DrawSprite(camera, sprite, pixelsPerUnit, height);
         }
     }
