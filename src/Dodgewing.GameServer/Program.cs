@@ -5,10 +5,22 @@ namespace Dodgewing.GameServer;
 
 public static class Program
 {
-    public static async Task Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        await using var app = Build(args);
-        await app.RunAsync();
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+        }
+        catch (StartupRefusedException e)
+        {
+            // A configuration fault: the message says what to change; a stack trace would only hide it.
+            await Console.Error.WriteLineAsync("Dodgewing game server not started: " + e.Message);
+            return 2;
+        }
+        await using (app)
+            await app.RunAsync();
+        return 0;
     }
 
     /// Every concern of the server, in the order it is wired; tests build and start the same application.

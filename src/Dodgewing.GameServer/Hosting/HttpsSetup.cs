@@ -49,7 +49,7 @@ public static class HttpsSetup
             return;
         if (allowOnLoopback && IsLoopback(url))
             return;
-        throw new InvalidOperationException(
+        throw new StartupRefusedException(
             $"Refusing to serve plain HTTP at {url}: the game server speaks HTTPS only. Use an https:// address " +
             "(set Server:AllowPlainHttpOnLoopback=true only for tests on a loopback address).");
     }

@@ -29,16 +29,16 @@ public sealed class ServerSettings
     {
         var key = config["Protocol:MessageKey"];
         if (string.IsNullOrEmpty(key))
-            throw new InvalidOperationException("The setting Protocol:MessageKey is missing; it must hold the game build's 16-character message key.");
+            throw new StartupRefusedException("The setting Protocol:MessageKey is missing; it must hold the game build's 16-character message key.");
         if (Encoding.UTF8.GetByteCount(key) != 16)
-            throw new InvalidOperationException("The setting Protocol:MessageKey must be 16 bytes in UTF-8 (16 letters or digits).");
+            throw new StartupRefusedException("The setting Protocol:MessageKey must be 16 bytes in UTF-8 (16 letters or digits).");
 
         var provider = (config["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant();
         if (provider is not ("sqlite" or "postgres"))
-            throw new InvalidOperationException($"The setting Storage:Provider must be \"sqlite\" or \"postgres\", not \"{provider}\".");
+            throw new StartupRefusedException($"The setting Storage:Provider must be \"sqlite\" or \"postgres\", not \"{provider}\".");
         var postgres = config["Storage:Postgres:ConnectionString"];
         if (provider == "postgres" && string.IsNullOrWhiteSpace(postgres))
-            throw new InvalidOperationException("Storage:Provider is \"postgres\" but Storage:Postgres:ConnectionString is not set.");
+            throw new StartupRefusedException("Storage:Provider is \"postgres\" but Storage:Postgres:ConnectionString is not set.");
 
         var dataDir = config["DataDir"];
         if (string.IsNullOrWhiteSpace(dataDir))
@@ -70,7 +70,7 @@ public sealed class ServerSettings
         var text = config[name];
         if (string.IsNullOrWhiteSpace(text)) return fallback;
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value <= 0)
-            throw new InvalidOperationException($"The setting {name} must be a positive integer, not \"{text}\".");
+            throw new StartupRefusedException($"The setting {name} must be a positive integer, not \"{text}\".");
         return value;
     }
 
@@ -79,7 +79,7 @@ public sealed class ServerSettings
         var text = config[name];
         if (string.IsNullOrWhiteSpace(text)) return fallback;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value > 0) || double.IsInfinity(value))
-            throw new InvalidOperationException($"The setting {name} must be a positive number, not \"{text}\".");
+            throw new StartupRefusedException($"The setting {name} must be a positive number, not \"{text}\".");
         return value;
     }
 
@@ -91,7 +91,7 @@ public sealed class ServerSettings
         var text = config[name];
         if (string.IsNullOrWhiteSpace(text)) return fallback;
         if (!bool.TryParse(text, out var value))
-            throw new InvalidOperationException($"The setting {name} must be true or false, not \"{text}\".");
+            throw new StartupRefusedException($"The setting {name} must be true or false, not \"{text}\".");
         return value;
     }
 }

@@ -17,6 +17,8 @@ public static class RequestReader
     {
         request = new SendData();
         var values = new string?[SendData.MemberNames.Length];
+        if (body.IsEmpty)
+            return Fail("the body is empty", out error);
         try
         {
             var reader = new Utf8JsonReader(body, Options);

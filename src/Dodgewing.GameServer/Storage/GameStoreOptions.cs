@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Configuration;
+
 namespace Dodgewing.GameServer.Storage;
 
 /// <summary>Settings that change how a store writes, read from the "Storage" section.</summary>
@@ -22,4 +24,18 @@ public sealed record GameStoreOptions
 
     /// <summary>How long a connection waits for another writer's lock before it fails.</summary>
     public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Reads "Storage:TestOnlyAcknowledgeBeforeCommit" and "Storage:SqliteSynchronous".</summary>
+    public static GameStoreOptions From(IConfiguration configuration)
+    {
+        var section = configuration.GetSection("Storage");
+        var acknowledgeEarly = section["TestOnlyAcknowledgeBeforeCommit"];
+        return new GameStoreOptions
+        {
+            TestOnlyAcknowledgeBeforeCommit = !string.IsNullOrWhiteSpace(acknowledgeEarly) && (bool.TryParse(acknowledgeEarly, out var early)
+                ? early
+                : throw new InvalidOperationException($"Storage:TestOnlyAcknowledgeBeforeCommit must be true or false, not \"{acknowledgeEarly}\".")),
+            SqliteSynchronous = section["SqliteSynchronous"] ?? "normal",
+        };
+    }
 }

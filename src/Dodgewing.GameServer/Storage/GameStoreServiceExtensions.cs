@@ -23,11 +23,7 @@ public static class GameStoreServiceExtensions
     public static IGameStore CreateGameStore(IConfiguration configuration)
     {
         var section = configuration.GetSection("Storage");
-        var options = new GameStoreOptions
-        {
-            TestOnlyAcknowledgeBeforeCommit = section.GetValue("TestOnlyAcknowledgeBeforeCommit", false),
-            SqliteSynchronous = section["SqliteSynchronous"] ?? "normal",
-        };
+        var options = GameStoreOptions.From(configuration);
         var provider = section["Provider"];
         switch (string.IsNullOrWhiteSpace(provider) ? "sqlite" : provider.Trim().ToLowerInvariant())
         {

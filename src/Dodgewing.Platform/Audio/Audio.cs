@@ -30,6 +30,11 @@ public sealed class AudioSource : Component
 /// <summary>Collects what the sources want each frame and tells the host's output.</summary>
 public sealed class AudioMixer
 {
+    private readonly IAudioOutput _output;
+    internal AudioMixer(IAudioOutput output) => _output = output;
+    internal void Register(AudioSource source) { }
+    internal void Reconcile(float realSeconds) { }
+    internal void Compact() { }
 }
 
 /// <summary>The host's sound device. Every call comes on the game thread.</summary>

@@ -94,10 +94,3 @@ public sealed class UIScrollList : Component
     public float ScrollOffset { get; set; }
     public float RowSpacing { get; set; }
 }
-
-/// <summary>Lays out canvases, answers pointer hit tests and routes pointer and keyboard input to the widgets.</summary>
-public sealed class UISystem
-{
-    public bool IsPointerOverElement(Vector2 screenPoint) => throw new NotImplementedException();
-    public UIInputField? FocusedField => throw new NotImplementedException();
-}

@@ -28,6 +28,14 @@ public sealed class StoreUnderTest : IAsyncDisposable
 
     public string Kind { get; }
 
+    /// Where a server process using this database keeps its data (certificates; for SQLite the database too).
+    public string ServerDataDir => _dataDir ?? Path.Combine(Path.GetTempPath(), "dodgewing-server-" + _schema);
+
+    /// The settings that point a server process at this database.
+    public IReadOnlyDictionary<string, string> ServerSettings => Kind == "sqlite"
+        ? new Dictionary<string, string> { ["Storage:Provider"] = "sqlite", ["DataDir"] = _dataDir! }
+        : new Dictionary<string, string> { ["Storage:Provider"] = "postgres", ["Storage:Postgres:ConnectionString"] = _postgres!, ["DataDir"] = ServerDataDir };
+
     public IGameStore Store => _stores[0];
 
     /// The kinds to run every behaviour against: SQLite always, PostgreSQL when a test server is configured.
@@ -97,6 +105,8 @@ public sealed class StoreUnderTest : IAsyncDisposable
             Directory.Delete(_dataDir, recursive: true);
         if (_schema is not null)
         {
+            if (Directory.Exists(ServerDataDir))
+                Directory.Delete(ServerDataDir, recursive: true);
             await using var connection = new NpgsqlConnection(Environment.GetEnvironmentVariable(PostgresVariable));
             await connection.OpenAsync();
             await using var drop = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", connection);

@@ -73,11 +73,15 @@ public sealed class ProtocolClient(HttpClient http, Uri endpoint, string message
     public string BlockingHash(string body) => Md5(body);
     public string SeededHash(string body, string seed) => Md5(Encrypt(body, seed));
 
-    public async Task<Reply> PostAsync(string body, string? hash, string contentType = "application/json", IEnumerable<(string, string)>? extraHeaders = null)
+    public Task<Reply> PostAsync(string body, string? hash, string? contentType = "application/json", IEnumerable<(string, string)>? extraHeaders = null) =>
+        PostBytesAsync(Encoding.UTF8.GetBytes(body), hash, contentType, extraHeaders);
+
+    public async Task<Reply> PostBytesAsync(byte[] body, string? hash, string? contentType = "application/json", IEnumerable<(string, string)>? extraHeaders = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, endpoint);
-        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-        request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        request.Content = new ByteArrayContent(body);
+        if (contentType is not null)
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
         if (hash is not null)
             request.Headers.TryAddWithoutValidation("xx-plane-hash", hash);
         foreach (var (name, value) in extraHeaders ?? [])
