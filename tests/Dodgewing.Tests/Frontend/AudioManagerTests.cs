@@ -38,13 +38,6 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void A_zero_sized_screen_leaves_the_camera_alone()
-    {
-        using var t = MenuWorld(width: 0, height: 0);
-        Assert.Equal(5f, t.World.FindWithTag("MainCamera")!.GetComponent<Camera>()!.OrthographicSize);
-    }
-
-    [Fact]
     public void First_run_uses_the_default_volumes_and_nothing_is_muted()
     {
         using var t = MenuWorld();

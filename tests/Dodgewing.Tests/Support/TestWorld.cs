@@ -16,10 +16,17 @@ public sealed class TestWorld : IDisposable
     /// <summary>A binary fraction, so that sums of frame times are exact.</summary>
     public const double FrameSeconds = 1.0 / 64;
 
+    private const string EmptySceneName = "test-teardown";
     private readonly WebClient _web;
+
+    // The world of the test before, torn down when the next one begins even if that test failed before disposing it.
+    private static TestWorld? _current;
+    private bool _tornDown;
 
     public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920)
     {
+        _current?.Dispose();
+        _current = this;
         Preferences = preferences ?? PreferenceStore.InMemory();
         Toasts = new ToastService();
         _web = new WebClient(null, TimeSpan.FromSeconds(5));
@@ -49,15 +56,30 @@ public sealed class TestWorld : IDisposable
         Step();
     }
 
+    /// <summary>Steps frames; a handler that failed during them fails the test.</summary>
     public void Step(int frames = 1, double seconds = FrameSeconds)
     {
-        for (int i = 0; i < frames; i++) World.Step(seconds, InputSnapshot.None);
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step(seconds, InputSnapshot.None);
+            if (World.Errors.Count > 0)
+                throw new InvalidOperationException("A handler failed: " + World.Errors[0], World.Errors[0].Exception);
+        }
     }
 
     /// <summary>Steps frames of <see cref="FrameSeconds"/> real time until <paramref name="seconds"/> have passed.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / FrameSeconds));
 
-    public void Dispose() => _web.Dispose();
+    /// <summary>Unloads everything, so that no singleton of this world still counts as live in the next test.</summary>
+    public void Dispose()
+    {
+        if (_tornDown) return;
+        _tornDown = true;
+        if (!World.Scenes.IsRegistered(EmptySceneName)) World.Scenes.Register(EmptySceneName, _ => { });
+        World.Scenes.Load(EmptySceneName);
+        World.Step(FrameSeconds, InputSnapshot.None);
+        _web.Dispose();
+    }
 
     private sealed class NoAdverts : IRewardedAdvertService
     {
