@@ -1,4 +1,48 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/healthz", () => "ok");
-app.Run();
+using Dodgewing.GameServer.Hosting;
+using Dodgewing.GameServer.Protocol;
+
+namespace Dodgewing.GameServer;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+        }
+        catch (StartupRefusedException e)
+        {
+            // A configuration fault: the message says what to change; a stack trace would only hide it.
+            await Console.Error.WriteLineAsync("Dodgewing game server not started: " + e.Message);
+            return 2;
+        }
+        await using (app)
+            await app.RunAsync();
+        return 0;
+    }
+
+    /// Every concern of the server, in the order it is wired; tests build and start the same application.
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+
+        var settings = builder.AddServerSettings();
+        builder.AddGameStore();
+        builder.AddHttpsOnly(settings);
+        builder.AddRequestLimits(settings);
+        builder.AddRequestRateLimits(settings);
+        builder.AddGameProtocol();
+
+        var app = builder.Build();
+        app.UseRateLimiter();
+        app.MapHealthCheck();
+        app.MapGameProtocol();
+        return app;
+    }
+}

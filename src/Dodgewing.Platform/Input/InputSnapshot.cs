@@ -19,21 +19,9 @@ public enum Keys
     Space = 1 << 9,
 }
 
-/// <summary>The input of one frame as the host saw it. Pointer positions are screen pixels, origin bottom-left, y up.</summary>
+/// <summary>The input of one frame as the host saw it. Pointer positions are screen pixels, origin bottom-left, y up.
+/// <see cref="ScrollDelta"/> is in wheel notches, positive away from the user.</summary>
 public readonly record struct InputSnapshot(bool PointerHeld, Vector2 PointerPosition, Keys KeysReleased, string? TypedText = null, float ScrollDelta = 0f)
 {
     public static InputSnapshot None => default;
-}
-
-/// <summary>Input as the game reads it during a frame.</summary>
-public sealed class InputState
-{
-    public bool PointerHeld => throw new NotImplementedException();
-    public bool PointerPressedThisFrame => throw new NotImplementedException();
-    public bool PointerReleasedThisFrame => throw new NotImplementedException();
-    public Vector2 PointerPosition => throw new NotImplementedException();
-    /// <summary>Whether the pointer is over a user-interface element that takes the pointer.</summary>
-    public bool IsPointerOverUI => throw new NotImplementedException();
-    public bool WasReleased(Keys key) => throw new NotImplementedException();
-    public string TypedText => throw new NotImplementedException();
 }

@@ -4,29 +4,47 @@ using Dodgewing.Platform.Physics;
 namespace Dodgewing.Platform.Objects;
 
 /// <summary>
-/// Behaviour attached to a scene object. Lifecycle, all on the game thread:
+/// Behaviour attached to a scene object. Every handler runs on the game thread, inside <see cref="GameWorld.Step"/>
+/// (or inside the call that caused it, such as <see cref="SceneObject.SetActive"/> or <see cref="GameWorld.Instantiate"/>).
+/// Lifecycle:
 /// <list type="number">
-/// <item><see cref="OnCreated"/>: once, when the object is first active in a loaded scene (at once when made during a frame).</item>
-/// <item><see cref="OnActivated"/>: after creation and each time the object becomes active in the hierarchy.</item>
-/// <item><see cref="OnStarted"/>: once, before the first fixed step or frame handler of this component.</item>
+/// <item><see cref="OnCreated"/>: once, when the object is first active in a loaded scene: at once when the object is made
+/// or copied during a frame; after the whole scene is built when a scene loads (objects in creation order); at its first
+/// activation when it was made inactive.</item>
+/// <item><see cref="OnActivated"/>: right after <see cref="OnCreated"/> and each time the object becomes active in the hierarchy.</item>
+/// <item><see cref="OnStarted"/>: once, before this component's first fixed step or frame handler (at the start of the
+/// next fixed step or frame phase after creation; a component created inactive starts once it is active).</item>
 /// <item><see cref="OnFixedStep"/>: every fixed step of 0.02 s scaled time, before bodies move.</item>
-/// <item><see cref="OnTriggerContact"/>: when a trigger contact with another active body begins.</item>
+/// <item><see cref="OnTriggerContact"/>: in a fixed step, after bodies moved, when a trigger contact with another active body begins.</item>
 /// <item><see cref="OnFrame"/>: every frame, after the fixed steps.</item>
-/// <item><see cref="OnDeactivated"/>: when the object leaves the active hierarchy; its routines stop.</item>
-/// <item><see cref="OnDestroyed"/>: at the end of the frame in which it is destroyed, or when its scene is unloaded.</item>
+/// <item><see cref="OnDeactivated"/>: when the object leaves the active hierarchy (also just before it is destroyed).</item>
+/// <item><see cref="OnDestroyed"/>: at the end of the frame in which it is destroyed, or when its scene is unloaded
+/// (only for components that were created).</item>
 /// </list>
 /// An inactive object keeps its component state and receives no handlers and no contacts.
+/// <para>Waiting routines stop when the object is deactivated or destroyed. Deferred and repeating calls
+/// (<see cref="CallLater"/>, <see cref="CallRepeating"/>) survive deactivation and still fire while the object is
+/// inactive: click guards re-open themselves on a popup that was closed in the meantime. They end when the object is
+/// destroyed, or by <see cref="CancelCall"/>.</para>
+/// <para>An exception thrown by a handler, a routine or a call ends that handler only; the frame goes on and the
+/// error is reported through <see cref="GameWorld.HandlerFailed"/>.</para>
 /// </summary>
 public abstract class Component
 {
-    public SceneObject SceneObject => throw new NotImplementedException();
+    internal SceneObject? _owner;
+    internal bool _created;
+    internal bool _started;
+    internal bool _destroyed;
+    internal bool _pendingStart;
+
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;
     public GameWorld World => SceneObject.World;
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
 
     /// <summary>True while the component's object exists (not destroyed, nor unloaded with an earlier scene).</summary>
-    public bool IsAlive => throw new NotImplementedException();
+    public bool IsAlive => !_destroyed && _owner is { IsAlive: true };
 
     /// <summary>The singleton rule's test: a reference that is null or whose object has gone counts as none.</summary>
     public static bool IsLive(Component? component) => component is not null && component.IsAlive;
@@ -40,21 +58,63 @@ public abstract class Component
     protected internal virtual void OnDeactivated() { }
     protected internal virtual void OnDestroyed() { }
 
+    /// <summary>Clears engine-side runtime state on a fresh copy made by <see cref="GameWorld.Instantiate"/>.</summary>
+    internal virtual void ResetAfterCopy() { }
+
     // Deferred and repeating calls, by operation name (a parameterless method of this component), in scaled time.
-    public void CallLater(string operation, float delaySeconds) => throw new NotImplementedException();
-    public void CallRepeating(string operation, float delaySeconds, float intervalSeconds) => throw new NotImplementedException();
-    public void CancelCall(string operation) => throw new NotImplementedException();
-    public void CancelAllCalls() => throw new NotImplementedException();
-    public bool IsCallPending(string operation) => throw new NotImplementedException();
+
+    /// <summary>Calls the parameterless method <paramref name="operation"/> of this component after
+    /// <paramref name="delaySeconds"/> of scaled time, on the frame where that time is reached.</summary>
+    public void CallLater(string operation, float delaySeconds) => World.Scheduler.CallLater(this, operation, delaySeconds);
+
+    /// <summary>First after <paramref name="delaySeconds"/>, then every <paramref name="intervalSeconds"/> of scaled time
+    /// (a call that fell due more than once within one frame runs that many times).</summary>
+    public void CallRepeating(string operation, float delaySeconds, float intervalSeconds) =>
+        World.Scheduler.CallRepeating(this, operation, delaySeconds, intervalSeconds);
+
+    public void CancelCall(string operation) => World.Scheduler.CancelCall(this, operation);
+    public void CancelAllCalls() => World.Scheduler.CancelCall(this, null);
+    public bool IsCallPending(string operation) => World.Scheduler.IsCallPending(this, operation);
 
     // Waiting routines: an iterator yields null (one frame), a Wait (seconds of scaled time, a condition)
     // or an IWaitable (a scene load, a web request). They stop when the object is deactivated or destroyed.
-    public Routine StartRoutine(IEnumerator routine) => throw new NotImplementedException();
+
+    /// <summary>Runs the iterator at once up to its first yield, then resumes it after each wait, in the routine
+    /// phase of the frame. Yield null (next frame, whatever the time scale), a <see cref="WaitSeconds"/>
+    /// (scaled time; zero or less resumes next frame), a <see cref="WaitUntil"/>, an <see cref="IWaitable"/>,
+    /// a <see cref="Routine"/> or a nested iterator.</summary>
+    /// <exception cref="InvalidOperationException">The object is not active in a loaded scene.</exception>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return World.Scheduler.Start(this, routine, null);
+    }
+
     /// <summary>Starts the iterator method of that name; <see cref="StopRoutine(string)"/> stops routines started so.</summary>
-    public Routine StartRoutine(string operation) => throw new NotImplementedException();
-    public void StopRoutine(string operation) => throw new NotImplementedException();
-    public void StopRoutine(Routine routine) => throw new NotImplementedException();
-    public void StopAllRoutines() => throw new NotImplementedException();
+    public Routine StartRoutine(string operation)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(operation);
+        var factory = OperationCache.GetRoutine(GetType(), operation)
+            ?? throw new ArgumentException($"{GetType().Name} has no parameterless iterator method '{operation}'.", nameof(operation));
+        return World.Scheduler.Start(this, factory(this), operation);
+    }
+
+    public void StopRoutine(string operation)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        if (_owner is not null) World.Scheduler.StopRoutines(this, operation);
+    }
+
+    public void StopRoutine(Routine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_owner is not null) World.Scheduler.StopRoutines(this, null);
+    }
 
     /// <summary>Destroys an object at the end of the current frame.</summary>
     public void Destroy(SceneObject target) => World.Destroy(target);

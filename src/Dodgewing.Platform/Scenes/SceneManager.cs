@@ -3,18 +3,65 @@ using Dodgewing.Platform.Objects;
 namespace Dodgewing.Platform.Scenes;
 
 /// <summary>Scenes registered by name with a builder that creates their objects. Every load is single mode:
-/// it replaces everything loaded, and every component of the new scene is created anew.</summary>
+/// it replaces everything loaded, and every component of the new scene is created anew. Loads requested during a
+/// frame (or between frames) take effect at the start of the next frame, in the order they were asked for.</summary>
 public sealed class SceneManager
 {
-    public void Register(string name, Action<SceneBuilder> build) => throw new NotImplementedException();
-    public bool IsRegistered(string name) => throw new NotImplementedException();
+    private readonly GameWorld _world;
+    private readonly Dictionary<string, Action<SceneBuilder>> _builders = new(StringComparer.Ordinal);
+    private readonly List<SceneLoad> _pending = new();
+
+    internal SceneManager(GameWorld world) => _world = world;
+
+    /// <exception cref="ArgumentException">A scene of that name is already registered.</exception>
+    public void Register(string name, Action<SceneBuilder> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        if (!_builders.TryAdd(name, build)) throw new ArgumentException($"A scene named '{name}' is already registered.", nameof(name));
+    }
+
+    public bool IsRegistered(string name) => name is not null && _builders.ContainsKey(name);
+
     /// <summary>Loads at the start of the next frame.</summary>
-    public void Load(string name) => throw new NotImplementedException();
-    /// <summary>Loads in the background; the handle is done when the scene has replaced the old one.</summary>
-    public SceneLoad LoadAsync(string name) => throw new NotImplementedException();
-    public string? ActiveSceneName => throw new NotImplementedException();
+    /// <exception cref="ArgumentException">No scene of that name is registered.</exception>
+    public void Load(string name) => Enqueue(name);
+
+    /// <summary>Loads in the background; the handle is done when the scene has replaced the old one
+    /// (at the start of the next frame, after the new objects' creation handlers).</summary>
+    public SceneLoad LoadAsync(string name) => Enqueue(name);
+
+    private SceneLoad Enqueue(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!_builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        var load = new SceneLoad(name);
+        _pending.Add(load);
+        return load;
+    }
+
+    public string? ActiveSceneName => _world.ActiveSceneName;
+
+    /// <summary>Whether a load waits for the next frame.</summary>
+    public bool IsLoadPending => _pending.Count > 0;
+
+    internal void ApplyPendingLoads()
+    {
+        // Loads asked for by the new scene's own creation handlers wait for the next frame.
+        var count = _pending.Count;
+        if (count == 0) return;
+        for (var i = 0; i < count; i++)
+        {
+            var load = _pending[i];
+            _world.LoadSceneNow(load.SceneName, _builders[load.SceneName]);
+            load.Progress = 1f;
+            load.IsDone = true;
+        }
+        _pending.RemoveRange(0, count);
+    }
 }
 
+/// <summary>Handle of an asynchronous load; a routine can yield it to wait until the scene is in place.</summary>
 public sealed class SceneLoad : IWaitable
 {
     internal SceneLoad(string sceneName) => SceneName = sceneName;

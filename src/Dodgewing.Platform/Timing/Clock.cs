@@ -5,16 +5,63 @@ public sealed class Clock
 {
     public const float FixedStep = 0.02f;
     public const float MaxFrameTime = 1f / 3f;
+    // The accumulator works in doubles against the exact 0.02 so that fifty 0.02 s frames make fifty steps.
+    private const double FixedStepExact = 0.02;
+    private const double StepSlack = 1e-9;
 
-    /// <summary>1 in normal play; 0 stops scaled time, fixed steps and timed waits (one-frame waits still resume).</summary>
-    public float TimeScale { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
+    private float _timeScale = 1f;
+    private double _accumulator;
+    private double _frameDelta;
+    private bool _inFixedStep;
+
+    /// <summary>1 in normal play; 0 stops scaled time, fixed steps and timed waits (one-frame waits still resume).
+    /// A change takes effect with the next frame's time.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a finite number, 0 or more.");
+            _timeScale = value;
+        }
+    }
+
     /// <summary>Scaled time of the current frame (inside a fixed step handler: the fixed step).</summary>
-    public float DeltaTime => throw new NotImplementedException();
-    public float UnscaledDeltaTime => throw new NotImplementedException();
+    public float DeltaTime => _inFixedStep ? FixedStep : (float)_frameDelta;
+    public float UnscaledDeltaTime { get; private set; }
     public float FixedDeltaTime => FixedStep;
-    /// <summary>Scaled seconds since the world began.</summary>
-    public double Time => throw new NotImplementedException();
-    public double RealTime => throw new NotImplementedException();
+    /// <summary>Scaled seconds since the world began, advanced once per frame before the fixed steps.</summary>
+    public double Time { get; private set; }
+    /// <summary>Real seconds since the world began.</summary>
+    public double RealTime { get; private set; }
+    /// <summary>Fixed steps run since the world began.</summary>
+    public long FixedStepCount { get; private set; }
     /// <summary>The local wall clock, for dates shown or stored (never for game timing).</summary>
     public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
+    /// <summary>Starts a frame: caps the real time, scales it and adds it to the clock and the step accumulator.</summary>
+    internal void BeginFrame(double realSeconds)
+    {
+        if (!double.IsFinite(realSeconds) || realSeconds < 0)
+            throw new ArgumentOutOfRangeException(nameof(realSeconds), realSeconds, "A frame lasts a finite, non-negative number of seconds.");
+        var capped = Math.Min(realSeconds, MaxFrameTime);
+        UnscaledDeltaTime = (float)capped;
+        RealTime += realSeconds;
+        _frameDelta = capped * _timeScale;
+        Time += _frameDelta;
+        _accumulator += _frameDelta;
+    }
+
+    /// <summary>Takes one fixed step from the accumulator if it holds one.</summary>
+    internal bool TryBeginFixedStep()
+    {
+        if (_accumulator + StepSlack < FixedStepExact) return false;
+        _accumulator = Math.Max(0, _accumulator - FixedStepExact);
+        _inFixedStep = true;
+        FixedStepCount++;
+        return true;
+    }
+
+    internal void EndFixedStep() => _inFixedStep = false;
 }

@@ -1,34 +1,217 @@
-using Dodgewing.Platform.Objects;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
 
 namespace Dodgewing.Platform.Web;
 
 /// <summary>HTTPS with standard certificate validation; a configured extra authority is trusted as an anchor as well.</summary>
+/// <remarks>With an extra authority the chain is checked against the system's roots and that authority together;
+/// the host name is always checked, and nothing ever turns validation off.</remarks>
 public sealed class WebClient : IDisposable
 {
+    private readonly HttpClient _http;
+    private readonly TimeSpan _timeout;
+
     /// <param name="extraAuthorityPemPath">A PEM certificate authority trusted besides the system's, or null.</param>
-    public WebClient(string? extraAuthorityPemPath, TimeSpan timeout) => throw new NotImplementedException();
+    /// <param name="timeout">Limit of one whole exchange, connection included.</param>
+    /// <exception cref="FileNotFoundException">The authority file does not exist.</exception>
+    /// <exception cref="InvalidDataException">The authority file holds no usable certificate.</exception>
+    public WebClient(string? extraAuthorityPemPath, TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan)
+            throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out must be positive.");
+        _timeout = timeout;
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = timeout,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        if (!string.IsNullOrEmpty(extraAuthorityPemPath))
+            handler.SslOptions.CertificateChainPolicy = ChainPolicyWith(LoadAuthorities(extraAuthorityPemPath));
+        _http = new HttpClient(handler, disposeHandler: true) { Timeout = timeout };
+    }
 
     /// <summary>Starts an asynchronous POST; the handle's fields change only on the game thread (through the main-thread queue).</summary>
-    public WebRequest Post(string url, byte[] body, IReadOnlyDictionary<string, string> headers, MainThreadQueue completion) => throw new NotImplementedException();
+    /// <remarks>"Content-Type" in <paramref name="headers"/> becomes the body's type. Every failure, a bad address
+    /// included, ends in the handle's <see cref="WebRequest.Error"/>; nothing is thrown at the caller.</remarks>
+    public WebRequest Post(string url, byte[] body, IReadOnlyDictionary<string, string> headers, MainThreadQueue completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        return Post(url, body, headers, completion.Post);
+    }
+
+    /// <summary>The same, with the hand-over to the game thread given as a function.</summary>
+    internal WebRequest Post(string url, byte[] body, IReadOnlyDictionary<string, string> headers, Action<Action> toGameThread)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(headers);
+        ArgumentNullException.ThrowIfNull(toGameThread);
+        var request = new WebRequest();
+        var headerCopy = new List<KeyValuePair<string, string>>(headers);
+        var bodyCopy = (byte[])body.Clone();
+        _ = Task.Run(async () =>
+        {
+            (int Status, string Text, string? Error) outcome;
+            try
+            {
+                outcome = await ExchangeAsync(url, bodyCopy, headerCopy).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the handle must end: a routine waiting on it would otherwise wait for ever.
+                outcome = (0, "", $"Request to {url} failed: {e.Message}");
+            }
+            var (status, text, error) = outcome;
+            toGameThread(() =>
+            {
+                request.StatusCode = status;
+                request.Text = text;
+                request.Error = error;
+                request.IsDone = true;
+            });
+        });
+        return request;
+    }
 
     /// <summary>A POST that blocks the calling thread until the reply; returns the reply text.</summary>
     /// <exception cref="WebRequestException">Transport failure or a status other than success.</exception>
-    public string PostBlocking(string url, string body, string contentType, IReadOnlyDictionary<string, string> headers) => throw new NotImplementedException();
+    public string PostBlocking(string url, string body, string contentType, IReadOnlyDictionary<string, string> headers)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(contentType);
+        ArgumentNullException.ThrowIfNull(headers);
+        var all = new List<KeyValuePair<string, string>> { new("Content-Type", contentType) };
+        foreach (var h in headers)
+            if (!h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) all.Add(h);
 
-    public void Dispose() => throw new NotImplementedException();
-}
+        using var message = BuildMessage(url, Encoding.UTF8.GetBytes(body), all);
+        try
+        {
+            // The synchronous send keeps the blocking on this thread alone: no pool thread is waited on.
+            using var response = _http.Send(message, HttpCompletionOption.ResponseContentRead);
+            using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
+            var text = reader.ReadToEnd();
+            var status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode) throw new WebRequestException(StatusError(response, text), status);
+            return text;
+        }
+        catch (WebRequestException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or AuthenticationException)
+        {
+            throw new WebRequestException(TransportError(url, e), 0, e);
+        }
+    }
 
-public sealed class WebRequest : IWaitable
-{
-    internal WebRequest() { }
-    public bool IsDone { get; internal set; }
-    /// <summary>Null on success; otherwise what failed (transport, or "HTTP 4xx ...").</summary>
-    public string? Error { get; internal set; }
-    public string Text { get; internal set; } = "";
-    public int StatusCode { get; internal set; }
-}
+    public void Dispose() => _http.Dispose();
 
-public sealed class WebRequestException(string message, int statusCode = 0, Exception? inner = null) : Exception(message, inner)
-{
-    public int StatusCode { get; } = statusCode;
+    private async Task<(int Status, string Text, string? Error)> ExchangeAsync(string url, byte[] body, List<KeyValuePair<string, string>> headers)
+    {
+        try
+        {
+            using var message = BuildMessage(url, body, headers);
+            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            return response.IsSuccessStatusCode ? (status, text, null) : (status, text, StatusError(response, text));
+        }
+        catch (WebRequestException e)
+        {
+            return (0, "", e.Message);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or AuthenticationException)
+        {
+            return (0, "", TransportError(url, e));
+        }
+    }
+
+    private static HttpRequestMessage BuildMessage(string url, byte[] body, List<KeyValuePair<string, string>> headers)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            throw new WebRequestException($"Not an http or https address: \"{url}\".");
+        var content = new ByteArrayContent(body);
+        var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
+        foreach (var (name, value) in headers)
+        {
+            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                // Sent exactly as given: no charset is added.
+                if (!MediaTypeHeaderValue.TryParse(value, out var type))
+                {
+                    message.Dispose();
+                    throw new WebRequestException($"\"{value}\" is not a content type.");
+                }
+                content.Headers.ContentType = type;
+            }
+            else if (!message.Headers.TryAddWithoutValidation(name, value) && !content.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Dispose();
+                throw new WebRequestException($"The header \"{name}\" cannot be sent.");
+            }
+        }
+        return message;
+    }
+
+    private static string StatusError(HttpResponseMessage response, string text)
+    {
+        var error = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
+        return text.Length == 0 ? error : $"{error}: {(text.Length > 200 ? text[..200] : text)}";
+    }
+
+    private string TransportError(string url, Exception e)
+    {
+        if (e is TaskCanceledException or OperationCanceledException) return $"No answer from {url} within {_timeout.TotalSeconds:0.###} s.";
+        var inner = e.InnerException is null ? "" : " (" + e.InnerException.Message + ")";
+        return $"Request to {url} failed: {e.Message}{inner}";
+    }
+
+    private static X509Certificate2Collection LoadAuthorities(string pemPath)
+    {
+        if (!File.Exists(pemPath)) throw new FileNotFoundException($"The extra certificate authority file {pemPath} does not exist.", pemPath);
+        var certificates = new X509Certificate2Collection();
+        try
+        {
+            certificates.ImportFromPemFile(pemPath);
+        }
+        catch (CryptographicException e)
+        {
+            throw new InvalidDataException($"The extra certificate authority file {pemPath} is not a PEM certificate: {e.Message}", e);
+        }
+        if (certificates.Count == 0) throw new InvalidDataException($"The extra certificate authority file {pemPath} holds no certificate.");
+        return certificates;
+    }
+
+    /// <summary>Trust the system's roots and the extra authorities; everything else stays as standard validation has it.</summary>
+    private static X509ChainPolicy ChainPolicyWith(X509Certificate2Collection authorities)
+    {
+        var policy = new X509ChainPolicy
+        {
+            TrustMode = X509ChainTrustMode.CustomRootTrust,
+            RevocationMode = X509RevocationMode.NoCheck,
+            VerificationFlags = X509VerificationFlags.NoFlag,
+        };
+        policy.ApplicationPolicy.Add(new Oid("1.3.6.1.5.5.7.3.1")); // server authentication
+        using (var roots = new X509Store(StoreName.Root, StoreLocation.LocalMachine))
+        {
+            try
+            {
+                roots.Open(OpenFlags.ReadOnly | OpenFlags.OpenExistingOnly);
+                policy.CustomTrustStore.AddRange(roots.Certificates);
+            }
+            catch (CryptographicException)
+            {
+                // No readable system store: the extra authority alone is trusted, which is still a full check.
+            }
+        }
+        policy.CustomTrustStore.AddRange(authorities);
+        return policy;
+    }
 }

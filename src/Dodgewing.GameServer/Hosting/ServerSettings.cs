@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text;
+
+namespace Dodgewing.GameServer.Hosting;
+
+/// The server's settings, read once at start from the ASP.NET configuration (appsettings.json,
+/// environment variables, command line). A setting that is missing or malformed stops the start.
+public sealed class ServerSettings
+{
+    public required string DataDir { get; init; }
+    /// The message cipher's key; shared with the game build. Never logged.
+    public required string MessageKey { get; init; }
+    public required string StorageProvider { get; init; }
+    public string? PostgresConnectionString { get; init; }
+    public bool AllowPlainHttpOnLoopback { get; init; }
+    public int MaxRequestBodyBytes { get; init; } = 64 * 1024;
+    public int MaxRequestHeaderCount { get; init; } = 32;
+    public int MaxRequestHeadersTotalBytes { get; init; } = 8 * 1024;
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    public double MinRequestBodyBytesPerSecond { get; init; } = 240;
+    public TimeSpan MinRequestBodyRateGrace { get; init; } = TimeSpan.FromSeconds(5);
+    public int MaxDebugDocumentChars { get; init; } = 32 * 1024;
+    public int PerUidPermits { get; init; } = 30;
+    public TimeSpan PerUidWindow { get; init; } = TimeSpan.FromMinutes(1);
+    public int PerAddressPermits { get; init; } = 600;
+    public TimeSpan PerAddressWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    public static ServerSettings From(IConfiguration config)
+    {
+        var key = config["Protocol:MessageKey"];
+        if (string.IsNullOrEmpty(key))
+            throw new StartupRefusedException("The setting Protocol:MessageKey is missing; it must hold the game build's 16-character message key.");
+        if (Encoding.UTF8.GetByteCount(key) != 16)
+            throw new StartupRefusedException("The setting Protocol:MessageKey must be 16 bytes in UTF-8 (16 letters or digits).");
+
+        var provider = (config["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant();
+        if (provider is not ("sqlite" or "postgres"))
+            throw new StartupRefusedException($"The setting Storage:Provider must be \"sqlite\" or \"postgres\", not \"{provider}\".");
+        var postgres = config["Storage:Postgres:ConnectionString"];
+        if (provider == "postgres" && string.IsNullOrWhiteSpace(postgres))
+            throw new StartupRefusedException("Storage:Provider is \"postgres\" but Storage:Postgres:ConnectionString is not set.");
+
+        var dataDir = config["DataDir"];
+        if (string.IsNullOrWhiteSpace(dataDir))
+            dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Dodgewing", "GameServer");
+
+        return new ServerSettings
+        {
+            DataDir = Path.GetFullPath(dataDir),
+            MessageKey = key,
+            StorageProvider = provider,
+            PostgresConnectionString = postgres,
+            AllowPlainHttpOnLoopback = Bool(config, "Server:AllowPlainHttpOnLoopback", false),
+            MaxRequestBodyBytes = Int(config, "Limits:MaxRequestBodyBytes", 64 * 1024),
+            MaxRequestHeaderCount = Int(config, "Limits:MaxRequestHeaderCount", 32),
+            MaxRequestHeadersTotalBytes = Int(config, "Limits:MaxRequestHeadersTotalBytes", 8 * 1024),
+            RequestHeadersTimeout = Seconds(config, "Limits:RequestHeadersTimeoutSeconds", 10),
+            MinRequestBodyBytesPerSecond = Double(config, "Limits:MinRequestBodyBytesPerSecond", 240),
+            MinRequestBodyRateGrace = Seconds(config, "Limits:MinRequestBodyRateGraceSeconds", 5),
+            MaxDebugDocumentChars = Int(config, "Limits:MaxDebugDocumentChars", 32 * 1024),
+            PerUidPermits = Int(config, "RateLimits:PerUidPermits", 30),
+            PerUidWindow = Seconds(config, "RateLimits:PerUidWindowSeconds", 60),
+            PerAddressPermits = Int(config, "RateLimits:PerAddressPermits", 600),
+            PerAddressWindow = Seconds(config, "RateLimits:PerAddressWindowSeconds", 60),
+        };
+    }
+
+    private static int Int(IConfiguration config, string name, int fallback)
+    {
+        var text = config[name];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value <= 0)
+            throw new StartupRefusedException($"The setting {name} must be a positive integer, not \"{text}\".");
+        return value;
+    }
+
+    private static double Double(IConfiguration config, string name, double fallback)
+    {
+        var text = config[name];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value > 0) || double.IsInfinity(value))
+            throw new StartupRefusedException($"The setting {name} must be a positive number, not \"{text}\".");
+        return value;
+    }
+
+    private static TimeSpan Seconds(IConfiguration config, string name, double fallback) =>
+        TimeSpan.FromSeconds(Double(config, name, fallback));
+
+    private static bool Bool(IConfiguration config, string name, bool fallback)
+    {
+        var text = config[name];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!bool.TryParse(text, out var value))
+            throw new StartupRefusedException($"The setting {name} must be true or false, not \"{text}\".");
+        return value;
+    }
+}

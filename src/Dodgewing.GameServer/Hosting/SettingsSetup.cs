@@ -1,0 +1,20 @@
+namespace Dodgewing.GameServer.Hosting;
+
+public static class SettingsSetup
+{
+    /// Reads and checks the settings once, makes the data folder (owner-only), and shares the settings through DI.
+    public static ServerSettings AddServerSettings(this WebApplicationBuilder builder)
+    {
+        var settings = ServerSettings.From(builder.Configuration);
+        if (!Directory.Exists(settings.DataDir))
+        {
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(settings.DataDir);
+            else
+                Directory.CreateDirectory(settings.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(TimeProvider.System);
+        return settings;
+    }
+}

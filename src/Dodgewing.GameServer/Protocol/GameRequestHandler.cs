@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Dodgewing.GameServer.Hosting;
+using Dodgewing.GameServer.Storage;
+
+namespace Dodgewing.GameServer.Protocol;
+
+/// Answers the five modes of the game's request protocol. Every request is checked in the same order:
+/// body shape, mode and uid form, the uid's quota, then the mode's proof of origin (header digest and
+/// check value or enciphered fields) and finally its data.
+public sealed class GameRequestHandler
+{
+    /// The one answer to every request whose digest, check value or enciphered fields do not check, or
+    /// whose uid is unknown or has no confirmed seed. The same status, body and size whatever failed, so
+    /// that nothing can be learned from it. The game answers it on "RANK" with a reset and a new seed
+    /// exchange, which is also the way back for a player this server does not know.
+    public const string RefusalText = "corruptedUser";
+    public const int BoardSize = 50;
+
+    private static readonly byte[] RefusalBody = ProtocolJson.Serialize(new RequestResult { ErrorMsg = RefusalText });
+
+    private readonly IGameStore _store;
+    private readonly MessageCipher _cipher;
+    private readonly UidRateLimiter _uidLimiter;
+    private readonly ServerSettings _settings;
+    private readonly TimeProvider _clock;
+    private readonly ILogger<GameRequestHandler> _log;
+    // Used in place of a seed the player does not have, so that an unknown uid costs the same work.
+    private readonly string _decoySeed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    public GameRequestHandler(IGameStore store, ServerSettings settings, UidRateLimiter uidLimiter, TimeProvider clock, ILogger<GameRequestHandler> log)
+    {
+        _store = store;
+        _settings = settings;
+        _cipher = new MessageCipher(settings.MessageKey);
+        _uidLimiter = uidLimiter;
+        _clock = clock;
+        _log = log;
+    }
+
+    public async Task<IResult> HandleAsync(HttpContext context, CancellationToken ct)
+    {
+        var (body, bodyStatus, bodyError) = await ReadBodyAsync(context.Request, _settings.MaxRequestBodyBytes, ct);
+        if (body is null)
+            return Malformed(bodyStatus, bodyError);
+        if (!RequestReader.TryRead(body, out var request, out var error))
+            return Malformed(StatusCodes.Status400BadRequest, error);
+        if (request.Mode is not ("SEED" or "RESEED" or "RANK" or "NICK" or "DEBUG"))
+            return Malformed(StatusCodes.Status400BadRequest, "unknown mode");
+        if (!IsUid(request.Uid))
+            return Malformed(StatusCodes.Status400BadRequest, "uid must be 32 lowercase hexadecimal characters");
+
+        using (var lease = _uidLimiter.Acquire(request.Uid))
+        {
+            if (!lease.IsAcquired)
+            {
+                RateLimitSetup.SetRetryAfter(context.Response, lease);
+                _log.LogInformation("{Mode} from {Uid}: over the per-player quota", request.Mode, Tag(request.Uid));
+                return Malformed(StatusCodes.Status429TooManyRequests, "too many requests");
+            }
+        }
+
+        var header = context.Request.Headers[RequestHash.HeaderName];
+        return request.Mode switch
+        {
+            "SEED" => await SeedAsync(request, body, header, ct),
+            "RESEED" => await ReseedAsync(request, body, header, ct),
+            "RANK" => await RankAsync(request, body, header, ct),
+            "NICK" => await NickAsync(request, body, header, ct),
+            _ => await DebugAsync(request, body, header, ct),
+        };
+    }
+
+    private async Task<IResult> SeedAsync(SendData request, byte[] body, Microsoft.Extensions.Primitives.StringValues header, CancellationToken ct)
+    {
+        var hashOk = RequestHash.Matches(header, MD5.HashData(body));
+        var checkOk = TextEquals(request.Check, _cipher.Encrypt(request.Uid, request.Uid));
+        if (!(hashOk & checkOk))
+            return Refuse(request, "SEED check failed");
+
+        var seed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        await _store.SetPendingSeedAsync(request.Uid, seed, ct);
+        Accept(request, "seed handed out");
+        return Reply(new RequestResult { Seed = seed });
+    }
+
+    private async Task<IResult> ReseedAsync(SendData request, byte[] body, Microsoft.Extensions.Primitives.StringValues header, CancellationToken ct)
+    {
+        var player = await _store.GetPlayerAsync(request.Uid, ct);
+        var pending = player?.PendingSeed;
+        var hashOk = RequestHash.Matches(header, MD5.HashData(body));
+        var checkOk = TextEquals(request.Check, _cipher.Encrypt(request.Uid, pending ?? _decoySeed));
+        if (pending is null || !(hashOk & checkOk))
+            return Refuse(request, "RESEED check failed");
+        if (!await _store.ConfirmSeedAsync(request.Uid, pending, ct))
+            return Refuse(request, "RESEED lost a race with a newer SEED");
+        Accept(request, "seed confirmed");
+        return Reply(new RequestResult { Seed = "OK" });
+    }
+
+    private async Task<IResult> RankAsync(SendData request, byte[] body, Microsoft.Extensions.Primitives.StringValues header, CancellationToken ct)
+    {
+        var player = await _store.GetPlayerAsync(request.Uid, ct);
+        var seed = player?.Seed;
+        var hashOk = EncipheredHashMatches(header, body, seed ?? _decoySeed);
+        var fieldsOk = _cipher.TryDecrypt(request.Score, seed ?? _decoySeed, out var bestText)
+            & _cipher.TryDecrypt(request.Coin, seed ?? _decoySeed, out var coinText)
+            & _cipher.TryDecrypt(request.TotalScore, seed ?? _decoySeed, out var totalText);
+        if (player is null || seed is null || !(hashOk & fieldsOk))
+            return Refuse(request, "RANK check failed");
+        if (ScorePlausibility.Parse(bestText, coinText, totalText) is not { } report)
+            return Refuse(request, "RANK values not plausible");
+
+        // The nickname the game holds travels with every report; keep it when it follows the rules and is
+        // free, so that players who never chose one still have a name on the board.
+        if (request.UserNickname.Length > 0 && request.UserNickname != player.Nickname && NicknameRule.Check(request.UserNickname) is null)
+            await _store.SetNicknameAsync(request.Uid, request.UserNickname, ct);
+
+        var rank = await _store.ReportScoreAsync(request.Uid, report.BestScore, report.Coin, report.TotalScore, ct);
+        var top = await _store.GetTopAsync(BoardSize, ct);
+        var rows = new List<RankData>(top.Count);
+        foreach (var row in top)
+            rows.Add(new RankData(row.Rank.ToString(CultureInfo.InvariantCulture), row.Nickname, ScorePlausibility.Format(row.Score)));
+        Accept(request, "score reported");
+        return Reply(new RequestResult { MyRank = rank.ToString(CultureInfo.InvariantCulture), RankData = rows });
+    }
+
+    private async Task<IResult> NickAsync(SendData request, byte[] body, Microsoft.Extensions.Primitives.StringValues header, CancellationToken ct)
+    {
+        var player = await _store.GetPlayerAsync(request.Uid, ct);
+        var seed = player?.Seed;
+        var hashOk = EncipheredHashMatches(header, body, seed ?? _decoySeed);
+        if (seed is null || !hashOk)
+            return Refuse(request, "NICK check failed");
+
+        var nickname = request.UserNickname;
+        if (NicknameRule.Check(nickname) is { } ruleBroken)
+        {
+            Accept(request, "nickname refused by the rule");
+            return Reply(new RequestResult { ErrorMsg = ruleBroken });
+        }
+        switch (await _store.SetNicknameAsync(request.Uid, nickname, ct))
+        {
+            case NicknameOutcome.Stored:
+                Accept(request, "nickname kept");
+                return Reply(new RequestResult { UserNickname = nickname });
+            case NicknameOutcome.Taken:
+                Accept(request, "nickname taken");
+                return Reply(new RequestResult { ErrorMsg = NicknameRule.Taken });
+            default:
+                return Refuse(request, "NICK for a player that vanished");
+        }
+    }
+
+    private async Task<IResult> DebugAsync(SendData request, byte[] body, Microsoft.Extensions.Primitives.StringValues header, CancellationToken ct)
+    {
+        var player = await _store.GetPlayerAsync(request.Uid, ct);
+        var hashOk = RequestHash.Matches(header, MD5.HashData(body));
+        if (player is null || !hashOk)
+            return Refuse(request, "DEBUG check failed");
+        if (request.Check.Length > _settings.MaxDebugDocumentChars)
+            return Malformed(StatusCodes.Status413PayloadTooLarge, $"the game data document is over {_settings.MaxDebugDocumentChars} characters");
+
+        await _store.StoreReportAsync(request.Uid, request.Check, _clock.GetUtcNow(), ct);
+        // The length only: the document itself is the player's data and stays out of the log.
+        _log.LogInformation("DEBUG from {Uid}: game data report of {Length} characters stored", Tag(request.Uid), request.Check.Length);
+        return Reply(new RequestResult());
+    }
+
+    private bool EncipheredHashMatches(Microsoft.Extensions.Primitives.StringValues header, byte[] body, string seed)
+    {
+        var enciphered = Convert.ToBase64String(_cipher.EncryptBytes(body, seed));
+        return RequestHash.Matches(header, MD5.HashData(Encoding.UTF8.GetBytes(enciphered)));
+    }
+
+    private static bool TextEquals(string given, string expected) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));
+
+    private static bool IsUid(string uid)
+    {
+        if (uid.Length != 32) return false;
+        foreach (var c in uid)
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f'))) return false;
+        return true;
+    }
+
+    private static async Task<(byte[]? Body, int Status, string Error)> ReadBodyAsync(HttpRequest request, int limit, CancellationToken ct)
+    {
+        if (request.ContentLength > limit)
+            return (null, StatusCodes.Status413PayloadTooLarge, $"the body is over {limit} bytes");
+        try
+        {
+            using var buffer = new MemoryStream();
+            var chunk = new byte[8192];
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
+            {
+                if (buffer.Length + read > limit)
+                    return (null, StatusCodes.Status413PayloadTooLarge, $"the body is over {limit} bytes");
+                buffer.Write(chunk, 0, read);
+            }
+            return (buffer.ToArray(), 0, "");
+        }
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel's own limits: too large (413), too slow (408), or a broken framing (400).
+            return (null, e.StatusCode, e.StatusCode switch
+            {
+                StatusCodes.Status413PayloadTooLarge => $"the body is over {limit} bytes",
+                StatusCodes.Status408RequestTimeout => "the body arrived too slowly",
+                _ => "malformed request body",
+            });
+        }
+    }
+
+    private IResult Refuse(SendData request, string why)
+    {
+        // The reason goes to the operator's log only; the sender gets the one refusal.
+        _log.LogInformation("{Mode} from {Uid}: refused ({Why})", request.Mode, Tag(request.Uid), why);
+        return new JsonReply(RefusalBody);
+    }
+
+    private void Accept(SendData request, string what) =>
+        _log.LogInformation("{Mode} from {Uid}: {What}", request.Mode, Tag(request.Uid), what);
+
+    private static IResult Malformed(int status, string error) => JsonReply.Error(status, error);
+
+    private static IResult Reply(RequestResult result) => JsonReply.Of(result);
+
+    // Enough of the uid to follow one player through the log.
+    private static string Tag(string uid) => uid.Length > 8 ? uid[..8] : uid;
+}

@@ -1,0 +1,128 @@
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Dodgewing.GameServer.Storage;
+
+/// <summary>
+/// The store for several server instances sharing one PostgreSQL database. A report locks its player row first and then
+/// the bucket rows it changes in (level, bucket) order, so concurrent reports serialise per row and cannot deadlock;
+/// every answer is one statement over committed data plus the transaction's own writes.
+/// </summary>
+public sealed class PostgresGameStore : RelationalGameStore
+{
+    // Any fixed number: instances that start together take this advisory lock while they create the schema.
+    private const long SchemaLockKey = 0x446f6467_65776e67;
+
+    private readonly NpgsqlDataSource _dataSource;
+
+    public PostgresGameStore(string connectionString, GameStoreOptions options) : base(options)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(connectionString);
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    protected override string LockRowClause => " FOR UPDATE";
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
+
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var result = await work(connection, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    protected override async Task<long> NextSequenceAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
+    {
+        await using var cmd = Command(connection, tx, "SELECT nextval('best_score_seq')");
+        return (long)(await cmd.ExecuteScalarAsync(ct))!;
+    }
+
+    protected override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        await WriteAsync(async (connection, tx) =>
+        {
+            await using (var gate = Command(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)))
+                await gate.ExecuteNonQueryAsync(ct);
+            await using var cmd = Command(connection, tx, Schema);
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
+    }
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS players (
+            uid text PRIMARY KEY,
+            pending_seed text,
+            seed text,
+            nickname text,
+            nickname_key text UNIQUE,
+            best_cents bigint NOT NULL DEFAULT 0,
+            coin bigint NOT NULL DEFAULT 0,
+            total_score double precision NOT NULL DEFAULT 0,
+            seq bigint NOT NULL DEFAULT 0,
+            created_ms bigint NOT NULL);
+        CREATE INDEX IF NOT EXISTS players_by_rank ON players (best_cents DESC, seq) WHERE seq > 0;
+        CREATE TABLE IF NOT EXISTS rank_buckets (
+            level integer NOT NULL,
+            bucket bigint NOT NULL,
+            n bigint NOT NULL,
+            PRIMARY KEY (level, bucket));
+        CREATE SEQUENCE IF NOT EXISTS best_score_seq;
+        CREATE TABLE IF NOT EXISTS reports (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            uid text NOT NULL,
+            at_ms bigint NOT NULL,
+            document text NOT NULL);
+        """;
+
+    /// <summary>
+    /// Bulk load of ranked players with COPY (benchmarks), then the rank structure is recounted and the sequence moved
+    /// past the numbers used. Sequence numbers follow the order given.
+    /// </summary>
+    internal async Task BulkLoadAsync(IEnumerable<(string Uid, string Nickname, double Score)> players, CancellationToken ct)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        long first;
+        await using (var start = new NpgsqlCommand("SELECT COALESCE(MAX(seq), 0) FROM players", connection, tx))
+            first = (long)(await start.ExecuteScalarAsync(ct))!;
+        var seq = first;
+        await using (var copy = await connection.BeginBinaryImportAsync(
+            "COPY players (uid, seed, nickname, nickname_key, best_cents, seq, created_ms) FROM STDIN (FORMAT BINARY)", ct))
+        {
+            foreach (var (uid, nickname, score) in players)
+            {
+                await copy.StartRowAsync(ct);
+                await copy.WriteAsync(uid, NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(uid, NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(nickname, NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(NicknameKey(nickname), NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(RankBuckets.ToCents(score), NpgsqlDbType.Bigint, ct);
+                await copy.WriteAsync(++seq, NpgsqlDbType.Bigint, ct);
+                await copy.WriteAsync(0L, NpgsqlDbType.Bigint, ct);
+            }
+            await copy.CompleteAsync(ct);
+        }
+        await RebuildRankStructureAsync(connection, tx, ct);
+        await using (var move = new NpgsqlCommand("SELECT setval('best_score_seq', GREATEST(@seq, (SELECT last_value FROM best_score_seq)))", connection, tx))
+        {
+            move.Parameters.AddWithValue("seq", seq);
+            await move.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+        await using var analyze = new NpgsqlCommand("ANALYZE players; ANALYZE rank_buckets", connection);
+        await analyze.ExecuteNonQueryAsync(ct);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
+}

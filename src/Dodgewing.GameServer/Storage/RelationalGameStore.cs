@@ -1,0 +1,305 @@
+using System.Data;
+using System.Data.Common;
+using System.Text;
+
+namespace Dodgewing.GameServer.Storage;
+
+/// <summary>
+/// What SQLite and PostgreSQL share: the schema's shape, the statements, the rank structure upkeep. The subclasses
+/// supply connections, transactions, the sequence for tie-breaking and their own schema and integrity details.
+/// All outside values travel as parameters; the only text built into statements is the structure's own constants.
+/// </summary>
+public abstract class RelationalGameStore : IGameStore
+{
+    private readonly GameStoreOptions _options;
+    private readonly List<Task> _lateCommits = [];
+
+    protected RelationalGameStore(GameStoreOptions options)
+    {
+        if (options.TestOnlyAcknowledgeBeforeCommit && Environment.GetEnvironmentVariable(GameStoreOptions.TestHooksVariable) != "1")
+            throw new InvalidOperationException(
+                $"Storage:TestOnlyAcknowledgeBeforeCommit loses acknowledged reports on a crash; it is refused unless {GameStoreOptions.TestHooksVariable}=1.");
+        _options = options;
+    }
+
+    protected GameStoreOptions Options => _options;
+
+    /// <summary>Opens a connection ready for use.</summary>
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Runs work in one write transaction and commits it; the subclass chooses locking and isolation.</summary>
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct);
+
+    /// <summary>Takes the next tie-breaking sequence number inside the transaction.</summary>
+    protected abstract Task<long> NextSequenceAsync(DbConnection connection, DbTransaction tx, CancellationToken ct);
+
+    /// <summary>Appended to the read of the player row inside a report, to lock it where the database needs that.</summary>
+    protected abstract string LockRowClause { get; }
+
+    protected abstract bool IsUniqueViolation(DbException e);
+
+    public abstract Task InitializeAsync(CancellationToken ct);
+
+    public async Task<PlayerRecord?> GetPlayerAsync(string uid, CancellationToken ct)
+    {
+        CheckText(uid, nameof(uid));
+        await using var connection = await OpenAsync(ct);
+        await using var cmd = Command(connection, null,
+            "SELECT uid, pending_seed, seed, nickname, best_cents, coin, total_score, seq, created_ms FROM players WHERE uid = @uid",
+            ("uid", uid));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+            return null;
+        return new PlayerRecord(
+            reader.GetString(0),
+            reader.IsDBNull(1) ? null : reader.GetString(1),
+            reader.IsDBNull(2) ? null : reader.GetString(2),
+            reader.IsDBNull(3) ? null : reader.GetString(3),
+            RankBuckets.FromCents(reader.GetInt64(4)),
+            reader.GetInt64(5),
+            reader.GetDouble(6),
+            reader.GetInt64(7),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(8)));
+    }
+
+    public Task SetPendingSeedAsync(string uid, string pendingSeed, CancellationToken ct)
+    {
+        CheckText(uid, nameof(uid));
+        CheckText(pendingSeed, nameof(pendingSeed));
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        return WriteAsync(async (connection, tx) =>
+        {
+            await using var cmd = Command(connection, tx,
+                "INSERT INTO players (uid, pending_seed, created_ms) VALUES (@uid, @seed, @now) " +
+                "ON CONFLICT (uid) DO UPDATE SET pending_seed = excluded.pending_seed",
+                ("uid", uid), ("seed", pendingSeed), ("now", now));
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
+    }
+
+    public Task<bool> ConfirmSeedAsync(string uid, string expectedPendingSeed, CancellationToken ct)
+    {
+        CheckText(uid, nameof(uid));
+        CheckText(expectedPendingSeed, nameof(expectedPendingSeed));
+        return WriteAsync(async (connection, tx) =>
+        {
+            await using var cmd = Command(connection, tx,
+                "UPDATE players SET seed = pending_seed, pending_seed = NULL WHERE uid = @uid AND pending_seed = @seed",
+                ("uid", uid), ("seed", expectedPendingSeed));
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
+        }, ct);
+    }
+
+    public async Task<long> ReportScoreAsync(string uid, double bestScore, long coin, double totalScore, CancellationToken ct)
+    {
+        CheckText(uid, nameof(uid));
+        var cents = RankBuckets.ToCents(bestScore);
+        if (!double.IsFinite(totalScore))
+            throw new ArgumentOutOfRangeException(nameof(totalScore), totalScore, "The total score must be a finite number.");
+
+        if (!_options.TestOnlyAcknowledgeBeforeCommit)
+            return await WriteAsync((connection, tx) => ReportInTransactionAsync(connection, tx, uid, cents, coin, totalScore, ct), ct);
+
+        // The deliberate fault: answer with a guess and let the real write follow later.
+        var late = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(250), CancellationToken.None);
+            await WriteAsync((connection, tx) => ReportInTransactionAsync(connection, tx, uid, cents, coin, totalScore, CancellationToken.None),
+                CancellationToken.None);
+        }, CancellationToken.None);
+        lock (_lateCommits)
+        {
+            _lateCommits.RemoveAll(t => t.IsCompleted);
+            _lateCommits.Add(late);
+        }
+        return Math.Max(1, await GetRankAsync(uid, ct));
+    }
+
+    private async Task<long> ReportInTransactionAsync(
+        DbConnection connection, DbTransaction tx, string uid, long cents, long coin, double totalScore, CancellationToken ct)
+    {
+        long oldCents, oldSeq;
+        await using (var read = Command(connection, tx, "SELECT best_cents, seq FROM players WHERE uid = @uid" + LockRowClause, ("uid", uid)))
+        await using (var reader = await read.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+                throw new KeyNotFoundException("No player with this uid is stored.");
+            oldCents = reader.GetInt64(0);
+            oldSeq = reader.GetInt64(1);
+        }
+
+        var ranked = oldSeq > 0;
+        var raises = !ranked || cents > oldCents;
+        var newCents = raises ? cents : oldCents;
+        var newSeq = raises ? await NextSequenceAsync(connection, tx, ct) : oldSeq;
+
+        await using (var update = Command(connection, tx,
+            "UPDATE players SET best_cents = @cents, seq = @seq, coin = @coin, total_score = @total WHERE uid = @uid",
+            ("cents", newCents), ("seq", newSeq), ("coin", coin), ("total", totalScore), ("uid", uid)))
+            await update.ExecuteNonQueryAsync(ct);
+
+        if (raises)
+            await ApplyBucketChangesAsync(connection, tx, RankBuckets.Changes(ranked ? oldCents : null, newCents), ct);
+
+        return await RankAsync(connection, tx, uid, ct);
+    }
+
+    private static async Task ApplyBucketChangesAsync(
+        DbConnection connection, DbTransaction tx, List<(int Level, long Bucket, int Delta)> changes, CancellationToken ct)
+    {
+        if (changes.Count == 0)
+            return;
+        var sql = new StringBuilder("INSERT INTO rank_buckets (level, bucket, n) VALUES ");
+        await using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        for (var i = 0; i < changes.Count; i++)
+        {
+            sql.Append(i == 0 ? "" : ", ").Append($"(@l{i}, @b{i}, @d{i})");
+            AddParameter(cmd, $"l{i}", changes[i].Level);
+            AddParameter(cmd, $"b{i}", changes[i].Bucket);
+            AddParameter(cmd, $"d{i}", (long)changes[i].Delta);
+        }
+        sql.Append(" ON CONFLICT (level, bucket) DO UPDATE SET n = rank_buckets.n + excluded.n");
+        cmd.CommandText = sql.ToString();
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<long> GetRankAsync(string uid, CancellationToken ct)
+    {
+        CheckText(uid, nameof(uid));
+        await using var connection = await OpenAsync(ct);
+        return await RankAsync(connection, null, uid, ct);
+    }
+
+    private static async Task<long> RankAsync(DbConnection connection, DbTransaction? tx, string uid, CancellationToken ct)
+    {
+        await using var cmd = Command(connection, tx, RankBuckets.RankSql, ("uid", uid));
+        var result = await cmd.ExecuteScalarAsync(ct);
+        return result is null or DBNull ? 0 : Convert.ToInt64(result, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<IReadOnlyList<RankRow>> GetTopAsync(int count, CancellationToken ct)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var rows = new List<RankRow>(Math.Min(count, 1000));
+        if (count == 0)
+            return rows;
+        await using var connection = await OpenAsync(ct);
+        await using var cmd = Command(connection, null,
+            "SELECT nickname, best_cents FROM players WHERE seq > 0 ORDER BY best_cents DESC, seq ASC LIMIT @count",
+            ("count", (long)count));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            rows.Add(new RankRow(rows.Count + 1, reader.IsDBNull(0) ? "" : reader.GetString(0), RankBuckets.FromCents(reader.GetInt64(1))));
+        return rows;
+    }
+
+    public async Task<NicknameOutcome> SetNicknameAsync(string uid, string nickname, CancellationToken ct)
+    {
+        CheckText(uid, nameof(uid));
+        CheckText(nickname, nameof(nickname));
+        if (nickname.Length == 0)
+            throw new ArgumentException("A nickname cannot be empty.", nameof(nickname));
+        var key = NicknameKey(nickname);
+        try
+        {
+            return await WriteAsync(async (connection, tx) =>
+            {
+                await using (var owner = Command(connection, tx, "SELECT uid FROM players WHERE nickname_key = @key", ("key", key)))
+                {
+                    var holder = await owner.ExecuteScalarAsync(ct) as string;
+                    if (holder is not null && holder != uid)
+                        return NicknameOutcome.Taken;
+                }
+                await using var update = Command(connection, tx,
+                    "UPDATE players SET nickname = @nickname, nickname_key = @key WHERE uid = @uid",
+                    ("nickname", nickname), ("key", key), ("uid", uid));
+                return await update.ExecuteNonQueryAsync(ct) == 1 ? NicknameOutcome.Stored : NicknameOutcome.UnknownPlayer;
+            }, ct);
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            // Another writer took the same name between the look-up and the update.
+            return NicknameOutcome.Taken;
+        }
+    }
+
+    /// The key under which nicknames must be unique: ordinal comparison of the upper-case invariant forms.
+    public static string NicknameKey(string nickname) => nickname.ToUpperInvariant();
+
+    public Task StoreReportAsync(string uid, string document, DateTimeOffset at, CancellationToken ct)
+    {
+        CheckText(uid, nameof(uid));
+        CheckText(document, nameof(document));
+        return WriteAsync(async (connection, tx) =>
+        {
+            await using var cmd = Command(connection, tx,
+                "INSERT INTO reports (uid, at_ms, document) VALUES (@uid, @at, @document)",
+                ("uid", uid), ("at", at.ToUnixTimeMilliseconds()), ("document", document));
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
+    }
+
+    public virtual async Task<bool> CheckIntegrityAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        // Both directions of the difference between the stored counts (zero rows are harmless leftovers) and the recount.
+        var sql =
+            $"SELECT COUNT(*) FROM (SELECT level, bucket, n FROM rank_buckets WHERE n <> 0 EXCEPT {Wrap(RankBuckets.ExpectedBucketsSql)}) AS missing_or_wrong" +
+            $"\nUNION ALL SELECT COUNT(*) FROM ({Wrap(RankBuckets.ExpectedBucketsSql)} EXCEPT SELECT level, bucket, n FROM rank_buckets WHERE n <> 0) AS unexpected" +
+            "\nUNION ALL SELECT COUNT(*) FROM rank_buckets WHERE n < 0";
+        await using var cmd = Command(connection, null, sql);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            if (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) != 0)
+                return false;
+        return true;
+
+        static string Wrap(string select) => $"SELECT level, bucket, n FROM ({select}) AS expected";
+    }
+
+    /// <summary>Recounts the rank structure from the players table (after a bulk load).</summary>
+    internal async Task RebuildRankStructureAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
+    {
+        await using (var clear = Command(connection, tx, "DELETE FROM rank_buckets"))
+            await clear.ExecuteNonQueryAsync(ct);
+        await using var fill = Command(connection, tx, $"INSERT INTO rank_buckets (level, bucket, n) {RankBuckets.ExpectedBucketsSql}");
+        fill.CommandTimeout = 600;
+        await fill.ExecuteNonQueryAsync(ct);
+    }
+
+    public virtual async ValueTask DisposeAsync()
+    {
+        Task[] pending;
+        lock (_lateCommits)
+            pending = [.. _lateCommits];
+        await Task.WhenAll(pending);
+        GC.SuppressFinalize(this);
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            AddParameter(cmd, name, value);
+        return cmd;
+    }
+
+    private static void AddParameter(DbCommand cmd, string name, object? value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value ?? DBNull.Value;
+        cmd.Parameters.Add(p);
+    }
+
+    /// PostgreSQL cannot keep a NUL character in text; both stores refuse it so that they answer alike.
+    private static void CheckText(string value, string name)
+    {
+        ArgumentNullException.ThrowIfNull(value, name);
+        if (value.Contains('\0'))
+            throw new ArgumentException("Text with a NUL character cannot be stored.", name);
+    }
+}

@@ -1,0 +1,253 @@
+using System.Collections;
+using Dodgewing.Platform.Objects;
+
+namespace Dodgewing.Platform.Timing;
+
+/// <summary>
+/// Deferred and repeating calls and waiting routines of one world, run in the frame's timer phase (calls first,
+/// then routines). Both lists are walked by index up to the count at the start of the pass, so entries added by a
+/// handler wait for the next frame; entries that end are marked and squeezed out after the pass, without allocating.
+/// </summary>
+internal sealed class Scheduler(Clock clock, GameWorld world)
+{
+    // Scaled times are sums of frame times; this slack keeps 5 x 0.1 s equal to 0.5 s.
+    private const double Epsilon = 1e-6;
+
+    private struct Call
+    {
+        public Component Owner;
+        public string Name;
+        public Action<Component> Invoke;
+        public double Due;
+        public double Interval;
+        public bool Repeating;
+        public bool Cancelled;
+    }
+
+    private readonly List<Call> _calls = new();
+    private readonly List<Routine> _routines = new();
+    private bool _callsDirty;
+    private bool _routinesDirty;
+
+    public int PendingCallCount => _calls.Count;
+    public int RoutineCount => _routines.Count;
+
+    public void CallLater(Component owner, string operation, float delaySeconds) =>
+        Add(owner, operation, delaySeconds, 0, repeating: false);
+
+    public void CallRepeating(Component owner, string operation, float delaySeconds, float intervalSeconds)
+    {
+        if (!float.IsFinite(intervalSeconds) || intervalSeconds < 0)
+            throw new ArgumentOutOfRangeException(nameof(intervalSeconds), intervalSeconds, "A repeat interval must be a finite number of seconds, 0 or more.");
+        Add(owner, operation, delaySeconds, intervalSeconds, repeating: true);
+    }
+
+    private void Add(Component owner, string operation, float delay, float interval, bool repeating)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(operation);
+        if (!float.IsFinite(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, "A delay must be a finite number of seconds.");
+        if (!owner.IsAlive) throw new InvalidOperationException($"{owner.GetType().Name} on a destroyed object cannot schedule '{operation}'.");
+        var invoke = OperationCache.GetAction(owner.GetType(), operation)
+            ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{operation}'.", nameof(operation));
+        _calls.Add(new Call
+        {
+            Owner = owner, Name = operation, Invoke = invoke,
+            Due = clock.Time + Math.Max(0, delay), Interval = interval, Repeating = repeating,
+        });
+    }
+
+    /// <summary>Cancels the calls of that name (every call when <paramref name="operation"/> is null).</summary>
+    public void CancelCall(Component owner, string? operation)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_calls);
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref var c = ref span[i];
+            if (c.Owner == owner && !c.Cancelled && (operation is null || c.Name == operation))
+            {
+                c.Cancelled = true;
+                _callsDirty = true;
+            }
+        }
+    }
+
+    public bool IsCallPending(Component owner, string operation)
+    {
+        foreach (var c in _calls)
+            if (c.Owner == owner && !c.Cancelled && c.Name == operation) return true;
+        return false;
+    }
+
+    public Routine Start(Component owner, IEnumerator body, string? name)
+    {
+        if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy || owner.SceneObject.IsTemplate)
+            throw new InvalidOperationException($"A routine can only start on an active object of a loaded scene ('{owner.SceneObject.Name}' is not).");
+        var routine = new Routine(owner, body, name);
+        _routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    /// <summary>Stops the routines of a component started under that name (all of them when null).</summary>
+    public void StopRoutines(Component owner, string? name)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner && !r.IsFinished && (name is null || r.Name == name))
+            {
+                r.Stop();
+                _routinesDirty = true;
+            }
+        }
+    }
+
+    /// <summary>Stops every routine of an object that left the active hierarchy.</summary>
+    public void StopRoutines(SceneObject owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (!r.IsFinished && r.Owner._owner == owner)
+            {
+                r.Stop();
+                _routinesDirty = true;
+            }
+        }
+    }
+
+    /// <summary>Drops the calls and routines of a destroyed component.</summary>
+    public void Forget(Component owner)
+    {
+        CancelCall(owner, null);
+        StopRoutines(owner, null);
+    }
+
+    /// <summary>The timer phase of a frame: due calls, then routines whose wait is over.</summary>
+    public void Run(long frame)
+    {
+        RunCalls();
+        RunRoutines(frame);
+    }
+
+    private void RunCalls()
+    {
+        var now = clock.Time + Epsilon;
+        var count = _calls.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var call = _calls[i];
+            // A repeating call catches up: each interval that fell within this frame runs once.
+            while (!call.Cancelled && call.Due <= now)
+            {
+                if (!call.Owner.IsAlive) { call.Cancelled = true; break; }
+                if (call.Repeating && call.Interval > 0) call.Due += call.Interval;
+                else if (call.Repeating) call.Due = clock.Time + Epsilon * 2; // interval 0: once per frame
+                else call.Cancelled = true;
+                _calls[i] = call;
+                world.InvokeCall(call.Owner, call.Name, call.Invoke);
+                call = _calls[i]; // the call may have cancelled itself
+                if (call.Repeating && call.Interval <= 0) break;
+            }
+            if (call.Cancelled) _callsDirty = true;
+        }
+        if (_callsDirty)
+        {
+            _calls.RemoveAll(static c => c.Cancelled);
+            _callsDirty = false;
+        }
+    }
+
+    private void RunRoutines(long frame)
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsFinished) { _routinesDirty = true; continue; }
+            if (r.LastRunFrame == frame) continue;
+            if (!IsWaitOver(r)) continue;
+            Advance(r);
+            if (r.IsFinished) _routinesDirty = true;
+        }
+        if (_routinesDirty)
+        {
+            _routines.RemoveAll(static r => r.IsFinished);
+            _routinesDirty = false;
+        }
+    }
+
+    private bool IsWaitOver(Routine r)
+    {
+        switch (r.Kind)
+        {
+            case Routine.WaitKind.NextFrame:
+                return true;
+            case Routine.WaitKind.Seconds:
+                return clock.Time + Epsilon >= r.ResumeAt;
+            case Routine.WaitKind.Until:
+                try
+                {
+                    return r.Condition!();
+                }
+                catch (Exception e)
+                {
+                    r.Stop();
+                    world.ReportHandlerError(r.Owner, "a routine's wait condition", e);
+                    return false;
+                }
+            default:
+                return r.Awaited!.IsDone;
+        }
+    }
+
+    /// <summary>Runs the routine to its next yield and records what it waits for.</summary>
+    private void Advance(Routine r)
+    {
+        r.LastRunFrame = world.FrameCount;
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            r.Stop();
+            world.ReportHandlerError(r.Owner, r.Name ?? "a routine", e);
+            return;
+        }
+        if (!more || r.IsFinished)
+        {
+            r.Stop();
+            return;
+        }
+        r.Condition = null;
+        r.Awaited = null;
+        switch (r.Body.Current)
+        {
+            case null:
+                r.Kind = Routine.WaitKind.NextFrame;
+                break;
+            case WaitSeconds s:
+                r.Kind = Routine.WaitKind.Seconds;
+                r.ResumeAt = clock.Time + s.Duration;
+                break;
+            case WaitUntil u:
+                r.Kind = Routine.WaitKind.Until;
+                r.Condition = u.Condition;
+                break;
+            case IWaitable w:
+                r.Kind = Routine.WaitKind.Waitable;
+                r.Awaited = w;
+                break;
+            case IEnumerator nested:
+                r.Kind = Routine.WaitKind.Nested;
+                r.Awaited = Start(r.Owner, nested, null);
+                break;
+            default:
+                // Anything else is a programming error in the routine: end it with a clear message.
+                r.Stop();
+                world.ReportHandlerError(r.Owner, r.Name ?? "a routine",
+                    new InvalidOperationException($"A routine yielded {r.Body.Current.GetType().Name}; yield null, a Wait, an IWaitable or an iterator."));
+                break;
+        }
+    }
+}

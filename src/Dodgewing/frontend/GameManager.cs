@@ -1,0 +1,101 @@
+using System.Collections;
+using Dodgewing.Platform.Device;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.UI;
+using Dodgewing.SaveData;
+
+namespace Dodgewing.Frontend;
+
+/// <summary>
+/// Per-scene services: coins into the purse and onto the counter, short toasts, and the screen-size watch that
+/// returns to the main menu when the screen changes (the scenes are laid out for the size they started with).
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const string MenuScene = "scene01";
+    public const float ResizeCheckInterval = 0.3f;
+
+    private static GameManager? instance;
+
+    /// <summary>The coin counter; found under "Canvas"/"CoinText" on first use when not set by the scene.</summary>
+    public UIText? coinText;
+    /// <summary>The text of the last toast requested (each request keeps its own copy).</summary>
+    public string? toastString;
+    public int lastWidth;
+    public int lastHeight;
+    public bool stay = true;
+
+    /// <summary>The live manager of the current scene, or null (never one destroyed with an earlier scene).</summary>
+    public static GameManager? GetInstance() => IsLive(instance) ? instance : null;
+
+    protected override void OnCreated()
+    {
+        if (IsLive(instance) && instance != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnStarted()
+    {
+        if (instance == this) StartRoutine(Check_for_resize());
+    }
+
+    /// <summary>Adds coins to the purse (with the coin sound; nothing is saved here) and refreshes the counter.</summary>
+    public void SetCoin(int coin)
+    {
+        GameDataManage? data = GameDataManage.GetInstance();
+        if (IsLive(data)) data!.gameData.PlusMoney(coin);
+        showUserCoin();
+    }
+
+    public void showUserCoin()
+    {
+        if (!IsLive(coinText))
+        {
+            coinText = World.Find("Canvas")?.Transform.Find("CoinText")?.SceneObject.GetComponent<UIText>();
+            if (coinText is null) return; // a scene without a counter shows no coins
+        }
+        GameDataManage? data = GameDataManage.GetInstance();
+        if (!IsLive(data)) return;
+        coinText!.Text = NumberText.FormatInt(data!.gameData.Money);
+    }
+
+    /// <summary>For a scene control: the same as <see cref="showUserCoin"/>.</summary>
+    public void InitGame() => showUserCoin();
+
+    /// <summary>Shows a short toast. The text is captured by this request, so a later request never changes it.</summary>
+    public void showToastOnUiThread(string toastString)
+    {
+        this.toastString = toastString;
+        try
+        {
+            World.Services.Device.Toasts.Show(toastString, ToastLength.Short);
+        }
+        catch (Exception)
+        {
+            // A toast is a courtesy to the player: a host that cannot show one must not break the caller's action.
+        }
+    }
+
+    /// <summary>
+    /// Watches the screen's pixel size. Polled in real time rather than game time: the game may be paused or slowed
+    /// right when the window changes, and the reload must come all the same.
+    /// </summary>
+    public IEnumerator Check_for_resize()
+    {
+        lastWidth = World.Screen.Width;
+        lastHeight = World.Screen.Height;
+        double nextCheck = 0;
+        var waitInterval = Wait.Until(() => World.Time.RealTime >= nextCheck);
+        while (stay)
+        {
+            if (World.Screen.Width != lastWidth || World.Screen.Height != lastHeight)
+                World.Scenes.Load(MenuScene);
+            nextCheck = World.Time.RealTime + ResizeCheckInterval;
+            yield return waitInterval;
+        }
+    }
+}

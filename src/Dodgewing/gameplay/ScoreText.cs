@@ -1,0 +1,24 @@
+using System.Globalization;
+
+namespace Dodgewing.Gameplay;
+
+/// <summary>
+/// Score texts: seconds with two decimals and grouped thousands ("1,234.50"). Written and read in the invariant
+/// culture only, so the group separator and the decimal point always read back as the same number.
+/// </summary>
+public static class ScoreText
+{
+    private const NumberStyles Style = NumberStyles.Float | NumberStyles.AllowThousands;
+
+    public static string Format(float seconds) => string.Format(CultureInfo.InvariantCulture, "{0:N2}", seconds);
+
+    /// <exception cref="FormatException">The text is not a number.</exception>
+    public static float Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return float.Parse(text, Style, CultureInfo.InvariantCulture);
+    }
+
+    public static bool TryParse(string? text, out float seconds) =>
+        float.TryParse(text, Style, CultureInfo.InvariantCulture, out seconds);
+}

@@ -1,0 +1,96 @@
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
+
+namespace Dodgewing.SaveData;
+
+/// <summary>
+/// The way into the player's saved state: holds the live <see cref="GameData"/> record, loads it when created,
+/// files it at the save points, and carries the protected store's operations for every other saved value.
+/// </summary>
+public sealed class GameDataManage : Component
+{
+    public const int keySize = StoreCipher.KeySize;
+    public const int blockSize = StoreCipher.BlockSize;
+    public const int _hashLen = ProtectedPreferences.HashLength;
+
+    public const string CorruptedDataToast = "Data corrupted !! Exit And Restart Game";
+
+    private static GameDataManage? instance;
+
+    public static string _saltForKey => StoreCipher.SaltForKey;
+    public static byte[] _keys => StoreCipher.Key.ToArray();
+    public static byte[] _iv => StoreCipher.Iv.ToArray();
+
+    public GameData gameData = new();
+    public string saveKey = "gameData";
+
+    private ProtectedPreferences? _preferences;
+    private GameDataStorage? _storage;
+
+    /// <summary>The manager holding the role, or null; nothing is created on demand.</summary>
+    public static GameDataManage? GetInstance() => IsLive(instance) ? instance : null;
+
+    /// <summary>The stored name of the side entry where an undecodable filed record was kept at creation, or null.</summary>
+    public string? UndecodableRecordName => _storage?.UndecodableRecordName;
+
+    private ProtectedPreferences Preferences => _preferences ??= new ProtectedPreferences(World.Preferences);
+    private GameDataStorage Storage => _storage ??= new GameDataStorage(Preferences);
+
+    protected override void OnCreated()
+    {
+        if (IsLive(instance) && instance != this) Destroy(SceneObject);
+        else instance = this;
+
+        StoreCipher.SetUp(World.Settings);
+        World.Screen.Orientation = ScreenOrientation.Portrait;
+        World.Screen.NeverSleep = true;
+        gameData = Storage.Load(saveKey);
+    }
+
+    protected override void OnStarted()
+    {
+        // A duplicate on its way out leaves the start-up work to the role holder.
+        if (instance == this) RunStartUpSequence();
+    }
+
+    /// <summary>Completes the record at every start (identity, defaults, seed). The sequence is not wired yet.</summary>
+    internal void RunStartUpSequence()
+    {
+    }
+
+    /// <summary>Files the record as its indented document.</summary>
+    public void saveGameData() => Storage.Save(saveKey, gameData);
+
+    /// <summary>The server judged the player's data corrupted: drop the seed so the next start asks for a new one.</summary>
+    public void ResetUserGame()
+    {
+        gameData.Seed = null;
+        saveGameData();
+        Frontend.GameManager? manager = Frontend.GameManager.GetInstance();
+        if (IsLive(manager)) manager!.showToastOnUiThread(CorruptedDataToast);
+    }
+
+    public string? GetSeed() => gameData.Seed;
+
+    // The protected store's operations (see ProtectedPreferences).
+    public void SetInt(string key, int value) => Preferences.SetInt(key, value);
+    public int GetInt(string key, int defaultValue) => Preferences.GetInt(key, defaultValue);
+    public void SetFloat(string key, float value) => Preferences.SetFloat(key, value);
+    public float GetFloat(string key, float defaultValue) => Preferences.GetFloat(key, defaultValue);
+    public void SetString(string key, string value) => Preferences.SetString(key, value);
+    public void saveData(string key, string save) => Preferences.SetString(key, save);
+    public string GetString(string key, string defaultValue) => Preferences.GetString(key, defaultValue);
+    public void Save() => World.Preferences.Save();
+    public string MakeHash(string original) => StoreCipher.MakeHash(original);
+    public string? Encrypt(string? input) => StoreCipher.Encrypt(input);
+    public string? Decrypt(string? input) => StoreCipher.Decrypt(input);
+    public byte[] Encrypt(byte[] bytesToBeEncrypted) => StoreCipher.Encrypt(bytesToBeEncrypted);
+    public int DecryptInt(string? input) => StoreCipher.DecryptInt(input);
+    public float DecryptFloat(string? input) => StoreCipher.DecryptFloat(input);
+
+    internal void SetSecurityValue(string key, string value) => Preferences.SetSecurityValue(key, value);
+    internal string GetSecurityValue(string key) => Preferences.GetSecurityValue(key);
+    internal byte[] Decrypt(byte[] bytesToBeDecrypted) => StoreCipher.Decrypt(bytesToBeDecrypted);
+    internal void SetLong(string key, long value) => Preferences.SetLong(key, value);
+    internal long GetLong(string key, long defaultValue) => Preferences.GetLong(key, defaultValue);
+}

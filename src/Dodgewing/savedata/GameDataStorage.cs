@@ -1,0 +1,56 @@
+using System.Security.Cryptography;
+using Dodgewing.Platform.Json;
+
+namespace Dodgewing.SaveData;
+
+/// <summary>Files the game record as its indented document in the protected store, and reads it back.</summary>
+public sealed class GameDataStorage
+{
+    /// <summary>Logical key prefix of the side entries that keep filed records that could not be decoded.</summary>
+    public const string UndecodableKeyPrefix = "gameData.undecodable.";
+
+    private readonly ProtectedPreferences _preferences;
+
+    public GameDataStorage(ProtectedPreferences preferences)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        _preferences = preferences;
+    }
+
+    /// <summary>The stored name of the side entry where the last undecodable record was kept, or null.</summary>
+    public string? UndecodableRecordName { get; private set; }
+
+    public static string ToDocument(GameData data) => JsonFields.ToJson(data, indented: true);
+
+    public void Save(string saveKey, GameData data) => _preferences.SetSecurityValue(saveKey, ToDocument(data));
+
+    /// <summary>
+    /// The filed record, or a new one when nothing is filed or the filed text fails its seal. A filed text that cannot
+    /// be decoded at all counts as tampered too, but it is first kept under a side entry: a new record will be filed
+    /// over it at the next save point, and what the player had must not be destroyed unseen.
+    /// </summary>
+    public GameData Load(string saveKey)
+    {
+        try
+        {
+            string document = _preferences.GetSecurityValue(saveKey);
+            return document.Length == 0 ? new GameData() : JsonFields.FromJson<GameData>(document);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            KeepUndecodable(saveKey);
+            return new GameData();
+        }
+    }
+
+    private void KeepUndecodable(string saveKey)
+    {
+        string? raw = _preferences.GetRawStoredText(saveKey);
+        if (raw is null) return;
+        // Named after the text itself: a record kept once is not copied again at every start, and two different
+        // undecodable records never overwrite each other.
+        string name = ProtectedPreferences.StoredName(UndecodableKeyPrefix + StoreCipher.MakeHash(raw));
+        if (!_preferences.Store.HasKey(name)) _preferences.Store.SetString(name, raw);
+        UndecodableRecordName = name;
+    }
+}

@@ -1,0 +1,86 @@
+using Dodgewing.Platform.Storage;
+
+namespace Dodgewing.SaveData;
+
+/// <summary>
+/// Saved values on top of the plain preference store: each is filed under a salted digest of its key, sealed with its
+/// own digest and enciphered. A value whose seal no longer matches reads exactly like one never filed.
+/// </summary>
+public sealed class ProtectedPreferences
+{
+    /// <summary>Length of the digest that seals each stored value.</summary>
+    public const int HashLength = 32;
+
+    private readonly PreferenceStore _store;
+
+    public ProtectedPreferences(PreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        _store = store;
+    }
+
+    public PreferenceStore Store => _store;
+
+    /// <summary>The name a logical key is filed under.</summary>
+    public static string StoredName(string key) => StoreCipher.MakeHash(key + StoreCipher.SaltForKey);
+
+    /// <exception cref="ArgumentNullException">An absent value: nothing is filed.</exception>
+    public void SetSecurityValue(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        string stored = StoreCipher.Encrypt(value + StoreCipher.MakeHash(value))!;
+        _store.SetString(StoredName(key), stored);
+    }
+
+    /// <summary>The value filed under key, or "" when nothing is filed or its seal does not match.</summary>
+    /// <exception cref="FormatException">The stored text is not Base64.</exception>
+    /// <exception cref="System.Security.Cryptography.CryptographicException">The stored ciphertext does not decipher.</exception>
+    public string GetSecurityValue(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string? stored = _store.GetString(StoredName(key));
+        if (string.IsNullOrEmpty(stored)) return "";
+        string sealedText = StoreCipher.Decrypt(stored)!;
+        if (sealedText.Length < HashLength) return "";
+        string body = sealedText[..^HashLength];
+        string digest = sealedText[^HashLength..];
+        return string.Equals(StoreCipher.MakeHash(body), digest, StringComparison.Ordinal) ? body : "";
+    }
+
+    /// <summary>The raw stored text under a key's name, as the plain store holds it (null when none).</summary>
+    public string? GetRawStoredText(string key) => _store.GetString(StoredName(key));
+
+    public void SetInt(string key, int value) => SetSecurityValue(key, NumberText.FormatInt(value));
+
+    public int GetInt(string key, int defaultValue)
+    {
+        string text = GetSecurityValue(key);
+        return text.Length > 0 && NumberText.TryParseInt(text, out int value) ? value : defaultValue;
+    }
+
+    public void SetLong(string key, long value) => SetSecurityValue(key, NumberText.FormatLong(value));
+
+    public long GetLong(string key, long defaultValue)
+    {
+        string text = GetSecurityValue(key);
+        return text.Length > 0 && NumberText.TryParseLong(text, out long value) ? value : defaultValue;
+    }
+
+    public void SetFloat(string key, float value) => SetSecurityValue(key, NumberText.FormatFloat(value));
+
+    public float GetFloat(string key, float defaultValue)
+    {
+        string text = GetSecurityValue(key);
+        return text.Length > 0 && NumberText.TryParseFloat(text, out float value) ? value : defaultValue;
+    }
+
+    public void SetString(string key, string value) => SetSecurityValue(key, value);
+
+    /// <summary>The filed text; a filed empty text reads as the default too.</summary>
+    public string GetString(string key, string defaultValue)
+    {
+        string text = GetSecurityValue(key);
+        return text.Length == 0 ? defaultValue : text;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Scenes;
+using Dodgewing.Platform.UI;
+
+namespace Dodgewing.Scenes;
+
+/// <summary>The user-interface root "Canvas" and the widgets that several scenes share.</summary>
+public static class CanvasBuilder
+{
+    public const string ObjectName = "Canvas";
+    public const string CoinTextName = "CoinText";
+
+    public static SceneObject Build(SceneBuilder scene)
+    {
+        SceneObject canvas = scene.Create(ObjectName);
+        canvas.AddComponent<UICanvas>();
+        return canvas;
+    }
+
+    /// <summary>The coin counter, a direct child of the canvas, top right.</summary>
+    public static UIText AddCoinText(SceneBuilder scene, SceneObject canvas)
+    {
+        SceneObject coinIcon = scene.Create("Coin", canvas.Transform);
+        Place(coinIcon, new Vector2(1, 1), new Vector2(-330, -70), new Vector2(64, 64));
+        coinIcon.AddComponent<UIImage>().SpriteId = AssetNames.UI.Coin;
+
+        SceneObject coinText = scene.Create(CoinTextName, canvas.Transform);
+        Place(coinText, new Vector2(1, 1), new Vector2(-160, -70), new Vector2(260, 80));
+        UIText text = coinText.AddComponent<UIText>();
+        text.Text = "0";
+        text.FontSize = 48;
+        text.Alignment = Alignment.Right;
+        return text;
+    }
+
+    public static UIRect Place(SceneObject target, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        UIRect rect = target.GetComponent<UIRect>() ?? target.AddComponent<UIRect>();
+        rect.Anchor = anchor;
+        rect.AnchoredPosition = position;
+        rect.Size = size;
+        return rect;
+    }
+}

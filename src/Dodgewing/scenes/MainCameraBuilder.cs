@@ -1,0 +1,37 @@
+using Dodgewing.Frontend;
+using Dodgewing.Platform.Audio;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Platform.Scenes;
+
+namespace Dodgewing.Scenes;
+
+/// <summary>The main camera of a scene with sound: it carries the music source and the audio manager.</summary>
+public static class MainCameraBuilder
+{
+    public const string ObjectName = "Main Camera";
+    public const string Tag = "MainCamera";
+
+    public static SceneObject Build(SceneBuilder scene, string musicClip)
+    {
+        SceneObject camera = scene.Create(ObjectName);
+        camera.Tag = Tag;
+        camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        camera.AddComponent<Camera>();
+
+        AudioSource music = camera.AddComponent<AudioSource>();
+        music.Clip = new AudioClip(musicClip);
+        music.Loop = true;
+        music.PlayOnStart = true;
+
+        AudioManager audio = camera.AddComponent<AudioManager>();
+        audio.fireSound1 = new AudioClip(AssetNames.Clips.Gun0);
+        audio.fireSound2 = new AudioClip(AssetNames.Clips.Gun1);
+        audio.fireSound3 = new AudioClip(AssetNames.Clips.Gun2);
+        audio.boxSound1 = new AudioClip(AssetNames.Clips.Box);
+        audio.playerDead = new AudioClip(AssetNames.Clips.Death);
+        audio.greateBest = new AudioClip(AssetNames.Clips.NewBest);
+        audio.getCoin = new AudioClip(AssetNames.Clips.Coin);
+        return camera;
+    }
+}

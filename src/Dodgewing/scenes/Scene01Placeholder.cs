@@ -1,0 +1,37 @@
+using System.Numerics;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Scenes;
+using Dodgewing.Platform.UI;
+
+namespace Dodgewing.Scenes;
+
+/// <summary>
+/// A stand-in for the main menu under its scene name, so that the services that return to it have somewhere to go:
+/// the camera with the music, the game services, the coin counter and the sound settings panel.
+/// </summary>
+public static class Scene01Placeholder
+{
+    public const string SceneName = "scene01";
+
+    public static void Register(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(SceneName, Build);
+    }
+
+    public static void Build(SceneBuilder scene)
+    {
+        MainCameraBuilder.Build(scene, AssetNames.Clips.MusicMenu);
+        GameServicesBuilder.Build(scene);
+        SceneObject canvas = CanvasBuilder.Build(scene);
+        CanvasBuilder.AddCoinText(scene, canvas);
+
+        SceneObject title = scene.Create("Title", canvas.Transform);
+        CanvasBuilder.Place(title, new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(900, 160));
+        UIText text = title.AddComponent<UIText>();
+        text.Text = "DODGEWING";
+        text.FontSize = 96;
+
+        SoundSettingsPanelBuilder.Build(scene, canvas);
+    }
+}

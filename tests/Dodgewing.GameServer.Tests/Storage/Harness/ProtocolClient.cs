@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Dodgewing.GameServer.Tests.Storage.Harness;
+
+/// <summary>
+/// A minimal game-side client of the server protocol, written from the message format rather than from the server's
+/// code: compact JSON with the ten request members in order, the message cipher (AES-128-CBC, the key's and the
+/// seed's first 16 UTF-8 bytes) and the MD5 header over the body or over the enciphered body.
+/// </summary>
+public sealed class ProtocolClient(HttpClient http, Uri endpoint, string messageKey)
+{
+    public sealed record RankReply(HttpStatusCode Status, string? ErrorMsg, string? MyRank, IReadOnlyList<(string Rank, string Nickname, string Score)> Rows);
+
+    /// SEED then RESEED; returns the confirmed seed, or null when the server did not hand one out and confirm it.
+    public async Task<string?> ExchangeSeedAsync(string uid, CancellationToken ct)
+    {
+        using var seedReply = await PostAsync(Body("SEED", uid, check: Encrypt(uid, uid)), hashOverCipherOf: null, ct);
+        if (seedReply.StatusCode != HttpStatusCode.OK)
+            return null;
+        using var seedJson = JsonDocument.Parse(await seedReply.Content.ReadAsStringAsync(ct));
+        if (!seedJson.RootElement.TryGetProperty("seed", out var seedElement) || seedElement.GetString() is not { Length: > 0 } seed)
+            return null;
+
+        using var confirmReply = await PostAsync(Body("RESEED", uid, check: Encrypt(uid, seed)), hashOverCipherOf: null, ct);
+        if (confirmReply.StatusCode != HttpStatusCode.OK)
+            return null;
+        using var confirmJson = JsonDocument.Parse(await confirmReply.Content.ReadAsStringAsync(ct));
+        return confirmJson.RootElement.TryGetProperty("seed", out var ok) && ok.GetString() == "OK" ? seed : null;
+    }
+
+    /// A "RANK" request as the ranking board sends it.
+    public async Task<RankReply> RankAsync(string uid, string seed, string nickname, double bestScore, long coin, double totalScore, CancellationToken ct)
+    {
+        var body = Body("RANK", uid, nickname,
+            score: Encrypt(bestScore.ToString("N2", CultureInfo.InvariantCulture), seed),
+            coin: Encrypt(coin.ToString(CultureInfo.InvariantCulture), seed),
+            totalScore: Encrypt(totalScore.ToString("N2", CultureInfo.InvariantCulture), seed));
+        using var reply = await PostAsync(body, hashOverCipherOf: seed, ct);
+        var text = await reply.Content.ReadAsStringAsync(ct);
+        if (reply.StatusCode != HttpStatusCode.OK)
+            return new RankReply(reply.StatusCode, null, null, []);
+        using var json = JsonDocument.Parse(text);
+        var root = json.RootElement;
+        var rows = new List<(string, string, string)>();
+        if (root.TryGetProperty("rankData", out var data) && data.ValueKind == JsonValueKind.Array)
+            foreach (var row in data.EnumerateArray())
+                rows.Add((row.GetProperty("rank").GetString()!, row.GetProperty("userNickname").GetString()!, row.GetProperty("score").GetString()!));
+        return new RankReply(reply.StatusCode,
+            root.TryGetProperty("errorMsg", out var error) ? error.GetString() : null,
+            root.TryGetProperty("myRank", out var rank) ? rank.GetString() : null,
+            rows);
+    }
+
+    private async Task<HttpResponseMessage> PostAsync(string body, string? hashOverCipherOf, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, endpoint);
+        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        request.Headers.Add("xx-plane-hash", Md5Hex(hashOverCipherOf is null ? body : Encrypt(body, hashOverCipherOf)));
+        return await http.SendAsync(request, ct);
+    }
+
+    private static string Body(string mode, string uid, string userNickname = "", string score = "", string coin = "",
+        string totalScore = "", string check = "")
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("mode", mode);
+            json.WriteString("uid", uid);
+            json.WriteString("userNickname", userNickname);
+            json.WriteString("score", score);
+            json.WriteString("coin", coin);
+            json.WriteString("totalScore", totalScore);
+            json.WriteString("check", check);
+            json.WriteString("guestHash", "5f1d3c0b9a8e7d6c5b4a39281706f5e4d3c2b1a0");
+            json.WriteString("version", "1.0.0");
+            json.WriteString("versionCode", "1");
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public string Encrypt(string text, string seed)
+    {
+        using var aes = Aes.Create();
+        aes.Key = SixteenBytes(messageKey);
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(text), SixteenBytes(seed), PaddingMode.PKCS7));
+    }
+
+    private static byte[] SixteenBytes(string text)
+    {
+        var bytes = new byte[16];
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        Array.Copy(utf8, bytes, Math.Min(16, utf8.Length));
+        return bytes;
+    }
+
+    private static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+}

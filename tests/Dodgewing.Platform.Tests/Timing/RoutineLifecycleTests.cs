@@ -1,0 +1,157 @@
+using System.Collections;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Scenes;
+using Dodgewing.Platform.Tests.Support;
+
+namespace Dodgewing.Platform.Tests.Timing;
+
+public class RoutineLifecycleTests
+{
+    private sealed class Looper : Component
+    {
+        public int Ticks;
+        public int Calls;
+
+        public IEnumerator Loop()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+
+        public void Guard() => Calls++;
+    }
+
+    private static (GameWorld World, SceneObject Obj, Looper Looper) Setup()
+    {
+        SceneObject? obj = null;
+        var world = TestWorld.WithScene(b => obj = b.Create("parent"));
+        var child = world.CreateObject("child", obj!.Transform);
+        return (world, obj, child.AddComponent<Looper>());
+    }
+
+    [Theory]
+    [InlineData("deactivate self")]
+    [InlineData("deactivate parent")]
+    [InlineData("destroy")]
+    [InlineData("unload scene")]
+    public void Routines_stop_when_their_object_leaves_the_active_hierarchy(string how)
+    {
+        var (world, parent, looper) = Setup();
+        var routine = looper.StartRoutine(nameof(Looper.Loop));
+        world.Frames(3, 0.02);
+        Assert.Equal(4, looper.Ticks);
+
+        switch (how)
+        {
+            case "deactivate self": looper.SceneObject.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            case "destroy": world.Destroy(looper.SceneObject); break;
+            case "unload scene":
+                world.Scenes.Register("other", _ => { });
+                world.Scenes.Load("other");
+                break;
+        }
+        world.Frames(3, 0.02);
+        Assert.True(routine.IsFinished);
+        // Destruction waits for the end of the frame, so the routine may run once more in that frame.
+        Assert.InRange(looper.Ticks, 4, 5);
+
+        if (how.StartsWith("deactivate"))
+        {
+            // Reactivation does not resume it; it has to be started again.
+            looper.SceneObject.SetActive(true);
+            parent.SetActive(true);
+            world.Frames(2, 0.02);
+            Assert.Equal(4, looper.Ticks);
+        }
+    }
+
+    [Fact]
+    public void Deferred_calls_survive_deactivation_but_end_with_the_object()
+    {
+        var (world, parent, looper) = Setup();
+        looper.CallLater(nameof(Looper.Guard), 0.1f);
+        parent.SetActive(false); // a popup closed before its click guard re-opens
+        world.Frames(6, 0.02);
+        Assert.Equal(1, looper.Calls);
+
+        parent.SetActive(true);
+        looper.CallRepeating(nameof(Looper.Guard), 0.02f, 0.02f);
+        world.Frames(2, 0.02);
+        Assert.Equal(3, looper.Calls);
+        world.Destroy(looper.SceneObject);
+        world.Frames(3, 0.02);
+        Assert.Equal(4, looper.Calls); // the frame of the destroy still runs it
+        Assert.False(looper.IsAlive);
+    }
+
+    [Fact]
+    public void Routines_are_stopped_by_name_or_handle_and_only_their_own()
+    {
+        var (world, _, looper) = Setup();
+        var other = looper.SceneObject.AddComponent<Looper>();
+        var a = looper.StartRoutine(nameof(Looper.Loop));
+        var b = looper.StartRoutine(nameof(Looper.Loop));
+        var unnamed = looper.StartRoutine(looper.Loop());
+        var foreign = other.StartRoutine(nameof(Looper.Loop));
+
+        looper.StopRoutine(nameof(Looper.Loop));
+        Assert.True(a.IsFinished && b.IsFinished);
+        Assert.False(unnamed.IsFinished);
+        Assert.False(foreign.IsFinished);
+
+        other.StopRoutine(unnamed); // not its routine: no effect
+        Assert.False(unnamed.IsFinished);
+        looper.StopRoutine(unnamed);
+        Assert.True(unnamed.IsFinished);
+        world.Frames(2, 0.02);
+        Assert.Equal(3, other.Ticks);
+    }
+
+    private sealed class Loader : Component
+    {
+        public readonly List<string> Seen = new();
+        public SceneLoad? Load;
+
+        public IEnumerator Sequence(WaitSeconds wait)
+        {
+            yield return wait;
+            Seen.Add("waited");
+            yield return Inner();
+            Seen.Add("inner done");
+            yield return wait; // a cached wait can be yielded again
+            Seen.Add("waited again");
+        }
+
+        private IEnumerator Inner()
+        {
+            Seen.Add("inner");
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Nested_routines_and_reused_waits()
+    {
+        Loader? l = null;
+        var world = TestWorld.WithScene(b => l = b.Create("l").AddComponent<Loader>());
+        l!.StartRoutine(l.Sequence(Wait.Seconds(0.1f)));
+        world.Frames(5, 0.02);
+        Assert.Equal(new[] { "waited", "inner" }, l.Seen);
+        world.Frames(2, 0.02);
+        Assert.Equal(new[] { "waited", "inner", "inner done" }, l.Seen);
+        world.Frames(5, 0.02);
+        Assert.Equal(new[] { "waited", "inner", "inner done", "waited again" }, l.Seen);
+    }
+
+    [Fact]
+    public void A_routine_cannot_start_on_an_inactive_object()
+    {
+        var (_, _, looper) = Setup();
+        looper.SceneObject.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => looper.StartRoutine(nameof(Looper.Loop)));
+    }
+}

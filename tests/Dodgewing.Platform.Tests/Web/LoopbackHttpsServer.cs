@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Dodgewing.Platform.Tests.Web;
+
+/// <summary>A small HTTPS/1.1 server on 127.0.0.1. "/echo" answers 200 with the request body, "/fail" answers
+/// 500, "/slow" never answers. Every request it read is kept.</summary>
+public sealed class LoopbackHttpsServer : IDisposable
+{
+    public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly X509Certificate2 _certificate;
+    private readonly CancellationTokenSource _stop = new();
+
+    public ConcurrentQueue<Received> Requests { get; } = new();
+    public int Port { get; }
+
+    public LoopbackHttpsServer(X509Certificate2 certificate)
+    {
+        _certificate = certificate;
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public string Url(string host, string path) => $"https://{host}:{Port}{path}";
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        try
+        {
+            await using var tls = new SslStream(client.GetStream());
+            await tls.AuthenticateAsServerAsync(_certificate, false, false);
+            var request = await ReadRequest(tls);
+            Requests.Enqueue(request);
+            switch (request.Path)
+            {
+                case "/echo": await Reply(tls, 200, "OK", request.Body); break;
+                case "/fail": await Reply(tls, 500, "Internal Server Error", Encoding.UTF8.GetBytes("{\"errorMsg\":\"boom\"}")); break;
+                case "/slow": await Task.Delay(Timeout.Infinite, _stop.Token); break;
+                default: await Reply(tls, 404, "Not Found", []); break;
+            }
+        }
+        catch (Exception)
+        {
+            // A client that refused our certificate, or a test that ended: nothing to serve.
+        }
+    }
+
+    private static async Task<Received> ReadRequest(Stream stream)
+    {
+        var buffer = new List<byte>();
+        var one = new byte[1];
+        while (buffer.Count < 4 || !(buffer[^4] == '\r' && buffer[^3] == '\n' && buffer[^2] == '\r' && buffer[^1] == '\n'))
+        {
+            if (await stream.ReadAsync(one) == 0) throw new IOException("connection closed in the headers");
+            buffer.Add(one[0]);
+        }
+        var lines = Encoding.ASCII.GetString(buffer.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var start = lines[0].Split(' ');
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var line in lines.Skip(1))
+        {
+            var colon = line.IndexOf(':');
+            headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+        }
+        var body = new byte[headers.TryGetValue("Content-Length", out var length) ? int.Parse(length) : 0];
+        await stream.ReadExactlyAsync(body);
+        return new Received(start[0], start[1], headers, body);
+    }
+
+    private static async Task Reply(Stream stream, int status, string reason, byte[] body)
+    {
+        var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await stream.WriteAsync(body);
+        await stream.FlushAsync();
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}

@@ -1,0 +1,19 @@
+using Dodgewing.Platform.Settings;
+using Dodgewing.SaveData;
+
+namespace Dodgewing.Tests.Support;
+
+/// <summary>The build's settings file as shipped beside the game; tests read saved data with the build's own values.</summary>
+public static class ShippedSettings
+{
+    private static readonly Lazy<GameSettings> Loaded = new(() =>
+    {
+        // No environment: a developer's DODGEWING_ variables must not change what the tests read.
+        return GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?>());
+    });
+
+    public static GameSettings Value => Loaded.Value;
+
+    /// <summary>Sets up the saved-data cipher with the build's values.</summary>
+    public static void SetUpCipher() => StoreCipher.SetUp(Value);
+}
