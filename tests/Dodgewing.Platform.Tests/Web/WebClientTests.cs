@@ -163,20 +163,22 @@ public class WebClientTests(WebFixture web) : IClassFixture<WebFixture>
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("not a url")]
-    [InlineData("ftp://localhost/x")]
-    public void A_bad_address_is_a_clear_failure(string url)
+    [InlineData("", "application/json", "Not an http or https address")]
+    [InlineData("not a url", "application/json", "Not an http or https address")]
+    [InlineData("ftp://localhost/x", "application/json", "Not an http or https address")]
+    [InlineData("https://localhost/x", "json; ;", "is not a content type")]
+    public void A_bad_address_or_content_type_is_a_clear_failure(string url, string contentType, string messagePart)
     {
         using var client = new WebClient(null, Patience);
 
-        var blocking = Assert.Throws<WebRequestException>(() => client.PostBlocking(url, "{}", "application/json", new Dictionary<string, string>()));
-        Assert.Contains("Not an http or https address", blocking.Message);
+        var blocking = Assert.Throws<WebRequestException>(() => client.PostBlocking(url, "{}", contentType, new Dictionary<string, string>()));
+        Assert.Contains(messagePart, blocking.Message);
 
         var game = new GameThread();
-        var request = client.Post(url, [], Headers, game.Post);
+        var request = client.Post(url, [], new Dictionary<string, string> { ["Content-Type"] = contentType }, game.Post);
         game.DrainOne();
-        Assert.Contains("Not an http or https address", request.Error);
+        Assert.True(request.IsDone);
+        Assert.Contains(messagePart, request.Error);
     }
 
     [Fact]
