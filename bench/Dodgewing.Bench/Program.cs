@@ -1,13 +1,14 @@
 using BenchmarkDotNet.Running;
 using Dodgewing.Bench;
 
-// --quick: a timing loop of its own with per-step percentiles and the goal checks; anything else goes to BenchmarkDotNet.
+// --quick: a timing loop of its own with per-step percentiles and the goal checks (through the engine's frame, and
+// the contact detection alone on plain data); anything else goes to BenchmarkDotNet.
 if (args.Contains("--quick"))
 {
-    bool trackerOnly = args.Contains("--detection-only");
-    return trackerOnly
-        ? QuickRun.Run((layout, broadPhase) => new TrackerField(layout, broadPhase), "contact detection on plain data")
-        : QuickRun.Run((layout, broadPhase) => new TrackerField(layout, broadPhase), "contact detection on plain data");
+    int failed = QuickRun.Run((layout, broadPhase) => new WorldField(layout, broadPhase), "one engine frame of one fixed step (GameWorld.Step)");
+    Console.WriteLine();
+    failed += QuickRun.Run((layout, broadPhase) => new TrackerField(layout, broadPhase), "broad phase with trigger detection alone, on plain data");
+    return failed == 0 ? 0 : 1;
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(FieldLayout).Assembly).Run(args);
