@@ -1,17 +1,16 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using Dodgewing.Platform.Physics;
 
 namespace Dodgewing.Bench;
 
 /// <summary>
-/// One engine frame holding one fixed step with N falling trigger bodies. One step per iteration, so that the
-/// percentiles are of single steps; the memory diagnoser gives the bytes allocated per step.
+/// One engine frame holding one fixed step with N falling trigger bodies; the memory diagnoser gives the bytes
+/// allocated per step. Iterations average many steps, so their P99 is of averages: the quick mode times single steps.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(SingleStepConfig))]
+[Config(typeof(StepConfig))]
 public class PhysicsStepBenchmarks
 {
     private WorldField _field = null!;
@@ -39,7 +38,7 @@ public class PhysicsStepBenchmarks
 
 /// <summary>The broad phase with its trigger detection alone, the grid against all pairs on identical motion.</summary>
 [MemoryDiagnoser]
-[Config(typeof(SingleStepConfig))]
+[Config(typeof(StepConfig))]
 public class ContactDetectionBenchmarks
 {
     private TrackerField _field = null!;
@@ -62,16 +61,14 @@ public class ContactDetectionBenchmarks
     public void DetectContacts() => _field.Step();
 }
 
-internal sealed class SingleStepConfig : ManualConfig
+internal sealed class StepConfig : ManualConfig
 {
-    public SingleStepConfig()
+    public StepConfig()
     {
         AddJob(Job.Default
-            .WithStrategy(RunStrategy.Monitoring)
-            .WithInvocationCount(1)
-            .WithUnrollFactor(1)
-            .WithWarmupCount(30)
-            .WithIterationCount(300));
+            .WithWarmupCount(5)
+            .WithIterationCount(40)
+            .WithIterationTime(Perfolizer.Horology.TimeInterval.FromMilliseconds(250)));
         AddColumn(new P99Column());
         AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median);
     }
