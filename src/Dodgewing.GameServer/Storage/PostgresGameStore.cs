@@ -20,7 +20,11 @@ public sealed class PostgresGameStore : RelationalGameStore
     public PostgresGameStore(string connectionString, GameStoreOptions options) : base(options)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run on every request: prepared once per connection, they are not planned again.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 32;
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     protected override string LockRowClause => " FOR UPDATE";
@@ -116,8 +120,12 @@ public sealed class PostgresGameStore : RelationalGameStore
             await move.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
-        await using var analyze = new NpgsqlCommand("ANALYZE players; ANALYZE rank_buckets", connection);
-        await analyze.ExecuteNonQueryAsync(ct);
+        // Sets the visibility and hint bits now, rather than on the first requests that read the new rows.
+        foreach (var table in new[] { "players", "rank_buckets" })
+        {
+            await using var vacuum = new NpgsqlCommand($"VACUUM (ANALYZE) {table}", connection) { CommandTimeout = 600 };
+            await vacuum.ExecuteNonQueryAsync(ct);
+        }
     }
 
     public override async ValueTask DisposeAsync()

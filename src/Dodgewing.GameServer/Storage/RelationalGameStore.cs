@@ -133,9 +133,14 @@ public abstract class RelationalGameStore : IGameStore
         var newCents = raises ? cents : oldCents;
         var newSeq = raises ? await NextSequenceAsync(connection, tx, ct) : oldSeq;
 
-        await using (var update = Command(connection, tx,
-            "UPDATE players SET best_cents = @cents, seq = @seq, coin = @coin, total_score = @total WHERE uid = @uid",
-            ("cents", newCents), ("seq", newSeq), ("coin", coin), ("total", totalScore), ("uid", uid)))
+        // Without a new best the ranked columns stay untouched, so their index is not rewritten.
+        await using (var update = raises
+            ? Command(connection, tx,
+                "UPDATE players SET best_cents = @cents, seq = @seq, coin = @coin, total_score = @total WHERE uid = @uid",
+                ("cents", newCents), ("seq", newSeq), ("coin", coin), ("total", totalScore), ("uid", uid))
+            : Command(connection, tx,
+                "UPDATE players SET coin = @coin, total_score = @total WHERE uid = @uid",
+                ("coin", coin), ("total", totalScore), ("uid", uid)))
             await update.ExecuteNonQueryAsync(ct);
 
         if (raises)
