@@ -29,7 +29,7 @@ public static class RateLimitSetup
                 return ValueTask.CompletedTask;
             };
         });
-        builder.Services.AddSingleton(new UidRateLimiter(settings.PerUidPermits, settings.PerUidWindow));
+        builder.Services.AddSingleton(_ => new UidRateLimiter(settings.PerUidPermits, settings.PerUidWindow));
     }
 
     public static void SetRetryAfter(HttpResponse response, RateLimitLease lease)

@@ -52,7 +52,14 @@ internal static class JsonFieldReader
             case JsonKind.String:
                 if (token == JsonTokenType.Null) return null;
                 Expect(token, JsonTokenType.String, "a string", path);
-                return reader.GetString();
+                try
+                {
+                    return reader.GetString();
+                }
+                catch (InvalidOperationException e)
+                {
+                    throw new FormatException($"{path}: {e.Message}", e);
+                }
             case JsonKind.Int:
                 Expect(token, JsonTokenType.Number, "an integer", path);
                 return reader.TryGetInt32(out var i) ? i : throw new FormatException($"{path}: expected a 32-bit integer, found {Raw(ref reader)}.");

@@ -130,8 +130,9 @@ internal sealed class JsonFieldWriter(bool indented)
                         _out.Append(c).Append(text[i + 1]);
                         i++;
                     }
-                    // A lone surrogate has no UTF-8 form; the escape keeps it without corrupting the output.
-                    else if (char.IsSurrogate(c)) AppendEscape(c);
+                    // A lone surrogate has no UTF-8 form and no reader takes it back: it becomes the replacement
+                    // character, as it would in any UTF-8 text.
+                    else if (char.IsSurrogate(c)) _out.Append('\uFFFD');
                     else _out.Append(c);
                     break;
             }

@@ -1,13 +1,51 @@
-using Dodgewing.Platform.Objects;
+using System.Runtime.InteropServices;
+using Dodgewing.Platform.UI;
 
 namespace Dodgewing.Platform.Rendering;
 
-/// <summary>What the host draws each frame.</summary>
+/// <summary>
+/// What the host draws after each frame, gathered without allocating:
+/// <list type="number">
+/// <item><see cref="CollectSprites"/>: the sprites to draw with the main camera, back to front;</item>
+/// <item><see cref="CollectUI"/>: the user interface over them (see <see cref="UISystem.CollectDrawItems"/>).</item>
+/// </list>
+/// The spans point into lists that the next call refills: draw from them at once, on the game thread.
+/// </summary>
 public sealed class RenderLists
 {
     private readonly GameWorld _world;
-    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<SpriteRenderer> _all = new();
+    private readonly List<SpriteRenderer> _visible = new();
+    private long _nextSerial;
+
     internal RenderLists(GameWorld world) => _world = world;
-    internal void Register(SpriteRenderer sprite) => _sprites.Add(sprite);
-    internal void Compact() => _sprites.RemoveAll(static s => s._destroyed);
+
+    /// <summary>Sprites on objects active in the hierarchy with <see cref="SpriteRenderer.Visible"/> set, ordered by
+    /// <see cref="SpriteRenderer.SortingOrder"/> and, within one order, by the order they were made.</summary>
+    public ReadOnlySpan<SpriteRenderer> CollectSprites()
+    {
+        _visible.Clear();
+        foreach (var s in _all)
+            if (!s._destroyed && s.Visible && s.SceneObject.ActiveInHierarchy) _visible.Add(s);
+        // A cached comparison: sorting through an IComparer would allocate a delegate per call.
+        _visible.Sort(DrawOrder);
+        return CollectionsMarshal.AsSpan(_visible);
+    }
+
+    /// <summary>The user interface to draw over the sprites, back to front.</summary>
+    public ReadOnlySpan<UIDrawItem> CollectUI() => _world.UI.CollectDrawItems();
+
+    internal void Register(SpriteRenderer sprite)
+    {
+        sprite.Serial = ++_nextSerial;
+        _all.Add(sprite);
+    }
+
+    internal void Compact() => _all.RemoveAll(static s => s._destroyed);
+
+    private static readonly Comparison<SpriteRenderer> DrawOrder = static (x, y) =>
+    {
+        var c = x.SortingOrder.CompareTo(y.SortingOrder);
+        return c != 0 ? c : x.Serial.CompareTo(y.Serial);
+    };
 }

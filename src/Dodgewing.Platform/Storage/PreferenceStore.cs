@@ -29,6 +29,16 @@ public sealed class PreferenceStore
         _writeFile = static (_, _) => { };
     }
 
+    /// <summary>The name of the store's file in the data folder.</summary>
+    public const string FileName = "preferences.dat";
+
+    /// <summary>The game's store: <see cref="FileName"/> in <paramref name="dataDir"/> (made on the first write).</summary>
+    public static PreferenceStore InDataFolder(string dataDir)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        return new PreferenceStore(Path.Combine(dataDir, FileName));
+    }
+
     /// <summary>A store that lives in memory only (tests, and a host without a data folder).</summary>
     public static PreferenceStore InMemory() => new();
 

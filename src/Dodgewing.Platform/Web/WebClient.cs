@@ -56,7 +56,17 @@ public sealed class WebClient : IDisposable
         var bodyCopy = (byte[])body.Clone();
         _ = Task.Run(async () =>
         {
-            var (status, text, error) = await ExchangeAsync(url, bodyCopy, headerCopy).ConfigureAwait(false);
+            (int Status, string Text, string? Error) outcome;
+            try
+            {
+                outcome = await ExchangeAsync(url, bodyCopy, headerCopy).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the handle must end: a routine waiting on it would otherwise wait for ever.
+                outcome = (0, "", $"Request to {url} failed: {e.Message}");
+            }
+            var (status, text, error) = outcome;
             toGameThread(() =>
             {
                 request.StatusCode = status;
@@ -134,7 +144,12 @@ public sealed class WebClient : IDisposable
             if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
             {
                 // Sent exactly as given: no charset is added.
-                content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
+                if (!MediaTypeHeaderValue.TryParse(value, out var type))
+                {
+                    message.Dispose();
+                    throw new WebRequestException($"\"{value}\" is not a content type.");
+                }
+                content.Headers.ContentType = type;
             }
             else if (!message.Headers.TryAddWithoutValidation(name, value) && !content.Headers.TryAddWithoutValidation(name, value))
             {

@@ -136,6 +136,13 @@ public class JsonFieldsTests
     }
 
     [Fact]
+    public void A_lone_surrogate_is_written_as_the_replacement_character_and_reads_back()
+    {
+        var json = JsonFields.ToJson(new Ability { XplaneName = "a\ud800b" });
+        Assert.Equal("a\ufffdb", JsonFields.FromJson<Ability>(json).XplaneName);
+    }
+
+    [Fact]
     public void Missing_members_keep_what_the_constructor_or_the_target_held()
     {
         Assert.Equal(3, JsonFields.FromJson<Record>("{\"zeta\":\"z\"}").alpha);
@@ -164,6 +171,7 @@ public class JsonFieldsTests
     [InlineData("{\"zeta\":\"a\",}", "Malformed JSON")]
     [InlineData("{zeta:1}", "Malformed JSON")]
     [InlineData("{} {}", "Malformed JSON")]
+    [InlineData("{\"zeta\":\"\\ud800\"}", "Record.zeta")]
     public void Wrong_shapes_and_malformed_text_give_a_format_error_that_says_what_was_wrong(string json, string messagePart)
     {
         var error = Assert.Throws<FormatException>(() => JsonFields.FromJson<Record>(json));

@@ -62,11 +62,11 @@ public class PreferenceStoreTests
     public void Save_creates_the_data_folder_when_it_is_missing()
     {
         using var dir = new TempFolder();
-        var path = Path.Combine(dir.Path, "new", "deeper", "prefs");
-        var store = new PreferenceStore(path);
+        var dataDir = Path.Combine(dir.Path, "new", "deeper");
+        var store = PreferenceStore.InDataFolder(dataDir);
         store.SetString("k", "v");
         store.Save();
-        Assert.Equal("v", new PreferenceStore(path).GetString("k"));
+        Assert.Equal("v", new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName)).GetString("k"));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Damage => new()

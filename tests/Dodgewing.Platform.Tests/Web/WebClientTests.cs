@@ -71,6 +71,31 @@ public class WebClientTests(WebFixture web) : IClassFixture<WebFixture>
     }
 
     [Fact]
+    public void Through_the_engine_the_reply_lands_in_a_frame_never_in_between()
+    {
+        using var client = new WebClient(web.AuthorityPem, Patience);
+        var world = new GameWorld(new PlatformServices
+        {
+            Settings = new Dodgewing.Platform.Settings.GameSettings(),
+            Preferences = Dodgewing.Platform.Storage.PreferenceStore.InMemory(),
+            Device = new Dodgewing.Platform.Device.DeviceServices("0123456789abcdef",
+                Dodgewing.Platform.Device.PackageInfo.FromAssembly(typeof(WebClientTests).Assembly), new Dodgewing.Platform.Device.ToastService()),
+            Adverts = new Dodgewing.Platform.Adverts.StandInAdvertService(),
+            Web = client,
+        });
+
+        var request = client.Post(web.Server.Url("localhost", "/echo"), "{}"u8.ToArray(), Headers, world.MainThread);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (world.MainThread.PendingCount == 0 && waited.Elapsed < Patience) Thread.Sleep(5);
+        Assert.False(request.IsDone); // the reply is in, but the game thread has not taken it yet
+
+        world.Step(1 / 60.0, Input.InputSnapshot.None);
+
+        Assert.True(request.IsDone);
+        Assert.Equal((null, 200, "{}"), (request.Error, request.StatusCode, request.Text));
+    }
+
+    [Fact]
     public void Blocking_post_returns_the_reply_and_sends_the_exact_body_bytes()
     {
         using var client = new WebClient(web.AuthorityPem, Patience);
@@ -138,20 +163,22 @@ public class WebClientTests(WebFixture web) : IClassFixture<WebFixture>
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("not a url")]
-    [InlineData("ftp://localhost/x")]
-    public void A_bad_address_is_a_clear_failure(string url)
+    [InlineData("", "application/json", "Not an http or https address")]
+    [InlineData("not a url", "application/json", "Not an http or https address")]
+    [InlineData("ftp://localhost/x", "application/json", "Not an http or https address")]
+    [InlineData("https://localhost/x", "json; ;", "is not a content type")]
+    public void A_bad_address_or_content_type_is_a_clear_failure(string url, string contentType, string messagePart)
     {
         using var client = new WebClient(null, Patience);
 
-        var blocking = Assert.Throws<WebRequestException>(() => client.PostBlocking(url, "{}", "application/json", new Dictionary<string, string>()));
-        Assert.Contains("Not an http or https address", blocking.Message);
+        var blocking = Assert.Throws<WebRequestException>(() => client.PostBlocking(url, "{}", contentType, new Dictionary<string, string>()));
+        Assert.Contains(messagePart, blocking.Message);
 
         var game = new GameThread();
-        var request = client.Post(url, [], Headers, game.Post);
+        var request = client.Post(url, [], new Dictionary<string, string> { ["Content-Type"] = contentType }, game.Post);
         game.DrainOne();
-        Assert.Contains("Not an http or https address", request.Error);
+        Assert.True(request.IsDone);
+        Assert.Contains(messagePart, request.Error);
     }
 
     [Fact]

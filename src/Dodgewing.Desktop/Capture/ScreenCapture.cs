@@ -1,0 +1,45 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Dodgewing.Desktop.Capture;
+
+/// <summary>Saves the back buffer as a PNG once per second of real time ("shot-001.png", ...), for checks and for people.</summary>
+internal sealed class ScreenCapture
+{
+    private readonly string _directory;
+    private double _nextAt;
+    private int _count;
+    private Microsoft.Xna.Framework.Color[] _pixels = Array.Empty<Microsoft.Xna.Framework.Color>();
+
+    public ScreenCapture(string directory, double firstAtSeconds = 1.0)
+    {
+        _directory = Path.GetFullPath(directory);
+        Directory.CreateDirectory(_directory);
+        _nextAt = firstAtSeconds;
+    }
+
+    public int Count => _count;
+    public string? LastPath { get; private set; }
+
+    /// <summary>Called after the frame is drawn, before it is shown; saves when a second has passed.</summary>
+    public void AfterDraw(GraphicsDevice device, double realSeconds)
+    {
+        if (realSeconds < _nextAt) return;
+        _nextAt = Math.Max(_nextAt + 1.0, realSeconds + 0.5);
+        Save(device, Path.Combine(_directory, $"shot-{++_count:D3}.png"));
+    }
+
+    public void Save(GraphicsDevice device, string path)
+    {
+        var pp = device.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (_pixels.Length != w * h) _pixels = new Microsoft.Xna.Framework.Color[w * h];
+        device.GetBackBufferData(_pixels);
+        for (int i = 0; i < _pixels.Length; i++) _pixels[i].A = 255; // the window is opaque; keep viewers from showing a checkerboard
+        using var texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+        texture.SetData(_pixels);
+        string temp = path + ".tmp";
+        using (var file = File.Create(temp)) texture.SaveAsPng(file, w, h);
+        File.Move(temp, path, overwrite: true);
+        LastPath = path;
+    }
+}

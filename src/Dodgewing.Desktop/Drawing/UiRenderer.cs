@@ -1,0 +1,168 @@
+using Dodgewing.Desktop.Text;
+using Dodgewing.Platform;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.UI;
+using Dodgewing.Scenes;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using EngineColor = Dodgewing.Platform.Rendering.Color;
+
+namespace Dodgewing.Desktop.Drawing;
+
+/// <summary>
+/// Draws the user interface from the engine's laid-out draw items, back to front. Widgets get the skin where their
+/// own image is absent or is the widget's standard skin: buttons, switches that show the toggle's state, slider
+/// track, fill and handle, the input field with its text or placeholder and a blinking caret. Scroll lists clip their rows.
+/// </summary>
+internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
+{
+    private static readonly Color PlaceholderText = new(130, 138, 160);
+    private static readonly Color FieldText = new(34, 38, 56);
+    /// <summary>Unusable widgets are drawn darker, not fainter, so they stay solid over the art.</summary>
+    private static readonly Color Disabled = new(140, 140, 140, 255);
+    private int _height;
+    private float _scale;
+    private double _seconds;
+
+    public int ItemsDrawn { get; private set; }
+
+    public void Draw(GameWorld world, int width, int height, double seconds)
+    {
+        _height = height;
+        _seconds = seconds;
+        ItemsDrawn = 0;
+        var items = world.Rendering.CollectUI();
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            _scale = item.Scale;
+            Rectangle? clip = null;
+            if (item.Clipped)
+            {
+                var c = ToWindow(item.ClipMin, item.ClipMax);
+                clip = new Rectangle((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width) + 1, (int)MathF.Ceiling(c.Height) + 1);
+                if (clip.Value.Width <= 1 || clip.Value.Height <= 1) continue;
+            }
+            painter.SetClip(clip);
+            DrawItem(item.Element, ToWindow(item.Min, item.Max));
+        }
+        painter.SetClip(null);
+    }
+
+    private void DrawItem(Component element, RectangleF box)
+    {
+        ItemsDrawn++;
+        var obj = element.SceneObject;
+        switch (element)
+        {
+            case UIImage image:
+                if (IsWidgetSkin(obj, image.SpriteId)) return;
+                float dim = obj.GetComponent<UIButton>() is { Interactable: false } ? 0.55f : 1f;
+                painter.Draw(painter.Sheet.Get(image.SpriteId), box, Tint(image.Color, dim));
+                return;
+            case UIButton button:
+                if (obj.GetComponent<UIImage>() is null)
+                    painter.Draw(painter.Sheet.Get(AssetNames.UI.Button), box, button.Interactable ? Color.White : Disabled);
+                return;
+            case UIToggle toggle:
+                DrawToggle(toggle, box);
+                return;
+            case UISlider slider:
+                DrawSlider(slider, box);
+                return;
+            case UIInputField field:
+                DrawField(field, box, obj.GetComponent<UIImage>() is null);
+                return;
+            case UIText text:
+                if (text.Text.Length > 0) DrawText(text.Text, text.FontSize, text.Color, text.Alignment, box);
+                return;
+        }
+    }
+
+    /// <summary>A toggle's or slider's own standard skin is drawn by the widget itself, from its state.</summary>
+    private static bool IsWidgetSkin(SceneObject obj, string spriteId) =>
+        (spriteId is AssetNames.UI.ToggleOn or AssetNames.UI.ToggleOff && obj.GetComponent<UIToggle>() is not null)
+        || (spriteId == AssetNames.UI.SliderTrack && obj.GetComponent<UISlider>() is not null);
+
+    private void DrawToggle(UIToggle toggle, RectangleF box)
+    {
+        var image = toggle.SceneObject.GetComponent<UIImage>();
+        if (image is not null && !IsWidgetSkin(toggle.SceneObject, image.SpriteId)) return;
+        var region = painter.Sheet.Get(toggle.IsOn ? AssetNames.UI.ToggleOn : AssetNames.UI.ToggleOff);
+        float h = MathF.Min(box.Height, box.Width * region.Source.Height / region.Source.Width);
+        float w = h * region.Source.Width / region.Source.Height;
+        painter.Draw(region, RectangleF.FromCenter(box.Center, new Vector2(w, h)), toggle.Interactable ? Color.White : Disabled);
+    }
+
+    private void DrawSlider(UISlider slider, RectangleF box)
+    {
+        var sheet = painter.Sheet;
+        float range = slider.MaxValue - slider.MinValue;
+        float t = range > 0 ? Math.Clamp((slider.Value - slider.MinValue) / range, 0f, 1f) : 0f;
+        float trackH = MathF.Min(box.Height * 0.42f, 30 * _scale);
+        float handle = MathF.Min(box.Height, 64 * _scale);
+        var track = new RectangleF(box.X + handle / 2f, box.Center.Y - trackH / 2f, box.Width - handle, trackH);
+        var dim = slider.Interactable ? Color.White : Disabled;
+        painter.Draw(sheet.Get(AssetNames.UI.SliderTrack), track, dim);
+        float fillW = track.Width * t;
+        if (fillW > 1f) painter.Draw(sheet.Get(AssetNames.UI.SliderFill), track with { Width = MathF.Max(fillW, trackH) }, dim);
+        painter.Draw(sheet.Get(AssetNames.UI.SliderHandle), RectangleF.FromCenter(new Vector2(track.X + fillW, box.Center.Y), new Vector2(handle)), dim);
+    }
+
+    private void DrawField(UIInputField field, RectangleF box, bool skin)
+    {
+        if (skin) painter.Draw(painter.Sheet.Get(AssetNames.UI.InputField), box, field.Interactable ? Color.White : Disabled);
+        float size = MathF.Min(box.Height * 0.45f / _scale, 44);
+        var inner = new RectangleF(box.X + 22 * _scale, box.Y, box.Width - 44 * _scale, box.Height);
+        bool empty = field.Text.Length == 0;
+        var font = fonts.Get(size * _scale);
+        if (!empty || !field.IsFocused)
+        {
+            string shown = empty ? field.Placeholder : field.Text;
+            if (shown.Length > 0) DrawTextWith(font, shown, empty ? PlaceholderText : FieldText, Alignment.Left, inner);
+        }
+        if (field.IsFocused && (_seconds % 1.0) < 0.6)
+        {
+            int caret = Math.Clamp(field.CaretPosition, 0, field.Text.Length);
+            float x = inner.X + (caret > 0 ? font.MeasureString(field.Text[..caret]).X : 0);
+            float h = font.LineHeight;
+            painter.Fill(new RectangleF(x, box.Center.Y - h / 2f, MathF.Max(2f, 3 * _scale), h), FieldText);
+        }
+    }
+
+    private void DrawText(string text, float fontSize, EngineColor colour, Alignment alignment, RectangleF box)
+    {
+        // Large labels (titles, numbers) read better bold, as a game's type usually is.
+        var font = fonts.Get(fontSize * _scale, bold: fontSize >= 44);
+        DrawTextWith(font, text, colour.ToXna(), alignment, box);
+    }
+
+    private void DrawTextWith(SpriteFontBase font, string text, Color colour, Alignment alignment, RectangleF box)
+    {
+        var size = font.MeasureString(text);
+        float x = alignment switch
+        {
+            Alignment.TopLeft or Alignment.Left or Alignment.BottomLeft => box.X,
+            Alignment.TopRight or Alignment.Right or Alignment.BottomRight => box.Right - size.X,
+            _ => box.X + (box.Width - size.X) / 2f,
+        };
+        float y = alignment switch
+        {
+            Alignment.TopLeft or Alignment.Top or Alignment.TopRight => box.Y,
+            Alignment.BottomLeft or Alignment.Bottom or Alignment.BottomRight => box.Bottom - size.Y,
+            _ => box.Y + (box.Height - size.Y) / 2f,
+        };
+        // A soft drop shadow keeps light text readable over busy art.
+        if (colour.R + colour.G + colour.B > 500) painter.Text(font, text, new Vector2(x + 2, y + 2), new Color(0, 0, 0, (int)(colour.A * 0.45f)));
+        painter.Text(font, text, new Vector2(x, y), colour);
+    }
+
+    private RectangleF ToWindow(System.Numerics.Vector2 min, System.Numerics.Vector2 max) =>
+        new(min.X, _height - max.Y, max.X - min.X, max.Y - min.Y);
+
+    private static Color Tint(EngineColor c, float dim)
+    {
+        var x = c.ToXna();
+        return dim < 1f ? new Color((byte)(x.R * dim), (byte)(x.G * dim), (byte)(x.B * dim), x.A) : x;
+    }
+}

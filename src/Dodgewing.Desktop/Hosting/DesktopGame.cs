@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using Dodgewing.Desktop.Capture;
+using Dodgewing.Desktop.Drawing;
+using Dodgewing.Desktop.Overlays;
+using Dodgewing.Desktop.Sandbox;
+using Dodgewing.Desktop.Sound;
+using Dodgewing.Desktop.Text;
+using Dodgewing.Platform.Input;
+using Dodgewing.Platform.Timing;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Dodgewing.Desktop.Hosting;
+
+/// <summary>
+/// The window and its loop: 60 updates a second, each one engine step with that frame's input, then the drawing of
+/// the world, the user interface and the host's overlays (toasts, the advert). The back buffer's size is the game's
+/// screen size; a resize reaches the engine before the next step.
+/// </summary>
+internal sealed class DesktopGame : Game, IHostMeter
+{
+    private readonly HostOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly FrameStats _stats = new();
+    private readonly Action<string> _log;
+    private readonly InputMapper _input = new();
+    private readonly AdvertOverlay _advert = new();
+    private SpriteSheet? _sheet;
+    private FontLibrary? _fonts;
+    private Painter? _painter;
+    private ScreenCapture? _capture;
+    private GalleryView? _gallery;
+    private WorldSession? _session;
+    private WorldRenderer? _worldRenderer;
+    private UiRenderer? _uiRenderer;
+    private ToastOverlay? _toasts;
+    private int _screenWidth, _screenHeight;
+    private double _fixedAccumulator;
+    private double _lastDrawSeconds;
+
+    public DesktopGame(HostOptions options, Action<string> log)
+    {
+        _options = options;
+        _log = log;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = false,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Dodgewing";
+    }
+
+    public FrameStats Stats => _stats;
+    public DesktopAudioOutput? Audio { get; private set; }
+    public double FramesPerSecond => _stats.FramesPerSecond;
+    public double MillisecondsPerFixedStep => _stats.MillisecondsPerStep;
+    private int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
+    private int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+    }
+
+    protected override void LoadContent()
+    {
+        _fonts = new FontLibrary();
+        _sheet = new SpriteSheet(GraphicsDevice);
+        _painter = new Painter(GraphicsDevice, _sheet);
+        _log($"art drawn in {_sheet.BuildMilliseconds:F0} ms, atlas {_sheet.Atlas.Width}x{_sheet.Atlas.Height}");
+        var watch = Stopwatch.StartNew();
+        Audio = _options.Mute ? DesktopAudioOutput.Silent() : DesktopAudioOutput.Open(_log);
+        if (Audio.HasDevice) _log($"sound composed in {watch.Elapsed.TotalMilliseconds:F0} ms");
+        if (_options.CaptureDirectory is { } dir) _capture = new ScreenCapture(dir);
+        if (_options.Gallery)
+        {
+            _gallery = new GalleryView(_painter, _fonts);
+            return;
+        }
+        _session = WorldSession.Open(_options, Audio, _advert, this, _log);
+        _session.World.Screen.SetSize(BackBufferWidth, BackBufferHeight);
+        _screenWidth = BackBufferWidth;
+        _screenHeight = BackBufferHeight;
+        _worldRenderer = new WorldRenderer(_painter);
+        _uiRenderer = new UiRenderer(_painter, _fonts);
+        _toasts = new ToastOverlay(_session.Toasts);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height) return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_options.QuitAfterSeconds is { } quit && _stats.Seconds >= quit)
+        {
+            Exit();
+            return;
+        }
+        if (_session is { } session)
+        {
+            var world = session.World;
+            if (BackBufferWidth != _screenWidth || BackBufferHeight != _screenHeight)
+            {
+                _screenWidth = BackBufferWidth;
+                _screenHeight = BackBufferHeight;
+                world.Screen.SetSize(_screenWidth, _screenHeight);
+            }
+            var snapshot = ReadInput();
+            double dt = gameTime.ElapsedGameTime.TotalSeconds;
+            long before = Stopwatch.GetTimestamp();
+            world.Step(dt, snapshot);
+            double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+            CountFixedSteps(dt, world.Time.TimeScale, ms);
+        }
+        base.Update(gameTime);
+    }
+
+    /// <summary>The frame's input: the advert takes it while it shows; the autopilot stands in for the mouse in capture runs.</summary>
+    private InputSnapshot ReadInput()
+    {
+        var mouse = Mouse.GetState(Window);
+        if (_options.Autopilot)
+        {
+            var (held, p) = Autopilot.At(_stats.Seconds, BackBufferWidth, BackBufferHeight);
+            mouse = new MouseState((int)p.X, (int)(BackBufferHeight - p.Y), mouse.ScrollWheelValue,
+                held ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        }
+        var snapshot = _input.Map(mouse, Keyboard.GetState(), BackBufferHeight);
+        double now = _stats.Seconds;
+        bool advert = _advert.Update(now - _lastUpdateSeconds, snapshot.PointerHeld, new Vector2(mouse.X, mouse.Y), BackBufferWidth, BackBufferHeight);
+        _lastUpdateSeconds = now;
+        return advert ? InputSnapshot.None : snapshot;
+    }
+
+    private double _lastUpdateSeconds;
+
+    /// <summary>Mirrors the engine's fixed-step accumulator so the counter can show the cost per fixed step.</summary>
+    private void CountFixedSteps(double realSeconds, float timeScale, double stepMilliseconds)
+    {
+        _fixedAccumulator += Math.Min(realSeconds, Clock.MaxFrameTime) * timeScale;
+        int steps = 0;
+        while (_fixedAccumulator >= Clock.FixedStep)
+        {
+            _fixedAccumulator -= Clock.FixedStep;
+            steps++;
+        }
+        if (steps > 0) _stats.CountStep(stepMilliseconds / steps, steps);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var painter = _painter!;
+        int w = BackBufferWidth, h = BackBufferHeight;
+        double now = _stats.Seconds;
+        double delta = now - _lastDrawSeconds;
+        _lastDrawSeconds = now;
+        var background = _session?.World.MainCamera?.Background;
+        GraphicsDevice.Clear(background is { } bg ? bg.ToXna() : new Color(12, 14, 24));
+        painter.BeginFrame();
+        if (_gallery is not null)
+        {
+            _gallery.Draw(w, h, now);
+            PlayGallerySounds();
+        }
+        if (_session is { } session)
+        {
+            _worldRenderer!.Draw(session.World, w, h);
+            _uiRenderer!.Draw(session.World, w, h, now);
+            _toasts!.Draw(painter, _fonts!, w, h, delta);
+            _advert.Draw(painter, _fonts!, w, h);
+        }
+        painter.EndFrame();
+        _capture?.AfterDraw(GraphicsDevice, now);
+        _stats.CountFrame();
+        base.Draw(gameTime);
+    }
+
+    private int _galleryClip;
+    private double _galleryClipAt = 0.3;
+
+    /// <summary>The gallery also plays every clip once in turn, so the sound can be heard (or recorded) next to the art.</summary>
+    private void PlayGallerySounds()
+    {
+        if (Audio is null || _stats.Seconds < _galleryClipAt || _galleryClip >= SoundDesign.Names.Count) return;
+        string clip = SoundDesign.Names[_galleryClip++];
+        Audio.PlayOneShot(clip, SoundDesign.IsMusic(clip) ? 0.6f : 0.9f);
+        _galleryClipAt = _stats.Seconds + (SoundDesign.IsMusic(clip) ? 2.5 : 0.6);
+    }
+
+    protected override void UnloadContent()
+    {
+        _session?.Dispose();
+        Audio?.Dispose();
+        _sheet?.Dispose();
+        _fonts?.Dispose();
+        base.UnloadContent();
+    }
+}

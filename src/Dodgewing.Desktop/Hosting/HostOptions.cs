@@ -1,0 +1,90 @@
+using System.Globalization;
+
+namespace Dodgewing.Desktop.Hosting;
+
+/// <summary>The host's command line: which scene to start, capture mode, and sizes for checks and benchmarks.</summary>
+internal sealed record HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public string? Scene { get; init; }
+    public double? QuitAfterSeconds { get; init; }
+    public string? CaptureDirectory { get; init; }
+    public bool Autopilot { get; init; }
+    /// <summary>Bodies the sandbox keeps falling (it starts with a modest stream).</summary>
+    public int? Bodies { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    /// <summary>Shows every sprite of the art instead of a scene.</summary>
+    public bool Gallery { get; init; }
+    public bool Mute { get; init; }
+
+    public const string Usage = """
+        usage: Dodgewing.Desktop [options]
+          --scene NAME          start in that scene (default: the game's boot scene, else "sandbox")
+          --quit-after SECONDS  close the window after that many seconds of real time
+          --capture DIR         save a PNG of the window into DIR every second of real time
+          --autopilot           steer the pointer by a simple script (a sweeping path with presses)
+          --bodies N            the sandbox keeps N bodies falling
+          --size WxH            window size in pixels (default 540x960)
+          --gallery             show every sprite of the art
+          --mute                open no sound device
+        environment: DODGEWING_DATA_DIR selects the data folder
+        """;
+
+    /// <exception cref="HostOptionsException">An unknown option or a bad value.</exception>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new HostOptionsException($"{arg} needs a value");
+                return args[++i];
+            }
+            options = arg switch
+            {
+                "--scene" => options with { Scene = NonEmpty(arg, Value()) },
+                "--quit-after" => options with { QuitAfterSeconds = Positive(arg, Value()) },
+                "--capture" => options with { CaptureDirectory = NonEmpty(arg, Value()) },
+                "--autopilot" => options with { Autopilot = true },
+                "--bodies" => options with { Bodies = Count(arg, Value()) },
+                "--size" => WithSize(options, arg, Value()),
+                "--gallery" => options with { Gallery = true },
+                "--mute" => options with { Mute = true },
+                "--help" or "-h" => throw new HostOptionsException(null),
+                _ => throw new HostOptionsException($"unknown option {arg}"),
+            };
+        }
+        return options;
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new HostOptionsException($"{option} needs a non-empty value") : value;
+
+    private static double Positive(string option, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && double.IsFinite(v)
+            ? v
+            : throw new HostOptionsException($"{option} needs a positive number of seconds, not \"{value}\"");
+
+    private static int Count(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 0 and <= 100_000
+            ? v
+            : throw new HostOptionsException($"{option} needs a whole number from 0 to 100000, not \"{value}\"");
+
+    private static HostOptions WithSize(HostOptions options, string option, string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return options with { Width = w, Height = h };
+        throw new HostOptionsException($"{option} needs WIDTHxHEIGHT in pixels (64 to 8192), not \"{value}\"");
+    }
+}
+
+internal sealed class HostOptionsException(string? message) : Exception(message ?? "help asked for");

@@ -1,0 +1,66 @@
+using Dodgewing.Desktop.Sandbox;
+using Dodgewing.Platform;
+using Dodgewing.Platform.Adverts;
+using Dodgewing.Platform.Audio;
+using Dodgewing.Platform.Device;
+using Dodgewing.Platform.Settings;
+using Dodgewing.Platform.Storage;
+using Dodgewing.Platform.Web;
+
+namespace Dodgewing.Desktop.Hosting;
+
+/// <summary>The engine as the desktop runs it: settings, the data folder, the services that stand in for the phone,
+/// the registered scenes, and the world that steps them.</summary>
+internal sealed class WorldSession : IDisposable
+{
+    public const string PreferencesFileName = "preferences.json";
+
+    private WorldSession(GameWorld world, PlatformServices services, string dataDir, string startScene)
+    {
+        World = world;
+        Services = services;
+        DataDir = dataDir;
+        StartScene = startScene;
+    }
+
+    public GameWorld World { get; }
+    public PlatformServices Services { get; }
+    public string DataDir { get; }
+    public string StartScene { get; }
+    public ToastService Toasts => Services.Device.Toasts;
+
+    public static WorldSession Open(HostOptions options, IAudioOutput audio, IAdvertPresenter presenter, IHostMeter meter, Action<string> echo)
+    {
+        var settings = GameSettings.Load();
+        string dataDir = settings.DataDir ?? GameSettings.DefaultDataDir(new Dictionary<string, string?>());
+        Directory.CreateDirectory(dataDir);
+        var log = new MemoryLog();
+        log.Written += echo;
+        var store = new PreferenceStore(Path.Combine(dataDir, PreferencesFileName));
+        if (store.SetAsidePath is { } aside) echo($"the saved preferences could not be read and were moved to {aside}");
+        var adverts = new StandInAdvertService(presenter);
+        var services = new PlatformServices
+        {
+            Settings = settings,
+            Preferences = store,
+            Device = DeviceServices.ForDesktop(dataDir, typeof(WorldSession).Assembly),
+            Adverts = adverts,
+            Web = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(15)),
+            AudioOutput = audio,
+            Log = log,
+        };
+        var world = new GameWorld(services);
+        string? boot = SceneCatalog.RegisterAll(world.Scenes, meter, options.Bodies ?? SandboxScene.DefaultBodies);
+        string start = SceneCatalog.StartScene(world.Scenes, options.Scene, boot);
+        world.Scenes.Load(start);
+        echo($"data folder {dataDir}; starting scene \"{start}\"");
+        return new WorldSession(world, services, dataDir, start);
+    }
+
+    public void Dispose()
+    {
+        // The last changes are written even when the window closes between two frames' saves.
+        Services.Preferences.Save();
+        Services.Web.Dispose();
+    }
+}

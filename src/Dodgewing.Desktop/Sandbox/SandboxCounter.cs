@@ -1,0 +1,30 @@
+using System.Globalization;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.UI;
+
+namespace Dodgewing.Desktop.Sandbox;
+
+/// <summary>Shows the bodies, frames per second and milliseconds per fixed step; refreshed a few times a second so the
+/// text is readable and the frame does not build a string every time.</summary>
+public sealed class SandboxCounter : Component
+{
+    public UIText? label;
+    public UIText? detail;
+    public BodyRain? rain;
+    public UIInputField? pilot;
+    internal IHostMeter? meter;
+    private int _frames;
+
+    protected override void OnFrame()
+    {
+        if (++_frames % 15 != 1 || label is null || rain is null) return;
+        double fps = meter?.FramesPerSecond ?? 0;
+        double ms = meter?.MillisecondsPerFixedStep ?? 0;
+        label.Text = string.Create(CultureInfo.InvariantCulture, $"{rain.ActiveCount} bodies   {fps:F0} fps   {ms:F2} ms/step");
+        if (detail is not null)
+        {
+            string name = pilot is null || pilot.Text.Length == 0 ? "pilot" : pilot.Text;
+            detail.Text = string.Create(CultureInfo.InvariantCulture, $"{name}: {rain.Vanished} bodies vanished in contacts");
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using FontStashSharp;
+
+namespace Dodgewing.Desktop.Text;
+
+/// <summary>The game's text faces (regular and bold) from the TrueType files that the setup installs.</summary>
+internal sealed class FontLibrary : IDisposable
+{
+    public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
+    private readonly Dictionary<int, SpriteFontBase> _regular = new();
+    private readonly Dictionary<int, SpriteFontBase> _bold = new();
+
+    public FontLibrary(string regularPath = RegularPath, string boldPath = BoldPath)
+    {
+        Regular = Load(regularPath);
+        Bold = Load(boldPath);
+    }
+
+    public FontSystem Regular { get; }
+    public FontSystem Bold { get; }
+
+    /// <summary>A face at a pixel size, rounded to whole pixels and cached so a frame allocates nothing.</summary>
+    public SpriteFontBase Get(float pixelSize, bool bold = false)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 4, 400);
+        var cache = bold ? _bold : _regular;
+        if (!cache.TryGetValue(size, out var font))
+        {
+            font = (bold ? Bold : Regular).GetFont(size);
+            cache[size] = font;
+        }
+        return font;
+    }
+
+    private static FontSystem Load(string path)
+    {
+        if (!File.Exists(path))
+            throw new FileNotFoundException(
+                $"The font file {path} is missing. Install Debian's fonts-dejavu-core (scripts/play and scripts/test do this).", path);
+        var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 1, KernelHeight = 1 });
+        system.AddFont(File.ReadAllBytes(path));
+        return system;
+    }
+
+    public void Dispose()
+    {
+        Regular.Dispose();
+        Bold.Dispose();
+    }
+}

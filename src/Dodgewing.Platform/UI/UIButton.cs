@@ -1,0 +1,21 @@
+using Dodgewing.Platform.Objects;
+
+namespace Dodgewing.Platform.UI;
+
+/// <summary>A control clicked by pressing and releasing the pointer over it.</summary>
+public sealed class UIButton : Component
+{
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Raised on the game thread when the pointer is pressed and released over the button.</summary>
+    public event Action? Clicked;
+
+    /// <summary>The first text element of the button itself or its children, active or not.</summary>
+    public UIText? Label => SceneObject.GetComponentInChildren<UIText>(includeInactive: true);
+
+    /// <summary>Clicks the button as the pointer would: nothing happens while it is not interactable.</summary>
+    public void Click()
+    {
+        if (Interactable) Clicked?.Invoke();
+    }
+}

@@ -1,0 +1,104 @@
+using Dodgewing.Platform.Objects;
+
+namespace Dodgewing.Platform.UI;
+
+/// <summary>A one-line text entry: focused by a click, typed text inserted at the caret, Backspace, Delete, Left,
+/// Right, Home and End edit it, Enter or a click elsewhere ends the edit (<see cref="EditEnded"/>).</summary>
+public sealed class UIInputField : Component
+{
+    private string _text = "";
+    private int _caret;
+    private bool _focused;
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Setting it (cut to <see cref="CharacterLimit"/>) raises <see cref="ValueChanged"/> when it differs.</summary>
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    /// <summary>At most this many characters; 0: no limit.</summary>
+    public int CharacterLimit { get; set; }
+    public int CaretPosition => _caret;
+    public bool IsFocused => _focused;
+    public string Placeholder { get; set; } = "";
+    public event Action<string>? ValueChanged;
+    public event Action<string>? EditEnded;
+
+    /// <summary>Starts editing with the caret at the end.</summary>
+    public void Focus()
+    {
+        if (!Interactable) return;
+        World.UI.SetFocus(this);
+    }
+
+    /// <summary>Ends the edit and raises <see cref="EditEnded"/> (nothing when it is not focused).</summary>
+    public void EndEdit()
+    {
+        if (_focused) World.UI.SetFocus(null);
+    }
+
+    internal void SetFocusedState(bool focused, bool notify)
+    {
+        if (_focused == focused) return;
+        _focused = focused;
+        if (focused) _caret = _text.Length;
+        else if (notify) EditEnded?.Invoke(_text);
+    }
+
+    /// <summary>Inserts typed text at the caret, as far as the limit allows; control characters are dropped.</summary>
+    internal void Type(string typed)
+    {
+        var room = CharacterLimit > 0 ? CharacterLimit - _text.Length : int.MaxValue;
+        if (room <= 0) return;
+        var insert = new System.Text.StringBuilder(typed.Length);
+        foreach (var ch in typed)
+        {
+            if (char.IsControl(ch)) continue;
+            if (insert.Length == room) break;
+            insert.Append(ch);
+        }
+        if (insert.Length == 0) return;
+        var caret = _caret + insert.Length;
+        SetText(_text.Insert(_caret, insert.ToString()), notify: true);
+        _caret = caret;
+    }
+
+    internal void Backspace()
+    {
+        if (_caret == 0) return;
+        var caret = _caret - 1;
+        SetText(_text.Remove(caret, 1), notify: true);
+        _caret = caret;
+    }
+
+    internal void DeleteForward()
+    {
+        if (_caret >= _text.Length) return;
+        var caret = _caret;
+        SetText(_text.Remove(caret, 1), notify: true);
+        _caret = caret;
+    }
+
+    internal void MoveCaret(int position) => _caret = Math.Clamp(position, 0, _text.Length);
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == _text) return;
+        _text = value;
+        _caret = Math.Min(_caret, _text.Length);
+        if (notify) ValueChanged?.Invoke(value);
+    }
+
+    internal override void ResetAfterCopy()
+    {
+        _focused = false;
+        _caret = 0;
+    }
+}

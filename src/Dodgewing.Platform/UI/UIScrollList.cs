@@ -1,0 +1,30 @@
+using Dodgewing.Platform.Objects;
+
+namespace Dodgewing.Platform.UI;
+
+/// <summary>A vertical list of rows (the children of <see cref="Content"/>, stacked from its top in child order with
+/// <see cref="RowSpacing"/> points between them), clipped to this element and scrolled by drag or wheel.</summary>
+public sealed class UIScrollList : Component
+{
+    private float _scrollOffset;
+
+    public Transform? Content { get; set; }
+
+    /// <summary>Points the rows are moved up by; kept between 0 and the rows' height beyond the view.</summary>
+    public float ScrollOffset
+    {
+        get => _scrollOffset;
+        set => _scrollOffset = float.IsFinite(value) ? Math.Max(0, value) : 0;
+    }
+
+    public float RowSpacing { get; set; }
+
+    /// <summary>Points one wheel notch scrolls.</summary>
+    public float WheelStep { get; set; } = 120;
+
+    /// <summary>Height of all rows with their spacing, in points, as of the last layout.</summary>
+    public float ContentHeight { get; internal set; }
+
+    internal void ClampOffset(float viewHeight) =>
+        _scrollOffset = Math.Clamp(_scrollOffset, 0, Math.Max(0, ContentHeight - viewHeight));
+}

@@ -1,0 +1,33 @@
+using Dodgewing.Platform.Objects;
+
+namespace Dodgewing.Platform.UI;
+
+/// <summary>An on/off control that flips on a click.</summary>
+public sealed class UIToggle : Component
+{
+    private bool _isOn;
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Setting a different value raises <see cref="ValueChanged"/>.</summary>
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            ValueChanged?.Invoke(value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool on) => _isOn = on;
+
+    public event Action<bool>? ValueChanged;
+
+    /// <summary>What a click does: flips the value when interactable.</summary>
+    public void Click()
+    {
+        if (Interactable) IsOn = !IsOn;
+    }
+}

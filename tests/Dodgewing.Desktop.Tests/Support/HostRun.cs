@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Dodgewing.Desktop.Tests.Support;
+
+/// <summary>Runs the real desktop host as a child process with a display, a data folder and OpenAL Soft writing its mix to a file.</summary>
+internal sealed class HostRun : IDisposable
+{
+    public HostRun()
+    {
+        Root = Directory.CreateTempSubdirectory("dodgewing-host-").FullName;
+        CaptureDir = Path.Combine(Root, "capture");
+        DataDir = Path.Combine(Root, "data");
+        WavPath = Path.Combine(Root, "sound.wav");
+        ConfigPath = Path.Combine(Root, "alsoft.conf");
+        File.WriteAllText(ConfigPath, $"[general]\ndrivers=wave\n[wave]\nfile={WavPath}\n");
+    }
+
+    public string Root { get; }
+    public string CaptureDir { get; }
+    public string DataDir { get; }
+    public string WavPath { get; }
+    public string ConfigPath { get; }
+    public string Output { get; private set; } = "";
+    public int ExitCode { get; private set; }
+
+    public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "Dodgewing.Desktop.dll");
+
+    public void Run(string display, TimeSpan timeout, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(HostAssembly);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display;
+        start.Environment["ALSOFT_CONF"] = ConfigPath;
+        start.Environment["ALSOFT_DRIVERS"] = "wave";
+        start.Environment["DODGEWING_DATA_DIR"] = DataDir;
+        var output = new StringBuilder();
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output) Output = output.ToString();
+            throw new TimeoutException($"the host did not quit within {timeout.TotalSeconds} s; output:\n{Output}");
+        }
+        process.WaitForExit();
+        ExitCode = process.ExitCode;
+        lock (output) Output = output.ToString();
+    }
+
+    public string[] Screenshots() =>
+        Directory.Exists(CaptureDir) ? Directory.GetFiles(CaptureDir, "*.png").OrderBy(p => p, StringComparer.Ordinal).ToArray() : [];
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { } // a leftover temp folder is harmless; never fail a test on clean-up
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Dodgewing.GameServer.Tests.Support;
+
+namespace Dodgewing.GameServer.Tests;
+
+/// The real server process, with everything logged down to debug level, through a whole game's traffic:
+/// its log names what happened but holds none of the secrets or the players' data.
+[Collection(ServerCollection.Name)]
+public sealed class ServerLogTests
+{
+    [Theory]
+    [MemberData(nameof(StoreKinds.All), MemberType = typeof(StoreKinds))]
+    public async Task The_log_holds_no_key_seed_check_value_or_document(string store)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("dodgewing-log-test-").FullName;
+        var args = new List<string>
+        {
+            Path.Combine(AppContext.BaseDirectory, "Dodgewing.GameServer.dll"),
+            "--urls", "https://127.0.0.1:0", "--DataDir", dataDir,
+            "--Logging:LogLevel:Default", "Debug", "--Logging:LogLevel:Microsoft.AspNetCore", "Debug",
+            "--Logging:Console:FormatterName", "simple",
+        };
+        if (store == StoreKinds.Postgres)
+            args.AddRange(["--Storage:Provider", "postgres", "--Storage:Postgres:ConnectionString", StoreKinds.PostgresConnectionString!]);
+
+        var log = new StringBuilder();
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        void Collect(string? line)
+        {
+            if (line is null) return;
+            lock (log) log.AppendLine(line);
+            var match = Regex.Match(line, @"Now listening on: https://127\.0\.0\.1:(\d+)");
+            if (match.Success) listening.TrySetResult(int.Parse(match.Groups[1].Value));
+        }
+        process.OutputDataReceived += (_, e) => Collect(e.Data);
+        process.ErrorDataReceived += (_, e) => Collect(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        var secrets = new List<string>();
+        try
+        {
+            var port = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            using var client = new ProtocolClient(CreateClient(dataDir), new Uri($"https://127.0.0.1:{port}/api/vornelRequest"), MessageKeyOf());
+            var player = await client.RegisterAsync();
+            var document = "{\n  \"XrequestUrl\": \"SECRETDOCUMENT\",\n  \"hpHeartCnt\": 3\n}";
+            var rank = client.RankFields(player, "4,321.00", "77", "100.00", "Logged" + player.Uid[..6]);
+            Assert.NotNull((await client.SendSeededAsync(rank, player.Seed)).Member("myRank"));
+            Assert.NotNull((await client.NickAsync(player, "Named" + player.Uid[..6])).Member("userNickname"));
+            Assert.Equal("{}", (await client.DebugAsync(player, document)).Body);
+            // Refusals are logged with their reason, still without the values.
+            var forged = client.RankFields(player, "1.00", "1", "9.00");
+            Assert.Equal(RefusalTests.UniformRefusal, (await client.SendSeededAsync(forged, player.Seed)).Body);
+            Assert.Equal(RefusalTests.UniformRefusal, (await client.SendSeededAsync(rank, "wrong seed")).Body);
+
+            secrets.AddRange([MessageKeyOf(), player.Seed, client.Encrypt(player.Uid, player.Uid), client.Encrypt(player.Uid, player.Seed),
+                rank.score, rank.coin, rank.totalScore, forged.score, "SECRETDOCUMENT", "4,321.00"]);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+
+        string text;
+        lock (log) text = log.ToString();
+        Assert.Contains("RANK from", text);
+        Assert.Contains("refused", text);
+        foreach (var secret in secrets)
+            Assert.DoesNotContain(secret, text);
+    }
+
+    private static string MessageKeyOf()
+    {
+        var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
+        return settings.RootElement.GetProperty("Protocol").GetProperty("MessageKey").GetString()!;
+    }
+
+    private static HttpClient CreateClient(string dataDir)
+    {
+        var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = TestServer.TrustingValidator(Path.Combine(dataDir, "ca.pem"));
+        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
+    }
+}

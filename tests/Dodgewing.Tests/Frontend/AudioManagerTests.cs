@@ -1,0 +1,156 @@
+using Dodgewing.Frontend;
+using Dodgewing.Platform.Audio;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Platform.UI;
+using Dodgewing.SaveData;
+using Dodgewing.Scenes;
+using Dodgewing.Tests.Support;
+
+namespace Dodgewing.Tests.Frontend;
+
+public class AudioManagerTests
+{
+    private static TestWorld MenuWorld(Dodgewing.Platform.Storage.PreferenceStore? store = null, int width = 1080, int height = 1920)
+    {
+        var t = new TestWorld(store, width, height);
+        t.World.Scenes.Load(Scene01Placeholder.SceneName);
+        t.Step();
+        return t;
+    }
+
+    private static T Widget<T>(TestWorld t, string name) where T : Component =>
+        t.World.Find(SoundSettingsPanelBuilder.PanelName)!.Transform.Find(name)!.SceneObject.GetComponent<T>()!;
+
+    private static SceneObject Panel(TestWorld t) =>
+        t.World.Find("Canvas")!.Transform.Find(SoundSettingsPanelBuilder.PanelName)!.SceneObject;
+
+    [Theory]
+    [InlineData(1080, 1920, 4.995f)]
+    [InlineData(1080, 2340, 6.004615f)]
+    [InlineData(1920, 1080, 1.7777778f)]
+    [InlineData(1000, 1000, 0.62f)]
+    public void The_camera_fits_the_screen(int width, int height, float expected)
+    {
+        using var t = MenuWorld(width: width, height: height);
+        Camera camera = t.World.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        Assert.Equal(expected, camera.OrthographicSize, 4);
+    }
+
+    [Fact]
+    public void First_run_uses_the_default_volumes_and_nothing_is_muted()
+    {
+        using var t = MenuWorld();
+        AudioManager audio = AudioManager.GetInstance()!;
+        Assert.Equal((0.3f, 0.3f), (audio.adsBgm!.Volume, audio.adsEffect!.Volume));
+        SoundSettingsPanelBuilder.Open(Panel(t));
+        Assert.True(Widget<UIToggle>(t, "BgToggle").IsOn);
+        Assert.True(Widget<UIToggle>(t, "EffeToggle").IsOn);
+        Assert.False(audio.adsBgm.Mute || audio.adsEffect.Mute);
+        Assert.Equal(0.3f, Widget<UISlider>(t, "BgSlider").Value);
+    }
+
+    [Theory]
+    // stored "bgmMute" text, muted after the panel opens and after resetBgm
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    [InlineData("2", false)]
+    [InlineData("abc", false)]
+    public void Only_a_stored_mute_of_exactly_one_mutes(string stored, bool muted)
+    {
+        using var t = MenuWorld();
+        GameDataManage.GetInstance()!.SetString(AudioManager.BgmMuteKey, stored);
+        AudioManager audio = AudioManager.GetInstance()!;
+
+        audio.resetBgm();
+        Assert.Equal(muted, audio.adsBgm!.Mute);
+        audio.adsBgm.Mute = false;
+        SoundSettingsPanelBuilder.Open(Panel(t));
+        Assert.Equal(!muted, Widget<UIToggle>(t, "BgToggle").IsOn);
+        Assert.Equal(muted, audio.adsBgm.Mute);
+    }
+
+    [Theory]
+    [InlineData(0, AssetNames.Clips.Gun0)]
+    [InlineData(1, AssetNames.Clips.Gun1)]
+    [InlineData(2, AssetNames.Clips.Gun2)]
+    [InlineData(10, AssetNames.Clips.Box)]
+    [InlineData(20, AssetNames.Clips.Death)]
+    [InlineData(30, AssetNames.Clips.NewBest)]
+    [InlineData(50, AssetNames.Clips.Coin)]
+    [InlineData(5, null)]
+    [InlineData(-1, null)]
+    public void Each_effect_number_plays_its_clip_once_on_the_effects_source(int number, string? clip)
+    {
+        using var t = MenuWorld();
+        AudioManager.GetInstance()!.PlayEffect(number);
+        t.Step();
+        Assert.Equal(clip is null ? Array.Empty<string>() : new[] { clip }, t.Audio.OneShots);
+    }
+
+    [Fact]
+    public void Gaining_coins_plays_the_coin_sound()
+    {
+        using var t = MenuWorld();
+        GameManager.GetInstance()!.SetCoin(10);
+        GameDataManage.GetInstance()!.gameData.UseMoney(150);
+        t.Step();
+        Assert.Equal(new[] { AssetNames.Clips.Coin, AssetNames.Clips.Coin }, t.Audio.OneShots);
+        Assert.Equal(-140, GameDataManage.GetInstance()!.gameData.Money);
+    }
+
+    [Fact]
+    public void Turning_the_music_toggle_off_mutes_at_once_and_the_next_game_starts_muted()
+    {
+        using var t = MenuWorld();
+        SoundSettingsPanelBuilder.Open(Panel(t));
+        Widget<UIToggle>(t, "BgToggle").IsOn = false;
+        Assert.True(AudioManager.GetInstance()!.adsBgm!.Mute);
+        Assert.Equal(1, GameDataManage.GetInstance()!.GetInt(AudioManager.BgmMuteKey, 0));
+
+        Widget<UIToggle>(t, "EffeToggle").IsOn = false;
+        Assert.True(AudioManager.GetInstance()!.adsEffect!.Mute);
+        Assert.Equal(1, GameDataManage.GetInstance()!.GetInt(AudioManager.EffectMuteKey, 0));
+
+        t.World.Scenes.Load(Scene01Placeholder.SceneName);
+        t.Step();
+        AudioManager next = AudioManager.GetInstance()!;
+        Assert.False(next.adsBgm!.Mute); // mutes take effect through resetBgm or the panel
+        next.resetBgm();
+        Assert.True(next.adsBgm.Mute);
+    }
+
+    [Fact]
+    public void Moving_a_slider_changes_the_volume_at_once_and_closing_the_panel_keeps_it()
+    {
+        using var t = MenuWorld();
+        SceneObject panel = Panel(t);
+        SoundSettingsPanelBuilder.Open(panel);
+        Widget<UISlider>(t, "BgSlider").Value = 0.8f;
+        Widget<UISlider>(t, "EffeSlider").Value = 0.1f;
+        Assert.Equal(0.8f, AudioManager.GetInstance()!.adsBgm!.Volume);
+        Assert.Equal(0.1f, AudioManager.GetInstance()!.adsEffect!.Volume);
+        Assert.Equal(0.3f, GameDataManage.GetInstance()!.GetFloat(AudioManager.BgmVolumeKey, 0.3f)); // not saved yet
+
+        SoundSettingsPanelBuilder.Close(panel);
+        t.World.Scenes.Load(Scene01Placeholder.SceneName);
+        t.Step();
+
+        Assert.Equal(0.8f, AudioManager.GetInstance()!.adsBgm!.Volume);
+        Assert.Equal(0.1f, AudioManager.GetInstance()!.adsEffect!.Volume);
+        Assert.Equal("0.8", new ProtectedPreferences(t.Preferences).GetSecurityValue(AudioManager.BgmVolumeKey));
+    }
+
+    [Fact]
+    public void The_music_pauses_and_continues()
+    {
+        using var t = MenuWorld();
+        AudioManager audio = AudioManager.GetInstance()!;
+        t.Step();
+        Assert.True(audio.adsBgm!.IsPlaying);
+        audio.BgmSoundStopStart(false);
+        Assert.True(audio.adsBgm.IsPaused);
+        audio.BgmSoundStopStart(true);
+        Assert.False(audio.adsBgm.IsPaused);
+    }
+}

@@ -1,0 +1,116 @@
+using Dodgewing.Frontend;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Platform.Storage;
+using Dodgewing.SaveData;
+using Dodgewing.Scenes;
+using Dodgewing.Tests.Support;
+
+namespace Dodgewing.Tests.SaveData;
+
+public class GameDataManageTests
+{
+    [Fact]
+    public void A_manager_created_with_nothing_filed_holds_a_new_record_and_fixes_the_screen()
+    {
+        using var t = new TestWorld();
+        t.World.Screen.Orientation = ScreenOrientation.Landscape;
+        t.LoadScene(s => GameServicesBuilder.Build(s));
+
+        GameDataManage manager = GameDataManage.GetInstance()!;
+        Assert.Equal(0, manager.gameData.Money);
+        Assert.Null(manager.gameData.PlanePower0);
+        Assert.Equal(ScreenOrientation.Portrait, t.World.Screen.Orientation);
+        Assert.True(t.World.Screen.NeverSleep);
+        Assert.Empty(t.Preferences.Names); // nothing is filed until a save point
+    }
+
+    [Fact]
+    public void A_second_manager_destroys_its_own_object_and_the_first_keeps_the_role()
+    {
+        using var t = new TestWorld();
+        t.LoadScene(s =>
+        {
+            s.Create("First").AddComponent<GameDataManage>();
+            s.Create("Second").AddComponent<GameDataManage>();
+        });
+        t.Step();
+
+        Assert.Equal("First", GameDataManage.GetInstance()!.Name);
+        Assert.Null(t.World.Find("Second"));
+    }
+
+    [Fact]
+    public void Each_scene_load_makes_a_new_manager_that_reads_the_filed_record_anew()
+    {
+        using var t = new TestWorld();
+        t.LoadScene(s => GameServicesBuilder.Build(s));
+        GameDataManage first = GameDataManage.GetInstance()!;
+        first.gameData.Money = 40;
+        first.saveGameData();
+        first.gameData.Money = 99; // not saved: lost with the scene
+
+        t.World.Scenes.Load(Scene01Placeholder.SceneName);
+        t.Step();
+
+        GameDataManage second = GameDataManage.GetInstance()!;
+        Assert.NotSame(first, second);
+        Assert.False(Component.IsLive(first));
+        Assert.Equal(40, second.gameData.Money);
+    }
+
+    [Fact]
+    public void An_undecodable_filed_record_is_kept_aside_and_the_manager_starts_with_a_new_record()
+    {
+        ShippedSettings.SetUpCipher();
+        var store = PreferenceStore.InMemory();
+        store.SetString(ProtectedPreferences.StoredName("gameData"), "#not-base64#");
+        using var t = new TestWorld(store);
+        t.LoadScene(s => GameServicesBuilder.Build(s));
+
+        GameDataManage manager = GameDataManage.GetInstance()!;
+        Assert.Equal(0, manager.gameData.Money);
+        Assert.Equal("#not-base64#", store.GetString(manager.UndecodableRecordName!));
+    }
+
+    [Fact]
+    public void Reset_drops_the_seed_saves_and_tells_the_player()
+    {
+        using var t = new TestWorld();
+        t.LoadScene(s => GameServicesBuilder.Build(s));
+        GameDataManage manager = GameDataManage.GetInstance()!;
+        manager.gameData.Seed = "s1";
+        manager.gameData.Money = 120;
+        manager.gameData.userNickName = "P12345678901234";
+        manager.saveGameData();
+        string before = GameDataStorage.ToDocument(manager.gameData);
+
+        manager.ResetUserGame();
+        t.Step();
+        t.Toasts.RunPendingSteps();
+
+        var prefs = new ProtectedPreferences(t.Preferences);
+        GameData filed = new GameDataStorage(prefs).Load("gameData");
+        Assert.Null(filed.Seed);
+        Assert.Equal(120, filed.Money);
+        Assert.Equal("P12345678901234", filed.userNickName);
+        // nothing but the seed changed
+        manager.gameData.Seed = "s1";
+        Assert.Equal(before, GameDataStorage.ToDocument(manager.gameData));
+        Assert.Equal(new[] { GameDataManage.CorruptedDataToast }, t.Toasts.History);
+    }
+
+    [Fact]
+    public void The_store_operations_work_through_the_manager()
+    {
+        using var t = new TestWorld();
+        t.LoadScene(s => GameServicesBuilder.Build(s));
+        GameDataManage manager = GameDataManage.GetInstance()!;
+        manager.SetFloat("bgmVolume", 0.7f);
+        manager.saveData("currentPlane", "plane2");
+        Assert.Equal(0.7f, manager.GetFloat("bgmVolume", 0.3f));
+        Assert.Equal("plane2", manager.GetString("currentPlane", "plane1"));
+        Assert.Equal(3, manager.GetInt("never", 3));
+        Assert.DoesNotContain("currentPlane", t.Preferences.Names);
+    }
+}
