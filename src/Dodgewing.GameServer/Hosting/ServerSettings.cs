@@ -13,17 +13,17 @@ public sealed class ServerSettings
     public required string StorageProvider { get; init; }
     public string? PostgresConnectionString { get; init; }
     public bool AllowPlainHttpOnLoopback { get; init; }
-    public int MaxRequestBodyBytes { get; init; } = 64 * 1024;
-    public int MaxRequestHeaderCount { get; init; } = 32;
-    public int MaxRequestHeadersTotalBytes { get; init; } = 8 * 1024;
-    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
-    public double MinRequestBodyBytesPerSecond { get; init; } = 240;
-    public TimeSpan MinRequestBodyRateGrace { get; init; } = TimeSpan.FromSeconds(5);
-    public int MaxDebugDocumentChars { get; init; } = 32 * 1024;
-    public int PerUidPermits { get; init; } = 30;
-    public TimeSpan PerUidWindow { get; init; } = TimeSpan.FromMinutes(1);
-    public int PerAddressPermits { get; init; } = 600;
-    public TimeSpan PerAddressWindow { get; init; } = TimeSpan.FromMinutes(1);
+    public int MaxRequestBodyBytes { get; init; }
+    public int MaxRequestHeaderCount { get; init; }
+    public int MaxRequestHeadersTotalBytes { get; init; }
+    public TimeSpan RequestHeadersTimeout { get; init; }
+    public double MinRequestBodyBytesPerSecond { get; init; }
+    public TimeSpan MinRequestBodyRateGrace { get; init; }
+    public int MaxDebugDocumentChars { get; init; }
+    public int PerUidPermits { get; init; }
+    public TimeSpan PerUidWindow { get; init; }
+    public int PerAddressPermits { get; init; }
+    public TimeSpan PerAddressWindow { get; init; }
 
     public static ServerSettings From(IConfiguration config)
     {

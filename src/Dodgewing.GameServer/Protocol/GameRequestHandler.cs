@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Dodgewing.GameServer.Hosting;
 using Dodgewing.GameServer.Storage;
+using Microsoft.Extensions.Primitives;
 
 namespace Dodgewing.GameServer.Protocol;
 
@@ -72,7 +73,7 @@ public sealed class GameRequestHandler
         };
     }
 
-    private async Task<IResult> SeedAsync(SendData request, byte[] body, Microsoft.Extensions.Primitives.StringValues header, CancellationToken ct)
+    private async Task<IResult> SeedAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
     {
         var hashOk = RequestHash.Matches(header, MD5.HashData(body));
         var checkOk = TextEquals(request.Check, _cipher.Encrypt(request.Uid, request.Uid));
@@ -85,7 +86,7 @@ public sealed class GameRequestHandler
         return Reply(new RequestResult { Seed = seed });
     }
 
-    private async Task<IResult> ReseedAsync(SendData request, byte[] body, Microsoft.Extensions.Primitives.StringValues header, CancellationToken ct)
+    private async Task<IResult> ReseedAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
     {
         var player = await _store.GetPlayerAsync(request.Uid, ct);
         var pending = player?.PendingSeed;
@@ -99,7 +100,7 @@ public sealed class GameRequestHandler
         return Reply(new RequestResult { Seed = "OK" });
     }
 
-    private async Task<IResult> RankAsync(SendData request, byte[] body, Microsoft.Extensions.Primitives.StringValues header, CancellationToken ct)
+    private async Task<IResult> RankAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
     {
         var player = await _store.GetPlayerAsync(request.Uid, ct);
         var seed = player?.Seed;
@@ -126,7 +127,7 @@ public sealed class GameRequestHandler
         return Reply(new RequestResult { MyRank = rank.ToString(CultureInfo.InvariantCulture), RankData = rows });
     }
 
-    private async Task<IResult> NickAsync(SendData request, byte[] body, Microsoft.Extensions.Primitives.StringValues header, CancellationToken ct)
+    private async Task<IResult> NickAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
     {
         var player = await _store.GetPlayerAsync(request.Uid, ct);
         var seed = player?.Seed;
@@ -153,7 +154,7 @@ public sealed class GameRequestHandler
         }
     }
 
-    private async Task<IResult> DebugAsync(SendData request, byte[] body, Microsoft.Extensions.Primitives.StringValues header, CancellationToken ct)
+    private async Task<IResult> DebugAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
     {
         var player = await _store.GetPlayerAsync(request.Uid, ct);
         var hashOk = RequestHash.Matches(header, MD5.HashData(body));
@@ -168,7 +169,7 @@ public sealed class GameRequestHandler
         return Reply(new RequestResult());
     }
 
-    private bool EncipheredHashMatches(Microsoft.Extensions.Primitives.StringValues header, byte[] body, string seed)
+    private bool EncipheredHashMatches(StringValues header, byte[] body, string seed)
     {
         var enciphered = Convert.ToBase64String(_cipher.EncryptBytes(body, seed));
         return RequestHash.Matches(header, MD5.HashData(Encoding.UTF8.GetBytes(enciphered)));

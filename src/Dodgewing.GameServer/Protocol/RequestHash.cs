@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.Extensions.Primitives;
 
 namespace Dodgewing.GameServer.Protocol;
 
@@ -9,7 +10,7 @@ public static class RequestHash
 
     /// Whether the header names exactly the expected digest. A missing, repeated or malformed header is a
     /// mismatch, found after the same comparison work as any other.
-    public static bool Matches(Microsoft.Extensions.Primitives.StringValues header, ReadOnlySpan<byte> expectedDigest)
+    public static bool Matches(StringValues header, ReadOnlySpan<byte> expectedDigest)
     {
         Span<byte> given = stackalloc byte[16];
         var parsed = header.Count == 1 && TryParseLowerHex(header[0], given);

@@ -1,0 +1,41 @@
+using Dodgewing.GameServer.Hosting;
+using Microsoft.Extensions.Configuration;
+
+namespace Dodgewing.GameServer.Tests;
+
+public sealed class ServerSettingsTests
+{
+    private static IConfiguration Config(params (string Key, string? Value)[] overrides)
+    {
+        var values = new Dictionary<string, string?> { ["Protocol:MessageKey"] = "Abcdefgh12345678", ["DataDir"] = "/tmp/dodgewing-settings" };
+        foreach (var (key, value) in overrides) values[key] = value;
+        return new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+    }
+
+    [Theory]
+    [InlineData("Protocol:MessageKey", null, "Protocol:MessageKey")]
+    [InlineData("Protocol:MessageKey", "short", "16 bytes")]
+    [InlineData("Protocol:MessageKey", "Abcdefgh1234567\u00e9", "16 bytes")] // 16 characters, 17 bytes
+    [InlineData("Storage:Provider", "mysql", "Storage:Provider")]
+    [InlineData("Storage:Provider", "postgres", "ConnectionString")]
+    [InlineData("RateLimits:PerUidPermits", "0", "RateLimits:PerUidPermits")]
+    [InlineData("RateLimits:PerUidWindowSeconds", "soon", "RateLimits:PerUidWindowSeconds")]
+    [InlineData("Limits:MaxRequestBodyBytes", "-1", "Limits:MaxRequestBodyBytes")]
+    [InlineData("Server:AllowPlainHttpOnLoopback", "yes", "Server:AllowPlainHttpOnLoopback")]
+    public void A_bad_setting_stops_the_start_and_names_itself(string key, string? value, string named)
+    {
+        var refused = Assert.Throws<StartupRefusedException>(() => ServerSettings.From(Config((key, value))));
+        Assert.Contains(named, refused.Message);
+    }
+
+    [Fact]
+    public void Defaults_are_the_documented_ones()
+    {
+        var settings = ServerSettings.From(Config(("Storage:Provider", " SQLite ")));
+        Assert.Equal("sqlite", settings.StorageProvider);
+        Assert.Equal(64 * 1024, settings.MaxRequestBodyBytes);
+        Assert.False(settings.AllowPlainHttpOnLoopback);
+        Assert.Equal(TimeSpan.FromMinutes(1), settings.PerUidWindow);
+        Assert.EndsWith(Path.Combine("Dodgewing", "GameServer"), ServerSettings.From(Config(("DataDir", null))).DataDir);
+    }
+}
