@@ -68,6 +68,7 @@ public sealed class GameWorld
         Audio = new AudioMixer(services.AudioOutput ?? new NullAudioOutput());
         MainThread = new MainThreadQueue();
         Rendering = new RenderLists(this);
+        Resources = new ResourceLibrary(this);
     }
 
     public PlatformServices Services => _services;
@@ -80,6 +81,8 @@ public sealed class GameWorld
     public AudioMixer Audio { get; }
     /// <summary>What the host draws each frame: visible sprites in draw order and the user interface.</summary>
     public RenderLists Rendering { get; }
+    /// <summary>Built-in templates by path, kept across scene loads.</summary>
+    public ResourceLibrary Resources { get; }
     /// <summary>The game's random numbers (seedable for tests).</summary>
     public GameRandom Random { get; } = new();
     public PreferenceStore Preferences => Services.Preferences;
@@ -197,11 +200,14 @@ public sealed class GameWorld
 
     /// <summary>Makes a template: an object outside every scene that copies are made from. A template made by a
     /// scene's builder goes with that scene when it is unloaded.</summary>
-    public SceneObject CreateTemplate(string name)
+    public SceneObject CreateTemplate(string name) => CreateTemplate(name, global: false);
+
+    internal SceneObject CreateTemplate(string name, bool global)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var obj = new SceneObject(this, name, isTemplate: true) { _scene = _building };
-        _building?.Templates.Add(obj);
+        var scene = global ? null : _building;
+        var obj = new SceneObject(this, name, isTemplate: true) { _scene = scene };
+        scene?.Templates.Add(obj);
         return obj;
     }
 
@@ -244,6 +250,24 @@ public sealed class GameWorld
                 foreach (var c in o._components) OnComponentRegistered(c);
             }
             return root;
+        }
+        finally
+        {
+            EndDefer();
+        }
+    }
+
+    /// <summary>A copy placed at a world position and rotation before its components are created.</summary>
+    public SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        _deferDepth++;
+        try
+        {
+            var copy = Instantiate(original, parent);
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+            return copy;
         }
         finally
         {
@@ -366,13 +390,17 @@ public sealed class GameWorld
 
     private void UnloadAll()
     {
-        var scene = _activeScene;
-        if (scene is null) return;
-        _activeScene = null;
-        // The old scene's objects go before the new scene is built, so its singletons count as gone.
-        for (var i = scene.Roots.Count - 1; i >= 0; i--) DestroyTree(scene.Roots[i]);
-        foreach (var t in scene.Templates) DestroyTree(t);
-        scene.Roots.Clear();
+        // The old scene's objects go before the new scene is built, so its singletons count as gone. Objects that
+        // destruction handlers make meanwhile land in a fresh untitled scene, which goes the same way.
+        for (var pass = 0; pass < 8 && _activeScene is { } scene; pass++)
+        {
+            _activeScene = null;
+            for (var i = scene.Roots.Count - 1; i >= 0; i--)
+                if (i < scene.Roots.Count) DestroyTree(scene.Roots[i]);
+            foreach (var t in scene.Templates) DestroyTree(t);
+            scene.Roots.Clear();
+        }
+        if (_activeScene is not null) throw new InvalidOperationException("Destruction handlers keep making objects while their scene unloads.");
         _listsDirty = true;
     }
 

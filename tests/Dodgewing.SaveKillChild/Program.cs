@@ -1,35 +1,59 @@
 using System.Diagnostics;
 using System.Globalization;
+using Dodgewing.Platform;
+using Dodgewing.Platform.Adverts;
+using Dodgewing.Platform.Device;
+using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
+using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.SaveKillChild;
+using Dodgewing.Scenes;
 
 // Usage: Dodgewing.SaveKillChild <store file>
-// Loads the game record, then raises its money by one and files it again, over and over, printing "ack N" once the
-// record with money N is on disk. The parent kills it at random moments and checks what the file holds afterwards.
+// Runs the engine with the game's services, then raises the record's money by one and saves it with saveGameData,
+// over and over, printing "ack N" once the frame that wrote the record with money N is over. The parent kills it
+// at random moments and checks what the file holds afterwards.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Dodgewing.SaveKillChild <store file>");
     return 2;
 }
 
-StoreCipher.SetUp(GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?>()));
 var store = new PreferenceStore(args[0]);
-var storage = new GameDataStorage(new ProtectedPreferences(store));
-GameData data = storage.Load(RecordPayload.SaveKey);
+using var web = new WebClient(null, TimeSpan.FromSeconds(5));
+var world = new GameWorld(new PlatformServices
+{
+    Settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?>()),
+    Preferences = store,
+    Device = new DeviceServices("kill-child", new PackageInfo([1], 1, "1.0"), new ToastService()),
+    Adverts = new StandInAdvertService(),
+    Web = web,
+});
+world.Screen.SetSize(540, 960);
+world.Scenes.Register("services", s => GameServicesBuilder.Build(s));
+world.Scenes.Load("services");
+world.Step(1.0 / 60, InputSnapshot.None);
+
+GameDataManage manager = GameDataManage.GetInstance() ?? throw new InvalidOperationException("no data manager");
 if (store.GetString(RecordPayload.BallastKey) is null)
     store.SetString(RecordPayload.BallastKey, new string('b', 150_000));
 
 // A parent that dies without killing us must not leave a writer running for ever.
 var lifetime = Stopwatch.StartNew();
-int money = data.Money;
+int money = manager.gameData.Money;
 while (lifetime.Elapsed < TimeSpan.FromSeconds(20))
 {
     money++;
-    RecordPayload.Fill(data, money);
-    storage.Save(RecordPayload.SaveKey, data);
-    store.Save();
+    RecordPayload.Fill(manager.gameData, money);
+    manager.saveGameData();
+    world.Step(1.0 / 60, InputSnapshot.None); // the frame's end writes the store
+    if (store.HasUnsavedChanges || world.Errors.Count > 0)
+    {
+        Console.Error.WriteLine("the frame did not write the store: " + (world.Errors.Count > 0 ? world.Errors[0].ToString() : "unsaved"));
+        return 1;
+    }
     Console.Out.WriteLine("ack " + money.ToString(CultureInfo.InvariantCulture));
     Console.Out.Flush();
 }

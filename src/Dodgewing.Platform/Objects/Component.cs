@@ -116,6 +116,9 @@ public abstract class Component
         if (_owner is not null) World.Scheduler.StopRoutines(this, null);
     }
 
+    /// <summary>The first component of that type on this component's object.</summary>
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
     /// <summary>Destroys an object at the end of the current frame.</summary>
     public void Destroy(SceneObject target) => World.Destroy(target);
     /// <summary>Copies a template (or any object) with all its components, field values and children.</summary>

@@ -27,7 +27,8 @@ public sealed class RenderLists
         _visible.Clear();
         foreach (var s in _all)
             if (!s._destroyed && s.Visible && s.SceneObject.ActiveInHierarchy) _visible.Add(s);
-        _visible.Sort(DrawOrder.Instance);
+        // A cached comparison: sorting through an IComparer would allocate a delegate per call.
+        _visible.Sort(DrawOrder);
         return CollectionsMarshal.AsSpan(_visible);
     }
 
@@ -42,13 +43,9 @@ public sealed class RenderLists
 
     internal void Compact() => _all.RemoveAll(static s => s._destroyed);
 
-    private sealed class DrawOrder : IComparer<SpriteRenderer>
+    private static readonly Comparison<SpriteRenderer> DrawOrder = static (x, y) =>
     {
-        public static readonly DrawOrder Instance = new();
-        public int Compare(SpriteRenderer? x, SpriteRenderer? y)
-        {
-            var c = x!.SortingOrder.CompareTo(y!.SortingOrder);
-            return c != 0 ? c : x.Serial.CompareTo(y.Serial);
-        }
-    }
+        var c = x.SortingOrder.CompareTo(y.SortingOrder);
+        return c != 0 ? c : x.Serial.CompareTo(y.Serial);
+    };
 }

@@ -168,7 +168,7 @@ public sealed class UISystem
         _sortedCanvases.Clear();
         foreach (var c in _canvases)
             if (!c._destroyed && c.SceneObject.ActiveInHierarchy) _sortedCanvases.Add(c);
-        _sortedCanvases.Sort(CanvasOrder.Instance);
+        _sortedCanvases.Sort(CanvasOrder);
         foreach (var canvas in _sortedCanvases)
             Walk(canvas.SceneObject, CanvasPlacement(canvas), blocks: true, clipped: false, default, default);
     }
@@ -408,13 +408,10 @@ public sealed class UISystem
         }
     }
 
-    private sealed class CanvasOrder : IComparer<UICanvas>
+    // A cached comparison: sorting through an IComparer would allocate a delegate per call.
+    private static readonly Comparison<UICanvas> CanvasOrder = static (x, y) =>
     {
-        public static readonly CanvasOrder Instance = new();
-        public int Compare(UICanvas? x, UICanvas? y)
-        {
-            var c = x!.SortingOrder.CompareTo(y!.SortingOrder);
-            return c != 0 ? c : x.Serial.CompareTo(y.Serial);
-        }
-    }
+        var c = x.SortingOrder.CompareTo(y.SortingOrder);
+        return c != 0 ? c : x.Serial.CompareTo(y.Serial);
+    };
 }

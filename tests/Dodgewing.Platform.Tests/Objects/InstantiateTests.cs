@@ -128,4 +128,42 @@ public class InstantiateTests
         outside.SetActive(true);
         Assert.Equal(1, gun.CreatedCount);
     }
+
+    private sealed class WhereAmI : Component
+    {
+        public Vector3 CreatedAt;
+        protected internal override void OnCreated() => CreatedAt = Transform.Position;
+    }
+
+    [Fact]
+    public void Built_in_templates_are_built_once_survive_scene_loads_and_copies_wake_up_in_place()
+    {
+        var world = TestWorld.Create();
+        var builds = 0;
+        world.Resources.Register("planes/plane1", root =>
+        {
+            builds++;
+            root.AddComponent<WhereAmI>();
+            world.CreateObject("fire1", root.Transform);
+        });
+        world.Scenes.Register("game", _ => { });
+        world.Scenes.Load("game");
+        world.Step(0.02, default);
+
+        var template = world.Resources.Load("planes/plane1")!;
+        Assert.Equal("plane1", template.Name);
+        Assert.True(template.IsTemplate);
+        Assert.True(template.Transform.Find("fire1")!.SceneObject.IsTemplate);
+        Assert.Null(world.Resources.Load("planes/plane9"));
+
+        var copy = world.Instantiate(template, new Vector3(0, -3, 0), Quaternion.Identity);
+        Assert.Equal(new Vector3(0, -3, 0), copy.GetComponent<WhereAmI>()!.CreatedAt);
+
+        world.Scenes.Load("game");
+        world.Step(0.02, default);
+        Assert.False(copy.IsAlive);
+        Assert.Same(template, world.Resources.Load("planes/plane1"));
+        Assert.True(template.IsAlive);
+        Assert.Equal(1, builds);
+    }
 }
