@@ -390,13 +390,17 @@ public sealed class GameWorld
 
     private void UnloadAll()
     {
-        var scene = _activeScene;
-        if (scene is null) return;
-        _activeScene = null;
-        // The old scene's objects go before the new scene is built, so its singletons count as gone.
-        for (var i = scene.Roots.Count - 1; i >= 0; i--) DestroyTree(scene.Roots[i]);
-        foreach (var t in scene.Templates) DestroyTree(t);
-        scene.Roots.Clear();
+        // The old scene's objects go before the new scene is built, so its singletons count as gone. Objects that
+        // destruction handlers make meanwhile land in a fresh untitled scene, which goes the same way.
+        for (var pass = 0; pass < 8 && _activeScene is { } scene; pass++)
+        {
+            _activeScene = null;
+            for (var i = scene.Roots.Count - 1; i >= 0; i--)
+                if (i < scene.Roots.Count) DestroyTree(scene.Roots[i]);
+            foreach (var t in scene.Templates) DestroyTree(t);
+            scene.Roots.Clear();
+        }
+        if (_activeScene is not null) throw new InvalidOperationException("Destruction handlers keep making objects while their scene unloads.");
         _listsDirty = true;
     }
 

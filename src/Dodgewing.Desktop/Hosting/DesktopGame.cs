@@ -170,6 +170,7 @@ internal sealed class DesktopGame : Game, IHostMeter
         double now = _stats.Seconds;
         double delta = now - _lastDrawSeconds;
         _lastDrawSeconds = now;
+        long drawStart = Stopwatch.GetTimestamp();
         var background = _session?.World.MainCamera?.Background;
         GraphicsDevice.Clear(background is { } bg ? bg.ToXna() : new Color(12, 14, 24));
         painter.BeginFrame();
@@ -186,9 +187,19 @@ internal sealed class DesktopGame : Game, IHostMeter
             _advert.Draw(painter, _fonts!, w, h);
         }
         painter.EndFrame();
+        _stats.CountDraw(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         _capture?.AfterDraw(GraphicsDevice, now);
         _stats.CountFrame();
         base.Draw(gameTime);
+    }
+
+    private double _presentMs;
+
+    protected override void EndDraw()
+    {
+        long start = Stopwatch.GetTimestamp();
+        base.EndDraw();
+        _presentMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private int _galleryClip;
@@ -205,6 +216,9 @@ internal sealed class DesktopGame : Game, IHostMeter
 
     protected override void UnloadContent()
     {
+        if (_stats.TotalFrames > 0)
+            _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{_stats.TotalFrames} frames in {_stats.Seconds:F1} s: {_stats.TotalFrames / _stats.Seconds:F1} fps on average, {_stats.FramesPerSecond:F1} fps in the last second, {_stats.MillisecondsPerStep:F2} ms per fixed step, {_stats.MillisecondsPerDraw:F2} ms per draw, {_presentMs / _stats.TotalFrames:F2} ms per present"));
         _session?.Dispose();
         Audio?.Dispose();
         _sheet?.Dispose();

@@ -44,8 +44,8 @@ internal sealed class ContactTracker
             if (!ShapeData.Overlap(shapes[pair.A], shapes[pair.B]))
                 continue;
             long key = PairKey(ids[pair.A], ids[pair.B]);
-            _current.Add(key);
-            if (!_previous.Contains(key))
+            // A broad phase that repeated a pair must not make it begin twice.
+            if (_current.Add(key) && !_previous.Contains(key))
                 AddBegan(key, ids[pair.A] < ids[pair.B] ? pair : new IndexPair(pair.B, pair.A));
         }
 

@@ -13,6 +13,17 @@ internal sealed class PairBuffer
 
     public void Clear() => Count = 0;
 
+    /// <summary>Room for <paramref name="extra"/> pairs after the last; keep those written with <see cref="Commit"/>.</summary>
+    public Span<IndexPair> Reserve(int extra)
+    {
+        if (Count + extra > _items.Length)
+            Array.Resize(ref _items, (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(Count + extra))));
+        return _items.AsSpan(Count, extra);
+    }
+
+    /// <summary>Keeps the first <paramref name="written"/> pairs of the last <see cref="Reserve"/>, each with the smaller index first.</summary>
+    public void Commit(int written) => Count += written;
+
     /// <summary>Adds the pair with the smaller index first.</summary>
     public void Add(int a, int b)
     {

@@ -76,5 +76,5 @@ internal sealed class PairSet
         }
     }
 
-    private static int Slot(long key, int mask) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 32) & mask;
+    private static int Slot(long key, int mask) => SpatialHashBroadPhase.HashSlot(key, 64 - System.Numerics.BitOperations.Log2((uint)mask + 1));
 }

@@ -14,8 +14,8 @@ namespace Dodgewing.Platform.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Grid cell size in world units: about the size of the game's planes and enemies.</summary>
-    public const float DefaultCellSize = 1f;
+    /// <summary>Grid cell size in world units: about twice the size of the game's enemies, which keeps few boxes per cell and few cells per box.</summary>
+    public const float DefaultCellSize = 1.5f;
 
     private readonly List<Collider2D> _colliders = new();
     private readonly List<Body2D> _bodies = new();
@@ -186,19 +186,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Calls the trigger handler of every component of the object, while the object stays active.</summary>
-    private static void Tell(SceneObject target, Collider2D other)
-    {
-        var components = target.Components;
-        // Components added by a handler wait for the next contact.
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
-        {
-            if (!TakesPart(target))
-                return;
-            components[i].OnTriggerContact(other);
-        }
-    }
+    /// <summary>Calls the trigger handler of every component of the object while it stays active; the world reports
+    /// a handler that throws, and the other contacts of the step go on.</summary>
+    private static void Tell(SceneObject target, Collider2D other) => target.World.DispatchContact(target, other);
 
     private bool StillTakesPart(Collider2D collider) => IsAttached(collider) && TakesPart(collider.SceneObject);
 
@@ -223,7 +213,7 @@ public sealed partial class PhysicsWorld
         {
             return component.SceneObject.Name;
         }
-        catch (Exception)
+        catch (InvalidOperationException)
         {
             // Only used to word an error; a component not yet on an object has no name to give.
             return "(no object)";

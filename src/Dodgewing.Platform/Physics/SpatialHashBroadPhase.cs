@@ -1,39 +1,49 @@
+using System.Numerics;
+
 namespace Dodgewing.Platform.Physics;
 
 /// <summary>
-/// A uniform grid rebuilt every step: each box goes into every cell it covers, cells are found through a hash
-/// keyed by the two cell coordinates packed in one <see cref="long"/>, and pairs are tested only within a cell.
+/// A uniform grid rebuilt every step. Each box goes into every cell it covers, the boxes are counting-sorted by cell
+/// so that the members of a cell lie next to each other, and pairs are tested only within a cell.
 /// A pair that shares several cells is reported once: by the cell that holds the lower-left corner of the two
 /// boxes' intersection (the larger of their first cells on each axis), which both boxes always cover.
+/// <para>Cells are numbered one of two ways. When the boxes' cells span a compact rectangle (the usual play area),
+/// a cell's number is its place in that rectangle, which keeps the tables small and walked in order. When they are
+/// spread wide, cells are found through a hash keyed by the two cell coordinates packed in one <see cref="long"/>.</para>
 /// Boxes that would cover more than <see cref="MaxCellsPerBox"/> cells are tested against all boxes instead,
 /// so one huge box cannot flood the grid.
 /// </summary>
 internal sealed class SpatialHashBroadPhase : IBroadPhase
 {
     public const int MaxCellsPerBox = 64;
-    private const int EmptyChain = -1;
+    /// <summary>A compact rectangle may hold this many cells per entry (plus a floor) before hashing takes over.</summary>
+    private const int DenseCellsPerEntry = 4;
+    private const int DenseFloor = 4096;
 
     private readonly float _inverseCellSize;
 
-    // Open-addressed cell table; a slot is in use when its stamp equals the current generation.
-    private long[] _cellKeys = new long[64];
-    private int[] _cellHeads = new int[64];
-    private int[] _cellStamps = new int[64];
-    private int _generation;
-    private int[] _usedSlots = new int[64];
-    private int _usedCount;
-
-    // Entries: one per (box, covered cell), chained per cell.
-    private int[] _entryBox = new int[64];
-    private int[] _entryNext = new int[64];
-    private int _entryCount;
-
     // Per box: its range of cells, and whether it is too large for the grid.
     private CellRange[] _ranges = new CellRange[64];
+    private (int X, int Y)[] _firstCells = new (int X, int Y)[64];
     private int[] _oversized = new int[16];
     private int _oversizedCount;
 
-    private int[] _cellMembers = new int[32];
+    // The cell number of every (box, covered cell) entry, in box order.
+    private int[] _entryCell = new int[64];
+    private int _entryCount;
+
+    // Counting sort by cell number: how many boxes each cell holds, where its run starts in _sorted.
+    private int[] _cellCount = new int[64];
+    private int[] _cellStart = new int[64];
+    private int[] _sorted = new int[64];
+
+    // The hashed numbering: an open-addressed table of packed cell keys; a slot is in use when its stamp is current.
+    private long[] _slotKeys = new long[64];
+    private int[] _slotStamps = new int[64];
+    private int _slotShift = 64 - 6;
+    private int _generation;
+    private int[] _usedSlots = new int[64];
+    private int _usedCount;
 
     public SpatialHashBroadPhase(float cellSize)
     {
@@ -45,22 +55,47 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
 
     public float CellSize { get; }
 
+    /// <summary>Whether the last call numbered cells by their place in a compact rectangle rather than by hashing.</summary>
+    internal bool LastUsedCompactGrid { get; private set; }
+
     public void FindPairs(ReadOnlySpan<Aabb> boxes, PairBuffer pairs)
     {
         pairs.Clear();
-        int entryTotal = PrepareRanges(boxes);
-        PrepareTables(entryTotal);
-        InsertAll(boxes.Length);
-        ReportCellPairs(boxes, pairs);
+        var bounds = PrepareRanges(boxes, out int entryTotal);
+        if (_entryCell.Length < entryTotal)
+            _entryCell = new int[GrowTo(entryTotal)];
+        if (_sorted.Length < entryTotal)
+            _sorted = new int[GrowTo(entryTotal)];
+
+        long width = (long)bounds.X1 - bounds.X0 + 1, height = (long)bounds.Y1 - bounds.Y0 + 1;
+        long compactCells = entryTotal == 0 ? 0 : width * height;
+        LastUsedCompactGrid = compactCells <= Math.Max(DenseFloor, (long)entryTotal * DenseCellsPerEntry);
+        if (LastUsedCompactGrid)
+        {
+            int cellCount = (int)compactCells;
+            NumberCompact(boxes.Length, bounds.X0, bounds.Y0, (int)width, cellCount);
+            SortByCell(boxes.Length, cellCount);
+            ReportCompactCells(boxes, bounds.X0, bounds.Y0, (int)width, (int)height, pairs);
+        }
+        else
+        {
+            int slotCount = NumberHashed(boxes.Length, entryTotal);
+            SortByCell(boxes.Length, slotCount);
+            ReportHashedCells(boxes, pairs);
+        }
         ReportOversizedPairs(boxes, pairs);
     }
 
-    private int PrepareRanges(ReadOnlySpan<Aabb> boxes)
+    private CellRange PrepareRanges(ReadOnlySpan<Aabb> boxes, out int entryTotal)
     {
         if (_ranges.Length < boxes.Length)
+        {
             _ranges = new CellRange[GrowTo(boxes.Length)];
+            _firstCells = new (int X, int Y)[_ranges.Length];
+        }
         _oversizedCount = 0;
         int entries = 0;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
         for (int i = 0; i < boxes.Length; i++)
         {
             ref readonly var box = ref boxes[i];
@@ -68,7 +103,7 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
             long cells = ((long)range.X1 - range.X0 + 1) * ((long)range.Y1 - range.Y0 + 1);
             if (cells > MaxCellsPerBox)
             {
-                range = range.AsOversized();
+                range.IsOversized = true;
                 if (_oversizedCount == _oversized.Length)
                     Array.Resize(ref _oversized, _oversized.Length * 2);
                 _oversized[_oversizedCount++] = i;
@@ -76,119 +111,177 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
             else
             {
                 entries += (int)cells;
+                minX = Math.Min(minX, range.X0);
+                minY = Math.Min(minY, range.Y0);
+                maxX = Math.Max(maxX, range.X1);
+                maxY = Math.Max(maxY, range.Y1);
             }
             _ranges[i] = range;
+            _firstCells[i] = (range.X0, range.Y0);
         }
-        return entries;
+        entryTotal = entries;
+        return entries == 0 ? default : new CellRange(minX, minY, maxX, maxY);
     }
 
-    private void PrepareTables(int entryTotal)
+    private void NumberCompact(int boxCount, int originX, int originY, int width, int cellCount)
     {
-        if (_entryBox.Length < entryTotal)
+        EnsureCellTables(cellCount);
+        Array.Clear(_cellCount, 0, cellCount);
+        var counts = _cellCount;
+        var entryCell = _entryCell;
+        int e = 0;
+        for (int i = 0; i < boxCount; i++)
         {
-            int size = GrowTo(entryTotal);
-            _entryBox = new int[size];
-            _entryNext = new int[size];
+            var range = _ranges[i];
+            if (range.IsOversized)
+                continue;
+            int rowStart = (range.Y0 - originY) * width + (range.X0 - originX);
+            int columns = range.X1 - range.X0;
+            for (int y = range.Y0; y <= range.Y1; y++, rowStart += width)
+            {
+                for (int dx = 0; dx <= columns; dx++)
+                {
+                    int cell = rowStart + dx;
+                    entryCell[e++] = cell;
+                    counts[cell]++;
+                }
+            }
         }
-        _entryCount = 0;
+        _entryCount = e;
+    }
 
+    /// <summary>Numbers cells by their slot in the hash table; returns the table's size.</summary>
+    private int NumberHashed(int boxCount, int entryTotal)
+    {
         // At most one cell per entry; keep the table at most half full.
-        int wanted = Math.Max(64, (int)Math.Min(1 << 30, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, entryTotal) * 2)));
-        if (_cellKeys.Length < wanted)
+        int wanted = (int)Math.Min(1 << 30, BitOperations.RoundUpToPowerOf2((uint)Math.Max(32, entryTotal) * 2));
+        if (_slotKeys.Length < wanted)
         {
-            _cellKeys = new long[wanted];
-            _cellHeads = new int[wanted];
-            _cellStamps = new int[wanted];
+            _slotKeys = new long[wanted];
+            _slotStamps = new int[wanted];
             _usedSlots = new int[wanted];
+            _slotShift = 64 - BitOperations.Log2((uint)wanted);
             _generation = 0;
         }
         if (++_generation == int.MaxValue)
         {
-            Array.Clear(_cellStamps);
+            Array.Clear(_slotStamps);
             _generation = 1;
         }
         _usedCount = 0;
-    }
+        int slotCount = _slotKeys.Length;
+        EnsureCellTables(slotCount);
+        Array.Clear(_cellCount, 0, slotCount);
 
-    private void InsertAll(int boxCount)
-    {
+        int mask = slotCount - 1;
+        int e = 0;
         for (int i = 0; i < boxCount; i++)
         {
             var range = _ranges[i];
             if (range.IsOversized)
                 continue;
             // Offsets rather than coordinates: a range clamped at int.MaxValue must not wrap the loop.
-            int width = range.X1 - range.X0, height = range.Y1 - range.Y0;
-            for (int dy = 0; dy <= height; dy++)
+            int columns = range.X1 - range.X0, rows = range.Y1 - range.Y0;
+            for (int dy = 0; dy <= rows; dy++)
             {
-                for (int dx = 0; dx <= width; dx++)
+                for (int dx = 0; dx <= columns; dx++)
                 {
-                    int slot = FindOrAddSlot(Pack(range.X0 + dx, range.Y0 + dy));
-                    int entry = _entryCount++;
-                    _entryBox[entry] = i;
-                    _entryNext[entry] = _cellHeads[slot];
-                    _cellHeads[slot] = entry;
+                    long key = Pack(range.X0 + dx, range.Y0 + dy);
+                    int slot = HashSlot(key, _slotShift);
+                    while (_slotStamps[slot] == _generation && _slotKeys[slot] != key)
+                        slot = (slot + 1) & mask;
+                    if (_slotStamps[slot] != _generation)
+                    {
+                        _slotStamps[slot] = _generation;
+                        _slotKeys[slot] = key;
+                        _usedSlots[_usedCount++] = slot;
+                    }
+                    _entryCell[e++] = slot;
+                    _cellCount[slot]++;
                 }
             }
         }
+        _entryCount = e;
+        return slotCount;
     }
 
-    private int FindOrAddSlot(long key)
+    /// <summary>Counting sort of the boxes by cell: afterwards cell c holds _sorted[_cellStart[c] .. + _cellCount[c]].</summary>
+    private void SortByCell(int boxCount, int cellCount)
     {
-        int mask = _cellKeys.Length - 1;
-        int slot = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 32) & mask;
-        while (true)
+        var counts = _cellCount;
+        var starts = _cellStart;
+        int running = 0;
+        for (int c = 0; c < cellCount; c++)
         {
-            if (_cellStamps[slot] != _generation)
-            {
-                _cellStamps[slot] = _generation;
-                _cellKeys[slot] = key;
-                _cellHeads[slot] = EmptyChain;
-                _usedSlots[_usedCount++] = slot;
-                return slot;
-            }
-            if (_cellKeys[slot] == key)
-                return slot;
-            slot = (slot + 1) & mask;
+            running += counts[c];
+            starts[c] = running;
+        }
+        // Filled from the back, so that each start ends at its run's first place.
+        var entryCell = _entryCell;
+        var sorted = _sorted;
+        int e = 0;
+        for (int i = 0; i < boxCount; i++)
+        {
+            var range = _ranges[i];
+            if (range.IsOversized)
+                continue;
+            int covered = (range.X1 - range.X0 + 1) * (range.Y1 - range.Y0 + 1);
+            for (int k = 0; k < covered; k++)
+                sorted[--starts[entryCell[e++]]] = i;
         }
     }
 
-    private void ReportCellPairs(ReadOnlySpan<Aabb> boxes, PairBuffer pairs)
+    private void ReportCompactCells(ReadOnlySpan<Aabb> boxes, int originX, int originY, int width, int height, PairBuffer pairs)
+    {
+        int cell = 0;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++, cell++)
+            {
+                if (_cellCount[cell] >= 2)
+                    ReportCell(boxes, cell, originX + x, originY + y, pairs);
+            }
+        }
+    }
+
+    private void ReportHashedCells(ReadOnlySpan<Aabb> boxes, PairBuffer pairs)
     {
         for (int u = 0; u < _usedCount; u++)
         {
             int slot = _usedSlots[u];
-            long key = _cellKeys[slot];
-            int cellX = (int)(key >> 32);
-            int cellY = (int)key;
-
-            int count = 0;
-            for (int e = _cellHeads[slot]; e != EmptyChain; e = _entryNext[e])
-            {
-                if (count == _cellMembers.Length)
-                    Array.Resize(ref _cellMembers, count * 2);
-                _cellMembers[count++] = _entryBox[e];
-            }
-            if (count < 2)
+            if (_cellCount[slot] < 2)
                 continue;
+            long key = _slotKeys[slot];
+            ReportCell(boxes, slot, (int)(key >> 32), (int)key, pairs);
+        }
+    }
 
-            for (int m = 0; m < count; m++)
+    private void ReportCell(ReadOnlySpan<Aabb> boxes, int cell, int cellX, int cellY, PairBuffer pairs)
+    {
+        int start = _cellStart[cell], count = _cellCount[cell], end = start + count;
+        var sorted = _sorted;
+        var firstCells = _firstCells;
+        // Room for every pair of the cell, so that the test below can write without a branch.
+        var output = pairs.Reserve(count * (count - 1) / 2);
+        int written = 0;
+        for (int a = start; a < end; a++)
+        {
+            int i = sorted[a];
+            var fi = firstCells[i];
+            var bi = boxes[i];
+            for (int b = a + 1; b < end; b++)
             {
-                int i = _cellMembers[m];
-                var ri = _ranges[i];
-                ref readonly var bi = ref boxes[i];
-                for (int n = m + 1; n < count; n++)
-                {
-                    int j = _cellMembers[n];
-                    var rj = _ranges[j];
-                    // Only the cell of the intersection's lower-left corner reports the pair.
-                    if (Math.Max(ri.X0, rj.X0) != cellX || Math.Max(ri.Y0, rj.Y0) != cellY)
-                        continue;
-                    if (bi.Overlaps(boxes[j]))
-                        pairs.Add(i, j);
-                }
+                int j = sorted[b];
+                var fj = firstCells[j];
+                ref readonly var bj = ref boxes[j];
+                // Only the cell of the intersection's lower-left corner reports the pair.
+                bool report = (Math.Max(fi.X, fj.X) == cellX) & (Math.Max(fi.Y, fj.Y) == cellY)
+                    & (bi.MinX <= bj.MaxX) & (bj.MinX <= bi.MaxX) & (bi.MinY <= bj.MaxY) & (bj.MinY <= bi.MaxY);
+                output[written] = i < j ? new IndexPair(i, j) : new IndexPair(j, i);
+                written += report ? 1 : 0;
             }
         }
+        pairs.Commit(written);
     }
 
     private void ReportOversizedPairs(ReadOnlySpan<Aabb> boxes, PairBuffer pairs)
@@ -208,6 +301,15 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
         }
     }
 
+    private void EnsureCellTables(int cellCount)
+    {
+        if (_cellCount.Length < cellCount)
+        {
+            _cellCount = new int[GrowTo(cellCount)];
+            _cellStart = new int[_cellCount.Length];
+        }
+    }
+
     /// <summary>The cell coordinate of a world coordinate, clamped so that far-away boxes still pack into one long.</summary>
     private int Cell(float coordinate)
     {
@@ -217,14 +319,16 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
         return (int)c;
     }
 
+    /// <summary>Fibonacci hashing: the top bits of the product, which every bit of the key reaches.</summary>
+    internal static int HashSlot(long key, int shift) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> shift);
+
     internal static long Pack(int x, int y) => ((long)x << 32) | (uint)y;
 
-    private static int GrowTo(int needed) => (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)needed));
+    private static int GrowTo(int needed) => (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)needed));
 
-    private readonly struct CellRange(int x0, int y0, int x1, int y1, bool oversized = false)
+    private struct CellRange(int x0, int y0, int x1, int y1)
     {
         public readonly int X0 = x0, Y0 = y0, X1 = x1, Y1 = y1;
-        public readonly bool IsOversized = oversized;
-        public CellRange AsOversized() => new(X0, Y0, X1, Y1, true);
+        public bool IsOversized;
     }
 }

@@ -47,6 +47,7 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         ArgumentException.ThrowIfNullOrEmpty(operation);
         if (!float.IsFinite(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, "A delay must be a finite number of seconds.");
         if (!owner.IsAlive) throw new InvalidOperationException($"{owner.GetType().Name} on a destroyed object cannot schedule '{operation}'.");
+        if (owner.SceneObject.IsTemplate) throw new InvalidOperationException($"{owner.GetType().Name} on the template '{owner.SceneObject.Name}' cannot schedule '{operation}'.");
         var invoke = OperationCache.GetAction(owner.GetType(), operation)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{operation}'.", nameof(operation));
         _calls.Add(new Call

@@ -4,21 +4,25 @@ namespace Dodgewing.Platform.Tests.Physics;
 
 public class BroadPhaseTests
 {
-    public static TheoryData<string> Layouts => new()
+    // Layouts, and whether their cells span a compact rectangle (numbered in place) or are hashed.
+    public static TheoryData<string, bool> Layouts => new()
     {
-        "sparse", "dense", "clustered", "cell borders", "touching edges", "spanning cells", "oversized", "far away", "points",
+        { "sparse", false }, { "dense", true }, { "clustered", false }, { "cell borders", true }, { "touching edges", true },
+        { "spanning cells", true }, { "oversized", true }, { "far away", false }, { "points", true }, { "wide strip", false },
     };
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void GridFindsExactlyTheAllPairsAnswer(string layout)
+    public void GridFindsExactlyTheAllPairsAnswer(string layout, bool compact)
     {
         for (int seed = 1; seed <= 5; seed++)
         {
             var boxes = LayoutGenerator.Make(layout, 400, seed);
             var expected = FindPairs(new AllPairsBroadPhase(), boxes);
-            var actual = FindPairs(new SpatialHashBroadPhase(1f), boxes);
+            var grid = new SpatialHashBroadPhase(1f);
+            var actual = FindPairs(grid, boxes);
 
+            Assert.Equal(compact, grid.LastUsedCompactGrid);
             Assert.Equal(expected.Count, actual.Count);
             Assert.Equal(expected, Sorted(actual.Distinct()));
             Assert.All(actual, p => Assert.True(p.A < p.B));
@@ -81,6 +85,8 @@ internal static class LayoutGenerator
                 "oversized" => i % 25 == 0 ? Square(random, 30f, 9f, 15f) : Square(random, 30f, 0.3f, 1f),
                 "far away" => Offset(Square(random, 20f, 0.2f, 2f), -1e9f + (i % 2) * 2e9f, 0f),
                 "points" => Square(random, 6f, 0f, 0f),
+                // Wide but thin: too many empty cells for the compact numbering.
+                "wide strip" => Offset(Square(random, 3f, 0.2f, 1f), (i % 40) * 300f, 0f),
                 _ => throw new ArgumentOutOfRangeException(nameof(layout), layout, null),
             };
         return boxes;

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Dodgewing.Platform.Physics;
+
+namespace Dodgewing.Bench;
+
+/// <summary>
+/// The quick mode: times every step itself (so the 99th percentile is of single steps, not of averages), counts the
+/// bytes allocated on this thread across the measured steps, compares the grid with all pairs in the same run on
+/// identical motion (checking after every step that both hold the identical set of pairs), and checks the goals.
+/// </summary>
+internal static class QuickRun
+{
+    private const int WarmupSteps = 300;
+    private const int MeasuredSteps = 3000;
+    private const int ComparedSteps = 100;
+
+    public static int Run(Func<FieldLayout, IBroadPhase, IStepScenario> build, string level)
+    {
+        Console.WriteLine($"Physics step, {level}; fixed step {FieldLayout.FixedStep} s; {FieldLayout.EnemySize} unit bodies (half boxes, half circles).");
+        Console.WriteLine($"Constant density: {FieldLayout.Density} bodies per square unit. Portrait screen: {FieldLayout.PortraitWidth:0.00} x {FieldLayout.PortraitHeight:0.00} units.");
+        Console.WriteLine();
+        Console.WriteLine($"{"case",-28} {"contacts",9} {"median us",10} {"mean us",10} {"p99 us",10} {"p99/med",8} {"bytes/step",11}");
+
+        var failures = new List<string>();
+        var medians = new Dictionary<string, double>();
+        foreach (var (name, layout) in Cases())
+        {
+            var scenario = build(layout, Grid());
+            var (times, bytesPerStep) = Measure(scenario);
+            medians[name] = times.Median;
+            double spread = times.P99 / times.Median;
+            Console.WriteLine($"{name,-28} {scenario.ContactCount,9} {times.Median,10:0.0} {times.Mean,10:0.0} {times.P99,10:0.0} {spread,8:0.00} {bytesPerStep,11:0.0}");
+            if (bytesPerStep > 0) failures.Add($"{name}: {bytesPerStep:0.0} bytes allocated per step (goal 0)");
+            if (spread > 2) failures.Add($"{name}: p99 is {spread:0.00} x the median (goal at most 2)");
+        }
+
+        double growth = medians["N=4000 constant density"] / medians["N=250 constant density"];
+        Console.WriteLine();
+        Console.WriteLine($"time at N=4000 / time at N=250, constant density: {growth:0.0} (goal at most 20; 16 is linear)");
+        if (growth > 20) failures.Add($"time grows {growth:0.0} x from N=250 to N=4000 (goal at most 20)");
+
+        Console.WriteLine();
+        Console.WriteLine($"{"grid vs all pairs",-28} {"grid us",10} {"all us",10} {"speed-up",9} {"same pairs",11}");
+        foreach (var (name, layout) in Cases())
+        {
+            if (layout.Count != 4000) continue;
+            var (grid, all, same) = Compare(build, layout);
+            double speedUp = all / grid;
+            Console.WriteLine($"{name,-28} {grid,10:0.0} {all,10:0.0} {speedUp,9:0.0} {(same ? "yes" : "NO"),11}");
+            if (!same) failures.Add($"{name}: the grid's pairs differ from all pairs");
+            if (name.Contains("constant") && speedUp < 30) failures.Add($"{name}: grid only {speedUp:0.0} x faster than all pairs (goal at least 30)");
+        }
+
+        Console.WriteLine();
+        foreach (var failure in failures) Console.WriteLine($"GOAL MISSED: {failure}");
+        Console.WriteLine(failures.Count == 0 ? "All goals met." : $"{failures.Count} goal(s) missed.");
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    private static IEnumerable<(string Name, FieldLayout Layout)> Cases()
+    {
+        yield return ("N=250 constant density", FieldLayout.ConstantDensity(250));
+        yield return ("N=1000 constant density", FieldLayout.ConstantDensity(1000));
+        yield return ("N=4000 constant density", FieldLayout.ConstantDensity(4000));
+        yield return ("N=4000 portrait screen", FieldLayout.PortraitScreen(4000));
+    }
+
+    private static IBroadPhase Grid() => new SpatialHashBroadPhase(PhysicsWorld.DefaultCellSize);
+
+    private static (StepTimes Times, double BytesPerStep) Measure(IStepScenario scenario)
+    {
+        for (int i = 0; i < WarmupSteps; i++) scenario.Step();
+        var times = new StepTimes(MeasuredSteps);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < MeasuredSteps; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            scenario.Step();
+            times.Add(start, Stopwatch.GetTimestamp());
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The timing buffer is preallocated, so whatever was allocated came from the steps.
+        return (times, (double)allocated / MeasuredSteps);
+    }
+
+    private static (double GridMedian, double AllMedian, bool SamePairs) Compare(Func<FieldLayout, IBroadPhase, IStepScenario> build, FieldLayout layout)
+    {
+        var grid = build(layout, Grid());
+        var all = build(layout, new AllPairsBroadPhase());
+        var gridTimes = new StepTimes(ComparedSteps);
+        var allTimes = new StepTimes(ComparedSteps);
+        bool same = true;
+        for (int i = 0; i < WarmupSteps / 10; i++)
+        {
+            grid.Step();
+            all.Step();
+        }
+        for (int i = 0; i < ComparedSteps; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            grid.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            all.Step();
+            long t2 = Stopwatch.GetTimestamp();
+            gridTimes.Add(t0, t1);
+            allTimes.Add(t1, t2);
+            same &= SamePairs(grid, all);
+        }
+        return (gridTimes.Median, allTimes.Median, same);
+    }
+
+    private static bool SamePairs(IStepScenario a, IStepScenario b)
+    {
+        if (a.ContactCount != b.ContactCount) return false;
+        var left = new long[a.ContactCount];
+        var right = new long[b.ContactCount];
+        a.CopyContacts(left);
+        b.CopyContacts(right);
+        Array.Sort(left);
+        Array.Sort(right);
+        return left.AsSpan().SequenceEqual(right);
+    }
+}

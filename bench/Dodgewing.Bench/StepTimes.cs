@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Dodgewing.Bench;
+
+/// <summary>Per-step wall times of a run, in microseconds, with the order statistics the goals are written in.</summary>
+internal sealed class StepTimes
+{
+    private readonly double[] _micros;
+    private int _count;
+
+    public StepTimes(int capacity) => _micros = new double[capacity];
+
+    public int Count => _count;
+
+    public void Add(long startTimestamp, long endTimestamp) =>
+        _micros[_count++] = (endTimestamp - startTimestamp) * 1_000_000.0 / Stopwatch.Frequency;
+
+    public double Median => Percentile(50);
+    public double P99 => Percentile(99);
+
+    public double Mean
+    {
+        get
+        {
+            double sum = 0;
+            for (int i = 0; i < _count; i++) sum += _micros[i];
+            return sum / _count;
+        }
+    }
+
+    /// <summary>Nearest-rank percentile.</summary>
+    public double Percentile(double percent)
+    {
+        var sorted = _micros.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}
