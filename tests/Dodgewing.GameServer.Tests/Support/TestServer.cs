@@ -32,6 +32,11 @@ public sealed class TestServer : IAsyncDisposable
         MessageKey = app.Services.GetRequiredService<IConfiguration>()["Protocol:MessageKey"]!;
     }
 
+    /// The message key of the settings file that ships beside the server (the game build's key).
+    public static string ShippedMessageKey() =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json")))
+            .RootElement.GetProperty("Protocol").GetProperty("MessageKey").GetString()!;
+
     public static async Task<TestServer> StartAsync(string storeKind, IReadOnlyDictionary<string, string>? settings = null, string? dataDir = null)
     {
         dataDir ??= Directory.CreateTempSubdirectory("dodgewing-server-test-").FullName;
