@@ -64,6 +64,7 @@ public sealed class LocalServerScriptTests
         {
             if (!bash.HasExited) bash.Kill(entireProcessTree: true);
             await bash.WaitForExitAsync();
+            TestServer.TryDelete(dataDir);
         }
     }
 

@@ -65,6 +65,7 @@ public sealed class ServerLogTests
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
+            TestServer.TryDelete(dataDir);
         }
 
         string text;
