@@ -127,6 +127,11 @@ internal sealed class DesktopGame : Game, IHostMeter
             world.Step(dt, snapshot);
             double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
             CountFixedSteps(dt, world.Time.TimeScale, ms);
+            if (world.QuitRequested)
+            {
+                Exit();
+                return;
+            }
         }
         base.Update(gameTime);
     }
