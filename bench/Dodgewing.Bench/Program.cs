@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Running;
 using Dodgewing.Bench;
 
+// The server's load run (latency percentiles under concurrency): "server [--quick]". Checked first: it takes --quick too.
+if (args.Length > 0 && args[0] == "server")
+    return await Dodgewing.Bench.Server.ServerRankRun.MainAsync(args[1..]);
+
 // --quick: a timing loop of its own with per-step percentiles and the goal checks; anything else goes to BenchmarkDotNet.
 if (args.Contains("--quick"))
 {
