@@ -47,12 +47,12 @@ public static class SandboxScene
 
         var plane = scene.Create("Plane");
         plane.Tag = "Player";
-        plane.Transform.Position = new Vector3(0, -3, 0);
+        plane.Transform.Position = new Vector3(0, -1.2f, 0);
         var shadow = scene.Create("Shadow", plane.Transform);
-        shadow.Transform.LocalPosition = new Vector3(0.25f, -0.35f, 0);
+        shadow.Transform.LocalPosition = new Vector3(0.45f, -0.6f, 0);
         var shadowSprite = shadow.AddComponent<SpriteRenderer>();
         shadowSprite.SpriteId = AssetNames.Sprites.Shadow;
-        shadowSprite.Size = new Vector2(1.2f, 0.6f);
+        shadowSprite.Size = new Vector2(1.3f, 0.65f);
         shadowSprite.SortingOrder = 9;
         var sprite = plane.AddComponent<SpriteRenderer>();
         sprite.SpriteId = AssetNames.Sprites.Plane2;

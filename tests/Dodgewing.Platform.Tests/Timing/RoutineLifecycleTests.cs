@@ -113,7 +113,6 @@ public class RoutineLifecycleTests
     private sealed class Loader : Component
     {
         public readonly List<string> Seen = new();
-        public SceneLoad? Load;
 
         public IEnumerator Sequence(WaitSeconds wait)
         {
