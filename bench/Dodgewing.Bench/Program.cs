@@ -1,8 +1,12 @@
 using BenchmarkDotNet.Running;
 using Dodgewing.Bench;
 
-// --quick: a timing loop of its own with per-step percentiles and the goal checks (through the engine's frame, and
-// the contact detection alone on plain data); anything else goes to BenchmarkDotNet.
+// The server's load run (latency percentiles under concurrency): "server [--quick]". Checked first: it takes --quick too.
+if (args.Length > 0 && args[0] == "server")
+    return await Dodgewing.Bench.Server.ServerRankRun.MainAsync(args[1..]);
+
+// --quick: the physics step's own timing loop with per-step percentiles and the goal checks (through the engine's
+// frame, then the contact detection alone on plain data); anything else goes to BenchmarkDotNet.
 if (args.Contains("--quick"))
 {
     int failed = QuickRun.Run((layout, broadPhase) => new WorldField(layout, broadPhase), "one engine frame of one fixed step (GameWorld.Step)");

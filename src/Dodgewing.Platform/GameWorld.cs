@@ -282,7 +282,14 @@ public sealed class GameWorld
         ArgumentNullException.ThrowIfNull(target);
         if (!target.IsAlive || target._destroyRequested) return;
         target._destroyRequested = true;
+        MarkLeaving(target);
         _pendingDestroy.Add(target);
+    }
+
+    private static void MarkLeaving(SceneObject o)
+    {
+        o._leaving = true;
+        foreach (var child in o.Transform._children) MarkLeaving(child.SceneObject);
     }
 
     /// <summary>The first active object of that name in the loaded scenes; "a/b" names a child b of an active a.</summary>
@@ -390,13 +397,17 @@ public sealed class GameWorld
 
     private void UnloadAll()
     {
-        var scene = _activeScene;
-        if (scene is null) return;
-        _activeScene = null;
-        // The old scene's objects go before the new scene is built, so its singletons count as gone.
-        for (var i = scene.Roots.Count - 1; i >= 0; i--) DestroyTree(scene.Roots[i]);
-        foreach (var t in scene.Templates) DestroyTree(t);
-        scene.Roots.Clear();
+        // The old scene's objects go before the new scene is built, so its singletons count as gone. Objects that
+        // destruction handlers make meanwhile land in a fresh untitled scene, which goes the same way.
+        for (var pass = 0; pass < 8 && _activeScene is { } scene; pass++)
+        {
+            _activeScene = null;
+            for (var i = scene.Roots.Count - 1; i >= 0; i--)
+                if (i < scene.Roots.Count) DestroyTree(scene.Roots[i]);
+            foreach (var t in scene.Templates) DestroyTree(t);
+            scene.Roots.Clear();
+        }
+        if (_activeScene is not null) throw new InvalidOperationException("Destruction handlers keep making objects while their scene unloads.");
         _listsDirty = true;
     }
 
@@ -446,7 +457,7 @@ public sealed class GameWorld
         var count = o._components.Count;
         for (var i = 0; i < count && i < o._components.Count; i++)
         {
-            if (!o._activeInHierarchy) return;
+            if (!o._activeInHierarchy || o._leaving) return;
             var c = o._components[i];
             if (c._destroyed) continue;
             if (!c._created)
@@ -474,7 +485,7 @@ public sealed class GameWorld
     {
         c._created = true;
         Dispatch(c, Handler.Created);
-        if (c._destroyed || !c.SceneObject._activeInHierarchy) return;
+        if (!c.TakesPart) return;
         Dispatch(c, Handler.Activated);
         AddPendingStart(c);
     }
@@ -526,7 +537,7 @@ public sealed class GameWorld
         {
             var c = list[i];
             if (c._started || c._destroyed) continue;
-            if (c.SceneObject._activeInHierarchy) StartComponent(c);
+            if (c.TakesPart) StartComponent(c);
         }
         // Components that are inactive again wait until they are activated, which queues them anew.
         for (var i = 0; i < count; i++) list[i]._pendingStart = false;
@@ -547,11 +558,11 @@ public sealed class GameWorld
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c._destroyed || !c._owner!._activeInHierarchy) continue;
+            if (!c.TakesPart) continue;
             if (!c._started)
             {
                 StartComponent(c);
-                if (c._destroyed || !c._owner!._activeInHierarchy) continue;
+                if (!c.TakesPart) continue;
             }
             Dispatch(c, which == HandlerMask.FixedStep ? Handler.FixedStep : Handler.Frame);
         }

@@ -31,8 +31,7 @@ public sealed class ProtocolModeTests(ServerPool pool)
         // A second exchange gives another seed; the confirmed one keeps working until the new one is confirmed.
         var again = (await client.SeedAsync(uid)).Member("seed")!;
         Assert.NotEqual(s, again);
-        Assert.Equal(HttpStatusCode.OK, (await client.NickAsync(new Player(uid, s), "Keeper" + uid[..4])).Status);
-        Assert.Null((await client.NickAsync(new Player(uid, s), "Keeper" + uid[..4])).Member("errorMsg"));
+        Assert.Equal("Keeper" + uid[..4], (await client.NickAsync(new Player(uid, s), "Keeper" + uid[..4])).Member("userNickname"));
         Assert.Equal("OK", (await client.ReseedAsync(uid, again)).Member("seed"));
         Assert.Equal("corruptedUser", (await client.NickAsync(new Player(uid, s), "Later" + uid[..4])).Member("errorMsg"));
         Assert.Null((await client.NickAsync(new Player(uid, again), "Later" + uid[..4])).Member("errorMsg"));
@@ -47,7 +46,10 @@ public sealed class ProtocolModeTests(ServerPool pool)
         var player = await client.RegisterAsync();
         var nickname = "Rk" + player.Uid[..10];
 
-        var first = await client.RankAsync(player, "1,234.50", "120", "1,000.25", nickname);
+        // Above every score the other tests report, so the player is on the board.
+        var best = 9_000_000 + Random.Shared.Next(900_000) + 0.5;
+        var bestText = best.ToString("N2", System.Globalization.CultureInfo.InvariantCulture);
+        var first = await client.RankAsync(player, bestText, "120", "1,000.25", nickname);
         Assert.Equal(HttpStatusCode.OK, first.Status);
         Assert.Equal(["myRank", "rankData"], first.MemberNames);
         var rank = long.Parse(first.Member("myRank")!);
@@ -57,21 +59,20 @@ public sealed class ProtocolModeTests(ServerPool pool)
         Assert.Equal(Enumerable.Range(1, rows.Count).Select(i => i.ToString()), rows.Select(r => r.GetProperty("rank").GetString()));
         foreach (var row in rows)
             Assert.Equal(["rank", "userNickname", "score"], row.EnumerateObject().Select(p => p.Name));
-        if (rank <= 50)
-        {
-            var mine = rows[(int)rank - 1];
-            Assert.Equal(nickname, mine.GetProperty("userNickname").GetString());
-            Assert.Equal("1,234.50", mine.GetProperty("score").GetString());
-        }
+        Assert.InRange(rank, 1, 50);
+        var mine = rows[(int)rank - 1];
+        Assert.Equal(nickname, mine.GetProperty("userNickname").GetString());
+        Assert.Matches(@"^9,\d{3},\d{3}\.50$", mine.GetProperty("score").GetString());
+        Assert.Equal(bestText, mine.GetProperty("score").GetString());
 
         // A lower best never lowers the stored one; coins and play time follow the latest report.
         var lower = await client.RankAsync(player, "10.00", "7", "9.00", nickname);
         Assert.Equal(HttpStatusCode.OK, lower.Status);
         var stored = await server.Store.GetPlayerAsync(player.Uid, default);
-        Assert.Equal(1234.50, stored!.BestScore);
+        Assert.Equal(best, stored!.BestScore);
         Assert.Equal(7, stored.Coin);
         Assert.Equal(9.00, stored.TotalScore);
-        Assert.True(long.Parse(lower.Member("myRank")!) <= rank + 1);
+        Assert.Equal(rank, long.Parse(lower.Member("myRank")!));
     }
 
     [Theory]

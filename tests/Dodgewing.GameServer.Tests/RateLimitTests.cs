@@ -35,6 +35,7 @@ public sealed class RateLimitTests(ServerPool pool)
         {
             var retryAfter = int.Parse(reply.Message.Headers.GetValues("Retry-After").Single(), CultureInfo.InvariantCulture);
             Assert.InRange(retryAfter, 1, 600);
+            Assert.Equal("too many requests", reply.Member("errorMsg"));
         }
         Assert.All(floodReplies.Except(limited), r => Assert.NotNull(r.Member("myRank")));
         Assert.All(honestReplies, r =>
@@ -63,6 +64,7 @@ public sealed class RateLimitTests(ServerPool pool)
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, r.Status);
             Assert.InRange(int.Parse(r.Message.Headers.GetValues("Retry-After").Single(), CultureInfo.InvariantCulture), 1, 600);
+            Assert.Equal("too many requests", r.Member("errorMsg"));
         });
         // The health check is outside the protocol's quota.
         using var http = server.CreateClient();

@@ -46,7 +46,7 @@ public sealed class ServerLogTests
         try
         {
             var port = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            using var client = new ProtocolClient(CreateClient(dataDir), new Uri($"https://127.0.0.1:{port}/api/vornelRequest"), MessageKeyOf());
+            using var client = new ProtocolClient(CreateClient(dataDir), new Uri($"https://127.0.0.1:{port}/api/vornelRequest"), TestServer.ShippedMessageKey());
             var player = await client.RegisterAsync();
             var document = "{\n  \"XrequestUrl\": \"SECRETDOCUMENT\",\n  \"hpHeartCnt\": 3\n}";
             var rank = client.RankFields(player, "4,321.00", "77", "100.00", "Logged" + player.Uid[..6]);
@@ -58,13 +58,14 @@ public sealed class ServerLogTests
             Assert.Equal(RefusalTests.UniformRefusal, (await client.SendSeededAsync(forged, player.Seed)).Body);
             Assert.Equal(RefusalTests.UniformRefusal, (await client.SendSeededAsync(rank, "wrong seed")).Body);
 
-            secrets.AddRange([MessageKeyOf(), player.Seed, client.Encrypt(player.Uid, player.Uid), client.Encrypt(player.Uid, player.Seed),
+            secrets.AddRange([TestServer.ShippedMessageKey(), player.Seed, client.Encrypt(player.Uid, player.Uid), client.Encrypt(player.Uid, player.Seed),
                 rank.score, rank.coin, rank.totalScore, forged.score, "SECRETDOCUMENT", "4,321.00"]);
         }
         finally
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
+            TestServer.TryDelete(dataDir);
         }
 
         string text;
@@ -73,12 +74,6 @@ public sealed class ServerLogTests
         Assert.Contains("refused", text);
         foreach (var secret in secrets)
             Assert.DoesNotContain(secret, text);
-    }
-
-    private static string MessageKeyOf()
-    {
-        var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
-        return settings.RootElement.GetProperty("Protocol").GetProperty("MessageKey").GetString()!;
     }
 
     private static HttpClient CreateClient(string dataDir)

@@ -60,10 +60,13 @@ public sealed class TlsTests(ServerPool pool)
         // A damaged server certificate is issued again under the same authority.
         await second.DisposeAsync();
         await File.WriteAllTextAsync(Path.Combine(dataDir, "server.pem"), "garbage");
-        await using var third = await TestServer.StartAsync(StoreKinds.Sqlite, dataDir: dataDir);
-        Assert.Equal(ca, await File.ReadAllTextAsync(third.CaPath));
-        using var again = third.CreateClient();
-        Assert.Equal("ok", await again.GetStringAsync("/healthz"));
+        await using (var third = await TestServer.StartAsync(StoreKinds.Sqlite, dataDir: dataDir))
+        {
+            Assert.Equal(ca, await File.ReadAllTextAsync(third.CaPath));
+            using var again = third.CreateClient();
+            Assert.Equal("ok", await again.GetStringAsync("/healthz"));
+        }
+        TestServer.TryDelete(dataDir);
     }
 
     [Theory]
@@ -79,14 +82,21 @@ public sealed class TlsTests(ServerPool pool)
     {
         var dataDir = Directory.CreateTempSubdirectory("dodgewing-http-test-").FullName;
         string[] args = [$"--urls={urls}", $"--DataDir={dataDir}", $"--Server:AllowPlainHttpOnLoopback={allowOnLoopback}"];
-        if (starts)
+        try
         {
-            using var app = (IDisposable)Program.Build(args);
+            if (starts)
+            {
+                using var app = (IDisposable)Program.Build(args);
+            }
+            else
+            {
+                var refused = Assert.Throws<StartupRefusedException>(() => Program.Build(args));
+                Assert.Contains("HTTPS", refused.Message);
+            }
         }
-        else
+        finally
         {
-            var refused = Assert.Throws<StartupRefusedException>(() => Program.Build(args));
-            Assert.Contains("HTTPS", refused.Message);
+            TestServer.TryDelete(dataDir);
         }
     }
 }

@@ -55,10 +55,10 @@ internal static class EnemyArt
         var body = Rgb(0xB3263A);
         var dark = Shade(body, 0.6f);
         var metal = Rgb(0x4A5064);
-        c.Fill(Shape.Ellipse(128, 100, 120, 30), Alpha(Outline, 0.25f), softness: 16f);
-        var wings = Shape.Mirrored(128, 128, 60, 250, 84, 248, 110, 128, 118);
+        c.Fill(Shape.Ellipse(128, 100, 108, 28), Alpha(Outline, 0.25f), softness: 16f);
+        var wings = Shape.Mirrored(128, 128, 60, 244, 84, 242, 110, 128, 118);
         c.FillOutlined(wings, Paint.Vertical(60, 118, dark, Tint(body, 0.25f)), Outline, 4f);
-        c.Fill(Shape.Mirrored(128, 214, 80, 250, 86, 248, 106, 214, 110), Rgb(0xF2C12E));
+        c.Fill(Shape.Mirrored(128, 210, 80, 244, 86, 242, 106, 210, 110), Rgb(0xF2C12E));
         foreach (float x in new[] { 56f, 92f, 164f, 200f })
         {
             c.FillOutlined(Shape.Capsule(x, 62, x, 132, 11), Paint.Horizontal(x - 11, x + 11, Tint(metal, 0.4f), Shade(metal, 0.6f)), Outline, 3f);
@@ -66,9 +66,9 @@ internal static class EnemyArt
         }
         var tail = Shape.Mirrored(128, 128, 8, 176, 14, 178, 30, 128, 40);
         c.FillOutlined(tail, Paint.Vertical(8, 40, dark, body), Outline, 4f);
-        var hull = Shape.Capsule(128, 14, 128, 170, 24);
-        c.FillOutlined(hull, Paint.Horizontal(104, 152, Tint(body, 0.35f), dark), Outline, 4f);
-        c.Fill(Shape.Capsule(120, 24, 120, 160, 5), Highlight);
+        var hull = Shape.Capsule(128, 32, 128, 158, 22);
+        c.FillOutlined(hull, Paint.Horizontal(106, 150, Tint(body, 0.35f), dark), Outline, 4f);
+        c.Fill(Shape.Capsule(120, 34, 120, 156, 5), Highlight);
         c.FillOutlined(Shape.Ellipse(128, 160, 12, 18), Paint.Vertical(144, 178, Rgb(0x2B6EA8), Rgb(0xBFEFFF)), Outline, 3f);
         foreach (float x in new[] { 110f, 146f })
             c.FillOutlined(Shape.Capsule(x, 120, x, 150, 4), metal, Outline, 2f);

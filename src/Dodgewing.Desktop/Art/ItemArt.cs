@@ -37,7 +37,7 @@ internal static class ItemArt
     public static void GoldBox(Canvas c)
     {
         var gold = Rgb(0xF2B22E);
-        c.Fill(Shape.Rect(2, 2, 76, 76, 14), Rgb(0xFFE27A, 0.5f), softness: 8f);
+        c.Fill(Shape.Rect(5, 5, 70, 70, 14), Rgb(0xFFE27A, 0.5f), softness: 8f);
         c.FillOutlined(Shape.Rect(6, 6, 68, 68, 10), Paint.Vertical(6, 74, Rgb(0xFFE88A), Rgb(0xC67A12)), Outline, 3f);
         c.Fill(Shape.Rect(6, 6, 68, 68, 10).Minus(Shape.Rect(12, 12, 56, 56, 6)), Paint.Vertical(6, 74, Tint(gold, 0.4f), Shade(gold, 0.7f)));
         c.Fill(Shape.Rect(12, 12, 56, 56, 6).Grow(1f).Minus(Shape.Rect(12, 12, 56, 56, 6)), Shade(gold, 0.55f));
@@ -53,17 +53,18 @@ internal static class ItemArt
         var glow = Rgb(glowHex);
         if (orb)
         {
-            c.Fill(Shape.Ellipse(cx, c.Height / 2f, cx - 1, c.Height / 2f - 1), Alpha(glow, 0.55f), softness: cx);
+            // Glows end inside the canvas: a soft edge cut by the canvas border shows as a box.
+            c.Fill(Shape.Ellipse(cx, c.Height / 2f, cx * 0.5f, c.Height * 0.3f), Alpha(glow, 0.6f), softness: cx * 0.9f);
             c.Fill(Shape.Ellipse(cx, c.Height / 2f, cx * 0.55f, c.Height * 0.36f), Paint.Radial(cx, c.Height / 2f, cx * 0.6f, Rgb(coreHex), glow));
             return;
         }
-        c.Fill(Shape.Capsule(cx, cx, cx, c.Height - cx, cx - 1), Alpha(glow, 0.6f), softness: cx * 0.9f);
+        c.Fill(Shape.Capsule(cx, cx, cx, c.Height - cx, cx * 0.5f), Alpha(glow, 0.6f), softness: cx * 0.9f);
         c.Fill(Shape.Capsule(cx, cx + 2, cx, c.Height - cx - 2, cx * 0.45f), Paint.Vertical(0, c.Height, Rgb(coreHex), glow));
     };
 
     public static void BossShot(Canvas c)
     {
-        c.Fill(Shape.Circle(16, 16, 15), Rgb(0xFF2E6A, 0.6f), softness: 12f);
+        c.Fill(Shape.Circle(16, 16, 10), Rgb(0xFF2E6A, 0.65f), softness: 10f);
         c.FillOutlined(Shape.Circle(16, 16, 8), Paint.Radial(14, 14, 9, Rgb(0xFFFFFF), Rgb(0xFF3D7F)), Rgb(0x8A0F33), 1.5f);
         c.Fill(Shape.Circle(13.5f, 13.5f, 2.5f), Alpha(White, 0.9f));
     }
@@ -77,7 +78,7 @@ internal static class ItemArt
         if (smoke)
             foreach (var (a, d, r) in new[] { (0.3f, 0.55f, 0.3f), (1.9f, 0.6f, 0.28f), (3.4f, 0.55f, 0.32f), (4.8f, 0.6f, 0.26f) })
                 c.Fill(Shape.Circle(s + MathF.Cos(a) * s * d, s + MathF.Sin(a) * s * d, s * r), Rgb(0x4A4450, 0.55f), softness: s * 0.2f);
-        c.Fill(Shape.Circle(s, s, s * 0.92f), Alpha(outer, 0.45f), softness: s * 0.5f);
+        c.Fill(Shape.Circle(s, s, s * 0.7f), Alpha(outer, 0.45f), softness: s * 0.5f);
         c.Fill(Shape.Star(s, s, s * 0.85f, s * 0.5f, tips, 0.2f), Paint.Radial(s, s, s * 0.85f, inner, outer));
         c.Fill(Shape.Star(s, s, s * 0.55f, s * 0.32f, tips, 0.5f), Paint.Radial(s, s, s * 0.55f, Rgb(0xFFFFF0), inner));
         c.Fill(Shape.Circle(s, s, s * 0.22f), Alpha(White, 0.95f), softness: s * 0.15f);

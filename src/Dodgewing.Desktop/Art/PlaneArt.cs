@@ -35,11 +35,11 @@ internal static class PlaneArt
     {
         var body = Rgb(0x2F7FE0);
         var dark = Shade(body, 0.65f);
-        c.Fill(Shape.Ellipse(64, 120, 9, 10), Rgb(0xFFB347, 0.9f), softness: 8f);
-        c.Fill(Shape.Ellipse(64, 118, 4, 5), Rgb(0xFFF3C4));
-        var delta = Shape.Mirrored(64, 64, 6, 74, 30, 120, 94, 120, 104, 82, 100, 78, 114, 64, 112);
+        c.Fill(Shape.Ellipse(64, 114, 7, 7), Rgb(0xFFB347, 0.9f), softness: 8f);
+        c.Fill(Shape.Ellipse(64, 115, 4, 5), Rgb(0xFFF3C4));
+        var delta = Shape.Mirrored(64, 64, 6, 74, 30, 116, 94, 116, 104, 82, 100, 78, 114, 64, 112);
         c.FillOutlined(delta, Paint.Vertical(10, 110, Tint(body, 0.3f), dark), Outline, Line);
-        c.Fill(Shape.Mirrored(64, 96, 78, 120, 96, 120, 103, 92, 98), Rgb(0xFFD34D));
+        c.Fill(Shape.Mirrored(64, 94, 78, 116, 96, 116, 103, 90, 98), Rgb(0xFFD34D));
         c.Fill(Shape.Poly(64, 12, 66, 14, 66, 104, 64, 106), Alpha(White, 0.35f));
         c.Fill(Shape.Mirrored(64, 64, 22, 70, 40, 106, 92, 100, 92, 66, 50, 64, 50), Alpha(White, 0.18f));
         c.FillOutlined(Shape.Ellipse(64, 44, 6, 14), Paint.Vertical(30, 58, Rgb(0xD8FFFF), Rgb(0x1C5D8C)), Outline, 2.5f);
@@ -54,9 +54,9 @@ internal static class PlaneArt
         var dark = Shade(body, 0.65f);
         var tip = Rgb(0xF2C12E);
         c.Fill(Shape.Ellipse(64, 70, 56, 12), Alpha(Outline, 0.25f), softness: 10f);
-        var wings = Shape.Mirrored(64, 64, 50, 122, 56, 124, 70, 64, 76);
+        var wings = Shape.Mirrored(64, 64, 50, 118, 56, 120, 70, 64, 76);
         c.FillOutlined(wings, Paint.Vertical(50, 76, Tint(body, 0.25f), dark), Outline, Line);
-        c.Fill(Shape.Mirrored(64, 110, 54.5f, 122, 56, 124, 70, 110, 71.5f), tip);
+        c.Fill(Shape.Mirrored(64, 106, 54.5f, 118, 56, 120, 70, 106, 71.5f), tip);
         var tail = Shape.Mirrored(64, 64, 98, 94, 104, 96, 116, 64, 116);
         c.FillOutlined(tail, Paint.Vertical(98, 116, body, dark), Outline, Line);
         foreach (float x in new[] { 38f, 90f })
@@ -65,7 +65,7 @@ internal static class PlaneArt
             c.FillOutlined(Shape.Rect(x - 13, 33, 26, 4, 2), Rgb(0x3A3F4F), Outline, 1.5f);
             c.Fill(Shape.Capsule(x - 3, 44, x - 3, 80, 2), Highlight);
         }
-        var fuselage = Shape.Capsule(64, 18, 64, 106, 14);
+        var fuselage = Shape.Capsule(64, 22, 64, 104, 14);
         c.FillOutlined(fuselage, Paint.Horizontal(50, 78, Tint(body, 0.35f), dark), Outline, Line);
         c.Fill(Shape.Capsule(59, 24, 59, 98, 3.5f), Highlight);
         c.FillOutlined(Shape.Rect(55, 30, 18, 22, 7), Paint.Vertical(30, 52, Rgb(0xE6FFD8), Rgb(0x2E6F5A)), Outline, 2.5f);

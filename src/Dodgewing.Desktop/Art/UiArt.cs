@@ -78,10 +78,14 @@ internal static class UiArt
         c.Fill(Shape.Rect(4, 4, w - 8, h - 8, 12).Grow(-3f).Grow(1.5f).Minus(Shape.Rect(4, 4, w - 8, h - 8, 12).Grow(-3f)), Rgb(0xC8D0DE));
     }
 
-    private static Shape HeartShape(float s) =>
-        Shape.Circle(s * 0.33f, s * 0.38f, s * 0.2f)
-            .Or(Shape.Circle(s * 0.67f, s * 0.38f, s * 0.2f))
-            .Or(Shape.Poly(s * 0.145f, s * 0.46f, s * 0.5f, s * 0.42f, s * 0.855f, s * 0.46f, s * 0.5f, s * 0.86f));
+    /// <summary>A heart of size <paramref name="s"/>, shrunk by <paramref name="k"/> about the centre of the canvas.</summary>
+    private static Shape HeartShape(float s, float k = 1f)
+    {
+        float P(float v) => s * 0.5f + (v - 0.5f) * k * s;
+        return Shape.Circle(P(0.33f), P(0.38f), s * 0.2f * k)
+            .Or(Shape.Circle(P(0.67f), P(0.38f), s * 0.2f * k))
+            .Or(Shape.Poly(P(0.145f), P(0.46f), P(0.5f), P(0.42f), P(0.855f), P(0.46f), P(0.5f), P(0.86f)));
+    }
 
     public static void Heart(Canvas c)
     {
@@ -95,7 +99,7 @@ internal static class UiArt
     {
         float s = c.Width;
         c.FillOutlined(HeartShape(s), Paint.Vertical(s * 0.15f, s * 0.85f, Rgb(0x59607A), Rgb(0x3A3F52)), Outline, 3f);
-        c.Fill(HeartShape(s).Grow(-5f), Rgb(0x2A2E3D, 0.8f));
+        c.Fill(HeartShape(s, 0.72f), Paint.Vertical(s * 0.2f, s * 0.8f, Rgb(0x2A2E3D), Rgb(0x383D50)));
     }
 
     public static void Coin(Canvas c)
@@ -126,7 +130,7 @@ internal static class UiArt
     {
         var ring = Shape.Circle(s * 0.5f, s * 0.52f, s * 0.32f).Minus(Shape.Circle(s * 0.5f, s * 0.52f, s * 0.17f))
             .Minus(Shape.Poly(s * 0.5f, s * 0.52f, s * 0.95f, s * 0.05f, s * 0.95f, s * 0.52f));
-        return ring.Or(Shape.Poly(s * 0.6f, s * 0.06f, s * 0.92f, s * 0.3f, s * 0.58f, s * 0.44f));
+        return ring.Or(Shape.Poly(s * 0.58f, s * 0.08f, s * 0.86f, s * 0.3f, s * 0.56f, s * 0.44f));
     }
     public static Shape Advert(float s) =>
         Shape.Rect(s * 0.1f, s * 0.2f, s * 0.8f, s * 0.6f, 8).Minus(Shape.Poly(s * 0.42f, s * 0.34f, s * 0.66f, s * 0.5f, s * 0.42f, s * 0.66f));

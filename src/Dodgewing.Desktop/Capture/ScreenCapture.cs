@@ -9,6 +9,7 @@ internal sealed class ScreenCapture
     private double _nextAt;
     private int _count;
     private Microsoft.Xna.Framework.Color[] _pixels = Array.Empty<Microsoft.Xna.Framework.Color>();
+    private Texture2D? _texture;
 
     public ScreenCapture(string directory, double firstAtSeconds = 1.0)
     {
@@ -35,10 +36,14 @@ internal sealed class ScreenCapture
         if (_pixels.Length != w * h) _pixels = new Microsoft.Xna.Framework.Color[w * h];
         device.GetBackBufferData(_pixels);
         for (int i = 0; i < _pixels.Length; i++) _pixels[i].A = 255; // the window is opaque; keep viewers from showing a checkerboard
-        using var texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
-        texture.SetData(_pixels);
+        if (_texture is null || _texture.Width != w || _texture.Height != h)
+        {
+            _texture?.Dispose();
+            _texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+        }
+        _texture.SetData(_pixels);
         string temp = path + ".tmp";
-        using (var file = File.Create(temp)) texture.SaveAsPng(file, w, h);
+        using (var file = File.Create(temp)) _texture.SaveAsPng(file, w, h);
         File.Move(temp, path, overwrite: true);
         LastPath = path;
     }

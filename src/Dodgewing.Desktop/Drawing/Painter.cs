@@ -25,6 +25,17 @@ internal sealed class Painter
         Device = device;
         Sheet = sheet;
         _batch = new SpriteBatch(device);
+        WarmUp();
+    }
+
+    /// <summary>The sprite batch grows its buffers whenever a frame holds more sprites than any frame before; growing
+    /// them once at start keeps the frames of play from allocating (thousands of bodies fit).</summary>
+    private void WarmUp(int sprites = 8192)
+    {
+        _batch.Begin();
+        var src = Sheet.White.Source;
+        for (int i = 0; i < sprites; i++) _batch.Draw(Sheet.White.Texture, Vector2.Zero, src, Color.Transparent);
+        _batch.End();
     }
 
     public GraphicsDevice Device { get; }

@@ -20,6 +20,10 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
     private static readonly Color FieldText = new(34, 38, 56);
     /// <summary>Unusable widgets are drawn darker, not fainter, so they stay solid over the art.</summary>
     private static readonly Color Disabled = new(140, 140, 140, 255);
+    private string? _caretText;
+    private int _caretIndex;
+    private float _caretSize;
+    private float _caretX;
     private int _height;
     private float _scale;
     private double _seconds;
@@ -123,11 +127,23 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
         }
         if (field.IsFocused && (_seconds % 1.0) < 0.6)
         {
-            int caret = Math.Clamp(field.CaretPosition, 0, field.Text.Length);
-            float x = inner.X + (caret > 0 ? font.MeasureString(field.Text[..caret]).X : 0);
+            float x = inner.X + CaretOffset(font, field.Text, Math.Clamp(field.CaretPosition, 0, field.Text.Length), size * _scale);
             float h = font.LineHeight;
             painter.Fill(new RectangleF(x, box.Center.Y - h / 2f, MathF.Max(2f, 3 * _scale), h), FieldText);
         }
+    }
+
+    /// <summary>The caret's distance from the text's start, measured again only when the text, caret or size change.</summary>
+    private float CaretOffset(SpriteFontBase font, string text, int caret, float size)
+    {
+        if (!ReferenceEquals(text, _caretText) || caret != _caretIndex || size != _caretSize)
+        {
+            _caretText = text;
+            _caretIndex = caret;
+            _caretSize = size;
+            _caretX = caret > 0 ? font.MeasureString(text[..caret]).X : 0;
+        }
+        return _caretX;
     }
 
     private void DrawText(string text, float fontSize, EngineColor colour, Alignment alignment, RectangleF box)

@@ -105,8 +105,17 @@ internal sealed class DesktopGame : Game, IHostMeter
         _graphics.ApplyChanges();
     }
 
+    private long _allocatedAtWarm = -1;
+    private long _framesAtWarm;
+    private const double WarmUpSeconds = 3.0;
+
     protected override void Update(GameTime gameTime)
     {
+        if (_allocatedAtWarm < 0 && _stats.Seconds >= WarmUpSeconds)
+        {
+            _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            _framesAtWarm = _stats.TotalFrames;
+        }
         if (_options.QuitAfterSeconds is { } quit && _stats.Seconds >= quit)
         {
             Exit();
@@ -127,6 +136,11 @@ internal sealed class DesktopGame : Game, IHostMeter
             world.Step(dt, snapshot);
             double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
             CountFixedSteps(dt, world.Time.TimeScale, ms);
+            if (world.QuitRequested)
+            {
+                Exit();
+                return;
+            }
         }
         base.Update(gameTime);
     }
@@ -170,6 +184,7 @@ internal sealed class DesktopGame : Game, IHostMeter
         double now = _stats.Seconds;
         double delta = now - _lastDrawSeconds;
         _lastDrawSeconds = now;
+        long drawStart = Stopwatch.GetTimestamp();
         var background = _session?.World.MainCamera?.Background;
         GraphicsDevice.Clear(background is { } bg ? bg.ToXna() : new Color(12, 14, 24));
         painter.BeginFrame();
@@ -186,9 +201,19 @@ internal sealed class DesktopGame : Game, IHostMeter
             _advert.Draw(painter, _fonts!, w, h);
         }
         painter.EndFrame();
+        _stats.CountDraw(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         _capture?.AfterDraw(GraphicsDevice, now);
         _stats.CountFrame();
         base.Draw(gameTime);
+    }
+
+    private double _presentMs;
+
+    protected override void EndDraw()
+    {
+        long start = Stopwatch.GetTimestamp();
+        base.EndDraw();
+        _presentMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private int _galleryClip;
@@ -205,6 +230,12 @@ internal sealed class DesktopGame : Game, IHostMeter
 
     protected override void UnloadContent()
     {
+        if (_stats.TotalFrames > 0)
+            _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{_stats.TotalFrames} frames in {_stats.Seconds:F1} s: {_stats.TotalFrames / _stats.Seconds:F1} fps on average, {_stats.FramesPerSecond:F1} fps in the last second, {_stats.MillisecondsPerStep:F2} ms per fixed step, {_stats.MillisecondsPerDraw:F2} ms per draw, {_presentMs / _stats.TotalFrames:F2} ms per present"));
+        if (_allocatedAtWarm >= 0 && _stats.TotalFrames > _framesAtWarm)
+            _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"after the first {WarmUpSeconds:F0} s: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / (double)(_stats.TotalFrames - _framesAtWarm):F0} bytes allocated per frame on the game thread"));
         _session?.Dispose();
         Audio?.Dispose();
         _sheet?.Dispose();

@@ -11,7 +11,18 @@ internal sealed class FrameStats
     private double _stepMs;
     private int _steps;
 
+    private double _drawMs;
+    private int _draws;
+
     public double FramesPerSecond { get; private set; }
+    /// <summary>Mean time spent drawing one frame (sprites, interface, overlays) since the start.</summary>
+    public double MillisecondsPerDraw => _draws > 0 ? _drawMs / _draws : 0;
+
+    public void CountDraw(double milliseconds)
+    {
+        _drawMs += milliseconds;
+        _draws++;
+    }
     public double MillisecondsPerStep { get; private set; }
     public long TotalFrames { get; private set; }
     public double Seconds => _clock.Elapsed.TotalSeconds;

@@ -50,6 +50,8 @@ internal sealed class WorldSession : IDisposable
             Log = log,
         };
         var world = new GameWorld(services);
+        // A handler that throws ends only that handler (the game goes on); the console says what failed and where.
+        world.HandlerFailed += error => echo($"handler failed: {error}");
         string? boot = SceneCatalog.RegisterAll(world.Scenes, meter, options.Bodies ?? SandboxScene.DefaultBodies);
         string start = SceneCatalog.StartScene(world.Scenes, options.Scene, boot);
         world.Scenes.Load(start);

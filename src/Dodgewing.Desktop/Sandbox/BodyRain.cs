@@ -26,6 +26,8 @@ public sealed class BodyRain : Component
     private int _active;
 
     public int ActiveCount => _active;
+    /// <summary>The top edge of the view in world units, as of this frame.</summary>
+    public float TopEdge { get; private set; } = float.MaxValue;
     public long Vanished => _vanished;
     public int Target
     {
@@ -40,6 +42,7 @@ public sealed class BodyRain : Component
         var camera = World.MainCamera;
         if (camera is null) return;
         var (min, max) = ViewOf(camera);
+        TopEdge = max.Y;
         for (int made = 0; _bodies.Count < target && made < MadePerFrame; made++) _bodies.Add(Make(min, max));
 
         int active = 0;
@@ -89,7 +92,9 @@ public sealed class BodyRain : Component
         float radius = Math.Clamp(MathF.Sqrt(0.12f * area / (MathF.PI * Math.Max(1, target))), 0.06f, 0.32f);
         float scale = radius * (0.8f + 0.4f * _random.NextSingle());
         float x = min.X + (max.X - min.X) * _random.NextSingle();
-        float y = spreadBelowTop ? min.Y + (max.Y - min.Y) * _random.NextSingle() + (max.Y - min.Y) * 0.5f : max.Y + 0.5f + 3f * _random.NextSingle();
+        // Waiting bodies spread over a band as tall as the view, so the stream enters as dense as it falls.
+        float height = max.Y - min.Y;
+        float y = spreadBelowTop ? min.Y + 2f * height * _random.NextSingle() : max.Y + 0.3f + height * _random.NextSingle();
         var obj = body.SceneObject;
         body.Transform.Position = new Vector3(x, y, 0);
         body.Transform.LocalScale = new Vector3(scale, scale, 1);

@@ -22,6 +22,9 @@ public sealed class FallingBody : Component
     {
         var partner = other.SceneObject.GetComponent<FallingBody>();
         if (partner is null || !SceneObject.ActiveInHierarchy || !partner.SceneObject.ActiveInHierarchy) return;
+        // Bodies still waiting above the view pass through each other: only what the player sees takes part.
+        float top = rain?.TopEdge ?? float.MaxValue;
+        if (Transform.Position.Y > top || partner.Transform.Position.Y > top) return;
         var (lower, upper) = Transform.Position.Y < partner.Transform.Position.Y ? (this, partner) : (partner, this);
         upper.Grow();
         lower.Vanish();

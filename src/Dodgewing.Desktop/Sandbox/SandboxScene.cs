@@ -47,12 +47,12 @@ public static class SandboxScene
 
         var plane = scene.Create("Plane");
         plane.Tag = "Player";
-        plane.Transform.Position = new Vector3(0, -3, 0);
+        plane.Transform.Position = new Vector3(0, -1.2f, 0);
         var shadow = scene.Create("Shadow", plane.Transform);
-        shadow.Transform.LocalPosition = new Vector3(0.25f, -0.35f, 0);
+        shadow.Transform.LocalPosition = new Vector3(0.45f, -0.6f, 0);
         var shadowSprite = shadow.AddComponent<SpriteRenderer>();
         shadowSprite.SpriteId = AssetNames.Sprites.Shadow;
-        shadowSprite.Size = new Vector2(1.2f, 0.6f);
+        shadowSprite.Size = new Vector2(1.3f, 0.65f);
         shadowSprite.SortingOrder = 9;
         var sprite = plane.AddComponent<SpriteRenderer>();
         sprite.SpriteId = AssetNames.Sprites.Plane2;
@@ -98,7 +98,16 @@ public static class SandboxScene
         button.AddComponent<UIImage>().SpriteId = AssetNames.UI.Button;
         var click = button.AddComponent<UIButton>();
         Text(scene, button, "Label", new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(280, 90), "+500", 48, Color.White);
-        click.Clicked += () => rain.Target += 500;
+        var actions = bottom.AddComponent<SandboxActions>();
+        actions.rain = rain;
+        click.Clicked += actions.AddBurst;
+
+        var advert = Widget(scene, bottom, "Advert Button", new Vector2(1, 1), new Vector2(-430, -82), new Vector2(110, 110));
+        advert.AddComponent<UIImage>().SpriteId = AssetNames.UI.ButtonRound;
+        advert.AddComponent<UIButton>().Clicked += actions.WatchAdvert;
+        var advertIcon = Widget(scene, advert, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(64, 64));
+        advertIcon.AddComponent<UIImage>().SpriteId = AssetNames.UI.IconAdvert;
+        advertIcon.GetComponent<UIRect>()!.BlocksPointer = false;
 
         Text(scene, bottom, "Toggle Label", new Vector2(0, 1), new Vector2(170, -200), new Vector2(240, 60), "Rain", 40, Color.FromBytes(40, 44, 64), Alignment.Left);
         var toggle = Widget(scene, bottom, "Toggle", new Vector2(0, 1), new Vector2(380, -200), new Vector2(150, 80));
@@ -123,14 +132,14 @@ public static class SandboxScene
         list.AddComponent<UIImage>().SpriteId = AssetNames.UI.PanelDark;
         var scroll = list.AddComponent<UIScrollList>();
         scroll.RowSpacing = 8;
-        var content = Widget(scene, list, "Content", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(420, 0));
+        var content = Widget(scene, list, "Content", new Vector2(0.5f, 1), new Vector2(10, -12), new Vector2(400, 0));
         content.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1);
         scroll.Content = content.Transform;
         string[] rows = { "Raider", "Mine", "Rock", "Wood box", "Silver box", "Gold box", "Fighter", "Jet", "Heavy" };
         for (int i = 0; i < rows.Length; i++)
         {
             var row = Widget(scene, content, $"Row {i}", new Vector2(0.5f, 1), new Vector2(0, -30 - i * 62), new Vector2(400, 56));
-            Text(scene, row, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 56), $"{i + 1}. {rows[i]}", 34, Color.White, Alignment.Left);
+            Text(scene, row, "Text", new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(380, 56), $"{i + 1}. {rows[i]}", 34, Color.White, Alignment.Left);
         }
 
         var counter = canvas.AddComponent<SandboxCounter>();

@@ -7,6 +7,7 @@ namespace Dodgewing.GameServer.Hosting;
 public static class RateLimitSetup
 {
     public const string PerAddressPolicy = "per-address";
+    public const string TooManyRequests = "too many requests";
 
     /// Two quotas: per client address, applied by the rate-limiting middleware to the protocol's route
     /// group; and per uid, applied by the endpoint once the body has named the uid.
@@ -23,10 +24,10 @@ public static class RateLimitSetup
                     Window = settings.PerAddressWindow,
                     QueueLimit = 0,
                 }));
-            options.OnRejected = (context, _) =>
+            options.OnRejected = async (context, _) =>
             {
                 SetRetryAfter(context.HttpContext.Response, context.Lease);
-                return ValueTask.CompletedTask;
+                await JsonReply.Error(StatusCodes.Status429TooManyRequests, TooManyRequests).ExecuteAsync(context.HttpContext);
             };
         });
         builder.Services.AddSingleton(_ => new UidRateLimiter(settings.PerUidPermits, settings.PerUidWindow));

@@ -58,7 +58,7 @@ public sealed class GameRequestHandler
             {
                 RateLimitSetup.SetRetryAfter(context.Response, lease);
                 _log.LogInformation("{Mode} from {Uid}: over the per-player quota", request.Mode, Tag(request.Uid));
-                return Malformed(StatusCodes.Status429TooManyRequests, "too many requests");
+                return Malformed(StatusCodes.Status429TooManyRequests, RateLimitSetup.TooManyRequests);
             }
         }
 

@@ -20,38 +20,40 @@ public sealed class PostgresGameStore : RelationalGameStore
     public PostgresGameStore(string connectionString, GameStoreOptions options) : base(options)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run on every request: prepared once per connection, they are not planned again.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 32;
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     protected override string LockRowClause => " FOR UPDATE";
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
+    // Npgsql pools the connections and, with auto-prepare, their statements; the session only hands one out.
+    protected override async ValueTask<StoreSession> OpenAsync(CancellationToken ct) =>
+        new(await _dataSource.OpenConnectionAsync(ct), keepStatements: false, session => session.CloseAsync());
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    protected override async Task<T> WriteAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(ct);
-        await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-        var result = await work(connection, tx);
+        await using var session = await OpenAsync(ct);
+        await using var tx = await session.Connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        session.Transaction = tx;
+        var result = await work(session);
         await tx.CommitAsync(ct);
         return result;
     }
 
-    protected override async Task<long> NextSequenceAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
-    {
-        await using var cmd = Command(connection, tx, "SELECT nextval('best_score_seq')");
-        return (long)(await cmd.ExecuteScalarAsync(ct))!;
-    }
+    protected override async Task<long> NextSequenceAsync(StoreSession session, CancellationToken ct) =>
+        (long)(await session.Command("SELECT nextval('best_score_seq')").ExecuteScalarAsync(ct))!;
 
     protected override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        await WriteAsync(async (connection, tx) =>
+        await WriteAsync(async session =>
         {
-            await using (var gate = Command(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)))
-                await gate.ExecuteNonQueryAsync(ct);
-            await using var cmd = Command(connection, tx, Schema);
-            return await cmd.ExecuteNonQueryAsync(ct);
+            await session.Command("SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)).ExecuteNonQueryAsync(ct);
+            return await session.Command(Schema).ExecuteNonQueryAsync(ct);
         }, ct);
     }
 
@@ -81,14 +83,30 @@ public sealed class PostgresGameStore : RelationalGameStore
             document text NOT NULL);
         """;
 
+    public override async Task<bool> CheckIntegrityAsync(CancellationToken ct)
+    {
+        await using (var session = await OpenAsync(ct))
+        {
+            // A sequence number handed out again would make a later score look earlier.
+            var counterAhead = await session.Command(
+                "SELECT (SELECT COALESCE(MAX(seq), 0) FROM players) <= (SELECT last_value FROM best_score_seq)").ExecuteScalarAsync(ct);
+            if (counterAhead is not true)
+                return false;
+        }
+        return await base.CheckIntegrityAsync(ct);
+    }
+
     /// <summary>
     /// Bulk load of ranked players with COPY (benchmarks), then the rank structure is recounted and the sequence moved
-    /// past the numbers used. Sequence numbers follow the order given.
+    /// past the numbers used. Sequence numbers follow the order given; each player's seed is its uid, so that load
+    /// clients need no seed exchange.
     /// </summary>
     internal async Task BulkLoadAsync(IEnumerable<(string Uid, string Nickname, double Score)> players, CancellationToken ct)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        await using var session = await OpenAsync(ct);
+        var connection = (NpgsqlConnection)session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct);
+        session.Transaction = tx;
         long first;
         await using (var start = new NpgsqlCommand("SELECT COALESCE(MAX(seq), 0) FROM players", connection, tx))
             first = (long)(await start.ExecuteScalarAsync(ct))!;
@@ -109,15 +127,20 @@ public sealed class PostgresGameStore : RelationalGameStore
             }
             await copy.CompleteAsync(ct);
         }
-        await RebuildRankStructureAsync(connection, tx, ct);
+        await RebuildRankStructureAsync(session, ct);
         await using (var move = new NpgsqlCommand("SELECT setval('best_score_seq', GREATEST(@seq, (SELECT last_value FROM best_score_seq)))", connection, tx))
         {
             move.Parameters.AddWithValue("seq", seq);
             await move.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
-        await using var analyze = new NpgsqlCommand("ANALYZE players; ANALYZE rank_buckets", connection);
-        await analyze.ExecuteNonQueryAsync(ct);
+        session.Transaction = null;
+        // Sets the visibility and hint bits now, rather than on the first requests that read the new rows.
+        foreach (var table in new[] { "players", "rank_buckets" })
+        {
+            await using var vacuum = new NpgsqlCommand($"VACUUM (ANALYZE) {table}", connection) { CommandTimeout = 600 };
+            await vacuum.ExecuteNonQueryAsync(ct);
+        }
     }
 
     public override async ValueTask DisposeAsync()

@@ -1,6 +1,5 @@
 using System.Data;
 using System.Data.Common;
-using System.Text;
 
 namespace Dodgewing.GameServer.Storage;
 
@@ -24,14 +23,14 @@ public abstract class RelationalGameStore : IGameStore
 
     protected GameStoreOptions Options => _options;
 
-    /// <summary>Opens a connection ready for use.</summary>
-    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>Lends a connection ready for use.</summary>
+    protected abstract ValueTask<StoreSession> OpenAsync(CancellationToken ct);
 
-    /// <summary>Runs work in one write transaction and commits it; the subclass chooses locking and isolation.</summary>
-    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct);
+    /// <summary>Runs work in one write transaction (set on the session) and commits it; the subclass chooses locking and isolation.</summary>
+    protected abstract Task<T> WriteAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct);
 
     /// <summary>Takes the next tie-breaking sequence number inside the transaction.</summary>
-    protected abstract Task<long> NextSequenceAsync(DbConnection connection, DbTransaction tx, CancellationToken ct);
+    protected abstract Task<long> NextSequenceAsync(StoreSession session, CancellationToken ct);
 
     /// <summary>Appended to the read of the player row inside a report, to lock it where the database needs that.</summary>
     protected abstract string LockRowClause { get; }
@@ -43,9 +42,8 @@ public abstract class RelationalGameStore : IGameStore
     public async Task<PlayerRecord?> GetPlayerAsync(string uid, CancellationToken ct)
     {
         CheckText(uid, nameof(uid));
-        await using var connection = await OpenAsync(ct);
-        await using var cmd = Command(connection, null,
-            "SELECT uid, pending_seed, seed, nickname, best_cents, coin, total_score, seq, created_ms FROM players WHERE uid = @uid",
+        await using var session = await OpenAsync(ct);
+        var cmd = session.Command("SELECT uid, pending_seed, seed, nickname, best_cents, coin, total_score, seq, created_ms FROM players WHERE uid = @uid",
             ("uid", uid));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
@@ -67,10 +65,9 @@ public abstract class RelationalGameStore : IGameStore
         CheckText(uid, nameof(uid));
         CheckText(pendingSeed, nameof(pendingSeed));
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        return WriteAsync(async (connection, tx) =>
+        return WriteAsync(async session =>
         {
-            await using var cmd = Command(connection, tx,
-                "INSERT INTO players (uid, pending_seed, created_ms) VALUES (@uid, @seed, @now) " +
+            var cmd = session.Command("INSERT INTO players (uid, pending_seed, created_ms) VALUES (@uid, @seed, @now) " +
                 "ON CONFLICT (uid) DO UPDATE SET pending_seed = excluded.pending_seed",
                 ("uid", uid), ("seed", pendingSeed), ("now", now));
             return await cmd.ExecuteNonQueryAsync(ct);
@@ -81,10 +78,9 @@ public abstract class RelationalGameStore : IGameStore
     {
         CheckText(uid, nameof(uid));
         CheckText(expectedPendingSeed, nameof(expectedPendingSeed));
-        return WriteAsync(async (connection, tx) =>
+        return WriteAsync(async session =>
         {
-            await using var cmd = Command(connection, tx,
-                "UPDATE players SET seed = pending_seed, pending_seed = NULL WHERE uid = @uid AND pending_seed = @seed",
+            var cmd = session.Command("UPDATE players SET seed = pending_seed, pending_seed = NULL WHERE uid = @uid AND pending_seed = @seed",
                 ("uid", uid), ("seed", expectedPendingSeed));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
@@ -98,13 +94,13 @@ public abstract class RelationalGameStore : IGameStore
             throw new ArgumentOutOfRangeException(nameof(totalScore), totalScore, "The total score must be a finite number.");
 
         if (!_options.TestOnlyAcknowledgeBeforeCommit)
-            return await WriteAsync((connection, tx) => ReportInTransactionAsync(connection, tx, uid, cents, coin, totalScore, ct), ct);
+            return await WriteAsync(session => ReportInTransactionAsync(session, uid, cents, coin, totalScore, ct), ct);
 
         // The deliberate fault: answer with a guess and let the real write follow later.
         var late = Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromMilliseconds(250), CancellationToken.None);
-            await WriteAsync((connection, tx) => ReportInTransactionAsync(connection, tx, uid, cents, coin, totalScore, CancellationToken.None),
+            await WriteAsync(session => ReportInTransactionAsync(session, uid, cents, coin, totalScore, CancellationToken.None),
                 CancellationToken.None);
         }, CancellationToken.None);
         lock (_lateCommits)
@@ -116,10 +112,10 @@ public abstract class RelationalGameStore : IGameStore
     }
 
     private async Task<long> ReportInTransactionAsync(
-        DbConnection connection, DbTransaction tx, string uid, long cents, long coin, double totalScore, CancellationToken ct)
+        StoreSession session, string uid, long cents, long coin, double totalScore, CancellationToken ct)
     {
         long oldCents, oldSeq;
-        await using (var read = Command(connection, tx, "SELECT best_cents, seq FROM players WHERE uid = @uid" + LockRowClause, ("uid", uid)))
+        var read = session.Command(LockRowClause.Length == 0 ? ReadBestSql : ReadBestSql + LockRowClause, ("uid", uid));
         await using (var reader = await read.ExecuteReaderAsync(ct))
         {
             if (!await reader.ReadAsync(ct))
@@ -131,49 +127,56 @@ public abstract class RelationalGameStore : IGameStore
         var ranked = oldSeq > 0;
         var raises = !ranked || cents > oldCents;
         var newCents = raises ? cents : oldCents;
-        var newSeq = raises ? await NextSequenceAsync(connection, tx, ct) : oldSeq;
+        var newSeq = raises ? await NextSequenceAsync(session, ct) : oldSeq;
 
-        await using (var update = Command(connection, tx,
-            "UPDATE players SET best_cents = @cents, seq = @seq, coin = @coin, total_score = @total WHERE uid = @uid",
-            ("cents", newCents), ("seq", newSeq), ("coin", coin), ("total", totalScore), ("uid", uid)))
-            await update.ExecuteNonQueryAsync(ct);
+        // Without a new best the ranked columns stay untouched, so their index is not rewritten.
+        var update = raises
+            ? session.Command("UPDATE players SET best_cents = @cents, seq = @seq, coin = @coin, total_score = @total WHERE uid = @uid",
+                ("cents", newCents), ("seq", newSeq), ("coin", coin), ("total", totalScore), ("uid", uid))
+            : session.Command("UPDATE players SET coin = @coin, total_score = @total WHERE uid = @uid",
+                ("coin", coin), ("total", totalScore), ("uid", uid));
+        await update.ExecuteNonQueryAsync(ct);
 
         if (raises)
-            await ApplyBucketChangesAsync(connection, tx, RankBuckets.Changes(ranked ? oldCents : null, newCents), ct);
+            await ApplyBucketChangesAsync(session, RankBuckets.Changes(ranked ? oldCents : null, newCents), ct);
 
-        return await RankAsync(connection, tx, uid, ct);
+        return await RankAsync(session, uid, ct);
     }
 
     private static async Task ApplyBucketChangesAsync(
-        DbConnection connection, DbTransaction tx, List<(int Level, long Bucket, int Delta)> changes, CancellationToken ct)
+        StoreSession session, List<(int Level, long Bucket, int Delta)> changes, CancellationToken ct)
     {
         if (changes.Count == 0)
             return;
-        var sql = new StringBuilder("INSERT INTO rank_buckets (level, bucket, n) VALUES ");
-        await using var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
+        var parameters = new (string, object?)[changes.Count * 3];
         for (var i = 0; i < changes.Count; i++)
         {
-            sql.Append(i == 0 ? "" : ", ").Append($"(@l{i}, @b{i}, @d{i})");
-            AddParameter(cmd, $"l{i}", changes[i].Level);
-            AddParameter(cmd, $"b{i}", changes[i].Bucket);
-            AddParameter(cmd, $"d{i}", (long)changes[i].Delta);
+            parameters[3 * i] = ($"l{i}", changes[i].Level);
+            parameters[3 * i + 1] = ($"b{i}", changes[i].Bucket);
+            parameters[3 * i + 2] = ($"d{i}", (long)changes[i].Delta);
         }
-        sql.Append(" ON CONFLICT (level, bucket) DO UPDATE SET n = rank_buckets.n + excluded.n");
-        cmd.CommandText = sql.ToString();
-        await cmd.ExecuteNonQueryAsync(ct);
+        await session.Command(BucketUpsertSql[changes.Count], parameters).ExecuteNonQueryAsync(ct);
     }
+
+    private const string ReadBestSql = "SELECT best_cents, seq FROM players WHERE uid = @uid";
+
+    /// One upsert statement per number of changed buckets (at most two per level), so each is prepared once.
+    private static readonly string[] BucketUpsertSql = Enumerable.Range(0, 2 * RankBuckets.Levels + 1)
+        .Select(count => "INSERT INTO rank_buckets (level, bucket, n) VALUES "
+            + string.Join(", ", Enumerable.Range(0, count).Select(i => $"(@l{i}, @b{i}, @d{i})"))
+            + " ON CONFLICT (level, bucket) DO UPDATE SET n = rank_buckets.n + excluded.n")
+        .ToArray();
 
     public async Task<long> GetRankAsync(string uid, CancellationToken ct)
     {
         CheckText(uid, nameof(uid));
-        await using var connection = await OpenAsync(ct);
-        return await RankAsync(connection, null, uid, ct);
+        await using var session = await OpenAsync(ct);
+        return await RankAsync(session, uid, ct);
     }
 
-    private static async Task<long> RankAsync(DbConnection connection, DbTransaction? tx, string uid, CancellationToken ct)
+    private static async Task<long> RankAsync(StoreSession session, string uid, CancellationToken ct)
     {
-        await using var cmd = Command(connection, tx, RankBuckets.RankSql, ("uid", uid));
+        var cmd = session.Command(RankBuckets.RankSql, ("uid", uid));
         var result = await cmd.ExecuteScalarAsync(ct);
         return result is null or DBNull ? 0 : Convert.ToInt64(result, System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -184,9 +187,8 @@ public abstract class RelationalGameStore : IGameStore
         var rows = new List<RankRow>(Math.Min(count, 1000));
         if (count == 0)
             return rows;
-        await using var connection = await OpenAsync(ct);
-        await using var cmd = Command(connection, null,
-            "SELECT nickname, best_cents FROM players WHERE seq > 0 ORDER BY best_cents DESC, seq ASC LIMIT @count",
+        await using var session = await OpenAsync(ct);
+        var cmd = session.Command("SELECT nickname, best_cents FROM players WHERE seq > 0 ORDER BY best_cents DESC, seq ASC LIMIT @count",
             ("count", (long)count));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
@@ -203,16 +205,12 @@ public abstract class RelationalGameStore : IGameStore
         var key = NicknameKey(nickname);
         try
         {
-            return await WriteAsync(async (connection, tx) =>
+            return await WriteAsync(async session =>
             {
-                await using (var owner = Command(connection, tx, "SELECT uid FROM players WHERE nickname_key = @key", ("key", key)))
-                {
-                    var holder = await owner.ExecuteScalarAsync(ct) as string;
-                    if (holder is not null && holder != uid)
-                        return NicknameOutcome.Taken;
-                }
-                await using var update = Command(connection, tx,
-                    "UPDATE players SET nickname = @nickname, nickname_key = @key WHERE uid = @uid",
+                var holder = await session.Command("SELECT uid FROM players WHERE nickname_key = @key", ("key", key)).ExecuteScalarAsync(ct) as string;
+                if (holder is not null && holder != uid)
+                    return NicknameOutcome.Taken;
+                var update = session.Command("UPDATE players SET nickname = @nickname, nickname_key = @key WHERE uid = @uid",
                     ("nickname", nickname), ("key", key), ("uid", uid));
                 return await update.ExecuteNonQueryAsync(ct) == 1 ? NicknameOutcome.Stored : NicknameOutcome.UnknownPlayer;
             }, ct);
@@ -231,10 +229,9 @@ public abstract class RelationalGameStore : IGameStore
     {
         CheckText(uid, nameof(uid));
         CheckText(document, nameof(document));
-        return WriteAsync(async (connection, tx) =>
+        return WriteAsync(async session =>
         {
-            await using var cmd = Command(connection, tx,
-                "INSERT INTO reports (uid, at_ms, document) VALUES (@uid, @at, @document)",
+            var cmd = session.Command("INSERT INTO reports (uid, at_ms, document) VALUES (@uid, @at, @document)",
                 ("uid", uid), ("at", at.ToUnixTimeMilliseconds()), ("document", document));
             return await cmd.ExecuteNonQueryAsync(ct);
         }, ct);
@@ -242,13 +239,13 @@ public abstract class RelationalGameStore : IGameStore
 
     public virtual async Task<bool> CheckIntegrityAsync(CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var session = await OpenAsync(ct);
         // Both directions of the difference between the stored counts (zero rows are harmless leftovers) and the recount.
         var sql =
             $"SELECT COUNT(*) FROM (SELECT level, bucket, n FROM rank_buckets WHERE n <> 0 EXCEPT {Wrap(RankBuckets.ExpectedBucketsSql)}) AS missing_or_wrong" +
             $"\nUNION ALL SELECT COUNT(*) FROM ({Wrap(RankBuckets.ExpectedBucketsSql)} EXCEPT SELECT level, bucket, n FROM rank_buckets WHERE n <> 0) AS unexpected" +
             "\nUNION ALL SELECT COUNT(*) FROM rank_buckets WHERE n < 0";
-        await using var cmd = Command(connection, null, sql);
+        var cmd = session.Command(sql);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
             if (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) != 0)
@@ -259,11 +256,10 @@ public abstract class RelationalGameStore : IGameStore
     }
 
     /// <summary>Recounts the rank structure from the players table (after a bulk load).</summary>
-    internal async Task RebuildRankStructureAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
+    internal static async Task RebuildRankStructureAsync(StoreSession session, CancellationToken ct)
     {
-        await using (var clear = Command(connection, tx, "DELETE FROM rank_buckets"))
-            await clear.ExecuteNonQueryAsync(ct);
-        await using var fill = Command(connection, tx, $"INSERT INTO rank_buckets (level, bucket, n) {RankBuckets.ExpectedBucketsSql}");
+        await session.Command("DELETE FROM rank_buckets").ExecuteNonQueryAsync(ct);
+        var fill = session.Command($"INSERT INTO rank_buckets (level, bucket, n) {RankBuckets.ExpectedBucketsSql}");
         fill.CommandTimeout = 600;
         await fill.ExecuteNonQueryAsync(ct);
     }
@@ -275,24 +271,6 @@ public abstract class RelationalGameStore : IGameStore
             pending = [.. _lateCommits];
         await Task.WhenAll(pending);
         GC.SuppressFinalize(this);
-    }
-
-    protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            AddParameter(cmd, name, value);
-        return cmd;
-    }
-
-    private static void AddParameter(DbCommand cmd, string name, object? value)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value ?? DBNull.Value;
-        cmd.Parameters.Add(p);
     }
 
     /// PostgreSQL cannot keep a NUL character in text; both stores refuse it so that they answer alike.

@@ -5,8 +5,9 @@ namespace Dodgewing.GameServer.Storage;
 
 /// <summary>
 /// The default store: one SQLite file in the data folder, in write-ahead-log mode so that readers never wait for the
-/// writer. Writers in this process queue on a gate rather than spinning on the database lock; BEGIN IMMEDIATE and the
-/// busy timeout cover other processes on the same file.
+/// writer. Writers in this process queue on a gate and share one open connection rather than spinning on the
+/// database lock; BEGIN IMMEDIATE and the busy timeout cover other processes on the same file. Checkpoints (copying
+/// the log back into the database, with its syncs) run in the background, not inside a request's commit.
 /// </summary>
 public sealed class SqliteGameStore : RelationalGameStore
 {
@@ -15,6 +16,11 @@ public sealed class SqliteGameStore : RelationalGameStore
     private readonly string _connectionString;
     private readonly string _pragmas;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly System.Collections.Concurrent.ConcurrentBag<StoreSession> _idle = [];
+    private const int MaxIdleConnections = 64;
+    private StoreSession? _writer;
+    private Task? _checkpointer;
 
     public SqliteGameStore(string dataDir, GameStoreOptions options) : base(options)
     {
@@ -25,7 +31,8 @@ public sealed class SqliteGameStore : RelationalGameStore
         {
             DataSource = DatabasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            // The store keeps its own connections open, with their prepared statements.
+            Pooling = false,
             DefaultTimeout = (int)Math.Ceiling(options.BusyTimeout.TotalSeconds),
         }.ToString();
         var synchronous = options.SqliteSynchronous.ToLowerInvariant() switch
@@ -41,15 +48,18 @@ public sealed class SqliteGameStore : RelationalGameStore
 
     protected override string LockRowClause => "";
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    protected override async ValueTask<StoreSession> OpenAsync(CancellationToken ct)
     {
+        if (_idle.TryTake(out var idle))
+            return idle;
         var connection = new SqliteConnection(_connectionString);
         try
         {
             await connection.OpenAsync(ct);
-            await using var cmd = Command(connection, null, _pragmas);
-            await cmd.ExecuteNonQueryAsync(ct);
-            return connection;
+            await using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = _pragmas;
+            await pragmas.ExecuteNonQueryAsync(ct);
+            return new StoreSession(connection, keepStatements: true, ReleaseAsync);
         }
         catch
         {
@@ -58,17 +68,38 @@ public sealed class SqliteGameStore : RelationalGameStore
         }
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    private ValueTask ReleaseAsync(StoreSession session)
+    {
+        if (_stopping.IsCancellationRequested || _idle.Count >= MaxIdleConnections)
+            return session.CloseAsync();
+        _idle.Add(session);
+        return ValueTask.CompletedTask;
+    }
+
+    protected override async Task<T> WriteAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct)
     {
         await _writeGate.WaitAsync(ct);
         try
         {
-            await using var connection = await OpenAsync(ct);
+            if (_writer is null)
+            {
+                var writer = await OpenAsync(ct);
+                await writer.Command("PRAGMA wal_autocheckpoint = 0").ExecuteNonQueryAsync(ct);
+                _writer = writer;
+            }
             // Not deferred: BEGIN IMMEDIATE takes the write lock up front, so a read-then-write cannot fail half way.
-            await using var tx = ((SqliteConnection)connection).BeginTransaction(deferred: false);
-            var result = await work(connection, tx);
-            await tx.CommitAsync(ct);
-            return result;
+            await using var tx = ((SqliteConnection)_writer.Connection).BeginTransaction(deferred: false);
+            _writer.Transaction = tx;
+            try
+            {
+                var result = await work(_writer);
+                await tx.CommitAsync(ct);
+                return result;
+            }
+            finally
+            {
+                _writer.Transaction = null;
+            }
         }
         finally
         {
@@ -76,29 +107,44 @@ public sealed class SqliteGameStore : RelationalGameStore
         }
     }
 
-    protected override async Task<long> NextSequenceAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
+    private async Task CheckpointLoopAsync()
     {
-        await using var cmd = Command(connection, tx, "UPDATE counters SET value = value + 1 WHERE name = 'best_score_seq' RETURNING value");
-        return (long)(await cmd.ExecuteScalarAsync(ct))!;
+        while (!_stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(500), _stopping.Token);
+                await using var session = await OpenAsync(_stopping.Token);
+                // PASSIVE never waits for readers or the writer; what it cannot copy now it copies next time.
+                await session.Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQueryAsync(_stopping.Token);
+            }
+            catch (OperationCanceledException) when (_stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (SqliteException)
+            {
+                // A busy or failed checkpoint loses nothing: the log keeps every commit and the next round retries.
+            }
+        }
     }
+
+    protected override async Task<long> NextSequenceAsync(StoreSession session, CancellationToken ct) =>
+        (long)(await session.Command("UPDATE counters SET value = value + 1 WHERE name = 'best_score_seq' RETURNING value").ExecuteScalarAsync(ct))!;
 
     protected override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        await using (var connection = await OpenAsync(ct))
-        await using (var wal = Command(connection, null, "PRAGMA journal_mode = WAL"))
+        await using (var session = await OpenAsync(ct))
         {
-            var mode = (string?)await wal.ExecuteScalarAsync(ct);
+            var mode = (string?)await session.Command("PRAGMA journal_mode = WAL").ExecuteScalarAsync(ct);
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException($"The database {DatabasePath} could not be switched to write-ahead logging (it is in \"{mode}\" mode).");
         }
-        await WriteAsync(async (connection, tx) =>
-        {
-            await using var cmd = Command(connection, tx, Schema);
-            return await cmd.ExecuteNonQueryAsync(ct);
-        }, ct);
+        await WriteAsync(session => session.Command(Schema).ExecuteNonQueryAsync(ct), ct);
+        _checkpointer ??= Task.Run(CheckpointLoopAsync);
     }
 
     private const string Schema = """
@@ -130,17 +176,14 @@ public sealed class SqliteGameStore : RelationalGameStore
 
     public override async Task<bool> CheckIntegrityAsync(CancellationToken ct)
     {
-        await using (var connection = await OpenAsync(ct))
+        await using (var session = await OpenAsync(ct))
         {
-            await using (var check = Command(connection, null, "PRAGMA integrity_check"))
-            {
-                if (!string.Equals((string?)await check.ExecuteScalarAsync(ct), "ok", StringComparison.Ordinal))
-                    return false;
-            }
+            if (!string.Equals((string?)await session.Command("PRAGMA integrity_check").ExecuteScalarAsync(ct), "ok", StringComparison.Ordinal))
+                return false;
             // A sequence number handed out again would make a later score look earlier.
-            await using var counter = Command(connection, null,
-                "SELECT (SELECT COALESCE(MAX(seq), 0) FROM players) <= (SELECT value FROM counters WHERE name = 'best_score_seq')");
-            if (Convert.ToInt64(await counter.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) != 1)
+            var counterAhead = await session.Command(
+                "SELECT (SELECT COALESCE(MAX(seq), 0) FROM players) <= (SELECT value FROM counters WHERE name = 'best_score_seq')").ExecuteScalarAsync(ct);
+            if (Convert.ToInt64(counterAhead, System.Globalization.CultureInfo.InvariantCulture) != 1)
                 return false;
         }
         return await base.CheckIntegrityAsync(ct);
@@ -148,29 +191,32 @@ public sealed class SqliteGameStore : RelationalGameStore
 
     /// <summary>
     /// Bulk load of ranked players straight into the schema (benchmarks): one transaction, then the rank structure is
-    /// recounted. Sequence numbers follow the order given.
+    /// recounted. Sequence numbers follow the order given; each player's seed is its uid, so that load clients need no
+    /// seed exchange.
     /// </summary>
     internal async Task BulkLoadAsync(IEnumerable<(string Uid, string Nickname, double Score)> players, CancellationToken ct)
     {
-        await WriteAsync(async (connection, tx) =>
+        await WriteAsync(async session =>
         {
-            await using var insert = Command(connection, tx,
-                "INSERT INTO players (uid, seed, nickname, nickname_key, best_cents, seq, created_ms) " +
-                "VALUES (@uid, @uid, @nick, @key, @cents, (SELECT value + 1 FROM counters WHERE name = 'best_score_seq'), 0)",
-                ("uid", ""), ("nick", ""), ("key", ""), ("cents", 0L));
-            await using var bump = Command(connection, tx, "UPDATE counters SET value = value + 1 WHERE name = 'best_score_seq'");
-            insert.Prepare();
-            bump.Prepare();
+            await using var insert = ((SqliteConnection)session.Connection).CreateCommand();
+            insert.Transaction = (SqliteTransaction?)session.Transaction;
+            insert.CommandText = "INSERT INTO players (uid, seed, nickname, nickname_key, best_cents, seq, created_ms) " +
+                "VALUES (@uid, @uid, @nick, @key, @cents, (SELECT value + 1 FROM counters WHERE name = 'best_score_seq'), 0)";
+            var uidValue = insert.Parameters.Add(new SqliteParameter("uid", ""));
+            var nickValue = insert.Parameters.Add(new SqliteParameter("nick", ""));
+            var keyValue = insert.Parameters.Add(new SqliteParameter("key", ""));
+            var centsValue = insert.Parameters.Add(new SqliteParameter("cents", 0L));
+            var bump = session.Command("UPDATE counters SET value = value + 1 WHERE name = 'best_score_seq'");
             foreach (var (uid, nickname, score) in players)
             {
-                insert.Parameters[0].Value = uid;
-                insert.Parameters[1].Value = nickname;
-                insert.Parameters[2].Value = NicknameKey(nickname);
-                insert.Parameters[3].Value = RankBuckets.ToCents(score);
+                uidValue.Value = uid;
+                nickValue.Value = nickname;
+                keyValue.Value = NicknameKey(nickname);
+                centsValue.Value = RankBuckets.ToCents(score);
                 await insert.ExecuteNonQueryAsync(ct);
                 await bump.ExecuteNonQueryAsync(ct);
             }
-            await RebuildRankStructureAsync(connection, tx, ct);
+            await RebuildRankStructureAsync(session, ct);
             return 0;
         }, ct);
     }
@@ -178,9 +224,16 @@ public sealed class SqliteGameStore : RelationalGameStore
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
+        await _stopping.CancelAsync();
+        if (_checkpointer is not null)
+            await _checkpointer;
+        await _writeGate.WaitAsync();
+        if (_writer is not null)
+            await _writer.CloseAsync();
+        _writer = null;
+        while (_idle.TryTake(out var idle))
+            await idle.CloseAsync();
+        _stopping.Dispose();
         _writeGate.Dispose();
-        // Pooled connections would otherwise keep the file open after the store is gone.
-        using var forPool = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(forPool);
     }
 }

@@ -26,6 +26,9 @@ namespace Dodgewing.Platform.Objects;
 /// (<see cref="CallLater"/>, <see cref="CallRepeating"/>) survive deactivation and still fire while the object is
 /// inactive: click guards re-open themselves on a popup that was closed in the meantime. They end when the object is
 /// destroyed, or by <see cref="CancelCall"/>.</para>
+/// <para>Once an object is asked to be destroyed it takes no further part: no start, fixed-step or frame handler,
+/// routine or deferred call runs for it (a singleton that removes its duplicate in <see cref="OnCreated"/> relies
+/// on this); it stays findable and alive until the end of the frame.</para>
 /// <para>An exception thrown by a handler, a routine or a call ends that handler only; the frame goes on and the
 /// error is reported through <see cref="GameWorld.HandlerFailed"/>.</para>
 /// </summary>
@@ -36,6 +39,9 @@ public abstract class Component
     internal bool _started;
     internal bool _destroyed;
     internal bool _pendingStart;
+
+    /// <summary>Receives handlers: alive, active in the hierarchy and not waiting to be destroyed.</summary>
+    internal bool TakesPart => !_destroyed && _owner is { _activeInHierarchy: true, _leaving: false };
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;

@@ -3,13 +3,17 @@ using Dodgewing.Platform.Objects;
 
 namespace Dodgewing.Platform.Rendering;
 
-/// <summary>Draws a sprite of the host's art, centred on the object, <see cref="Size"/> world units large times the
-/// object's scale, rotated with it. Drawn while the object is active in the hierarchy and <see cref="Visible"/>.</summary>
+/// <summary>Draws a sprite of the host's art with its <see cref="Pivot"/> on the object's position (centred by
+/// default), <see cref="Size"/> world units large times the object's scale, rotated with it. Drawn while the object
+/// is active in the hierarchy and <see cref="Visible"/>.</summary>
 public sealed class SpriteRenderer : Component
 {
     public string SpriteId { get; set; } = "";
     public Color Color { get; set; } = Color.White;
     public Vector2 Size { get; set; } = Vector2.One;
+    /// <summary>The point of the sprite (0..1 across it, from its bottom-left) that sits on the object's position:
+    /// (0, 0.5) makes a bar that shrinks toward its left end when scaled in x.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     /// <summary>Higher orders draw on top; equal orders draw in the order the renderers were made.</summary>
     public int SortingOrder { get; set; }
     public bool Visible { get; set; } = true;
@@ -34,12 +38,15 @@ public sealed class SpriteRenderer : Component
         get
         {
             var p = Transform.Position;
-            var half = WorldSize * 0.5f;
+            var size = WorldSize;
+            var half = size * 0.5f;
             var r = Transform.Right;
             var u = Transform.Up;
+            // The sprite's centre lies (0.5 - pivot) x size from the position along its own axes.
+            var offset = (new Vector2(0.5f, 0.5f) - Pivot) * size;
+            var c = new Vector2(p.X + r.X * offset.X + u.X * offset.Y, p.Y + r.Y * offset.X + u.Y * offset.Y);
             var ex = MathF.Abs(r.X) * half.X + MathF.Abs(u.X) * half.Y;
             var ey = MathF.Abs(r.Y) * half.X + MathF.Abs(u.Y) * half.Y;
-            var c = new Vector2(p.X, p.Y);
             return (c - new Vector2(ex, ey), c + new Vector2(ex, ey));
         }
     }

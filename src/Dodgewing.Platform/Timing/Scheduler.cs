@@ -47,6 +47,7 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         ArgumentException.ThrowIfNullOrEmpty(operation);
         if (!float.IsFinite(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, "A delay must be a finite number of seconds.");
         if (!owner.IsAlive) throw new InvalidOperationException($"{owner.GetType().Name} on a destroyed object cannot schedule '{operation}'.");
+        if (owner.SceneObject.IsTemplate) throw new InvalidOperationException($"{owner.GetType().Name} on the template '{owner.SceneObject.Name}' cannot schedule '{operation}'.");
         var invoke = OperationCache.GetAction(owner.GetType(), operation)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{operation}'.", nameof(operation));
         _calls.Add(new Call
@@ -83,6 +84,12 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy || owner.SceneObject.IsTemplate)
             throw new InvalidOperationException($"A routine can only start on an active object of a loaded scene ('{owner.SceneObject.Name}' is not).");
         var routine = new Routine(owner, body, name);
+        if (owner.SceneObject._leaving)
+        {
+            // An object on its way out starts nothing; the caller still gets a handle.
+            routine.Stop();
+            return routine;
+        }
         _routines.Add(routine);
         Advance(routine);
         return routine;
@@ -138,7 +145,7 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
             // A repeating call catches up: each interval that fell within this frame runs once.
             while (!call.Cancelled && call.Due <= now)
             {
-                if (!call.Owner.IsAlive) { call.Cancelled = true; break; }
+                if (!call.Owner.IsAlive || call.Owner._owner!._leaving) { call.Cancelled = true; _calls[i] = call; break; }
                 if (call.Repeating && call.Interval > 0) call.Due += call.Interval;
                 else if (call.Repeating) call.Due = clock.Time + Epsilon * 2; // interval 0: once per frame
                 else call.Cancelled = true;
@@ -164,6 +171,7 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
             var r = _routines[i];
             if (r.IsFinished) { _routinesDirty = true; continue; }
             if (r.LastRunFrame == frame) continue;
+            if (r.Owner._owner!._leaving) { r.Stop(); _routinesDirty = true; continue; }
             if (!IsWaitOver(r)) continue;
             Advance(r);
             if (r.IsFinished) _routinesDirty = true;

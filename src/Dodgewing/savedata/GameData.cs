@@ -67,29 +67,13 @@ public sealed class GameData
         }
     }
 
-    public int Money
-    {
-        get => StoreCipher.DecryptInt(Xmoney);
-        set => Xmoney = StoreCipher.Encrypt(NumberText.FormatInt(value));
-    }
+    public int Money { get => StoreCipher.DecryptInt(Xmoney); set => Xmoney = StoreCipher.EncryptInt(value); }
 
-    public float WoodBoxRand
-    {
-        get => StoreCipher.DecryptFloat(XwoodBoxRand);
-        set => XwoodBoxRand = StoreCipher.Encrypt(NumberText.FormatFloat(value));
-    }
+    public float WoodBoxRand { get => StoreCipher.DecryptFloat(XwoodBoxRand); set => XwoodBoxRand = StoreCipher.EncryptFloat(value); }
 
-    public float SilverBoxRand
-    {
-        get => StoreCipher.DecryptFloat(XsilverBoxRand);
-        set => XsilverBoxRand = StoreCipher.Encrypt(NumberText.FormatFloat(value));
-    }
+    public float SilverBoxRand { get => StoreCipher.DecryptFloat(XsilverBoxRand); set => XsilverBoxRand = StoreCipher.EncryptFloat(value); }
 
-    public float GoldBoxRand
-    {
-        get => StoreCipher.DecryptFloat(XgoldBoxRand);
-        set => XgoldBoxRand = StoreCipher.Encrypt(NumberText.FormatFloat(value));
-    }
+    public float GoldBoxRand { get => StoreCipher.DecryptFloat(XgoldBoxRand); set => XgoldBoxRand = StoreCipher.EncryptFloat(value); }
 
     public PlaneAbility? PlanePower0 { get => XplanePower0; set => XplanePower0 = value; }
     public PlaneAbility? PlanePower1 { get => XplanePower1; set => XplanePower1 = value; }

@@ -36,27 +36,11 @@ public sealed class PlaneAbility
 
     public string? BuyYn { get => StoreCipher.Decrypt(XbuyYn); set => XbuyYn = StoreCipher.Encrypt(value); }
 
-    public float PlaneSpeed
-    {
-        get => StoreCipher.DecryptFloat(XplaneSpeed);
-        set => XplaneSpeed = StoreCipher.Encrypt(NumberText.FormatFloat(value));
-    }
+    public float PlaneSpeed { get => StoreCipher.DecryptFloat(XplaneSpeed); set => XplaneSpeed = StoreCipher.EncryptFloat(value); }
 
-    public float PlaneAttack
-    {
-        get => StoreCipher.DecryptFloat(XplaneAttack);
-        set => XplaneAttack = StoreCipher.Encrypt(NumberText.FormatFloat(value));
-    }
+    public float PlaneAttack { get => StoreCipher.DecryptFloat(XplaneAttack); set => XplaneAttack = StoreCipher.EncryptFloat(value); }
 
-    public int ShootNums
-    {
-        get => StoreCipher.DecryptInt(XshootNums);
-        set => XshootNums = StoreCipher.Encrypt(NumberText.FormatInt(value));
-    }
+    public int ShootNums { get => StoreCipher.DecryptInt(XshootNums); set => XshootNums = StoreCipher.EncryptInt(value); }
 
-    public float UpgradeStep
-    {
-        get => StoreCipher.DecryptFloat(XupgradeStep);
-        set => XupgradeStep = StoreCipher.Encrypt(NumberText.FormatFloat(value));
-    }
+    public float UpgradeStep { get => StoreCipher.DecryptFloat(XupgradeStep); set => XupgradeStep = StoreCipher.EncryptFloat(value); }
 }

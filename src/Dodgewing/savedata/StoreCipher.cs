@@ -83,6 +83,12 @@ public static class StoreCipher
     public static string? Decrypt(string? input) =>
         string.IsNullOrEmpty(input) ? null : Encoding.UTF8.GetString(Decrypt(Convert.FromBase64String(input)));
 
+    /// <summary>The text-cipher form of an integer's number text.</summary>
+    public static string EncryptInt(int value) => Encrypt(NumberText.FormatInt(value))!;
+
+    /// <summary>The text-cipher form of a float's number text (at most 7 significant digits).</summary>
+    public static string EncryptFloat(float value) => Encrypt(NumberText.FormatFloat(value))!;
+
     /// <summary>0 for an empty field or a deciphered text that is not an integer.</summary>
     public static int DecryptInt(string? input) =>
         string.IsNullOrEmpty(input) ? 0 : NumberText.ParseFieldInt(Decrypt(input)!);

@@ -29,6 +29,22 @@ public sealed class ArtTests
         if (id != AssetNames.UI.White) Assert.True(distinct >= 2, $"{id} is a single flat colour");
     }
 
+    public static TheoryData<string> FreeStandingSprites() => new(ArtCatalog.AtlasSprites
+        .Where(a => a.Slice.IsEmpty && a.Id != AssetNames.UI.White && a.Id != ArtCatalog.PlaceholderId)
+        .Select(a => a.Id));
+
+    [Theory]
+    [MemberData(nameof(FreeStandingSprites))]
+    public void Free_standing_sprites_fade_out_before_their_border(string id)
+    {
+        // A shape or glow cut by the canvas edge shows as a hard box around the sprite in the game.
+        var c = ArtCatalog.AtlasSprites.Single(a => a.Id == id).Render();
+        float worst = 0;
+        for (int x = 0; x < c.Width; x++) worst = Math.Max(worst, Math.Max(c.Pixels[x].W, c.Pixels[(c.Height - 1) * c.Width + x].W));
+        for (int y = 0; y < c.Height; y++) worst = Math.Max(worst, Math.Max(c.Pixels[y * c.Width].W, c.Pixels[y * c.Width + c.Width - 1].W));
+        Assert.True(worst < 0.1f, $"{id} reaches its border with alpha {worst:F2}");
+    }
+
     [Fact]
     public void Sprite_ids_are_unique_and_the_placeholder_is_not_a_scene_name()
     {

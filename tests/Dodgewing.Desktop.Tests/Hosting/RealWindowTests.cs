@@ -12,7 +12,7 @@ public sealed class RealWindowTests
         Skip.If(xvfb.Display is null, xvfb.FailureReason);
         using var run = new HostRun();
 
-        run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--scene", "sandbox", "--quit-after", "4.5", "--capture", run.CaptureDir, "--autopilot");
+        run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--scene", "sandbox", "--quit-after", "6", "--capture", run.CaptureDir, "--autopilot");
 
         Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
         var shots = run.Screenshots();

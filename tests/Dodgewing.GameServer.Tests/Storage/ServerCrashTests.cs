@@ -26,10 +26,10 @@ public sealed class ServerCrashTests(ITestOutputHelper output)
     public async Task No_acknowledged_report_is_lost_when_the_server_is_killed_and_restarted(string kind)
     {
         var outcome = await RunAsync(kind, acknowledgeBeforeCommit: false);
-        Assert.Empty(outcome.OddReplies);
+        Assert.True(outcome.OddReplies.IsEmpty, "unexpected replies: " + string.Join("; ", outcome.OddReplies.Select(o => $"{o.Key} x{o.Value}")));
         Assert.True(outcome.Acknowledged >= Clients * 5, $"only {outcome.Acknowledged} reports were acknowledged");
-        Assert.Empty(outcome.Missing);
-        Assert.True(outcome.IntegrityHolds);
+        Assert.True(outcome.Missing.Count == 0, $"{outcome.Missing.Count} acknowledged reports are missing: " + string.Join("; ", outcome.Missing.Take(5)));
+        Assert.True(outcome.IntegrityHolds, "the store's integrity check failed");
     }
 
     /// The same run against a server that answers before its commit is durable: the test must see the loss.

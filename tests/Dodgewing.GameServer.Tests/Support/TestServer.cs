@@ -14,6 +14,8 @@ namespace Dodgewing.GameServer.Tests.Support;
 public sealed class TestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly bool _ownsDataDir;
+    private bool _disposed;
 
     public string StoreKind { get; }
     public string DataDir { get; }
@@ -23,17 +25,24 @@ public sealed class TestServer : IAsyncDisposable
     public IGameStore Store => _app.Services.GetRequiredService<IGameStore>();
     public string MessageKey { get; }
 
-    private TestServer(WebApplication app, string storeKind, string dataDir)
+    private TestServer(WebApplication app, string storeKind, string dataDir, bool ownsDataDir)
     {
         _app = app;
+        _ownsDataDir = ownsDataDir;
         StoreKind = storeKind;
         DataDir = dataDir;
         BaseAddress = new Uri(app.Urls.First());
         MessageKey = app.Services.GetRequiredService<IConfiguration>()["Protocol:MessageKey"]!;
     }
 
+    /// The message key of the settings file that ships beside the server (the game build's key).
+    public static string ShippedMessageKey() =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json")))
+            .RootElement.GetProperty("Protocol").GetProperty("MessageKey").GetString()!;
+
     public static async Task<TestServer> StartAsync(string storeKind, IReadOnlyDictionary<string, string>? settings = null, string? dataDir = null)
     {
+        var ownsDataDir = dataDir is null;
         dataDir ??= Directory.CreateTempSubdirectory("dodgewing-server-test-").FullName;
         var all = new Dictionary<string, string>
         {
@@ -60,7 +69,7 @@ public sealed class TestServer : IAsyncDisposable
         var args = all.Select(pair => $"--{pair.Key}={pair.Value}").ToArray();
         var app = Program.Build(args);
         await app.StartAsync();
-        return new TestServer(app, storeKind, dataDir);
+        return new TestServer(app, storeKind, dataDir, ownsDataDir);
     }
 
     /// An HTTP client that trusts the server's ca.pem and validates the chain and the host name as usual.
@@ -114,8 +123,27 @@ public sealed class TestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
+        _disposed = true;
         await _app.StopAsync();
         await _app.DisposeAsync();
+        if (_ownsDataDir)
+            TryDelete(DataDir);
+    }
+
+    /// Removes a test's data folder; a leftover in the temporary folder is no fault worth failing a test for.
+    public static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     private static async Task<string> CreateDatabaseAsync(string adminConnectionString)

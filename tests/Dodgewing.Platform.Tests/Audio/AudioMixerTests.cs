@@ -1,5 +1,4 @@
 using Dodgewing.Platform.Audio;
-using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Tests.Support;
 
 namespace Dodgewing.Platform.Tests.Audio;
@@ -9,11 +8,7 @@ public class AudioMixerTests
     private static (GameWorld, NullAudioOutput, AudioSource music, AudioSource effects) Setup()
     {
         var output = new NullAudioOutput();
-        var world = new GameWorld(new PlatformServices
-        {
-            Settings = new GameSettings(), Preferences = null!, Device = null!, Adverts = null!, Web = null!,
-            AudioOutput = output,
-        });
+        var world = TestWorld.Create(output);
         AudioSource? music = null, effects = null;
         world.Scenes.Register("s", b =>
         {

@@ -13,20 +13,20 @@ public class MainThreadQueueTests
     }
 
     [Fact]
-    public void Work_posted_from_other_threads_runs_on_the_game_thread_after_the_frame_handlers()
+    public async Task Work_posted_from_other_threads_runs_on_the_game_thread_after_the_frame_handlers()
     {
         Watcher? w = null;
         var world = TestWorld.WithScene(b => w = b.Create("w").AddComponent<Watcher>());
-        var gameThread = Environment.CurrentManagedThreadId;
         var ran = new List<int>();
         var posters = Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
         {
             for (var i = 0; i < 100; i++) world.MainThread.Post(() => ran.Add(Environment.CurrentManagedThreadId));
         })).ToArray();
-        Task.WaitAll(posters);
+        await Task.WhenAll(posters);
         world.MainThread.Post(() => w!.Done = true);
         world.MainThread.Post(() => world.MainThread.Post(() => ran.Add(-1))); // posted while draining: next frame
         w!.Seen.Clear();
+        var gameThread = Environment.CurrentManagedThreadId; // the thread that steps the world
 
         world.Step(0.02, default);
         Assert.Equal(800, ran.Count);

@@ -38,13 +38,14 @@ public class ObjectLifetimeTests
         world.Step(0.02, default);
 
         Assert.True(killer.VictimAliveAfterDestroy);
-        Assert.Equal(new[] { "r:Fixed", "r:Frame", "r:Deactivated", "r:Destroyed" }, journal);
+        // Asked to go during the frame handlers, it skips its own and leaves at the end of the frame.
+        Assert.Equal(new[] { "r:Fixed", "r:Deactivated", "r:Destroyed" }, journal);
         Assert.False(victim.IsAlive);
         Assert.False(childRec.IsAlive);
         Assert.Null(world.Find("victim"));
         Assert.Null(world.Find("child"));
         world.Step(0.02, default);
-        Assert.Equal(4, journal.Count);
+        Assert.Equal(3, journal.Count);
     }
 
     [Fact]
@@ -85,6 +86,7 @@ public class ObjectLifetimeTests
     private sealed class Singleton : Component
     {
         public static Singleton? Instance;
+        public static readonly List<string> Worked = new();
         public bool Kept;
         protected internal override void OnCreated()
         {
@@ -92,6 +94,13 @@ public class ObjectLifetimeTests
             Instance = this;
             Kept = true;
         }
+        protected internal override void OnStarted()
+        {
+            Worked.Add($"{Name} started");
+            CallLater(nameof(Later), 0);
+        }
+        protected internal override void OnFrame() => Worked.Add($"{Name} frame");
+        private void Later() => Worked.Add($"{Name} later");
     }
 
     [Fact]
@@ -104,11 +113,14 @@ public class ObjectLifetimeTests
             b.Create("second").AddComponent<Singleton>();
         });
         Singleton.Instance = null;
+        Singleton.Worked.Clear();
         world.Scenes.Load("a");
         world.Step(0.02, default);
         var first = Singleton.Instance!;
         Assert.Equal("first", first.Name);
         Assert.Null(world.Find("second")); // the duplicate removed itself
+        // ... and did no work on its way out
+        Assert.Equal(new[] { "first started", "first frame", "first later" }, Singleton.Worked);
 
         world.Scenes.Load("a");
         world.Step(0.02, default);

@@ -52,5 +52,12 @@ public class RenderListTests
         Assert.Equal(1f, min.Y, 4);
         Assert.Equal(2.5f, max.X, 4);
         Assert.Equal(3f, max.Y, 4);
+
+        // A left pivot keeps the left end in place while the bar shrinks in x.
+        s.Transform.RotationZDegrees = 0;
+        s.Pivot = new Vector2(0, 0.5f);
+        Assert.Equal((new Vector2(1, 0.5f), new Vector2(3, 3.5f)), s.Bounds);
+        s.Transform.LocalScale = new Vector3(1, 1, 1);
+        Assert.Equal((new Vector2(1, 0.5f), new Vector2(2, 3.5f)), s.Bounds);
     }
 }

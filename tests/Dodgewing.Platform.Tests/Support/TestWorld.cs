@@ -3,13 +3,15 @@ using Dodgewing.Platform.Settings;
 
 namespace Dodgewing.Platform.Tests.Support;
 
-/// <summary>A headless world whose outside services are absent: enough for the engine's own behaviour.</summary>
+/// <summary>A headless world with an in-memory preference store; the other outside services are absent, which the
+/// engine's own behaviour never touches.</summary>
 internal static class TestWorld
 {
-    public static GameWorld Create() => new(new PlatformServices
+    public static GameWorld Create(Dodgewing.Platform.Audio.IAudioOutput? audio = null) => new(new PlatformServices
     {
+        AudioOutput = audio ?? new Dodgewing.Platform.Audio.NullAudioOutput(),
         Settings = new GameSettings(),
-        Preferences = null!,
+        Preferences = Dodgewing.Platform.Storage.PreferenceStore.InMemory(),
         Device = null!,
         Adverts = null!,
         Web = null!,

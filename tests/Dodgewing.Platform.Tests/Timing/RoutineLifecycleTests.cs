@@ -56,8 +56,7 @@ public class RoutineLifecycleTests
         }
         world.Frames(3, 0.02);
         Assert.True(routine.IsFinished);
-        // Destruction waits for the end of the frame, so the routine may run once more in that frame.
-        Assert.InRange(looper.Ticks, 4, 5);
+        Assert.Equal(4, looper.Ticks);
 
         if (how.StartsWith("deactivate"))
         {
@@ -84,7 +83,7 @@ public class RoutineLifecycleTests
         Assert.Equal(3, looper.Calls);
         world.Destroy(looper.SceneObject);
         world.Frames(3, 0.02);
-        Assert.Equal(4, looper.Calls); // the frame of the destroy still runs it
+        Assert.Equal(3, looper.Calls); // asked to go, it runs no more calls
         Assert.False(looper.IsAlive);
     }
 
@@ -114,7 +113,6 @@ public class RoutineLifecycleTests
     private sealed class Loader : Component
     {
         public readonly List<string> Seen = new();
-        public SceneLoad? Load;
 
         public IEnumerator Sequence(WaitSeconds wait)
         {
