@@ -83,9 +83,23 @@ public sealed class PostgresGameStore : RelationalGameStore
             document text NOT NULL);
         """;
 
+    public override async Task<bool> CheckIntegrityAsync(CancellationToken ct)
+    {
+        await using (var session = await OpenAsync(ct))
+        {
+            // A sequence number handed out again would make a later score look earlier.
+            var counterAhead = await session.Command(
+                "SELECT (SELECT COALESCE(MAX(seq), 0) FROM players) <= (SELECT last_value FROM best_score_seq)").ExecuteScalarAsync(ct);
+            if (counterAhead is not true)
+                return false;
+        }
+        return await base.CheckIntegrityAsync(ct);
+    }
+
     /// <summary>
     /// Bulk load of ranked players with COPY (benchmarks), then the rank structure is recounted and the sequence moved
-    /// past the numbers used. Sequence numbers follow the order given.
+    /// past the numbers used. Sequence numbers follow the order given; each player's seed is its uid, so that load
+    /// clients need no seed exchange.
     /// </summary>
     internal async Task BulkLoadAsync(IEnumerable<(string Uid, string Nickname, double Score)> players, CancellationToken ct)
     {

@@ -191,7 +191,8 @@ public sealed class SqliteGameStore : RelationalGameStore
 
     /// <summary>
     /// Bulk load of ranked players straight into the schema (benchmarks): one transaction, then the rank structure is
-    /// recounted. Sequence numbers follow the order given.
+    /// recounted. Sequence numbers follow the order given; each player's seed is its uid, so that load clients need no
+    /// seed exchange.
     /// </summary>
     internal async Task BulkLoadAsync(IEnumerable<(string Uid, string Nickname, double Score)> players, CancellationToken ct)
     {

@@ -267,14 +267,14 @@ public sealed class GameStoreBehaviourTests
             data.Add(kind, "UPDATE players SET best_cents = best_cents + 1 WHERE uid = 'b'");
             data.Add(kind, "UPDATE players SET seq = 0 WHERE uid = 'c'");
             data.Add(kind, "INSERT INTO rank_buckets (level, bucket, n) VALUES (6, 63, 1)");
+            data.Add(kind, "UPDATE players SET seq = seq + 1000 WHERE uid = 'a'"); // beyond the sequence counter
         }
-        data.Add("sqlite", "UPDATE players SET seq = seq + 1000 WHERE uid = 'a'"); // beyond the counter
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Tampering))]
-    public async Task The_integrity_check_finds_a_rank_structure_that_disagrees_with_the_players(string kind, string tamper)
+    public async Task The_integrity_check_finds_rank_data_that_disagrees_with_the_players(string kind, string tamper)
     {
         await using var db = await StoreUnderTest.CreateAsync(kind);
         var store = db.Store;
