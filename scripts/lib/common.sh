@@ -7,6 +7,10 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 DEBIAN_NEEDS=(
   "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf fonts-dejavu-core"
   "Xvfb xvfb"
+  "/usr/lib/*/libX11.so.6 libx11-6"
+  "/usr/lib/*/libXext.so.6 libxext6"
+  "/usr/lib/*/libGLX_mesa.so.0 libglx-mesa0"
+  "/usr/lib/*/dri/swrast_dri.so libgl1-mesa-dri"
   "xauth xauth"
   "sox sox"
   "/usr/lib/postgresql/*/bin/postgres postgresql"

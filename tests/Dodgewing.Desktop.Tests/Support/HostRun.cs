@@ -22,6 +22,8 @@ internal sealed class HostRun : IDisposable
     public string WavPath { get; }
     public string ConfigPath { get; }
     public string Output { get; private set; } = "";
+    /// <summary>Extra environment for the child (set after the defaults, so it can override them).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
     public int ExitCode { get; private set; }
 
     public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "Dodgewing.Desktop.dll");
@@ -40,6 +42,7 @@ internal sealed class HostRun : IDisposable
         start.Environment["ALSOFT_CONF"] = ConfigPath;
         start.Environment["ALSOFT_DRIVERS"] = "wave";
         start.Environment["DODGEWING_DATA_DIR"] = DataDir;
+        foreach (var (name, value) in Environment) start.Environment[name] = value;
         var output = new StringBuilder();
         using var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
