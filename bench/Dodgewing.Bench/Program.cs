@@ -5,13 +5,14 @@ using Dodgewing.Bench;
 if (args.Length > 0 && args[0] == "server")
     return await Dodgewing.Bench.Server.ServerRankRun.MainAsync(args[1..]);
 
-// --quick: a timing loop of its own with per-step percentiles and the goal checks; anything else goes to BenchmarkDotNet.
+// --quick: the physics step's own timing loop with per-step percentiles and the goal checks (through the engine's
+// frame, then the contact detection alone on plain data); anything else goes to BenchmarkDotNet.
 if (args.Contains("--quick"))
 {
-    bool trackerOnly = args.Contains("--detection-only");
-    return trackerOnly
-        ? QuickRun.Run((layout, broadPhase) => new TrackerField(layout, broadPhase), "contact detection on plain data")
-        : QuickRun.Run((layout, broadPhase) => new TrackerField(layout, broadPhase), "contact detection on plain data");
+    int failed = QuickRun.Run((layout, broadPhase) => new WorldField(layout, broadPhase), "one engine frame of one fixed step (GameWorld.Step)");
+    Console.WriteLine();
+    failed += QuickRun.Run((layout, broadPhase) => new TrackerField(layout, broadPhase), "broad phase with trigger detection alone, on plain data");
+    return failed == 0 ? 0 : 1;
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(FieldLayout).Assembly).Run(args);

@@ -10,9 +10,12 @@ namespace Dodgewing.Bench;
 /// </summary>
 internal static class QuickRun
 {
-    private const int WarmupSteps = 300;
-    private const int MeasuredSteps = 3000;
-    private const int ComparedSteps = 100;
+    // Long enough for the runtime to finish optimising the step's code; then as many steps as fit a few seconds.
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan MeasureTime = TimeSpan.FromSeconds(3);
+    private const int MinSteps = 200;
+    private const int MaxSteps = 5000;
+    private static readonly TimeSpan CompareTime = TimeSpan.FromSeconds(6);
 
     public static int Run(Func<FieldLayout, IBroadPhase, IStepScenario> build, string level)
     {
@@ -67,12 +70,28 @@ internal static class QuickRun
 
     private static IBroadPhase Grid() => new SpatialHashBroadPhase(PhysicsWorld.DefaultCellSize);
 
+    /// <summary>Runs steps for at least the given time (and at least <see cref="MinSteps"/>); returns the time per step.</summary>
+    private static double WarmUp(IStepScenario scenario, TimeSpan time)
+    {
+        var clock = Stopwatch.StartNew();
+        int steps = 0;
+        while (steps < MinSteps || clock.Elapsed < time)
+        {
+            scenario.Step();
+            steps++;
+        }
+        return clock.Elapsed.TotalSeconds / steps;
+    }
+
+    private static int StepsFor(TimeSpan budget, double secondsPerStep) =>
+        (int)Math.Clamp(budget.TotalSeconds / secondsPerStep, MinSteps, MaxSteps);
+
     private static (StepTimes Times, double BytesPerStep) Measure(IStepScenario scenario)
     {
-        for (int i = 0; i < WarmupSteps; i++) scenario.Step();
-        var times = new StepTimes(MeasuredSteps);
+        int steps = StepsFor(MeasureTime, WarmUp(scenario, WarmupTime));
+        var times = new StepTimes(steps);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < MeasuredSteps; i++)
+        for (int i = 0; i < steps; i++)
         {
             long start = Stopwatch.GetTimestamp();
             scenario.Step();
@@ -80,22 +99,27 @@ internal static class QuickRun
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         // The timing buffer is preallocated, so whatever was allocated came from the steps.
-        return (times, (double)allocated / MeasuredSteps);
+        return (times, (double)allocated / steps);
     }
 
     private static (double GridMedian, double AllMedian, bool SamePairs) Compare(Func<FieldLayout, IBroadPhase, IStepScenario> build, FieldLayout layout)
     {
         var grid = build(layout, Grid());
         var all = build(layout, new AllPairsBroadPhase());
-        var gridTimes = new StepTimes(ComparedSteps);
-        var allTimes = new StepTimes(ComparedSteps);
-        bool same = true;
-        for (int i = 0; i < WarmupSteps / 10; i++)
+        // Both replay the same motion: warm them by the same number of steps.
+        var clock = Stopwatch.StartNew();
+        int warm = 0;
+        while (warm < MinSteps / 4 || clock.Elapsed < WarmupTime)
         {
             grid.Step();
             all.Step();
+            warm++;
         }
-        for (int i = 0; i < ComparedSteps; i++)
+        int steps = Math.Max(20, StepsFor(CompareTime, clock.Elapsed.TotalSeconds / warm) / 4);
+        var gridTimes = new StepTimes(steps);
+        var allTimes = new StepTimes(steps);
+        bool same = true;
+        for (int i = 0; i < steps; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             grid.Step();

@@ -46,9 +46,16 @@ start_test_services() {
     --auth=scram-sha-256 -E UTF8 --locale=C.UTF-8 >"$TEST_PG_DIR/initdb.log" 2>&1 \
     || { cat "$TEST_PG_DIR/initdb.log" >&2; return 1; }
   rm -f "$TEST_PG_DIR/pwfile"
-  _pg_as_owner "$bin/pg_ctl" -D "$TEST_PG_DIR/data" -l "$TEST_PG_DIR/server.log" -w -t 60 \
-    -o "-c listen_addresses=127.0.0.1 -p $port -k $TEST_PG_DIR -c max_connections=300 -c shared_buffers=256MB" start >/dev/null \
-    || { cat "$TEST_PG_DIR/server.log" >&2; return 1; }
+  # Another cluster starting at the same moment may take the port first: then try the next free one.
+  local attempt
+  for attempt in 1 2 3 4 5; do
+    if _pg_as_owner "$bin/pg_ctl" -D "$TEST_PG_DIR/data" -l "$TEST_PG_DIR/server.log" -w -t 60 \
+      -o "-c listen_addresses=127.0.0.1 -p $port -k $TEST_PG_DIR -c max_connections=300 -c shared_buffers=256MB" start >/dev/null; then
+      break
+    fi
+    [ "$attempt" -eq 5 ] && { cat "$TEST_PG_DIR/server.log" >&2; return 1; }
+    port="$(_pg_free_port)"
+  done
   PGPASSWORD="$password" "$bin/createdb" -h 127.0.0.1 -p "$port" -U dodgewing dodgewing_test
   export DODGEWING_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=dodgewing;Password=$password;Database=dodgewing_test;Maximum Pool Size=200"
   echo "test-services: PostgreSQL $("$bin/postgres" --version | awk '{print $3}') on 127.0.0.1:$port"

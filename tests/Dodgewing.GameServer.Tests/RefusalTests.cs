@@ -66,7 +66,13 @@ public sealed class RefusalTests(ServerPool pool)
         ["uid with a non-hex letter"] = new(400, s => s.Client.SeedAsync("g" + s.Player.Uid[1..]), "uid"),
 
         // Sizes.
-        ["body over 64 KiB"] = new(413, s => Seeded(s, Rank(s) with { check = new string('a', 70 * 1024) }), "over"),
+        // The server answers before it reads the body; without waiting for "100 Continue" the client may still be
+        // writing when the connection closes, and sees a broken pipe instead of the answer.
+        ["body over 64 KiB"] = new(413, s =>
+        {
+            var body = (Rank(s) with { check = new string('a', 70 * 1024) }).ToJson();
+            return s.Client.PostAsync(body, s.Client.SeededHash(body, s.Player.Seed), extraHeaders: [("Expect", "100-continue")]);
+        }, "over"),
         ["game data report over its bound"] = new(413, s => s.Client.DebugAsync(s.Player, new string('d', 40 * 1024)), "over"),
 
         // Enciphered fields that do not decipher: the one refusal, whatever went wrong.

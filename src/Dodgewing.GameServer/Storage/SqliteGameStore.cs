@@ -107,16 +107,36 @@ public sealed class SqliteGameStore : RelationalGameStore
         }
     }
 
+    /// <summary>
+    /// Copies the log back into the database file off the request path. A passive checkpoint copies what it can
+    /// without waiting for anyone; but under steady traffic some reader always holds an old snapshot, so the log would
+    /// never start over and would grow without end. Once it holds <see cref="LogRestartFrames"/> pages, a restarting
+    /// checkpoint runs between two writes (on the writer, inside the gate) and waits for the readers to move on, and
+    /// the log starts over.
+    /// </summary>
     private async Task CheckpointLoopAsync()
     {
         while (!_stopping.IsCancellationRequested)
         {
             try
             {
-                await Task.Delay(TimeSpan.FromMilliseconds(500), _stopping.Token);
-                await using var session = await OpenAsync(_stopping.Token);
-                // PASSIVE never waits for readers or the writer; what it cannot copy now it copies next time.
-                await session.Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQueryAsync(_stopping.Token);
+                await Task.Delay(TimeSpan.FromMilliseconds(250), _stopping.Token);
+                long logFrames;
+                await using (var session = await OpenAsync(_stopping.Token))
+                await using (var passive = await session.Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteReaderAsync(_stopping.Token))
+                    logFrames = await passive.ReadAsync(_stopping.Token) ? passive.GetInt64(1) : 0;
+                if (logFrames < LogRestartFrames)
+                    continue;
+                await _writeGate.WaitAsync(_stopping.Token);
+                try
+                {
+                    if (_writer is not null)
+                        await _writer.Command("PRAGMA wal_checkpoint(RESTART)").ExecuteNonQueryAsync(_stopping.Token);
+                }
+                finally
+                {
+                    _writeGate.Release();
+                }
             }
             catch (OperationCanceledException) when (_stopping.IsCancellationRequested)
             {
@@ -128,6 +148,8 @@ public sealed class SqliteGameStore : RelationalGameStore
             }
         }
     }
+
+    private const long LogRestartFrames = 4096;
 
     protected override async Task<long> NextSequenceAsync(StoreSession session, CancellationToken ct) =>
         (long)(await session.Command("UPDATE counters SET value = value + 1 WHERE name = 'best_score_seq' RETURNING value").ExecuteScalarAsync(ct))!;

@@ -52,12 +52,21 @@ public sealed class SceneManager
         if (count == 0) return;
         for (var i = 0; i < count; i++)
         {
-            var load = _pending[i];
-            _world.LoadSceneNow(load.SceneName, _builders[load.SceneName]);
+            // Taken off the queue before it is built: a builder that throws fails this frame once,
+            // instead of failing every later frame with the same load.
+            var load = _pending[0];
+            _pending.RemoveAt(0);
+            try
+            {
+                _world.LoadSceneNow(load.SceneName, _builders[load.SceneName]);
+            }
+            catch (Exception e)
+            {
+                throw new InvalidOperationException($"Building the scene '{load.SceneName}' failed: {e.Message}", e);
+            }
             load.Progress = 1f;
             load.IsDone = true;
         }
-        _pending.RemoveRange(0, count);
     }
 }
 

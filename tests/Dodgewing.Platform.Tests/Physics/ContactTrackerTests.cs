@@ -124,4 +124,42 @@ public class ContactTrackerTests
         }
         Assert.True(beganTotal > 100, $"the run should exercise many contacts, saw {beganTotal}");
     }
+
+    // Few contacts (sorted by comparison) and thousands (sorted by radix passes), with ids spread over several bytes.
+    [Theory]
+    [InlineData(40, 20f, 1)]
+    [InlineData(600, 8f, 1)]
+    [InlineData(600, 8f, 70001)]
+    public void BeganAndContactsEqualAPlainRecountOfEveryStep(int count, float extent, int idStride)
+    {
+        var random = new Random(count + idStride);
+        var scene = new Scene(new SpatialHashBroadPhase(1f));
+        for (int i = 0; i < count; i++)
+            scene.Shapes.Add((1 + i * idStride, $"o{i}", ShapeData.Circle((float)random.NextDouble() * extent, (float)random.NextDouble() * extent, 0.3f)));
+
+        var before = new HashSet<(int, int)>();
+        for (int step = 0; step < 25; step++)
+        {
+            var now = new HashSet<(int, int)>();
+            foreach (var p in scene.Shapes)
+                foreach (var q in scene.Shapes)
+                    if (p.Id < q.Id && ShapeData.Overlap(p.Shape, q.Shape))
+                        now.Add((p.Id, q.Id));
+
+            var began = scene.Step();
+            Assert.Equal(now.Except(before).OrderBy(p => p.Item1).ThenBy(p => p.Item2), began);
+            Assert.Equal(now.Select(p => ContactTrackerPairKey(p.Item1, p.Item2)).Order(), scene.Contacts());
+            Assert.All(now, p => Assert.True(scene.Tracker.IsTouching(p.Item2, p.Item1)));
+            before = now;
+
+            for (int k = 0; k < scene.Shapes.Count; k++)
+            {
+                var s = scene.Shapes[k].Shape;
+                scene.Move(scene.Shapes[k].Id, ShapeData.Circle(s.X + (float)(random.NextDouble() - 0.5) * 0.4f, s.Y + (float)(random.NextDouble() - 0.5) * 0.4f, s.A));
+            }
+        }
+        Assert.False(scene.Tracker.IsTouching(1, 1 + count * idStride));
+    }
+
+    private static long ContactTrackerPairKey(int a, int b) => ((long)a << 32) | (uint)b;
 }

@@ -88,3 +88,24 @@ public class SceneLoadTests
         Assert.Throws<ArgumentException>(() => world.Scenes.LoadAsync("b"));
     }
 }
+
+public class FailingSceneBuildTests
+{
+    [Fact]
+    public void A_builder_that_throws_fails_one_frame_and_later_loads_still_work()
+    {
+        var world = TestWorld.Create();
+        world.Scenes.Register("broken", _ => throw new InvalidDataException("no such template"));
+        world.Scenes.Register("menu", b => b.Create("menu"));
+        world.Scenes.Load("broken");
+
+        var failure = Assert.Throws<InvalidOperationException>(() => world.Step(0.1, default));
+        Assert.Contains("broken", failure.Message);
+        world.Step(0.1, default); // the failed load is not tried again
+
+        world.Scenes.Load("menu");
+        world.Step(0.1, default);
+        Assert.Equal("menu", world.Scenes.ActiveSceneName);
+        Assert.NotNull(world.Find("menu"));
+    }
+}
