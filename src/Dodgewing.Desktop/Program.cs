@@ -13,9 +13,7 @@ internal static class Program
         }
         catch (HostOptionsException e)
         {
-            if (e.Message != "help asked for") Console.Error.WriteLine($"dodgewing: {e.Message}");
-            Console.Error.WriteLine(HostOptions.Usage);
-            return e.Message == "help asked for" ? 0 : 2;
+            return Refuse(e);
         }
         try
         {
@@ -23,10 +21,29 @@ internal static class Program
             game.Run();
             return 0;
         }
+        catch (HostOptionsException e)
+        {
+            // A scene name is checked only once the scenes are registered, inside the running window.
+            return Refuse(e);
+        }
         catch (FileNotFoundException e) when (e.FileName?.EndsWith(".ttf", StringComparison.Ordinal) == true)
         {
             Console.Error.WriteLine($"dodgewing: {e.Message}");
             return 3;
         }
+        catch (FormatException e)
+        {
+            // A malformed settings file or DODGEWING_ variable: say which, rather than a stack trace.
+            Console.Error.WriteLine($"dodgewing: bad settings: {e.Message}");
+            return 3;
+        }
+    }
+
+    private static int Refuse(HostOptionsException e)
+    {
+        bool help = e.IsHelp;
+        if (!help) Console.Error.WriteLine($"dodgewing: {e.Message}");
+        Console.Error.WriteLine(HostOptions.Usage);
+        return help ? 0 : 2;
     }
 }

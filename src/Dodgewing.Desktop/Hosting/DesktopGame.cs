@@ -233,6 +233,8 @@ internal sealed class DesktopGame : Game, IHostMeter
         if (_stats.TotalFrames > 0)
             _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{_stats.TotalFrames} frames in {_stats.Seconds:F1} s: {_stats.TotalFrames / _stats.Seconds:F1} fps on average, {_stats.FramesPerSecond:F1} fps in the last second, {_stats.MillisecondsPerStep:F2} ms per fixed step, {_stats.MillisecondsPerDraw:F2} ms per draw, {_presentMs / _stats.TotalFrames:F2} ms per present"));
+        if (_worldRenderer is not null && _painter is not null)
+            _log($"last frame: {_worldRenderer.SpritesDrawn} sprites and {_uiRenderer?.ItemsDrawn ?? 0} interface items in {_painter.Batches} sprite batches");
         if (_allocatedAtWarm >= 0 && _stats.TotalFrames > _framesAtWarm)
             _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"after the first {WarmUpSeconds:F0} s: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / (double)(_stats.TotalFrames - _framesAtWarm):F0} bytes allocated per frame on the game thread"));

@@ -87,4 +87,9 @@ internal sealed record HostOptions
     }
 }
 
-internal sealed class HostOptionsException(string? message) : Exception(message ?? "help asked for");
+/// <summary>A bad command line (or, with a null message, a request for the usage text).</summary>
+internal sealed class HostOptionsException(string? message) : Exception(message ?? HelpText)
+{
+    private const string HelpText = "help asked for";
+    public bool IsHelp => Message == HelpText;
+}

@@ -18,6 +18,13 @@ public sealed class HostOptionsTests
         Assert.Equal((540, 960, (string?)null, (double?)null, false), (o.Width, o.Height, o.Scene, o.QuitAfterSeconds, o.Autopilot));
     }
 
+    [Fact]
+    public void Help_is_not_an_error()
+    {
+        Assert.True(Assert.Throws<HostOptionsException>(() => HostOptions.Parse(new[] { "--help" })).IsHelp);
+        Assert.False(Assert.Throws<HostOptionsException>(() => HostOptions.Parse(new[] { "--nope" })).IsHelp);
+    }
+
     [Theory]
     [InlineData("--quit-after", "0")]
     [InlineData("--quit-after", "-1")]
