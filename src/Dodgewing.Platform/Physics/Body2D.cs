@@ -12,12 +12,14 @@ public enum BodyKind { Kinematic, Dynamic }
 /// its z stays. Bodies of objects that are not active in the hierarchy do not move, and a move asked before the
 /// object was deactivated is dropped.
 /// </summary>
-public sealed class Body2D : Component
+public sealed class Body2D : Component, IPhysicsMember
 {
     private Vector2 _velocity;
     private Vector2 _target;
     internal bool HasTarget;
     internal int PhysicsIndex = -1;
+
+    int IPhysicsMember.PhysicsIndex { get => PhysicsIndex; set => PhysicsIndex = value; }
 
     /// <summary>Only a label for the game: both kinds follow <see cref="MovePosition"/> and <see cref="Velocity"/> alike.</summary>
     public BodyKind Kind { get; set; } = BodyKind.Kinematic;

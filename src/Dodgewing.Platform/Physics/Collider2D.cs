@@ -9,10 +9,12 @@ namespace Dodgewing.Platform.Physics;
 /// axis-aligned: rotation is not applied.
 /// Every collider takes part in trigger contacts, whether or not its object has a body; two colliders of one object never meet.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, IPhysicsMember
 {
     internal int PhysicsId;
     internal int PhysicsIndex = -1;
+
+    int IPhysicsMember.PhysicsIndex { get => PhysicsIndex; set => PhysicsIndex = value; }
 
     /// <summary>Kept for the game's data; there is no collision response, so every collider acts as a trigger.</summary>
     public bool IsTrigger { get; set; } = true;

@@ -17,8 +17,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Grid cell size in world units: about twice the size of the game's enemies, which keeps few boxes per cell and few cells per box.</summary>
     public const float DefaultCellSize = 1.5f;
 
-    private readonly List<Collider2D> _colliders = new();
-    private readonly List<Body2D> _bodies = new();
+    private readonly PhysicsMemberList<Collider2D> _colliders = new();
+    private readonly PhysicsMemberList<Body2D> _bodies = new();
     private readonly ContactTracker _tracker;
     private int _nextColliderId = 1;
 
@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        return IsAttached(a) && IsAttached(b) && _tracker.IsTouching(a.PhysicsId, b.PhysicsId);
+        return _colliders.Contains(a) && _colliders.Contains(b) && _tracker.IsTouching(a.PhysicsId, b.PhysicsId);
     }
 
     /// <summary>Swaps the pair finder (the reference all-pairs one, for checks and measurements).</summary>
@@ -60,52 +60,33 @@ public sealed partial class PhysicsWorld
     internal void Attach(Collider2D collider)
     {
         ArgumentNullException.ThrowIfNull(collider);
-        if (IsAttached(collider))
+        if (_colliders.Contains(collider))
             throw new InvalidOperationException($"The collider on '{DescribeOwner(collider)}' is already in the physics world.");
         if (_nextColliderId == int.MaxValue)
             throw new InvalidOperationException("The physics world ran out of collider ids.");
         // Ids are never reused, so a new collider cannot inherit a remembered pair of a destroyed one.
         collider.PhysicsId = _nextColliderId++;
-        collider.PhysicsIndex = _colliders.Count;
         _colliders.Add(collider);
     }
 
     internal void Detach(Collider2D collider)
     {
         ArgumentNullException.ThrowIfNull(collider);
-        if (!IsAttached(collider))
-            return;
-        int index = collider.PhysicsIndex;
-        int last = _colliders.Count - 1;
-        var moved = _colliders[last];
-        _colliders[index] = moved;
-        moved.PhysicsIndex = index;
-        _colliders.RemoveAt(last);
-        collider.PhysicsIndex = -1;
+        _colliders.Remove(collider);
     }
 
     internal void Attach(Body2D body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (IsAttached(body))
+        if (!_bodies.Add(body))
             throw new InvalidOperationException($"The body on '{DescribeOwner(body)}' is already in the physics world.");
-        body.PhysicsIndex = _bodies.Count;
         body.HasTarget = false;
-        _bodies.Add(body);
     }
 
     internal void Detach(Body2D body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (!IsAttached(body))
-            return;
-        int index = body.PhysicsIndex;
-        int last = _bodies.Count - 1;
-        var moved = _bodies[last];
-        _bodies[index] = moved;
-        moved.PhysicsIndex = index;
-        _bodies.RemoveAt(last);
-        body.PhysicsIndex = -1;
+        _bodies.Remove(body);
     }
 
     /// <summary>One fixed step: bodies move, then trigger contacts that began are told (see the class summary).</summary>
@@ -190,21 +171,9 @@ public sealed partial class PhysicsWorld
     /// a handler that throws, and the other contacts of the step go on.</summary>
     private static void Tell(SceneObject target, Collider2D other) => target.World.DispatchContact(target, other);
 
-    private bool StillTakesPart(Collider2D collider) => IsAttached(collider) && TakesPart(collider.SceneObject);
+    private bool StillTakesPart(Collider2D collider) => _colliders.Contains(collider) && TakesPart(collider.SceneObject);
 
     private static bool TakesPart(SceneObject owner) => owner.IsAlive && owner.ActiveInHierarchy;
-
-    private bool IsAttached(Collider2D collider)
-    {
-        int index = collider.PhysicsIndex;
-        return (uint)index < (uint)_colliders.Count && ReferenceEquals(_colliders[index], collider);
-    }
-
-    private bool IsAttached(Body2D body)
-    {
-        int index = body.PhysicsIndex;
-        return (uint)index < (uint)_bodies.Count && ReferenceEquals(_bodies[index], body);
-    }
 
     /// <summary>A name for error messages that does not itself fail on a component without an object.</summary>
     internal static string DescribeOwner(Component component)

@@ -24,7 +24,6 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
 
     // Per box: its range of cells, and whether it is too large for the grid.
     private CellRange[] _ranges = new CellRange[64];
-    private (int X, int Y)[] _firstCells = new (int X, int Y)[64];
     private int[] _oversized = new int[16];
     private int _oversizedCount;
 
@@ -32,10 +31,11 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
     private int[] _entryCell = new int[64];
     private int _entryCount;
 
-    // Counting sort by cell number: how many boxes each cell holds, where its run starts in _sorted.
+    // Counting sort by cell number: how many boxes each cell holds, where its run starts in _sorted. The sorted
+    // entries carry what the pair test reads, so that scanning a cell walks memory in order.
     private int[] _cellCount = new int[64];
     private int[] _cellStart = new int[64];
-    private int[] _sorted = new int[64];
+    private Member[] _sorted = new Member[64];
 
     // The hashed numbering: an open-addressed table of packed cell keys; a slot is in use when its stamp is current.
     private long[] _slotKeys = new long[64];
@@ -65,7 +65,7 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
         if (_entryCell.Length < entryTotal)
             _entryCell = new int[GrowTo(entryTotal)];
         if (_sorted.Length < entryTotal)
-            _sorted = new int[GrowTo(entryTotal)];
+            _sorted = new Member[GrowTo(entryTotal)];
 
         long width = (long)bounds.X1 - bounds.X0 + 1, height = (long)bounds.Y1 - bounds.Y0 + 1;
         long compactCells = entryTotal == 0 ? 0 : width * height;
@@ -74,13 +74,13 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
         {
             int cellCount = (int)compactCells;
             NumberCompact(boxes.Length, bounds.X0, bounds.Y0, (int)width, cellCount);
-            SortByCell(boxes.Length, cellCount);
+            SortByCell(boxes, cellCount);
             ReportCompactCells(boxes, bounds.X0, bounds.Y0, (int)width, (int)height, pairs);
         }
         else
         {
             int slotCount = NumberHashed(boxes.Length, entryTotal);
-            SortByCell(boxes.Length, slotCount);
+            SortByCell(boxes, slotCount);
             ReportHashedCells(boxes, pairs);
         }
         ReportOversizedPairs(boxes, pairs);
@@ -89,10 +89,7 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
     private CellRange PrepareRanges(ReadOnlySpan<Aabb> boxes, out int entryTotal)
     {
         if (_ranges.Length < boxes.Length)
-        {
             _ranges = new CellRange[GrowTo(boxes.Length)];
-            _firstCells = new (int X, int Y)[_ranges.Length];
-        }
         _oversizedCount = 0;
         int entries = 0;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
@@ -117,7 +114,6 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
                 maxY = Math.Max(maxY, range.Y1);
             }
             _ranges[i] = range;
-            _firstCells[i] = (range.X0, range.Y0);
         }
         entryTotal = entries;
         return entries == 0 ? default : new CellRange(minX, minY, maxX, maxY);
@@ -206,7 +202,7 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
     }
 
     /// <summary>Counting sort of the boxes by cell: afterwards cell c holds _sorted[_cellStart[c] .. + _cellCount[c]].</summary>
-    private void SortByCell(int boxCount, int cellCount)
+    private void SortByCell(ReadOnlySpan<Aabb> boxes, int cellCount)
     {
         var counts = _cellCount;
         var starts = _cellStart;
@@ -220,14 +216,15 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
         var entryCell = _entryCell;
         var sorted = _sorted;
         int e = 0;
-        for (int i = 0; i < boxCount; i++)
+        for (int i = 0; i < boxes.Length; i++)
         {
             var range = _ranges[i];
             if (range.IsOversized)
                 continue;
+            var member = new Member(i, range.X0, range.Y0, boxes[i]);
             int covered = (range.X1 - range.X0 + 1) * (range.Y1 - range.Y0 + 1);
             for (int k = 0; k < covered; k++)
-                sorted[--starts[entryCell[e++]]] = i;
+                sorted[--starts[entryCell[e++]]] = member;
         }
     }
 
@@ -260,24 +257,20 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
     {
         int start = _cellStart[cell], count = _cellCount[cell], end = start + count;
         var sorted = _sorted;
-        var firstCells = _firstCells;
         // Room for every pair of the cell, so that the test below can write without a branch.
         var output = pairs.Reserve(count * (count - 1) / 2);
         int written = 0;
         for (int a = start; a < end; a++)
         {
-            int i = sorted[a];
-            var fi = firstCells[i];
-            var bi = boxes[i];
+            ref readonly var p = ref sorted[a];
             for (int b = a + 1; b < end; b++)
             {
-                int j = sorted[b];
-                var fj = firstCells[j];
-                ref readonly var bj = ref boxes[j];
+                ref readonly var q = ref sorted[b];
                 // Only the cell of the intersection's lower-left corner reports the pair.
-                bool report = (Math.Max(fi.X, fj.X) == cellX) & (Math.Max(fi.Y, fj.Y) == cellY)
-                    & (bi.MinX <= bj.MaxX) & (bj.MinX <= bi.MaxX) & (bi.MinY <= bj.MaxY) & (bj.MinY <= bi.MaxY);
-                output[written] = i < j ? new IndexPair(i, j) : new IndexPair(j, i);
+                bool report = (Math.Max(p.X0, q.X0) == cellX) & (Math.Max(p.Y0, q.Y0) == cellY)
+                    & (p.Bounds.MinX <= q.Bounds.MaxX) & (q.Bounds.MinX <= p.Bounds.MaxX)
+                    & (p.Bounds.MinY <= q.Bounds.MaxY) & (q.Bounds.MinY <= p.Bounds.MaxY);
+                output[written] = p.Box < q.Box ? new IndexPair(p.Box, q.Box) : new IndexPair(q.Box, p.Box);
                 written += report ? 1 : 0;
             }
         }
@@ -325,6 +318,13 @@ internal sealed class SpatialHashBroadPhase : IBroadPhase
     internal static long Pack(int x, int y) => ((long)x << 32) | (uint)y;
 
     private static int GrowTo(int needed) => (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)needed));
+
+    private readonly struct Member(int box, int x0, int y0, Aabb bounds)
+    {
+        public readonly Aabb Bounds = bounds;
+        public readonly int Box = box;
+        public readonly int X0 = x0, Y0 = y0;
+    }
 
     private struct CellRange(int x0, int y0, int x1, int y1)
     {

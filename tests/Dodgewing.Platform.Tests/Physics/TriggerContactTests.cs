@@ -169,6 +169,32 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void ACopyOfALiveObjectTakesPartOnItsOwn()
+    {
+        var f = Field.Build((f, b) =>
+        {
+            f.Add(b, "a", 0, 0);
+            f.Add(b, "b", 0.5f, 0);
+        });
+        Assert.Equal("a<-b b<-a", f.Step());
+
+        // The copy carries the original's field values, its place in the physics world's lists among them.
+        var copy = f.World.Instantiate(f["b"]);
+        copy.Name = "b copy";
+        copy.GetComponent<ContactLog>()!.Journal = f.Journal;
+        // The copy stands where "b" stands: it meets both.
+        Assert.Equal("a<-b copy b copy<-a b<-b copy b copy<-b", f.Step());
+        Assert.Equal(3, f.World.Physics.ActiveColliderCount);
+
+        f.World.Destroy(copy);
+        f.Step();
+        f.Place("b", 5, 0);
+        Assert.Equal("", f.Step());
+        f.Place("b", 0.5f, 0);
+        Assert.Equal("a<-b b<-a", f.Step());
+    }
+
+    [Fact]
     public void ShapesFollowTheObjectsScaleAndOffset()
     {
         var f = Field.Build((f, b) =>
