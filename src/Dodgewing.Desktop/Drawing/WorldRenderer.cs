@@ -1,15 +1,19 @@
 using System.Numerics;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Rendering;
+using EngineColor = Dodgewing.Platform.Rendering.Color;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Dodgewing.Desktop.Drawing;
 
 /// <summary>Draws the world's sprites through the main camera, lowest sorting order first. Repeating backgrounds
-/// scroll by their material's texture offset; a material's "_EmisColor" adds a glow over its picture.</summary>
+/// scroll by their material's texture offset; a material's "_Color" tints its picture and "_EmisColor" adds a glow over it.</summary>
 internal sealed class WorldRenderer(Painter painter)
 {
     public const string GlowProperty = "_EmisColor";
+    public const string TintProperty = "_Color";
+    /// <summary>How strongly a glow colour lights the picture it lies over.</summary>
+    private const float GlowStrength = 0.45f;
 
     public int SpritesDrawn { get; private set; }
 
@@ -31,9 +35,8 @@ internal sealed class WorldRenderer(Painter painter)
     private void DrawSprite(Camera camera, SpriteRenderer sprite, float pixelsPerUnit, int height)
     {
         var transform = sprite.Transform;
-        var scale = transform.LocalScale;
-        for (var parent = transform.Parent; parent is not null; parent = parent.Parent) scale *= parent.LocalScale;
-        var worldSize = sprite.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var scale = transform.LossyScale;
+        var worldSize = sprite.WorldSize;
         var screen = camera.WorldToScreenPoint(transform.Position);
         var size = new Microsoft.Xna.Framework.Vector2(worldSize.X * pixelsPerUnit, worldSize.Y * pixelsPerUnit);
         var centre = new Microsoft.Xna.Framework.Vector2(screen.X, height - screen.Y);
@@ -41,25 +44,32 @@ internal sealed class WorldRenderer(Painter painter)
         float reach = MathF.Max(size.X, size.Y);
         if (centre.Y + reach < 0 || centre.Y - reach > height || centre.X + reach < 0 || centre.X - reach > painter.Device.PresentationParameters.BackBufferWidth) return;
         var region = painter.Sheet.Get(sprite.SpriteId);
-        var tint = sprite.Color.ToXna();
+        var material = sprite.Material;
+        var colour = sprite.Color;
+        if (material.HasColor(TintProperty))
+        {
+            var t = material.GetColor(TintProperty);
+            colour = new EngineColor(colour.R * t.R, colour.G * t.G, colour.B * t.B, colour.A * t.A);
+        }
+        var tint = colour.ToXna();
         var dest = RectangleF.FromCenter(centre, size);
         SpritesDrawn++;
-        if (region.Repeats)
-        {
-            var material = sprite.Material;
-            painter.DrawTiled(region, dest, material.TextureOffset, tint, Microsoft.Xna.Framework.Vector2.One);
-            if (material.HasColor(GlowProperty))
-            {
-                var glow = material.GetColor(GlowProperty);
-                painter.SetAdditive(true);
-                painter.DrawTiled(region, dest, material.TextureOffset, new XnaColor(glow.R * 0.45f, glow.G * 0.45f, glow.B * 0.45f, 0f), Microsoft.Xna.Framework.Vector2.One);
-                painter.SetAdditive(false);
-            }
-            return;
-        }
         var q = transform.Rotation;
-        float angle = 2f * MathF.Atan2(q.Z, q.W);
         // The world turns counter-clockwise with y up; the window's y runs down, so the angle flips.
-        painter.Draw(region, dest, tint, -angle, scale.X < 0, scale.Y < 0);
+        float angle = -2f * MathF.Atan2(q.Z, q.W);
+        Paint(region, dest, material, tint, angle, scale);
+        if (material.HasColor(GlowProperty))
+        {
+            var g = material.GetColor(GlowProperty);
+            painter.SetAdditive(true);
+            Paint(region, dest, material, new XnaColor(g.R * GlowStrength, g.G * GlowStrength, g.B * GlowStrength, 0f), angle, scale);
+            painter.SetAdditive(false);
+        }
+    }
+
+    private void Paint(SpriteRegion region, RectangleF dest, Material material, XnaColor tint, float angle, Vector3 scale)
+    {
+        if (region.Repeats) painter.DrawTiled(region, dest, material.TextureOffset, tint, Microsoft.Xna.Framework.Vector2.One);
+        else painter.Draw(region, dest, tint, angle, scale.X < 0, scale.Y < 0);
     }
 }

@@ -237,7 +237,7 @@ internal sealed class DesktopGame : Game, IHostMeter
             _log($"last frame: {_worldRenderer.SpritesDrawn} sprites and {_uiRenderer?.ItemsDrawn ?? 0} interface items in {_painter.Batches} sprite batches");
         if (_allocatedAtWarm >= 0 && _stats.TotalFrames > _framesAtWarm)
             _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"after the first {WarmUpSeconds:F0} s: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / (double)(_stats.TotalFrames - _framesAtWarm):F0} bytes allocated per frame on the game thread"));
+                $"after the first {WarmUpSeconds:F0} s: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / (double)(_stats.TotalFrames - _framesAtWarm):F0} bytes allocated per frame on the game thread{(_capture is null ? "" : " (capture mode encodes a PNG every second)")}"));
         _session?.Dispose();
         Audio?.Dispose();
         _sheet?.Dispose();

@@ -21,12 +21,8 @@ internal sealed class Pcm
         double phase = 0;
         for (int i = 0; i < count; i++)
         {
-            int index = first + i;
-            if (index >= Samples.Length)
-            {
-                if (!wrap) break;
-                index %= Samples.Length;
-            }
+            int index = IndexOf(first + i, wrap);
+            if (index < 0) break;
             double t = i / (double)SampleRate;
             double k = count > 1 ? i / (double)(count - 1) : 0;
             double hz = fromHz * Math.Pow(toHz / fromHz, k);
@@ -45,18 +41,18 @@ internal sealed class Pcm
         double low = 0;
         for (int i = 0; i < count; i++)
         {
-            int index = first + i;
-            if (index >= Samples.Length)
-            {
-                if (!wrap) break;
-                index %= Samples.Length;
-            }
+            int index = IndexOf(first + i, wrap);
+            if (index < 0) break;
             double t = i / (double)SampleRate;
             low += (rng.NextDouble() * 2 - 1 - low) * smoothing;
             double env = Math.Exp(-t * decayPerSecond) * Math.Min(1.0, t / 0.002) * Math.Min(1.0, (length - t) / 0.01);
             Samples[index] += (float)(low * env * gain);
         }
     }
+
+    /// <summary>Where sample <paramref name="index"/> lands: past the end it wraps to the start for loops, else -1 (stop).</summary>
+    private int IndexOf(int index, bool wrap) =>
+        index < Samples.Length ? index : wrap ? index % Samples.Length : -1;
 
     /// <summary>Scales so the loudest sample reaches <paramref name="peak"/>, and converts to 16-bit little-endian PCM.</summary>
     public byte[] ToPcm16(float peak = 0.85f)

@@ -25,8 +25,8 @@ public sealed class SandboxSceneTests
         return body;
     }
 
-    [Fact]
-    public void When_two_bodies_touch_in_view_the_lower_vanishes_and_the_upper_grows()
+    /// <summary>A camera, an idle rain and three bodies: two touching at the given heights, one far from both.</summary>
+    private static Dodgewing.Platform.GameWorld TwoTouching(float upperY, float lowerY)
     {
         var world = HeadlessWorld.Create();
         world.Scenes.Register("contact", scene =>
@@ -36,12 +36,19 @@ public sealed class SandboxSceneTests
             cam.AddComponent<Camera>();
             var rain = scene.Create("Rain").AddComponent<BodyRain>();
             rain.Target = 0;
-            Body(world, rain, new Vector2(0, 0.2f)).SceneObject.Name = "Upper";
-            Body(world, rain, new Vector2(0, 0)).SceneObject.Name = "Lower";
-            Body(world, rain, new Vector2(3, 0)).SceneObject.Name = "Alone";
+            Body(world, rain, new Vector2(0, upperY)).SceneObject.Name = "Upper";
+            Body(world, rain, new Vector2(0, lowerY)).SceneObject.Name = "Lower";
+            Body(world, rain, new Vector2(3, lowerY)).SceneObject.Name = "Alone";
         });
         world.Scenes.Load("contact");
         world.Steps(6);
+        return world;
+    }
+
+    [Fact]
+    public void When_two_bodies_touch_in_view_the_lower_vanishes_and_the_upper_grows()
+    {
+        var world = TwoTouching(upperY: 0.2f, lowerY: 0f);
 
         Assert.Null(world.Find("Lower"));
         var upper = world.Find("Upper")!;
@@ -53,19 +60,7 @@ public sealed class SandboxSceneTests
     [Fact]
     public void Bodies_still_above_the_view_pass_through_each_other()
     {
-        var world = HeadlessWorld.Create();
-        world.Scenes.Register("above", scene =>
-        {
-            var cam = scene.Create("Main Camera");
-            cam.Tag = "MainCamera";
-            cam.AddComponent<Camera>();
-            var rain = scene.Create("Rain").AddComponent<BodyRain>();
-            rain.Target = 0;
-            Body(world, rain, new Vector2(0, 7.2f)).SceneObject.Name = "Upper";
-            Body(world, rain, new Vector2(0, 7f)).SceneObject.Name = "Lower";
-        });
-        world.Scenes.Load("above");
-        world.Steps(6);
+        var world = TwoTouching(upperY: 7.2f, lowerY: 7f);
         Assert.NotNull(world.Find("Lower"));
         Assert.Equal(0.3f, world.Find("Upper")!.Transform.LocalScale.X);
     }
