@@ -7,8 +7,8 @@ namespace Dodgewing.Platform.Physics;
 /// At each step, in this order: every body of an object active in the hierarchy moves (to its pending move target,
 /// else by its velocity); then the colliders of active objects are read from their transforms, the broad phase (a
 /// spatial hash) finds the candidate pairs, the exact shapes are tested, and each pair that overlaps now but did not
-/// at the last step is told to both objects: first the object whose collider was attached earlier, then, if it still
-/// takes part after that handler ran, the other. A pair reports again only after it separated, or after one side
+/// at the last step is told to every component of both objects: first the object whose collider was attached earlier,
+/// then, if it still takes part after those handlers ran, the other. Two colliders of one object never meet. A pair reports again only after it separated, or after one side
 /// left the step (deactivated or destroyed) and came back. Touching edges count as overlapping.
 /// Nothing is allocated per step once the working arrays have grown to the scene's size.
 /// </summary>
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
         set => _tracker.BroadPhase = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Copies the pair keys of the contacts of the last step, unordered; see <see cref="ContactTracker.PairKey"/>.</summary>
+    /// <summary>Copies the pair keys of the contacts of the last step in ascending order; see <see cref="ContactTracker.PairKey"/>.</summary>
     internal void CopyContacts(Span<long> destination) => _tracker.CopyContacts(destination);
 
     internal void Attach(Collider2D collider)

@@ -70,14 +70,18 @@ public class TriggerContactTests
         });
 
         // Unit box at 0, circle of radius 0.5 moved along x; touching (x = 1) counts as contact.
-        var steps = new (float X, string Told)[]
+        var steps = new (float X, string Told, bool Touching)[]
         {
-            (3f, ""), (1f, "a<-b b<-a"), (0.2f, ""), (1f, ""), (1.2f, ""), (0.8f, "a<-b b<-a"), (0.8f, ""),
+            (3f, "", false), (1f, "a<-b b<-a", true), (0.2f, "", true), (1f, "", true), (1.2f, "", false),
+            (0.8f, "a<-b b<-a", true), (0.8f, "", true),
         };
-        foreach (var (x, told) in steps)
+        var boxA = f["a"].GetComponent<BoxCollider2D>()!;
+        var circleB = f["b"].GetComponent<CircleCollider2D>()!;
+        foreach (var (x, told, touching) in steps)
         {
             f["b"].GetComponent<Body2D>()!.MovePosition(new Vector2(x, 0));
             Assert.Equal(told, f.Step());
+            Assert.Equal(touching, f.World.Physics.AreTouching(circleB, boxA));
         }
     }
 
