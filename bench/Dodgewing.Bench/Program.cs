@@ -9,9 +9,14 @@ if (args.Length > 0 && args[0] == "server")
 // frame, then the contact detection alone on plain data); anything else goes to BenchmarkDotNet.
 if (args.Contains("--quick"))
 {
-    int failed = QuickRun.Run((layout, broadPhase) => new WorldField(layout, broadPhase), "one engine frame of one fixed step (GameWorld.Step)");
+    QuickRun.RaisePriority();
+    // Time per step, its spread and its growth are goals of the whole step; the lead over all pairs is a goal of
+    // the broad phase with its trigger detection, measured alone in the second part.
+    int failed = QuickRun.Run((layout, broadPhase) => new WorldField(layout, broadPhase),
+        "one engine frame of one fixed step (GameWorld.Step)", stepGoals: true, speedUpGoal: false);
     Console.WriteLine();
-    failed += QuickRun.Run((layout, broadPhase) => new TrackerField(layout, broadPhase), "broad phase with trigger detection alone, on plain data");
+    failed += QuickRun.Run((layout, broadPhase) => new TrackerField(layout, broadPhase),
+        "broad phase with trigger detection alone, on plain data", stepGoals: false, speedUpGoal: true);
     return failed == 0 ? 0 : 1;
 }
 

@@ -17,7 +17,9 @@ internal static class QuickRun
     private const int MaxSteps = 5000;
     private static readonly TimeSpan CompareTime = TimeSpan.FromSeconds(6);
 
-    public static int Run(Func<FieldLayout, IBroadPhase, IStepScenario> build, string level)
+    /// <summary>Runs every case. <paramref name="stepGoals"/>: check the per-step goals (growth with N, p99);
+    /// <paramref name="speedUpGoal"/>: check the grid's lead over all pairs. Allocation and equal pairs are always checked.</summary>
+    public static int Run(Func<FieldLayout, IBroadPhase, IStepScenario> build, string level, bool stepGoals, bool speedUpGoal)
     {
         Console.WriteLine($"Physics step, {level}; fixed step {FieldLayout.FixedStep} s; {FieldLayout.EnemySize} unit bodies (half boxes, half circles).");
         Console.WriteLine($"Constant density: {FieldLayout.Density} bodies per square unit. Portrait screen: {FieldLayout.PortraitWidth:0.00} x {FieldLayout.PortraitHeight:0.00} units.");
@@ -34,13 +36,13 @@ internal static class QuickRun
             double spread = times.P99 / times.Median;
             Console.WriteLine($"{name,-28} {scenario.ContactCount,9} {times.Median,10:0.0} {times.Mean,10:0.0} {times.P99,10:0.0} {spread,8:0.00} {bytesPerStep,11:0.0}");
             if (bytesPerStep > 0) failures.Add($"{name}: {bytesPerStep:0.0} bytes allocated per step (goal 0)");
-            if (spread > 2) failures.Add($"{name}: p99 is {spread:0.00} x the median (goal at most 2)");
+            if (stepGoals && spread > 2) failures.Add($"{name}: p99 is {spread:0.00} x the median (goal at most 2)");
         }
 
         double growth = medians["N=4000 constant density"] / medians["N=250 constant density"];
         Console.WriteLine();
         Console.WriteLine($"time at N=4000 / time at N=250, constant density: {growth:0.0} (goal at most 20; 16 is linear)");
-        if (growth > 20) failures.Add($"time grows {growth:0.0} x from N=250 to N=4000 (goal at most 20)");
+        if (stepGoals && growth > 20) failures.Add($"time grows {growth:0.0} x from N=250 to N=4000 (goal at most 20)");
 
         Console.WriteLine();
         Console.WriteLine($"{"grid vs all pairs",-28} {"grid us",10} {"all us",10} {"speed-up",9} {"same pairs",11}");
@@ -51,13 +53,28 @@ internal static class QuickRun
             double speedUp = all / grid;
             Console.WriteLine($"{name,-28} {grid,10:0.0} {all,10:0.0} {speedUp,9:0.0} {(same ? "yes" : "NO"),11}");
             if (!same) failures.Add($"{name}: the grid's pairs differ from all pairs");
-            if (name.Contains("constant") && speedUp < 30) failures.Add($"{name}: grid only {speedUp:0.0} x faster than all pairs (goal at least 30)");
+            if (speedUpGoal && name.Contains("constant") && speedUp < 30) failures.Add($"{name}: grid only {speedUp:0.0} x faster than all pairs (goal at least 30)");
         }
 
         Console.WriteLine();
         foreach (var failure in failures) Console.WriteLine($"GOAL MISSED: {failure}");
-        Console.WriteLine(failures.Count == 0 ? "All goals met." : $"{failures.Count} goal(s) missed.");
+        Console.WriteLine(failures.Count == 0 ? "Goals checked here: met." : $"{failures.Count} goal(s) missed.");
         return failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>As BenchmarkDotNet does: a high priority, so that other work on the machine preempts the steps less.</summary>
+    public static void RaisePriority()
+    {
+        try
+        {
+            Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.High;
+            Thread.CurrentThread.Priority = ThreadPriority.Highest;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or PlatformNotSupportedException or UnauthorizedAccessException)
+        {
+            // Without the right to raise it the run still measures, only with more spread.
+            Console.WriteLine($"(could not raise the priority: {e.Message})");
+        }
     }
 
     private static IEnumerable<(string Name, FieldLayout Layout)> Cases()
