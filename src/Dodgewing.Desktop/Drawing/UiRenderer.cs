@@ -18,6 +18,7 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
 {
     private static readonly Color PlaceholderText = new(130, 138, 160);
     private static readonly Color FieldText = new(34, 38, 56);
+    private static readonly Color FocusRule = new(255, 159, 28);
     /// <summary>Unusable widgets are drawn darker, not fainter, so they stay solid over the art.</summary>
     private static readonly Color Disabled = new(140, 140, 140, 255);
     private string? _caretText;
@@ -116,6 +117,12 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
     private void DrawField(UIInputField field, RectangleF box, bool skin)
     {
         if (skin) painter.Draw(painter.Sheet.Get(AssetNames.UI.InputField), box, field.Interactable ? Color.White : Disabled);
+        // The field being typed into shows a coloured rule along its bottom, so the focus is seen before the caret blinks.
+        if (field.IsFocused)
+        {
+            float rule = MathF.Max(2f, 5 * _scale);
+            painter.Fill(new RectangleF(box.X + 14 * _scale, box.Bottom - 12 * _scale - rule, box.Width - 28 * _scale, rule), FocusRule);
+        }
         float size = MathF.Min(box.Height * 0.45f / _scale, 44);
         var inner = new RectangleF(box.X + 22 * _scale, box.Y, box.Width - 44 * _scale, box.Height);
         bool empty = field.Text.Length == 0;
