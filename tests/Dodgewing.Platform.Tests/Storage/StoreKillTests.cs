@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using Dodgewing.Platform.Storage;
+using Dodgewing.TestSupport;
 
 namespace Dodgewing.Platform.Tests.Storage;
 
@@ -52,7 +52,7 @@ public class StoreKillTests
         var midWrite = 0;
         for (var i = 0; i < kills; i++)
         {
-            var lastAck = RunChildUntilKilled(path, mode, random);
+            var lastAck = KillableChild.RunUntilKilled(KillableChild.PathOf("Dodgewing.StoreKillChild.dll"), [path, mode], random);
             if (File.Exists(path + ".tmp")) midWrite++;
             var store = new PreferenceStore(path);
             if (store.SetAsidePath is not null)
@@ -69,52 +69,4 @@ public class StoreKillTests
         }
         return new Outcome(kills, damaged, midWrite, faults);
     }
-
-    /// <summary>Starts the child, lets it save for a random while, kills it; returns the last acknowledged save.</summary>
-    private static int RunChildUntilKilled(string path, string mode, Random random)
-    {
-        var lastAck = 0;
-        using var firstAck = new ManualResetEventSlim();
-        var start = new ProcessStartInfo(DotnetHost(), [ChildPath(), path, mode])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var child = new Process { StartInfo = start };
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null || !e.Data.StartsWith("ack ", StringComparison.Ordinal)) return;
-            Volatile.Write(ref lastAck, int.Parse(e.Data.AsSpan(4), CultureInfo.InvariantCulture));
-            firstAck.Set();
-        };
-        child.Start();
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        // Most kills land after a few saves, mid-write; some land while the child is still opening the store.
-        if (random.Next(8) != 0 && !firstAck.Wait(TimeSpan.FromSeconds(30)))
-            throw new TimeoutException("the child never acknowledged a save");
-        Thread.Sleep(random.Next(0, 12));
-        if (random.Next(2) == 0) Thread.SpinWait(random.Next(0, 200_000));
-        try
-        {
-            child.Kill(); // SIGKILL: no handler, no flush, no finally in the child runs
-        }
-        catch (InvalidOperationException)
-        {
-            // It already ended by itself (its own time limit): then every save it made was acknowledged.
-        }
-        child.WaitForExit();
-        return Volatile.Read(ref lastAck);
-    }
-
-    private static string ChildPath()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "Dodgewing.StoreKillChild.dll");
-        Assert.True(File.Exists(path), $"the child program is missing at {path}");
-        return path;
-    }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using Dodgewing.Platform.Storage;
+using Dodgewing.TestSupport;
 using Dodgewing.SaveData;
 using Dodgewing.SaveKillChild;
 using Dodgewing.Tests.Support;
@@ -44,7 +44,7 @@ public class RecordKillTests
         int highestAck = 0;
         for (int i = 0; i < kills; i++)
         {
-            int lastAck = RunChildUntilKilled(path, random);
+            int lastAck = KillableChild.RunUntilKilled(KillableChild.PathOf("Dodgewing.SaveKillChild.dll"), [path], random);
             highestAck = Math.Max(highestAck, lastAck);
             if (File.Exists(path + ".tmp")) midWrite++;
 
@@ -68,52 +68,4 @@ public class RecordKillTests
         }
         return new Outcome(kills, midWrite, faults);
     }
-
-    /// <summary>Starts the child, lets it save for a random while, kills it; returns the last acknowledged save.</summary>
-    private static int RunChildUntilKilled(string path, Random random)
-    {
-        int lastAck = 0;
-        using var firstAck = new ManualResetEventSlim();
-        var start = new ProcessStartInfo(DotnetHost(), [ChildPath(), path])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var child = new Process { StartInfo = start };
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null || !e.Data.StartsWith("ack ", StringComparison.Ordinal)) return;
-            Volatile.Write(ref lastAck, int.Parse(e.Data.AsSpan(4), CultureInfo.InvariantCulture));
-            firstAck.Set();
-        };
-        child.Start();
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        // Most kills land after a few saves, mid-write; some land while the child is still loading the record.
-        if (random.Next(8) != 0 && !firstAck.Wait(TimeSpan.FromSeconds(30)))
-            throw new TimeoutException("the child never acknowledged a save");
-        Thread.Sleep(random.Next(0, 12));
-        if (random.Next(2) == 0) Thread.SpinWait(random.Next(0, 200_000));
-        try
-        {
-            child.Kill(); // SIGKILL: no handler, no flush, no finally in the child runs
-        }
-        catch (InvalidOperationException)
-        {
-            // It already ended by itself (its own time limit): then every save it made was acknowledged.
-        }
-        child.WaitForExit();
-        return Volatile.Read(ref lastAck);
-    }
-
-    private static string ChildPath()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "Dodgewing.SaveKillChild.dll");
-        Assert.True(File.Exists(path), $"the child program is missing at {path}");
-        return path;
-    }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 }
