@@ -13,8 +13,6 @@ namespace Dodgewing.Desktop.Hosting;
 /// the registered scenes, and the world that steps them.</summary>
 internal sealed class WorldSession : IDisposable
 {
-    public const string PreferencesFileName = "preferences.json";
-
     private WorldSession(GameWorld world, PlatformServices services, string dataDir, string startScene)
     {
         World = world;
@@ -36,7 +34,7 @@ internal sealed class WorldSession : IDisposable
         Directory.CreateDirectory(dataDir);
         var log = new MemoryLog();
         log.Written += echo;
-        var store = new PreferenceStore(Path.Combine(dataDir, PreferencesFileName));
+        var store = PreferenceStore.InDataFolder(dataDir);
         if (store.SetAsidePath is { } aside) echo($"the saved preferences could not be read and were moved to {aside}");
         var adverts = new StandInAdvertService(presenter);
         var services = new PlatformServices
