@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.UI;
 
@@ -32,6 +33,23 @@ public static class Scene01Placeholder
         text.Text = "DODGEWING";
         text.FontSize = 96;
 
-        SoundSettingsPanelBuilder.Build(scene, canvas);
+        SceneObject panel = SoundSettingsPanelBuilder.Build(scene, canvas);
+
+        // The settings button opens and closes the sound panel, so the stored settings can be changed here too.
+        SceneObject settings = scene.Create("SettingsButton", canvas.Transform);
+        CanvasBuilder.Place(settings, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(180, 180));
+        settings.AddComponent<UIImage>().SpriteId = AssetNames.UI.IconSettings;
+        settings.AddComponent<UIButton>().Clicked += () =>
+        {
+            if (panel.ActiveSelf) SoundSettingsPanelBuilder.Close(panel);
+            else SoundSettingsPanelBuilder.Open(panel);
+        };
+
+        // A sky behind the menu, wide enough for any portrait window.
+        SceneObject background = scene.Create("Background");
+        SpriteRenderer sky = background.AddComponent<SpriteRenderer>();
+        sky.SpriteId = AssetNames.Sprites.BackgroundMenu;
+        sky.Size = new Vector2(12, 12);
+        sky.SortingOrder = -100;
     }
 }
