@@ -114,6 +114,13 @@ internal sealed class Painter
         font.DrawText(_batch, text, position, colour, 0f, origin, new Vector2(scale), 0f);
     }
 
+    /// <summary>The same for characters kept without a string.</summary>
+    public void Text(SpriteFontBase font, System.Text.StringBuilder text, Vector2 position, Color colour)
+    {
+        Ensure(SamplerState.LinearClamp);
+        font.DrawText(_batch, text, position, colour, 0f, default, Vector2.One, 0f);
+    }
+
     private void DrawSliced(SpriteRegion region, RectangleF dest, Color colour)
     {
         Ensure(SamplerState.LinearClamp);

@@ -1,3 +1,4 @@
+using System.Text;
 using Dodgewing.Desktop.Text;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Objects;
@@ -79,7 +80,7 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
                 DrawField(field, box, obj.GetComponent<UIImage>() is null);
                 return;
             case UIText text:
-                if (text.Text.Length > 0) DrawText(text.Text, text.FontSize, text.Color, text.Alignment, box);
+                if (!text.IsEmpty) DrawText(new LabelChars(text.PendingChars is null ? text.Text : null, text.PendingChars), text.FontSize, text.Color, text.Alignment, box);
                 return;
         }
     }
@@ -130,7 +131,7 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
         if (!empty || !field.IsFocused)
         {
             string shown = empty ? field.Placeholder : field.Text;
-            if (shown.Length > 0) DrawTextWith(font, shown, empty ? PlaceholderText : FieldText, Alignment.Left, inner);
+            if (shown.Length > 0) DrawTextWith(font, new LabelChars(shown, null), empty ? PlaceholderText : FieldText, Alignment.Left, inner);
         }
         if (field.IsFocused && (_seconds % 1.0) < 0.6)
         {
@@ -153,16 +154,16 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
         return _caretX;
     }
 
-    private void DrawText(string text, float fontSize, EngineColor colour, Alignment alignment, RectangleF box)
+    private void DrawText(LabelChars text, float fontSize, EngineColor colour, Alignment alignment, RectangleF box)
     {
         // Large labels (titles, numbers) read better bold, as a game's type usually is.
         var font = fonts.Get(fontSize * _scale, bold: fontSize >= 44);
         DrawTextWith(font, text, colour.ToXna(), alignment, box);
     }
 
-    private void DrawTextWith(SpriteFontBase font, string text, Color colour, Alignment alignment, RectangleF box)
+    private void DrawTextWith(SpriteFontBase font, LabelChars text, Color colour, Alignment alignment, RectangleF box)
     {
-        var size = font.MeasureString(text);
+        var size = text.Measure(font);
         float x = alignment switch
         {
             Alignment.TopLeft or Alignment.Left or Alignment.BottomLeft => box.X,
@@ -176,8 +177,20 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
             _ => box.Y + (box.Height - size.Y) / 2f,
         };
         // A soft drop shadow keeps light text readable over busy art.
-        if (colour.R + colour.G + colour.B > 500) painter.Text(font, text, new Vector2(x + 2, y + 2), new Color(0, 0, 0, (int)(colour.A * 0.45f)));
-        painter.Text(font, text, new Vector2(x, y), colour);
+        if (colour.R + colour.G + colour.B > 500) text.Draw(painter, font, new Vector2(x + 2, y + 2), new Color(0, 0, 0, (int)(colour.A * 0.45f)));
+        text.Draw(painter, font, new Vector2(x, y), colour);
+    }
+
+    /// <summary>A label's text as a string, or as the characters a label keeps without one (a timer changing every frame).</summary>
+    private readonly record struct LabelChars(string? Text, StringBuilder? Chars)
+    {
+        public Vector2 Measure(SpriteFontBase font) => Chars is null ? font.MeasureString(Text ?? "") : font.MeasureString(Chars);
+
+        public void Draw(Painter painter, SpriteFontBase font, Vector2 position, Color colour)
+        {
+            if (Chars is null) painter.Text(font, Text ?? "", position, colour);
+            else painter.Text(font, Chars, position, colour);
+        }
     }
 
     private RectangleF ToWindow(System.Numerics.Vector2 min, System.Numerics.Vector2 max) =>

@@ -124,6 +124,9 @@ public sealed class Elapsed : Component
         long hundredths = (long)Math.Round((double)timeCount * 100, MidpointRounding.AwayFromZero);
         if (hundredths == _shownHundredths) return;
         _shownHundredths = hundredths;
-        timeLabel.Text = getElapsedTime();
+        // Written as characters: the label changes nearly every frame, and a string a frame would be garbage a frame.
+        Span<char> text = stackalloc char[48];
+        if (ScoreText.TryFormat(timeCount, text, out int written)) timeLabel.SetText(text[..written]);
+        else timeLabel.Text = getElapsedTime();
     }
 }

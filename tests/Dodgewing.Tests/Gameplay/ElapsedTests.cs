@@ -164,4 +164,19 @@ public class ElapsedTests
         Assert.Equal(timer.getElapsed(), data.GetTotalScore());
         Assert.NotEqual(data.BestScore, data.GetTotalScore());
     }
+
+    [Fact]
+    public void A_running_timer_allocates_nothing_per_frame()
+    {
+        var (t, timer) = Start();
+        using var _ = t;
+        t.StepSeconds(2); // warm up: first uses of the format and the frame loop
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(ScoreText.Format(timer.timeCount), Label(timer)); // the label still reads as the score text
+    }
 }
