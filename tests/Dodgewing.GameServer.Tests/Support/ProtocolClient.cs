@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Dodgewing.GameServer.Tests.Storage.Harness;
 
 namespace Dodgewing.GameServer.Tests.Support;
 
@@ -51,22 +52,9 @@ public sealed class ProtocolClient(HttpClient http, Uri endpoint, string message
 
     public static string NewUid() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    public string Encrypt(string text, string seed)
-    {
-        using var aes = Aes.Create();
-        aes.Key = Block(messageKey);
-        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(text), Block(seed), PaddingMode.PKCS7));
-    }
+    public string Encrypt(string text, string seed) => GameSideCipher.Encrypt(text, seed, messageKey);
 
-    private static byte[] Block(string text)
-    {
-        var block = new byte[16];
-        var bytes = Encoding.UTF8.GetBytes(text);
-        Array.Copy(bytes, block, Math.Min(16, bytes.Length));
-        return block;
-    }
-
-    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Md5(string text) => GameSideCipher.Md5Hex(text);
 
     /// The header of a blocking request (digest of the body) or of an asynchronous one (digest of the
     /// enciphered body under the player's seed).

@@ -86,20 +86,7 @@ public sealed class ProtocolClient(HttpClient http, Uri endpoint, string message
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    public string Encrypt(string text, string seed)
-    {
-        using var aes = Aes.Create();
-        aes.Key = SixteenBytes(messageKey);
-        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(text), SixteenBytes(seed), PaddingMode.PKCS7));
-    }
+    public string Encrypt(string text, string seed) => GameSideCipher.Encrypt(text, seed, messageKey);
 
-    private static byte[] SixteenBytes(string text)
-    {
-        var bytes = new byte[16];
-        var utf8 = Encoding.UTF8.GetBytes(text);
-        Array.Copy(utf8, bytes, Math.Min(16, utf8.Length));
-        return bytes;
-    }
-
-    private static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    private static string Md5Hex(string text) => GameSideCipher.Md5Hex(text);
 }
