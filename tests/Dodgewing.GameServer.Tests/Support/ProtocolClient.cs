@@ -13,26 +13,8 @@ public sealed record Fields(
     string mode = "", string uid = "", string userNickname = "", string score = "", string coin = "",
     string totalScore = "", string check = "", string guestHash = "", string version = "", string versionCode = "")
 {
-    public string ToJson()
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("mode", mode);
-            writer.WriteString("uid", uid);
-            writer.WriteString("userNickname", userNickname);
-            writer.WriteString("score", score);
-            writer.WriteString("coin", coin);
-            writer.WriteString("totalScore", totalScore);
-            writer.WriteString("check", check);
-            writer.WriteString("guestHash", guestHash);
-            writer.WriteString("version", version);
-            writer.WriteString("versionCode", versionCode);
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
-    }
+    public string ToJson() =>
+        GameSideProtocol.Body(mode, uid, userNickname, score, coin, totalScore, check, guestHash, version, versionCode);
 }
 
 public sealed record Player(string Uid, string Seed);
@@ -52,9 +34,9 @@ public sealed class ProtocolClient(HttpClient http, Uri endpoint, string message
 
     public static string NewUid() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    public string Encrypt(string text, string seed) => GameSideCipher.Encrypt(text, seed, messageKey);
+    public string Encrypt(string text, string seed) => GameSideProtocol.Encrypt(text, seed, messageKey);
 
-    public static string Md5(string text) => GameSideCipher.Md5Hex(text);
+    public static string Md5(string text) => GameSideProtocol.Md5Hex(text);
 
     /// The header of a blocking request (digest of the body) or of an asynchronous one (digest of the
     /// enciphered body under the player's seed).

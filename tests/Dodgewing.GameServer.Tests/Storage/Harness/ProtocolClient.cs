@@ -65,28 +65,10 @@ public sealed class ProtocolClient(HttpClient http, Uri endpoint, string message
     }
 
     private static string Body(string mode, string uid, string userNickname = "", string score = "", string coin = "",
-        string totalScore = "", string check = "")
-    {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("mode", mode);
-            json.WriteString("uid", uid);
-            json.WriteString("userNickname", userNickname);
-            json.WriteString("score", score);
-            json.WriteString("coin", coin);
-            json.WriteString("totalScore", totalScore);
-            json.WriteString("check", check);
-            json.WriteString("guestHash", "5f1d3c0b9a8e7d6c5b4a39281706f5e4d3c2b1a0");
-            json.WriteString("version", "1.0.0");
-            json.WriteString("versionCode", "1");
-            json.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
-    }
+        string totalScore = "", string check = "") => GameSideProtocol.Body(mode, uid, userNickname, score, coin, totalScore, check,
+            "5f1d3c0b9a8e7d6c5b4a39281706f5e4d3c2b1a0", "1.0.0", "1");
 
-    public string Encrypt(string text, string seed) => GameSideCipher.Encrypt(text, seed, messageKey);
+    public string Encrypt(string text, string seed) => GameSideProtocol.Encrypt(text, seed, messageKey);
 
-    private static string Md5Hex(string text) => GameSideCipher.Md5Hex(text);
+    private static string Md5Hex(string text) => GameSideProtocol.Md5Hex(text);
 }
