@@ -6,7 +6,6 @@ using Dodgewing.Desktop.Sandbox;
 using Dodgewing.Desktop.Sound;
 using Dodgewing.Desktop.Text;
 using Dodgewing.Platform.Input;
-using Dodgewing.Platform.Timing;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -36,7 +35,6 @@ internal sealed class DesktopGame : Game, IHostMeter
     private UiRenderer? _uiRenderer;
     private ToastOverlay? _toasts;
     private int _screenWidth, _screenHeight;
-    private double _fixedAccumulator;
     private double _lastDrawSeconds;
 
     public DesktopGame(HostOptions options, Action<string> log)
@@ -135,7 +133,9 @@ internal sealed class DesktopGame : Game, IHostMeter
             long before = Stopwatch.GetTimestamp();
             world.Step(dt, snapshot);
             double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
-            CountFixedSteps(dt, world.Time.TimeScale, ms);
+            // The engine's clock says how many fixed steps this frame ran, so the counter shows the cost of one.
+            int steps = world.Time.FixedStepsThisFrame;
+            if (steps > 0) _stats.CountStep(ms / steps, steps);
             if (world.QuitRequested)
             {
                 Exit();
@@ -163,19 +163,6 @@ internal sealed class DesktopGame : Game, IHostMeter
     }
 
     private double _lastUpdateSeconds;
-
-    /// <summary>Mirrors the engine's fixed-step accumulator so the counter can show the cost per fixed step.</summary>
-    private void CountFixedSteps(double realSeconds, float timeScale, double stepMilliseconds)
-    {
-        _fixedAccumulator += Math.Min(realSeconds, Clock.MaxFrameTime) * timeScale;
-        int steps = 0;
-        while (_fixedAccumulator >= Clock.FixedStep)
-        {
-            _fixedAccumulator -= Clock.FixedStep;
-            steps++;
-        }
-        if (steps > 0) _stats.CountStep(stepMilliseconds / steps, steps);
-    }
 
     protected override void Draw(GameTime gameTime)
     {
