@@ -14,6 +14,28 @@ public static class ShippedSettings
 
     public static GameSettings Value => Loaded.Value;
 
+    /// <summary>The shipped settings without a server address: a test world reaches no network unless it asks to.</summary>
+    public static GameSettings Offline { get; } = WithServer("", null);
+
+    /// <summary>The shipped settings with another server address and authority.</summary>
+    public static GameSettings WithServer(string serverUrl, string? serverCa)
+    {
+        GameSettings s = Value;
+        return new GameSettings
+        {
+            ServerUrl = serverUrl,
+            ServerCa = serverCa,
+            ServerTimeoutSeconds = s.ServerTimeoutSeconds,
+            AdvertGameId = s.AdvertGameId,
+            AdvertTestMode = s.AdvertTestMode,
+            KeyNamePassword = s.KeyNamePassword,
+            CipherPassword = s.CipherPassword,
+            DerivationSalt = s.DerivationSalt,
+            MessageKey = s.MessageKey,
+            DataDir = s.DataDir,
+        };
+    }
+
     /// <summary>Sets up the saved-data cipher with the build's values.</summary>
     public static void SetUpCipher() => StoreCipher.SetUp(Value);
 }

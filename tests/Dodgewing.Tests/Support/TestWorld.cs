@@ -32,7 +32,7 @@ public sealed class TestWorld : IDisposable
         _web = new WebClient(null, TimeSpan.FromSeconds(5));
         World = new GameWorld(new PlatformServices
         {
-            Settings = ShippedSettings.Value,
+            Settings = ShippedSettings.Offline,
             Preferences = Preferences,
             Device = new DeviceServices("test-device", new PackageInfo([1, 2, 3], 1, "1.0"), Toasts),
             Adverts = new NoAdverts(),
