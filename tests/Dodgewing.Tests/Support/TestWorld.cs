@@ -4,6 +4,7 @@ using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Scenes;
+using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
 using Dodgewing.Platform.Web;
 using Dodgewing.Scenes;
@@ -23,18 +24,22 @@ public sealed class TestWorld : IDisposable
     private static TestWorld? _current;
     private bool _tornDown;
 
-    public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920)
+    /// <param name="settings">The shipped settings without a server address unless given.</param>
+    /// <param name="device">A device "test-device" with the package [1, 2, 3] 1 "1.0" unless given.</param>
+    public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920,
+        GameSettings? settings = null, Func<ToastService, DeviceServices>? device = null)
     {
         _current?.Dispose();
         _current = this;
         Preferences = preferences ?? PreferenceStore.InMemory();
         Toasts = new ToastService();
-        _web = new WebClient(null, TimeSpan.FromSeconds(5));
+        settings ??= ShippedSettings.Offline;
+        _web = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(settings.ServerTimeoutSeconds));
         World = new GameWorld(new PlatformServices
         {
-            Settings = ShippedSettings.Offline,
+            Settings = settings,
             Preferences = Preferences,
-            Device = new DeviceServices("test-device", new PackageInfo([1, 2, 3], 1, "1.0"), Toasts),
+            Device = device?.Invoke(Toasts) ?? new DeviceServices("test-device", new PackageInfo([1, 2, 3], 1, "1.0"), Toasts),
             Adverts = new NoAdverts(),
             Web = _web,
             AudioOutput = Audio,
