@@ -14,7 +14,7 @@ namespace Dodgewing.Platform.Web;
 /// covers it whole (connection, handshake, headers and the last byte of the answer), answers larger than a cap
 /// (counted after decompression) are failures, redirects are not followed (a redirect is an answer other than
 /// success), and plain http is taken only for loopback addresses, where tests run their own servers.</remarks>
-public sealed class WebClient : IDisposable
+public sealed class WebClient : IWebClient
 {
     /// <summary>The largest answer taken by default: far above any answer of the game server, far below harm.</summary>
     public const int DefaultMaxAnswerBytes = 256 * 1024;

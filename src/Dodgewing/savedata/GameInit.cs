@@ -46,14 +46,14 @@ public sealed class GameInit
     }
 
     /// <summary>The one object of the current game, created with its <see cref="gurl"/> on first use.</summary>
-    /// <exception cref="InvalidOperationException">No game data manager is live: there is no game to start.</exception>
+    /// <exception cref="InvalidOperationException">No world is current: there is no game to start.</exception>
     public static GameInit Instance
     {
         get
         {
-            GameDataManage manager = GameDataManage.GetInstance()
-                ?? throw new InvalidOperationException("The start-up sequence needs a live game data manager.");
-            return PerWorld.GetValue(manager.World, static world => new GameInit(world));
+            GameWorld world = GameWorld.Current
+                ?? throw new InvalidOperationException("The start-up sequence needs the current game world.");
+            return PerWorld.GetValue(world, static w => new GameInit(w));
         }
     }
 
