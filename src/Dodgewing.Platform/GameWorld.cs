@@ -39,6 +39,7 @@ public sealed record HandlerError(Component? Component, string Where, Exception 
 public sealed class GameWorld
 {
     private const int KeptErrors = 256;
+    private static readonly AsyncLocal<GameWorld?> CurrentWorld = new();
 
     private readonly PlatformServices _services;
     private readonly List<Component> _fixedHandlers = new();
@@ -69,7 +70,20 @@ public sealed class GameWorld
         MainThread = new MainThreadQueue();
         Rendering = new RenderLists(this);
         Resources = new ResourceLibrary(this);
+        Singletons = new SingletonRegistry(this);
+        MakeCurrent();
     }
+
+    /// <summary>The world of the current flow: set when a world is made, at the start of each <see cref="Step"/>
+    /// and by <see cref="MakeCurrent"/>. Static front doors of singleton components resolve through it, so each test
+    /// (each flow) sees its own world.</summary>
+    public static GameWorld? Current => CurrentWorld.Value;
+
+    /// <summary>Makes this the world of the current flow (for code that runs outside <see cref="Step"/>).</summary>
+    public void MakeCurrent() => CurrentWorld.Value = this;
+
+    /// <summary>The singleton roles of this world.</summary>
+    public SingletonRegistry Singletons { get; }
 
     public PlatformServices Services => _services;
     public Clock Time { get; }
@@ -107,7 +121,7 @@ public sealed class GameWorld
         get
         {
             foreach (var c in _cameras)
-                if (!c._destroyed && c.SceneObject.ActiveInHierarchy && c.SceneObject.CompareTag("MainCamera")) return c;
+                if (!c._destroyed && c.SceneObject.ActiveInHierarchy && c.SceneObject.CompareTag(Camera.MainCameraTag)) return c;
             return null;
         }
     }
@@ -124,6 +138,7 @@ public sealed class GameWorld
             throw new ArgumentOutOfRangeException(nameof(realSeconds), realSeconds, "A frame lasts a finite, non-negative number of seconds.");
         if (_stepping) throw new InvalidOperationException("Step was called from inside a frame.");
         _stepping = true;
+        MakeCurrent();
         try
         {
             FrameCount++;

@@ -7,14 +7,15 @@ using Dodgewing.Platform.Web;
 
 namespace Dodgewing.Platform;
 
-/// <summary>What the host (desktop or a test) hands to the engine: everything that touches the outside world.</summary>
+/// <summary>What the host (desktop or a test) hands to the engine: everything that touches the outside world.
+/// Device, adverts, web, audio and log default to stand-ins that do nothing, so a test world gives only what it uses.</summary>
 public sealed class PlatformServices
 {
     public required GameSettings Settings { get; init; }
     public required PreferenceStore Preferences { get; init; }
-    public required DeviceServices Device { get; init; }
-    public required IRewardedAdvertService Adverts { get; init; }
-    public required WebClient Web { get; init; }
+    public DeviceServices Device { get; init; } = new NullDeviceServices();
+    public IRewardedAdvertService Adverts { get; init; } = new NullAdvertService();
+    public IWebClient Web { get; init; } = new NullWebClient();
     public IAudioOutput AudioOutput { get; init; } = new NullAudioOutput();
     public ILog Log { get; init; } = new MemoryLog();
 }

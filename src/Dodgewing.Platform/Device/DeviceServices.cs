@@ -1,7 +1,7 @@
 namespace Dodgewing.Platform.Device;
 
 /// <summary>What the phone platform gave the game: identity, package information and toasts.</summary>
-public sealed class DeviceServices
+public class DeviceServices
 {
     public DeviceServices(string deviceId, PackageInfo package, ToastService toasts)
     {

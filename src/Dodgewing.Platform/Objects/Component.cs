@@ -64,6 +64,10 @@ public abstract class Component
     protected internal virtual void OnDeactivated() { }
     protected internal virtual void OnDestroyed() { }
 
+    /// <summary>Takes the singleton role of <typeparamref name="T"/> in this world, or destroys this component's
+    /// object when a live other instance holds it (then false). See <see cref="SingletonRegistry"/>.</summary>
+    protected bool ClaimSingleton<T>() where T : Component => World.Singletons.TryClaim((T)this);
+
     /// <summary>Clears engine-side runtime state on a fresh copy made by <see cref="GameWorld.Instantiate"/>.</summary>
     internal virtual void ResetAfterCopy() { }
 
@@ -78,16 +82,21 @@ public abstract class Component
     public void CallRepeating(string operation, float delaySeconds, float intervalSeconds) =>
         World.Scheduler.CallRepeating(this, operation, delaySeconds, intervalSeconds);
 
+    /// <summary>Calls the parameterless method <paramref name="operation"/> after <paramref name="delaySeconds"/> of real
+    /// (unscaled) time: it fires while the game is paused or slowed. <see cref="CancelCall"/> cancels it too.</summary>
+    public void CallLaterRealtime(string operation, float delaySeconds) => World.Scheduler.CallLaterRealtime(this, operation, delaySeconds);
+
     public void CancelCall(string operation) => World.Scheduler.CancelCall(this, operation);
     public void CancelAllCalls() => World.Scheduler.CancelCall(this, null);
     public bool IsCallPending(string operation) => World.Scheduler.IsCallPending(this, operation);
 
-    // Waiting routines: an iterator yields null (one frame), a Wait (seconds of scaled time, a condition)
+    // Waiting routines: an iterator yields null (one frame), a Wait (seconds of scaled or real time, a condition)
     // or an IWaitable (a scene load, a web request). They stop when the object is deactivated or destroyed.
 
     /// <summary>Runs the iterator at once up to its first yield, then resumes it after each wait, in the routine
     /// phase of the frame. Yield null (next frame, whatever the time scale), a <see cref="WaitSeconds"/>
-    /// (scaled time; zero or less resumes next frame), a <see cref="WaitUntil"/>, an <see cref="IWaitable"/>,
+    /// (scaled time; zero or less resumes next frame), a <see cref="WaitRealSeconds"/> (real time, whatever the time
+    /// scale), a <see cref="WaitUntil"/>, an <see cref="IWaitable"/>,
     /// a <see cref="Routine"/> or a nested iterator.</summary>
     /// <exception cref="InvalidOperationException">The object is not active in a loaded scene.</exception>
     public Routine StartRoutine(IEnumerator routine)

@@ -11,7 +11,8 @@ namespace Dodgewing.Platform.Objects;
 /// <item>references to objects, transforms and components inside the copied tree point at their copies; references
 /// outside it stay as they are;</item>
 /// <item>arrays and <see cref="List{T}"/> values are new collections for the copy, their elements remapped the same way;</item>
-/// <item>values that implement <see cref="ICopyOnInstantiate"/> (materials) are copied;</item>
+/// <item>values that implement <see cref="ICopyOnInstantiate"/> (materials) are copied; control bindings
+/// (<see cref="ICopyWithinTree"/>) are copied with their targets and reference arguments remapped like fields;</item>
 /// <item>delegates and event subscriptions are not copied (the copy keeps what its constructor set);</item>
 /// <item>everything else (numbers, strings, structs, other objects) is copied as the value or reference it is.</item>
 /// </list>
@@ -94,6 +95,8 @@ internal static class ObjectCopier
                 return value;
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case ICopyWithinTree bound:
+                return bound.CopyWithin(map);
             case ICopyOnInstantiate own:
                 return own.CopyForInstance();
             case Delegate:

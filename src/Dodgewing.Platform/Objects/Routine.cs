@@ -5,7 +5,7 @@ namespace Dodgewing.Platform.Objects;
 /// <summary>Handle of a running waiting routine. A routine can itself be waited on (it is done when it ends).</summary>
 public sealed class Routine : IWaitable
 {
-    internal enum WaitKind { NextFrame, Seconds, Until, Waitable, Nested }
+    internal enum WaitKind { NextFrame, Seconds, RealSeconds, Until, Waitable, Nested }
 
     internal Routine(Component owner, IEnumerator body, string? name)
     {
@@ -41,11 +41,19 @@ public interface IWaitable
 public abstract class Wait
 {
     public static WaitSeconds Seconds(float seconds) => new(seconds);
+    public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 }
 
 /// <summary>Resumes once this many seconds of scaled time have passed since the yield (zero or less: the next frame).</summary>
 public sealed class WaitSeconds(float seconds) : Wait
+{
+    public float Duration { get; } = float.IsFinite(seconds) ? seconds : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A wait must be a finite number of seconds.");
+}
+
+/// <summary>Resumes once this many seconds of real (unscaled) time have passed since the yield, also while the time
+/// scale is 0 (zero or less: the next frame).</summary>
+public sealed class WaitRealSeconds(float seconds) : Wait
 {
     public float Duration { get; } = float.IsFinite(seconds) ? seconds : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A wait must be a finite number of seconds.");
 }

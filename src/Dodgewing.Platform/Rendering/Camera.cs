@@ -8,6 +8,9 @@ namespace Dodgewing.Platform.Rendering;
 /// 0..1 across the view, with the same z.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>The tag of the scene's main camera (<see cref="GameWorld.MainCamera"/>).</summary>
+    public const string MainCameraTag = "MainCamera";
+
     private float _orthographicSize = 5f;
 
     /// <summary>Half the view's height in world units.</summary>

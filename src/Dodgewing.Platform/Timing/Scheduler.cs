@@ -22,6 +22,8 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         public double Interval;
         public bool Repeating;
         public bool Cancelled;
+        /// <summary>Due in real (unscaled) time rather than scaled time.</summary>
+        public bool Realtime;
     }
 
     private readonly List<Call> _calls = new();
@@ -35,6 +37,9 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
     public void CallLater(Component owner, string operation, float delaySeconds) =>
         Add(owner, operation, delaySeconds, 0, repeating: false);
 
+    public void CallLaterRealtime(Component owner, string operation, float delaySeconds) =>
+        Add(owner, operation, delaySeconds, 0, repeating: false, realtime: true);
+
     public void CallRepeating(Component owner, string operation, float delaySeconds, float intervalSeconds)
     {
         if (!float.IsFinite(intervalSeconds) || intervalSeconds < 0)
@@ -42,7 +47,7 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         Add(owner, operation, delaySeconds, intervalSeconds, repeating: true);
     }
 
-    private void Add(Component owner, string operation, float delay, float interval, bool repeating)
+    private void Add(Component owner, string operation, float delay, float interval, bool repeating, bool realtime = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(operation);
         if (!float.IsFinite(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, "A delay must be a finite number of seconds.");
@@ -53,7 +58,8 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         _calls.Add(new Call
         {
             Owner = owner, Name = operation, Invoke = invoke,
-            Due = clock.Time + Math.Max(0, delay), Interval = interval, Repeating = repeating,
+            Due = (realtime ? clock.RealTime : clock.Time) + Math.Max(0, delay), Interval = interval, Repeating = repeating,
+            Realtime = realtime,
         });
     }
 
@@ -137,11 +143,13 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
 
     private void RunCalls()
     {
-        var now = clock.Time + Epsilon;
+        var scaledNow = clock.Time + Epsilon;
+        var realNow = clock.RealTime + Epsilon;
         var count = _calls.Count;
         for (var i = 0; i < count; i++)
         {
             var call = _calls[i];
+            var now = call.Realtime ? realNow : scaledNow;
             // A repeating call catches up: each interval that fell within this frame runs once.
             while (!call.Cancelled && call.Due <= now)
             {
@@ -191,6 +199,8 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
                 return true;
             case Routine.WaitKind.Seconds:
                 return clock.Time + Epsilon >= r.ResumeAt;
+            case Routine.WaitKind.RealSeconds:
+                return clock.RealTime + Epsilon >= r.ResumeAt;
             case Routine.WaitKind.Until:
                 try
                 {
@@ -237,6 +247,10 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
             case WaitSeconds s:
                 r.Kind = Routine.WaitKind.Seconds;
                 r.ResumeAt = clock.Time + s.Duration;
+                break;
+            case WaitRealSeconds s:
+                r.Kind = Routine.WaitKind.RealSeconds;
+                r.ResumeAt = clock.RealTime + s.Duration;
                 break;
             case WaitUntil u:
                 r.Kind = Routine.WaitKind.Until;

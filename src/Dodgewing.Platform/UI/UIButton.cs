@@ -7,7 +7,11 @@ public sealed class UIButton : Component
 {
     public bool Interactable { get; set; } = true;
 
-    /// <summary>Raised on the game thread when the pointer is pressed and released over the button.</summary>
+    /// <summary>The scene's wiring of a click: target components and operations, kept by copies of the button.</summary>
+    public ControlEvent OnClick { get; } = new();
+
+    /// <summary>Raised on the game thread when the pointer is pressed and released over the button, after
+    /// <see cref="OnClick"/>. For the host's own uses: a copy of the button does not keep its handlers.</summary>
     public event Action? Clicked;
 
     /// <summary>The first text element of the button itself or its children, active or not.</summary>
@@ -16,6 +20,8 @@ public sealed class UIButton : Component
     /// <summary>Clicks the button as the pointer would: nothing happens while it is not interactable.</summary>
     public void Click()
     {
-        if (Interactable) Clicked?.Invoke();
+        if (!Interactable) return;
+        OnClick.Invoke();
+        Clicked?.Invoke();
     }
 }

@@ -3,7 +3,7 @@ using Dodgewing.Platform.Objects;
 namespace Dodgewing.Platform.UI;
 
 /// <summary>A one-line text entry: focused by a click, typed text inserted at the caret, Backspace, Delete, Left,
-/// Right, Home and End edit it, Enter or a click elsewhere ends the edit (<see cref="EditEnded"/>).</summary>
+/// Right, Home and End edit it, Enter or a click elsewhere ends the edit (<see cref="OnEndEdit"/>).</summary>
 public sealed class UIInputField : Component
 {
     private string _text = "";
@@ -12,7 +12,7 @@ public sealed class UIInputField : Component
 
     public bool Interactable { get; set; } = true;
 
-    /// <summary>Setting it (cut to <see cref="CharacterLimit"/>) raises <see cref="ValueChanged"/> when it differs.</summary>
+    /// <summary>Setting it (cut to <see cref="CharacterLimit"/>) calls <see cref="OnValueChanged"/> when it differs.</summary>
     public string Text
     {
         get => _text;
@@ -26,6 +26,11 @@ public sealed class UIInputField : Component
     public int CaretPosition => _caret;
     public bool IsFocused => _focused;
     public string Placeholder { get; set; } = "";
+    /// <summary>The scene's wiring of a change of the text (operations taking the text, or nothing); copies keep it.</summary>
+    public ControlEvent<string> OnValueChanged { get; } = new();
+    /// <summary>The scene's wiring of the end of an edit; copies keep it.</summary>
+    public ControlEvent<string> OnEndEdit { get; } = new();
+    /// <summary>For the host's own uses (raised after the bindings): a copy does not keep its handlers.</summary>
     public event Action<string>? ValueChanged;
     public event Action<string>? EditEnded;
 
@@ -36,7 +41,7 @@ public sealed class UIInputField : Component
         World.UI.SetFocus(this);
     }
 
-    /// <summary>Ends the edit and raises <see cref="EditEnded"/> (nothing when it is not focused).</summary>
+    /// <summary>Ends the edit and calls <see cref="OnEndEdit"/> (nothing when it is not focused).</summary>
     public void EndEdit()
     {
         if (_focused) World.UI.SetFocus(null);
@@ -47,7 +52,11 @@ public sealed class UIInputField : Component
         if (_focused == focused) return;
         _focused = focused;
         if (focused) _caret = _text.Length;
-        else if (notify) EditEnded?.Invoke(_text);
+        else if (notify)
+        {
+            OnEndEdit.Invoke(_text);
+            EditEnded?.Invoke(_text);
+        }
     }
 
     /// <summary>Inserts typed text at the caret, as far as the limit allows; control characters are dropped.</summary>
@@ -93,7 +102,11 @@ public sealed class UIInputField : Component
         if (value == _text) return;
         _text = value;
         _caret = Math.Min(_caret, _text.Length);
-        if (notify) ValueChanged?.Invoke(value);
+        if (notify)
+        {
+            OnValueChanged.Invoke(value);
+            ValueChanged?.Invoke(value);
+        }
     }
 
     internal override void ResetAfterCopy()

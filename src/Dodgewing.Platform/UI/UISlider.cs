@@ -11,7 +11,8 @@ public sealed class UISlider : Component
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1;
 
-    /// <summary>Kept within [MinValue, MaxValue]; setting a different value raises <see cref="ValueChanged"/>.</summary>
+    /// <summary>Kept within [MinValue, MaxValue]; setting a different value calls <see cref="OnValueChanged"/>, then
+    /// raises <see cref="ValueChanged"/>.</summary>
     public float Value
     {
         get => _value;
@@ -20,6 +21,7 @@ public sealed class UISlider : Component
             var v = Clamp(value);
             if (v == _value) return;
             _value = v;
+            OnValueChanged.Invoke(v);
             ValueChanged?.Invoke(v);
         }
     }
@@ -29,6 +31,10 @@ public sealed class UISlider : Component
     /// <summary>Where the value stands between the bounds, 0..1 (for drawing the fill).</summary>
     public float NormalizedValue => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
 
+    /// <summary>The scene's wiring of a change (operations taking the new value, or nothing); copies keep it.</summary>
+    public ControlEvent<float> OnValueChanged { get; } = new();
+
+    /// <summary>For the host's own uses: a copy of the slider does not keep its handlers.</summary>
     public event Action<float>? ValueChanged;
 
     private float Clamp(float v)

@@ -10,7 +10,7 @@ namespace Dodgewing.Platform.Web;
 /// <summary>HTTPS with standard certificate validation; a configured extra authority is trusted as an anchor as well.</summary>
 /// <remarks>With an extra authority the chain is checked against the system's roots and that authority together;
 /// the host name is always checked, and nothing ever turns validation off.</remarks>
-public sealed class WebClient : IDisposable
+public sealed class WebClient : IWebClient
 {
     private readonly HttpClient _http;
     private readonly TimeSpan _timeout;

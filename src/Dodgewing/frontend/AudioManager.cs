@@ -3,6 +3,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
+using Dodgewing.Scenes;
 
 namespace Dodgewing.Frontend;
 
@@ -26,7 +27,8 @@ public sealed class AudioManager : Component
     public const string EffectMuteKey = "effectMute";
     public const float DefaultVolume = 0.3f;
 
-    public static AudioManager? Instance;
+    /// <summary>The scene's audio manager (of the current world), or null.</summary>
+    public static AudioManager? Instance => Singleton<AudioManager>.Instance;
 
     public AudioSource? adsBgm;
     public AudioSource? adsEffect;
@@ -39,15 +41,15 @@ public sealed class AudioManager : Component
     public AudioClip? getCoin;
 
     /// <summary>The live audio manager of the current scene, or null.</summary>
-    public static AudioManager? GetInstance() => IsLive(Instance) ? Instance : null;
+    public static AudioManager? GetInstance() => Singleton<AudioManager>.Instance;
 
     protected override void OnCreated()
     {
-        if (IsLive(Instance) && Instance != this) Destroy(SceneObject);
-        else Instance = this;
+        // A duplicate destroys its own object but still finds its sources and fits the camera, as the holder does.
+        ClaimSingleton<AudioManager>();
 
-        adsEffect = World.Find("GameManage")?.GetComponent<AudioSource>();
-        adsBgm = World.FindWithTag("MainCamera")?.GetComponent<AudioSource>();
+        adsEffect = World.Find(ObjectNames.GameManage)?.GetComponent<AudioSource>();
+        adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
         FitCamera();
     }
 
@@ -97,7 +99,7 @@ public sealed class AudioManager : Component
     /// <summary>Applies the saved music volume and mute, finding the music source again if it was lost.</summary>
     public void resetBgm()
     {
-        if (!IsLive(adsBgm)) adsBgm = World.FindWithTag("MainCamera")?.GetComponent<AudioSource>();
+        if (!IsLive(adsBgm)) adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
         GameDataManage? data = GameDataManage.GetInstance();
         if (adsBgm is null || !IsLive(data)) return;
         adsBgm.Volume = data!.GetFloat(BgmVolumeKey, DefaultVolume);
@@ -137,12 +139,12 @@ public sealed class AudioManager : Component
     {
         GameDataManage? data = GameDataManage.GetInstance();
         if (!IsLive(data)) return;
-        UIToggle? bgToggle = FindWidget<UIToggle>("BgToggle");
-        UIToggle? effectToggle = FindWidget<UIToggle>("EffeToggle");
+        UIToggle? bgToggle = FindWidget<UIToggle>(ObjectNames.BgToggle);
+        UIToggle? effectToggle = FindWidget<UIToggle>(ObjectNames.EffeToggle);
         if (bgToggle is not null) bgToggle.IsOn = data!.GetInt(BgmMuteKey, 0) != 1;
         if (effectToggle is not null) effectToggle.IsOn = data!.GetInt(EffectMuteKey, 0) != 1;
-        UISlider? bgSlider = FindWidget<UISlider>("BgSlider");
-        UISlider? effectSlider = FindWidget<UISlider>("EffeSlider");
+        UISlider? bgSlider = FindWidget<UISlider>(ObjectNames.BgSlider);
+        UISlider? effectSlider = FindWidget<UISlider>(ObjectNames.EffeSlider);
         if (bgSlider is not null && adsBgm is not null) bgSlider.Value = adsBgm.Volume;
         if (effectSlider is not null && adsEffect is not null) effectSlider.Value = adsEffect.Volume;
     }

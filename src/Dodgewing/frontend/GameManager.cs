@@ -3,6 +3,7 @@ using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
+using Dodgewing.Scenes;
 
 namespace Dodgewing.Frontend;
 
@@ -12,10 +13,7 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public const string MenuScene = "scene01";
     public const float ResizeCheckInterval = 0.3f;
-
-    private static GameManager? instance;
 
     /// <summary>The coin counter; found under "Canvas"/"CoinText" on first use when not set by the scene.</summary>
     public UIText? coinText;
@@ -26,21 +24,13 @@ public sealed class GameManager : Component
     public bool stay = true;
 
     /// <summary>The live manager of the current scene, or null (never one destroyed with an earlier scene).</summary>
-    public static GameManager? GetInstance() => IsLive(instance) ? instance : null;
+    public static GameManager? GetInstance() => Singleton<GameManager>.Instance;
 
-    protected override void OnCreated()
-    {
-        if (IsLive(instance) && instance != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-    }
+    protected override void OnCreated() => ClaimSingleton<GameManager>();
 
     protected override void OnStarted()
     {
-        if (instance == this) StartRoutine(Check_for_resize());
+        if (World.Singletons.Get<GameManager>() == this) StartRoutine(Check_for_resize());
     }
 
     /// <summary>Adds coins to the purse (with the coin sound; nothing is saved here) and refreshes the counter.</summary>
@@ -55,7 +45,7 @@ public sealed class GameManager : Component
     {
         if (!IsLive(coinText))
         {
-            coinText = World.Find("Canvas")?.Transform.Find("CoinText")?.SceneObject.GetComponent<UIText>();
+            coinText = World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.CoinText)?.SceneObject.GetComponent<UIText>();
             if (coinText is null) return; // a scene without a counter shows no coins
         }
         GameDataManage? data = GameDataManage.GetInstance();
@@ -81,20 +71,18 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
-    /// Watches the screen's pixel size. Polled in real time rather than game time: the game may be paused or slowed
+    /// Watches the screen's pixel size. Waits in real time rather than game time: the game may be paused or slowed
     /// right when the window changes, and the reload must come all the same.
     /// </summary>
     public IEnumerator Check_for_resize()
     {
         lastWidth = World.Screen.Width;
         lastHeight = World.Screen.Height;
-        double nextCheck = 0;
-        var waitInterval = Wait.Until(() => World.Time.RealTime >= nextCheck);
+        var waitInterval = Wait.RealSeconds(ResizeCheckInterval);
         while (stay)
         {
             if (World.Screen.Width != lastWidth || World.Screen.Height != lastHeight)
-                World.Scenes.Load(MenuScene);
-            nextCheck = World.Time.RealTime + ResizeCheckInterval;
+                World.Scenes.Load(SceneNames.Menu);
             yield return waitInterval;
         }
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
+using Dodgewing.Scenes;
 
 namespace Dodgewing.Gameplay;
 
@@ -14,7 +15,8 @@ public sealed class Elapsed : Component
 {
     public const float NoticeFlickerWait = 0.003f;
 
-    public static Elapsed? Instance;
+    /// <summary>The registered timer of the current world, or null.</summary>
+    public static Elapsed? Instance => Singleton<Elapsed>.Instance;
 
     public UIText? timeLabel;
     /// <summary>The score: seconds of game time while the timer ran, plus bonuses added by other components.</summary>
@@ -32,22 +34,17 @@ public sealed class Elapsed : Component
     // The label is rewritten only when its two-decimal text would change.
     private long _shownHundredths = long.MinValue;
 
-    public static Elapsed? GetInstance() => IsLive(Instance) ? Instance : null;
+    public static Elapsed? GetInstance() => Singleton<Elapsed>.Instance;
 
     protected override void OnCreated()
     {
-        if (IsLive(Instance) && Instance != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
+        if (!ClaimSingleton<Elapsed>()) return;
         timeLabel ??= SceneObject.GetComponent<UIText>();
     }
 
     protected override void OnStarted()
     {
-        pause = World.Find("Canvas")?.Transform.Find("Toggle")?.SceneObject.GetComponent<UIToggle>();
+        pause = World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.Toggle)?.SceneObject.GetComponent<UIToggle>();
     }
 
     protected override void OnFrame()

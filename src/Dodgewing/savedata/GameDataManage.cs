@@ -15,8 +15,6 @@ public sealed class GameDataManage : Component
 
     public const string CorruptedDataToast = "Data corrupted !! Exit And Restart Game";
 
-    private static GameDataManage? instance;
-
     public static string _saltForKey => StoreCipher.SaltForKey;
     public static byte[] _keys => StoreCipher.Key.ToArray();
     public static byte[] _iv => StoreCipher.Iv.ToArray();
@@ -28,7 +26,7 @@ public sealed class GameDataManage : Component
     private GameDataStorage? _storage;
 
     /// <summary>The manager holding the role, or null; nothing is created on demand.</summary>
-    public static GameDataManage? GetInstance() => IsLive(instance) ? instance : null;
+    public static GameDataManage? GetInstance() => Singleton<GameDataManage>.Instance;
 
     /// <summary>The stored name of the side entry where an undecodable filed record was kept at creation, or null.</summary>
     public string? UndecodableRecordName => _storage?.UndecodableRecordName;
@@ -38,8 +36,8 @@ public sealed class GameDataManage : Component
 
     protected override void OnCreated()
     {
-        if (IsLive(instance) && instance != this) Destroy(SceneObject);
-        else instance = this;
+        // A duplicate destroys its own object; the steps below run in both cases.
+        ClaimSingleton<GameDataManage>();
 
         StoreCipher.SetUp(World.Settings);
         World.Screen.Orientation = ScreenOrientation.Portrait;
@@ -50,7 +48,7 @@ public sealed class GameDataManage : Component
     protected override void OnStarted()
     {
         // A duplicate on its way out leaves the start-up work to the role holder.
-        if (instance == this) RunStartUpSequence();
+        if (World.Singletons.Get<GameDataManage>() == this) RunStartUpSequence();
     }
 
     /// <summary>Completes the record at every start (identity, defaults, seed). The sequence is not wired yet.</summary>

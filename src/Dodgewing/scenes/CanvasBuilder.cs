@@ -8,12 +8,9 @@ namespace Dodgewing.Scenes;
 /// <summary>The user-interface root "Canvas" and the widgets that several scenes share.</summary>
 public static class CanvasBuilder
 {
-    public const string ObjectName = "Canvas";
-    public const string CoinTextName = "CoinText";
-
     public static SceneObject Build(SceneBuilder scene)
     {
-        SceneObject canvas = scene.Create(ObjectName);
+        SceneObject canvas = scene.Create(ObjectNames.Canvas);
         canvas.AddComponent<UICanvas>();
         return canvas;
     }
@@ -21,11 +18,11 @@ public static class CanvasBuilder
     /// <summary>The coin counter, a direct child of the canvas, top right.</summary>
     public static UIText AddCoinText(SceneBuilder scene, SceneObject canvas)
     {
-        SceneObject coinIcon = scene.Create("Coin", canvas.Transform);
+        SceneObject coinIcon = scene.Create(ObjectNames.Coin, canvas.Transform);
         Place(coinIcon, new Vector2(1, 1), new Vector2(-330, -70), new Vector2(64, 64));
         coinIcon.AddComponent<UIImage>().SpriteId = AssetNames.UI.Coin;
 
-        SceneObject coinText = scene.Create(CoinTextName, canvas.Transform);
+        SceneObject coinText = scene.Create(ObjectNames.CoinText, canvas.Transform);
         Place(coinText, new Vector2(1, 1), new Vector2(-160, -70), new Vector2(260, 80));
         UIText text = coinText.AddComponent<UIText>();
         text.Text = "0";

@@ -9,11 +9,9 @@ namespace Dodgewing.Scenes;
 /// <summary>"GameManage": the effects source, the saved-data manager and the game manager's services.</summary>
 public static class GameServicesBuilder
 {
-    public const string ObjectName = "GameManage";
-
     public static SceneObject Build(SceneBuilder scene)
     {
-        SceneObject services = scene.Create(ObjectName);
+        SceneObject services = scene.Create(ObjectNames.GameManage);
         services.AddComponent<AudioSource>();
         services.AddComponent<GameDataManage>();
         services.AddComponent<GameManager>();

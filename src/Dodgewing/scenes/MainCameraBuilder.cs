@@ -9,13 +9,10 @@ namespace Dodgewing.Scenes;
 /// <summary>The main camera of a scene with sound: it carries the music source and the audio manager.</summary>
 public static class MainCameraBuilder
 {
-    public const string ObjectName = "Main Camera";
-    public const string Tag = "MainCamera";
-
     public static SceneObject Build(SceneBuilder scene, string musicClip)
     {
-        SceneObject camera = scene.Create(ObjectName);
-        camera.Tag = Tag;
+        SceneObject camera = scene.Create(ObjectNames.MainCamera);
+        camera.Tag = Tags.MainCamera;
         camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
         camera.AddComponent<Camera>();
 

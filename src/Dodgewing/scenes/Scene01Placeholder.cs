@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
@@ -12,7 +13,8 @@ namespace Dodgewing.Scenes;
 /// </summary>
 public static class Scene01Placeholder
 {
-    public const string SceneName = "scene01";
+    /// <summary>The host registers scene classes by this constant.</summary>
+    public const string SceneName = SceneNames.Menu;
 
     public static void Register(SceneManager scenes)
     {
@@ -22,7 +24,7 @@ public static class Scene01Placeholder
 
     public static void Build(SceneBuilder scene)
     {
-        MainCameraBuilder.Build(scene, AssetNames.Clips.MusicMenu);
+        SceneObject camera = MainCameraBuilder.Build(scene, AssetNames.Clips.MusicMenu);
         GameServicesBuilder.Build(scene);
         SceneObject canvas = CanvasBuilder.Build(scene);
         CanvasBuilder.AddCoinText(scene, canvas);
@@ -33,17 +35,13 @@ public static class Scene01Placeholder
         text.Text = "DODGEWING";
         text.FontSize = 96;
 
-        SceneObject panel = SoundSettingsPanelBuilder.Build(scene, canvas);
+        SoundSettingsPanel panel = SoundSettingsPanelBuilder.Build(scene, canvas, camera.GetComponent<AudioManager>()!);
 
         // The settings button opens and closes the sound panel, so the stored settings can be changed here too.
-        SceneObject settings = scene.Create("SettingsButton", canvas.Transform);
+        SceneObject settings = scene.Create(ObjectNames.SettingsButton, canvas.Transform);
         CanvasBuilder.Place(settings, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(180, 180));
         settings.AddComponent<UIImage>().SpriteId = AssetNames.UI.IconSettings;
-        settings.AddComponent<UIButton>().Clicked += () =>
-        {
-            if (panel.ActiveSelf) SoundSettingsPanelBuilder.Close(panel);
-            else SoundSettingsPanelBuilder.Open(panel);
-        };
+        settings.AddComponent<UIButton>().OnClick.Bind(panel, nameof(SoundSettingsPanel.Switch));
 
         // A sky behind the menu, wide enough for any portrait window.
         SceneObject background = scene.Create("Background");

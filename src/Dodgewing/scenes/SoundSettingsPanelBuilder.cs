@@ -8,44 +8,30 @@ namespace Dodgewing.Scenes;
 
 /// <summary>
 /// The sound settings panel: music and effects toggles and sliders, bound to the scene's audio manager. The panel
-/// loads the settings when opened and saves the volumes when closed.
+/// loads the settings when opened and saves the volumes when closed (<see cref="SoundSettingsPanel"/>).
 /// </summary>
 public static class SoundSettingsPanelBuilder
 {
-    public const string PanelName = "SoundPanel";
-
-    public static SceneObject Build(SceneBuilder scene, SceneObject canvas)
+    public static SoundSettingsPanel Build(SceneBuilder scene, SceneObject canvas, AudioManager audio)
     {
-        SceneObject panel = scene.Create(PanelName, canvas.Transform);
+        ArgumentNullException.ThrowIfNull(audio);
+        SceneObject panel = scene.Create(ObjectNames.SoundPanel, canvas.Transform);
         CanvasBuilder.Place(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 700));
         panel.AddComponent<UIImage>().SpriteId = AssetNames.UI.Panel;
+        SoundSettingsPanel switcher = panel.AddComponent<SoundSettingsPanel>();
 
-        UIToggle bgToggle = AddToggle(scene, panel, "BgToggle", 180);
-        bgToggle.ValueChanged += _ => AudioManager.GetInstance()?.BgSoundMute(bgToggle);
-        UISlider bgSlider = AddSlider(scene, panel, "BgSlider", 60);
-        bgSlider.ValueChanged += _ => AudioManager.GetInstance()?.BgSoundVolume(bgSlider);
+        UIToggle bgToggle = AddToggle(scene, panel, ObjectNames.BgToggle, 180);
+        bgToggle.OnValueChanged.Bind(audio, nameof(AudioManager.BgSoundMute), bgToggle);
+        UISlider bgSlider = AddSlider(scene, panel, ObjectNames.BgSlider, 60);
+        bgSlider.OnValueChanged.Bind(audio, nameof(AudioManager.BgSoundVolume), bgSlider);
 
-        UIToggle effectToggle = AddToggle(scene, panel, "EffeToggle", -80);
-        effectToggle.ValueChanged += _ => AudioManager.GetInstance()?.EffectSoundMute(effectToggle);
-        UISlider effectSlider = AddSlider(scene, panel, "EffeSlider", -200);
-        effectSlider.ValueChanged += _ => AudioManager.GetInstance()?.EffectSoundVolume(effectSlider);
+        UIToggle effectToggle = AddToggle(scene, panel, ObjectNames.EffeToggle, -80);
+        effectToggle.OnValueChanged.Bind(audio, nameof(AudioManager.EffectSoundMute), effectToggle);
+        UISlider effectSlider = AddSlider(scene, panel, ObjectNames.EffeSlider, -200);
+        effectSlider.OnValueChanged.Bind(audio, nameof(AudioManager.EffectSoundVolume), effectSlider);
 
         panel.SetActive(false);
-        return panel;
-    }
-
-    /// <summary>Opens the panel with the stored settings.</summary>
-    public static void Open(SceneObject panel)
-    {
-        panel.SetActive(true);
-        AudioManager.GetInstance()?.SoundSliderLoad();
-    }
-
-    /// <summary>Closes the panel and keeps the volumes.</summary>
-    public static void Close(SceneObject panel)
-    {
-        AudioManager.GetInstance()?.SoundSliderSave();
-        panel.SetActive(false);
+        return switcher;
     }
 
     private static UIToggle AddToggle(SceneBuilder scene, SceneObject panel, string name, float y)

@@ -85,13 +85,12 @@ public class ObjectLifetimeTests
 
     private sealed class Singleton : Component
     {
-        public static Singleton? Instance;
-        public static readonly List<string> Worked = new();
+        public static Singleton? Instance => Singleton<Singleton>.Instance;
+        public List<string> Worked = new();
         public bool Kept;
         protected internal override void OnCreated()
         {
-            if (IsLive(Instance)) { Destroy(SceneObject); return; }
-            Instance = this;
+            if (!ClaimSingleton<Singleton>()) return;
             Kept = true;
         }
         protected internal override void OnStarted()
@@ -107,20 +106,19 @@ public class ObjectLifetimeTests
     public void An_instance_destroyed_with_an_earlier_scene_counts_as_none()
     {
         var world = TestWorld.Create();
+        var worked = new List<string>();
         world.Scenes.Register("a", b =>
         {
-            b.Create("first").AddComponent<Singleton>();
-            b.Create("second").AddComponent<Singleton>();
+            b.Create("first").AddComponent<Singleton>().Worked = worked;
+            b.Create("second").AddComponent<Singleton>().Worked = worked;
         });
-        Singleton.Instance = null;
-        Singleton.Worked.Clear();
         world.Scenes.Load("a");
         world.Step(0.02, default);
         var first = Singleton.Instance!;
         Assert.Equal("first", first.Name);
         Assert.Null(world.Find("second")); // the duplicate removed itself
         // ... and did no work on its way out
-        Assert.Equal(new[] { "first started", "first frame", "first later" }, Singleton.Worked);
+        Assert.Equal(new[] { "first started", "first frame", "first later" }, worked);
 
         world.Scenes.Load("a");
         world.Step(0.02, default);

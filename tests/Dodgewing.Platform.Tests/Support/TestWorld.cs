@@ -3,8 +3,7 @@ using Dodgewing.Platform.Settings;
 
 namespace Dodgewing.Platform.Tests.Support;
 
-/// <summary>A headless world with an in-memory preference store; the other outside services are absent, which the
-/// engine's own behaviour never touches.</summary>
+/// <summary>A headless world with an in-memory preference store; device, adverts and web are the null stand-ins.</summary>
 internal static class TestWorld
 {
     public static GameWorld Create(Dodgewing.Platform.Audio.IAudioOutput? audio = null) => new(new PlatformServices
@@ -12,9 +11,6 @@ internal static class TestWorld
         AudioOutput = audio ?? new Dodgewing.Platform.Audio.NullAudioOutput(),
         Settings = new GameSettings(),
         Preferences = Dodgewing.Platform.Storage.PreferenceStore.InMemory(),
-        Device = null!,
-        Adverts = null!,
-        Web = null!,
     });
 
     /// <summary>A world with one registered scene "test" built by <paramref name="build"/>, loaded by a first frame.</summary>

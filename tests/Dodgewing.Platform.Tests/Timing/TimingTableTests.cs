@@ -51,6 +51,14 @@ public class TimingTableTests
     [InlineData("later", 0.02, 1.0, 0.02, 1)]
     [InlineData("later", 1.5, 0.01, 0.1, -1)]     // 200 frames of 0.001 s scaled reach 0.2 s only
     [InlineData("later", 1.0, 0.0, 0.1, -1)]
+    [InlineData("real", 0.5, 0.0, 0.1, 5)]        // real time runs while the game is paused
+    [InlineData("real", 0.5, 0.01, 0.1, 5)]
+    [InlineData("real", 0.5, 1.5, 0.1, 5)]        // ... and is not sped up
+    [InlineData("real", 1.0, 1.0, 1.0, 1)]        // real time is not capped at 1/3 s a frame
+    [InlineData("real", 0.0, 0.0, 0.1, 1)]
+    [InlineData("reallater", 0.5, 0.0, 0.1, 5)]
+    [InlineData("reallater", 0.3, 1.5, 0.1, 3)]
+    [InlineData("reallater", 1.0, 0.0, 1.0, 1)]
     public void Waits_and_deferred_calls_fire_on_the_frame_their_time_is_reached(string kind, double seconds, float scale, double frame, int expectedFrame)
     {
         var (world, t) = Setup(scale);
@@ -61,6 +69,8 @@ public class TimingTableTests
             case "frame": t.StartRoutine(t.Wait(null)); break;
             case "until": t.StartRoutine(t.Wait(Wait.Until(() => true))); break;
             case "later": t.CallLater(nameof(Timed.Fire), (float)seconds); break;
+            case "real": t.StartRoutine(t.Wait(Wait.RealSeconds((float)seconds))); break;
+            case "reallater": t.CallLaterRealtime(nameof(Timed.Fire), (float)seconds); break;
         }
         Assert.Equal(0, t.Fired); // nothing runs at the moment it is asked for
         for (var i = 0; i < 200 && t.Fired == 0; i++) world.Step(frame, default);
@@ -105,6 +115,23 @@ public class TimingTableTests
         world.Time.TimeScale = 1.5f;
         world.Frames(2, 0.1);
         Assert.Equal(3, t.Fired);
+    }
+
+    [Fact]
+    public void A_real_time_call_is_cancelled_like_a_scaled_one_and_a_real_wait_stops_with_its_object()
+    {
+        var (world, t) = Setup(0f);
+        t.CallLaterRealtime(nameof(Timed.Fire), 0.2f);
+        Assert.True(t.IsCallPending(nameof(Timed.Fire)));
+        t.CancelCall(nameof(Timed.Fire));
+        Assert.False(t.IsCallPending(nameof(Timed.Fire)));
+        t.StartRoutine(t.Wait(Wait.RealSeconds(0.2f)));
+        t.SceneObject.SetActive(false);
+        world.Frames(10, 0.1);
+        t.SceneObject.SetActive(true);
+        world.Frames(10, 0.1);
+        Assert.Equal(0, t.Fired);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Wait.RealSeconds(float.NaN));
     }
 
     [Fact]

@@ -20,10 +20,10 @@ public class AudioManagerTests
     }
 
     private static T Widget<T>(TestWorld t, string name) where T : Component =>
-        t.World.Find(SoundSettingsPanelBuilder.PanelName)!.Transform.Find(name)!.SceneObject.GetComponent<T>()!;
+        t.World.Find(ObjectNames.SoundPanel)!.Transform.Find(name)!.SceneObject.GetComponent<T>()!;
 
-    private static SceneObject Panel(TestWorld t) =>
-        t.World.Find("Canvas")!.Transform.Find(SoundSettingsPanelBuilder.PanelName)!.SceneObject;
+    private static SoundSettingsPanel Panel(TestWorld t) =>
+        t.World.Find(ObjectNames.Canvas)!.Transform.Find(ObjectNames.SoundPanel)!.SceneObject.GetComponent<SoundSettingsPanel>()!;
 
     [Theory]
     [InlineData(1080, 1920, 4.995f)]
@@ -33,7 +33,7 @@ public class AudioManagerTests
     public void The_camera_fits_the_screen(int width, int height, float expected)
     {
         using var t = MenuWorld(width: width, height: height);
-        Camera camera = t.World.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        Camera camera = t.World.FindWithTag(Tags.MainCamera)!.GetComponent<Camera>()!;
         Assert.Equal(expected, camera.OrthographicSize, 4);
     }
 
@@ -43,11 +43,11 @@ public class AudioManagerTests
         using var t = MenuWorld();
         AudioManager audio = AudioManager.GetInstance()!;
         Assert.Equal((0.3f, 0.3f), (audio.adsBgm!.Volume, audio.adsEffect!.Volume));
-        SoundSettingsPanelBuilder.Open(Panel(t));
-        Assert.True(Widget<UIToggle>(t, "BgToggle").IsOn);
-        Assert.True(Widget<UIToggle>(t, "EffeToggle").IsOn);
+        Panel(t).Open();
+        Assert.True(Widget<UIToggle>(t, ObjectNames.BgToggle).IsOn);
+        Assert.True(Widget<UIToggle>(t, ObjectNames.EffeToggle).IsOn);
         Assert.False(audio.adsBgm.Mute || audio.adsEffect.Mute);
-        Assert.Equal(0.3f, Widget<UISlider>(t, "BgSlider").Value);
+        Assert.Equal(0.3f, Widget<UISlider>(t, ObjectNames.BgSlider).Value);
     }
 
     [Theory]
@@ -65,8 +65,8 @@ public class AudioManagerTests
         audio.resetBgm();
         Assert.Equal(muted, audio.adsBgm!.Mute);
         audio.adsBgm.Mute = false;
-        SoundSettingsPanelBuilder.Open(Panel(t));
-        Assert.Equal(!muted, Widget<UIToggle>(t, "BgToggle").IsOn);
+        Panel(t).Open();
+        Assert.Equal(!muted, Widget<UIToggle>(t, ObjectNames.BgToggle).IsOn);
         Assert.Equal(muted, audio.adsBgm.Mute);
     }
 
@@ -103,12 +103,12 @@ public class AudioManagerTests
     public void Turning_the_music_toggle_off_mutes_at_once_and_the_next_game_starts_muted()
     {
         using var t = MenuWorld();
-        SoundSettingsPanelBuilder.Open(Panel(t));
-        Widget<UIToggle>(t, "BgToggle").IsOn = false;
+        Panel(t).Open();
+        Widget<UIToggle>(t, ObjectNames.BgToggle).IsOn = false;
         Assert.True(AudioManager.GetInstance()!.adsBgm!.Mute);
         Assert.Equal(1, GameDataManage.GetInstance()!.GetInt(AudioManager.BgmMuteKey, 0));
 
-        Widget<UIToggle>(t, "EffeToggle").IsOn = false;
+        Widget<UIToggle>(t, ObjectNames.EffeToggle).IsOn = false;
         Assert.True(AudioManager.GetInstance()!.adsEffect!.Mute);
         Assert.Equal(1, GameDataManage.GetInstance()!.GetInt(AudioManager.EffectMuteKey, 0));
 
@@ -124,21 +124,39 @@ public class AudioManagerTests
     public void Moving_a_slider_changes_the_volume_at_once_and_closing_the_panel_keeps_it()
     {
         using var t = MenuWorld();
-        SceneObject panel = Panel(t);
-        SoundSettingsPanelBuilder.Open(panel);
-        Widget<UISlider>(t, "BgSlider").Value = 0.8f;
-        Widget<UISlider>(t, "EffeSlider").Value = 0.1f;
+        SoundSettingsPanel panel = Panel(t);
+        panel.Open();
+        Widget<UISlider>(t, ObjectNames.BgSlider).Value = 0.8f;
+        Widget<UISlider>(t, ObjectNames.EffeSlider).Value = 0.1f;
         Assert.Equal(0.8f, AudioManager.GetInstance()!.adsBgm!.Volume);
         Assert.Equal(0.1f, AudioManager.GetInstance()!.adsEffect!.Volume);
         Assert.Equal(0.3f, GameDataManage.GetInstance()!.GetFloat(AudioManager.BgmVolumeKey, 0.3f)); // not saved yet
 
-        SoundSettingsPanelBuilder.Close(panel);
+        panel.Close();
         t.World.Scenes.Load(Scene01Placeholder.SceneName);
         t.Step();
 
         Assert.Equal(0.8f, AudioManager.GetInstance()!.adsBgm!.Volume);
         Assert.Equal(0.1f, AudioManager.GetInstance()!.adsEffect!.Volume);
         Assert.Equal("0.8", new ProtectedPreferences(t.Preferences).GetSecurityValue(AudioManager.BgmVolumeKey));
+    }
+
+    [Fact]
+    public void The_settings_button_opens_the_panel_with_the_stored_settings_and_closing_it_keeps_the_volumes()
+    {
+        using var t = MenuWorld();
+        GameDataManage.GetInstance()!.SetInt(AudioManager.EffectMuteKey, 1);
+        UIButton settings = t.World.Find(ObjectNames.SettingsButton)!.GetComponent<UIButton>()!;
+
+        settings.Click();
+        Assert.True(Panel(t).SceneObject.ActiveSelf);
+        Assert.False(Widget<UIToggle>(t, ObjectNames.EffeToggle).IsOn); // loaded from the store
+        Widget<UISlider>(t, ObjectNames.BgSlider).Value = 0.6f;
+
+        settings.Click();
+        Assert.False(Panel(t).SceneObject.ActiveSelf);
+        Assert.Equal(0.6f, GameDataManage.GetInstance()!.GetFloat(AudioManager.BgmVolumeKey, 0f));
+        t.Step();
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class GameManagerTests
     }
 
     private static UIText CoinText(TestWorld t) =>
-        t.World.Find("Canvas")!.Transform.Find("CoinText")!.SceneObject.GetComponent<UIText>()!;
+        t.World.Find(ObjectNames.Canvas)!.Transform.Find(ObjectNames.CoinText)!.SceneObject.GetComponent<UIText>()!;
 
     [Theory]
     // money before, coins added, money after

@@ -16,7 +16,7 @@ public class ElapsedTests
         MainCameraBuilder.Build(s, AssetNames.Clips.MusicGame);
         GameServicesBuilder.Build(s);
         SceneObject canvas = CanvasBuilder.Build(s);
-        s.Create("Toggle", canvas.Transform).AddComponent<UIToggle>();
+        s.Create(ObjectNames.Toggle, canvas.Transform).AddComponent<UIToggle>();
         TimerLabelBuilder.Build(s, canvas);
     }
 

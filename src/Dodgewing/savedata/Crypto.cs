@@ -1,0 +1,108 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Dodgewing.SaveData;
+
+/// <summary>
+/// The message cipher shared with the game server: AES-128-CBC with PKCS#7 padding, the build's message key as key
+/// and the first 16 bytes of a seed as IV, Base64 outside. It proves to the server that a request comes from a game
+/// that holds the seed the server handed out. It is not the cipher of the saved data: other key, other key size,
+/// an IV per seed.
+/// </summary>
+public static class Crypto
+{
+    /// <summary>Length of the key and of the IV in bytes.</summary>
+    public const int BlockBytes = 16;
+
+    /// <summary>The message key of the current game: the setting MessageKey of its world, never a literal in code.</summary>
+    /// <exception cref="InvalidOperationException">No game data manager is live, or the setting is not 16 bytes of UTF-8.</exception>
+    public static string key
+    {
+        get
+        {
+            GameDataManage manager = LiveManager();
+            string messageKey = manager.World.Settings.MessageKey;
+            CheckKey(messageKey);
+            return messageKey;
+        }
+    }
+
+    /// <summary>The Base64 ciphertext of the text with the IV made from <paramref name="seed"/>; null for an absent text.</summary>
+    /// <exception cref="InvalidOperationException">The seed is absent (no IV can be made), or no key is configured.</exception>
+    public static string? Encrypt(string? textToEncrypt, string? seed)
+    {
+        if (textToEncrypt is null) return null;
+        return EncryptUnder(key, textToEncrypt, seed);
+    }
+
+    /// <summary>The same with the IV made from the stored seed, read at each call.</summary>
+    /// <exception cref="InvalidOperationException">No seed is stored yet, or no game data manager is live.</exception>
+    public static string? Encrypt(string? textToEncrypt)
+    {
+        if (textToEncrypt is null) return null;
+        return EncryptUnder(key, textToEncrypt, StoredSeed());
+    }
+
+    /// <summary>Inverse of <see cref="Encrypt(string?)"/> (IV from the stored seed); null for an absent text.</summary>
+    /// <exception cref="InvalidOperationException">No seed is stored yet, or no game data manager is live.</exception>
+    /// <exception cref="FormatException">The text is not Base64.</exception>
+    /// <exception cref="CryptographicException">The ciphertext is not whole blocks or its padding is wrong.</exception>
+    public static string? Decrypt(string? textToDecrypt)
+    {
+        if (textToDecrypt is null) return null;
+        return DecryptUnder(key, textToDecrypt, StoredSeed());
+    }
+
+    /// <summary>The 16 key or IV bytes of a text: its UTF-8 bytes, cut after 16 or filled up with zero bytes.</summary>
+    public static byte[] GetByteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var block = new byte[BlockBytes];
+        byte[] bytes = Encoding.UTF8.GetBytes(key);
+        Array.Copy(bytes, block, Math.Min(BlockBytes, bytes.Length));
+        return block;
+    }
+
+    /// <summary>The cipher with an explicit key, for callers that hold the key themselves.</summary>
+    /// <exception cref="InvalidOperationException">The seed is absent, or the key is not 16 bytes of UTF-8.</exception>
+    public static string EncryptUnder(string messageKey, string textToEncrypt, string? seed)
+    {
+        ArgumentNullException.ThrowIfNull(textToEncrypt);
+        CheckKey(messageKey);
+        if (seed is null) throw MissingSeed();
+        using Aes aes = Aes.Create();
+        aes.Key = GetByteKey(messageKey);
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(textToEncrypt), GetByteKey(seed), PaddingMode.PKCS7));
+    }
+
+    /// <summary>Inverse of <see cref="EncryptUnder"/>.</summary>
+    /// <exception cref="FormatException">The text is not Base64.</exception>
+    /// <exception cref="CryptographicException">The ciphertext is not whole blocks or its padding is wrong.</exception>
+    public static string DecryptUnder(string messageKey, string textToDecrypt, string? seed)
+    {
+        ArgumentNullException.ThrowIfNull(textToDecrypt);
+        CheckKey(messageKey);
+        if (seed is null) throw MissingSeed();
+        byte[] cipherText = Convert.FromBase64String(textToDecrypt);
+        using Aes aes = Aes.Create();
+        aes.Key = GetByteKey(messageKey);
+        return Encoding.UTF8.GetString(aes.DecryptCbc(cipherText, GetByteKey(seed), PaddingMode.PKCS7));
+    }
+
+    private static string? StoredSeed() => LiveManager().gameData.Seed ?? throw MissingSeed();
+
+    private static GameDataManage LiveManager() =>
+        GameDataManage.GetInstance()
+        ?? throw new InvalidOperationException("The message cipher needs a live game data manager: none holds the role.");
+
+    // A key that is not exactly 16 bytes would be cut or zero-filled into another key than the server's, and every
+    // request would be refused without saying why; an empty one would be no secret at all.
+    private static void CheckKey(string? messageKey)
+    {
+        if (string.IsNullOrEmpty(messageKey) || Encoding.UTF8.GetByteCount(messageKey) != BlockBytes)
+            throw new InvalidOperationException("The setting MessageKey must be 16 bytes in UTF-8 (the key the game server shares).");
+    }
+
+    private static InvalidOperationException MissingSeed() =>
+        new("No seed: the message cipher has no IV until the seed exchange with the game server has succeeded.");
+}

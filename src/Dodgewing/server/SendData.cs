@@ -1,0 +1,38 @@
+namespace Dodgewing.Server;
+
+/// <summary>
+/// One request to the game server. The fields are the body's members, written in this order, every one of them
+/// present: a field without a value goes out as "".
+/// </summary>
+public sealed class SendData
+{
+    public const string ModeSeed = "SEED";
+    public const string ModeReseed = "RESEED";
+    public const string ModeNick = "NICK";
+    public const string ModeRank = "RANK";
+    public const string ModeDebug = "DEBUG";
+
+    /// <summary>What is asked: "SEED", "RESEED", "NICK", "RANK" or "DEBUG".</summary>
+    public string? mode;
+    /// <summary>The device identifier, 32 lowercase hexadecimal characters.</summary>
+    public string? uid;
+    /// <summary>The requested nickname ("NICK") or the stored one ("RANK").</summary>
+    public string? userNickname;
+    /// <summary>"RANK": the best score text, enciphered with the message cipher.</summary>
+    public string? score;
+    /// <summary>"RANK": the coins as decimal integer text, enciphered with the message cipher.</summary>
+    public string? coin;
+    /// <summary>"RANK": the play time of the run that set the best, enciphered with the message cipher.</summary>
+    public string? totalScore;
+    /// <summary>"SEED" and "RESEED": the check value; "DEBUG": the record's indented document.</summary>
+    public string? check;
+    /// <summary>Digest of the signing certificate of the installed package.</summary>
+    public string? guestHash;
+    /// <summary>Version name of the installed package.</summary>
+    public string? version;
+    /// <summary>Version code of the installed package.</summary>
+    public string? versionCode;
+
+    /// <summary>The body as sent: compact JSON, all ten members in order.</summary>
+    public string ToBody() => Platform.Json.JsonFields.ToJson(this);
+}
