@@ -59,6 +59,9 @@ public sealed class SpawnManager : Component
     /// <summary>Enemies spawned in this scene (for the late-game measurements and the schedule checks).</summary>
     public long EnemiesSpawned { get; private set; }
 
+    /// <summary>Told after each enemy and its rate step, for checks that replay the schedule enemy by enemy.</summary>
+    internal Action<SpawnManager>? EnemySpawnedProbe;
+
     protected override void OnCreated()
     {
         ClaimSingleton<SpawnManager>();
@@ -171,6 +174,7 @@ public sealed class SpawnManager : Component
         if (spawned is not null) spawned.Position = new Vector3(x, enemyPoint, 0);
         EnemiesSpawned++;
         resetEnemySpawnTime();
+        EnemySpawnedProbe?.Invoke(this);
     }
 
     /// <summary>The rising rate, in single precision, after every enemy spawned.</summary>
@@ -199,7 +203,7 @@ public sealed class SpawnManager : Component
             _boxProbs[1] = data?.SilverBoxRand ?? 0;
             _boxProbs[2] = data?.GoldBoxRand ?? 0;
             int k = BoxChoose(_boxProbs);
-            Transform template = k == 1 ? box[2] : k == 2 ? box[1] : box[0];
+            Transform template = BoxTemplateFor(k);
             Transform? spawned = PoolManager.Pop(template);
             float x = World.Random.Range(-SpawnHalfWidth, SpawnHalfWidth);
             if (World.Random.Range(0, 10) <= 4 && playerTransform is not null) x = playerTransform.Position.X;
@@ -211,9 +215,19 @@ public sealed class SpawnManager : Component
     private int BoxChoose(float[] probs)
     {
         float v = World.Random.Range(0f, 1f) * 100f;
+        return World.Random.Range(0, BoxChoiceSum(v, probs));
+    }
+
+    /// <summary>The bound of the box choice's last draw for a first draw <paramref name="v"/>: the sum of the indices
+    /// whose rate lies above v (so wood, at index 0, adds nothing: the choice favours wood as computed).</summary>
+    internal static int BoxChoiceSum(float v, float[] probs)
+    {
         int sum = 0;
         for (int i = 0; i < 3; i++)
             if (v < probs[i]) sum += i;
-        return World.Random.Range(0, sum);
+        return sum;
     }
+
+    /// <summary>The template of a box choice: 1 gives the third box, 2 the second, anything else the first.</summary>
+    internal Transform BoxTemplateFor(int k) => k == 1 ? box[2] : k == 2 ? box[1] : box[0];
 }

@@ -41,12 +41,15 @@ public sealed class TestWorld : IDisposable
         });
         World.Screen.SetSize(width, height);
         Scene01Placeholder.Register(World.Scenes);
+        Scene02.Register(World.Scenes);
     }
 
     public GameWorld World { get; }
     public PreferenceStore Preferences { get; }
     public ToastService Toasts { get; }
     public RecordingAudioOutput Audio { get; } = new();
+    /// <summary>The input of every frame that <see cref="Step"/> runs (no pointer, no keys by default).</summary>
+    public InputSnapshot Input { get; set; } = InputSnapshot.None;
 
     /// <summary>Registers a scene under a fresh name, loads it and runs the frame in which it takes effect.</summary>
     public void LoadScene(Action<SceneBuilder> build, string name = "test")
@@ -61,7 +64,7 @@ public sealed class TestWorld : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            World.Step(seconds, InputSnapshot.None);
+            World.Step(seconds, Input);
             if (World.Errors.Count > 0)
                 throw new InvalidOperationException("A handler failed: " + World.Errors[0], World.Errors[0].Exception);
         }
