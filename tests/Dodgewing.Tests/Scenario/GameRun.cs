@@ -20,7 +20,7 @@ public sealed class GameRun : IDisposable
 {
     public GameRun(int seed = 1, string plane = "plane1", int width = 1080, int height = 1920, Action<GameData>? record = null)
     {
-        Test = new TestWorld(width: width, height: height);
+        Test = new TestWorld(width: width, height: height, adverts: Adverts);
         World.Random.Reseed(seed);
         World.Scenes.Load(SceneNames.Menu);
         Test.Step();
@@ -34,6 +34,7 @@ public sealed class GameRun : IDisposable
     }
 
     public TestWorld Test { get; }
+    public ScriptedAdverts Adverts { get; } = new();
     public GameWorld World => Test.World;
     public SpawnManager Director => SpawnManager.Instance!;
     public Elapsed Timer => Elapsed.GetInstance()!;
@@ -95,6 +96,38 @@ public sealed class GameRun : IDisposable
         Test.Input = new InputSnapshot(false, centre, Keys.None);
         Test.Step();
         Test.Input = InputSnapshot.None;
+    }
+
+    /// <summary>Moves the plane's one collider far off, so nothing touches it (the run goes on; boxes are not caught).</summary>
+    public void Untouchable() => Plane.GetComponent<Platform.Physics.Collider2D>()!.Offset = new Vector2(1000, 1000);
+
+    /// <summary>No boss comes (the call 20 s after the start is cancelled).</summary>
+    public void NoBoss() => Director.CancelCall("SpawnBoss");
+
+    /// <summary>Nothing else comes to the plane: no boss and no enemy stream (boxes still fall).</summary>
+    public void Quiet()
+    {
+        NoBoss();
+        Director.boolSpwanEnemy = false;
+    }
+
+    /// <summary>Takes an enemy from its pool and puts it on the plane: the next fixed step brings the touch.</summary>
+    public Transform EnemyOnPlane()
+    {
+        Transform enemy = PoolManager.Pop(Director.enemy[0])!;
+        enemy.Position = PlayerController.GetPlayerObject()!.Transform.Position;
+        return enemy;
+    }
+
+    public SceneObject ResultPanel => World.Find(ObjectNames.Canvas)!.Transform.Find(ObjectNames.RestartPanel)!.SceneObject;
+
+    /// <summary>An enemy touches the plane; steps until the result panel stands open (the blink takes about 1.2 s of real time).</summary>
+    public void DieAndWaitForPanel()
+    {
+        int hearts = Data.GetHeart();
+        EnemyOnPlane();
+        StepUntil(() => Data.GetHeart() < hearts, 1, "the touch costs a heart");
+        StepUntil(() => ResultPanel.ActiveSelf && World.Time.TimeScale == 0f, 3, "the result panel opens");
     }
 
     /// <summary>The live enemies (active, tagged "ENEMY").</summary>

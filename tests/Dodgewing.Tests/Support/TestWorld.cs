@@ -23,7 +23,7 @@ public sealed class TestWorld : IDisposable
     private static TestWorld? _current;
     private bool _tornDown;
 
-    public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920)
+    public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920, IRewardedAdvertService? adverts = null)
     {
         _current?.Dispose();
         _current = this;
@@ -35,7 +35,7 @@ public sealed class TestWorld : IDisposable
             Settings = ShippedSettings.Value,
             Preferences = Preferences,
             Device = new DeviceServices("test-device", new PackageInfo([1, 2, 3], 1, "1.0"), Toasts),
-            Adverts = new NoAdverts(),
+            Adverts = adverts ?? new NoAdverts(),
             Web = _web,
             AudioOutput = Audio,
         });
@@ -89,6 +89,39 @@ public sealed class TestWorld : IDisposable
         public void Initialize(string gameId, bool testMode) { }
         public bool IsReady(string placement) => false;
         public void Show(string placement, Action<AdvertResult> onResult) => onResult(AdvertResult.Failed);
+    }
+}
+
+/// <summary>An advert service whose readiness and result a test sets; it answers at once, on the calling thread or
+/// (as real services may) on another thread.</summary>
+public sealed class ScriptedAdverts : IRewardedAdvertService
+{
+    public bool Ready { get; set; } = true;
+    public AdvertResult Result { get; set; } = AdvertResult.Finished;
+    public bool AnswerOnAnotherThread { get; set; }
+    public int Initialized { get; private set; }
+    public int Shown { get; private set; }
+    public string? GameId { get; private set; }
+
+    public void Initialize(string gameId, bool testMode)
+    {
+        GameId = gameId;
+        Initialized++;
+    }
+
+    public bool IsReady(string placement) => Ready && Initialized > 0;
+
+    public void Show(string placement, Action<AdvertResult> onResult)
+    {
+        Shown++;
+        AdvertResult result = Result;
+        if (AnswerOnAnotherThread)
+        {
+            var thread = new Thread(() => onResult(result));
+            thread.Start();
+            thread.Join();
+        }
+        else onResult(result);
     }
 }
 
