@@ -130,6 +130,29 @@ public sealed class GameRun : IDisposable
         StepUntil(() => ResultPanel.ActiveSelf && World.Time.TimeScale == 0f, 3, "the result panel opens");
     }
 
+    /// <summary>The boss on screen, or null.</summary>
+    public BosPlayer? Boss => World.FindAll<BosPlayer>() is { Count: > 0 } bosses ? bosses[0] : null;
+
+    /// <summary>Steps until a boss has entered and begun to fight (it is called 20 s after the start).</summary>
+    public BosPlayer WaitForFight(double maxSeconds = 40)
+    {
+        StepUntil(() => Boss is { moveAvail: BosPlayer.Fighting }, maxSeconds, "a boss enters and fights");
+        return Boss!;
+    }
+
+    /// <summary>Steps until a boss is on screen (it may fall before it has finished entering).</summary>
+    public BosPlayer WaitForBoss(double maxSeconds = 40)
+    {
+        StepUntil(() => Director.bossShow && Boss is not null, maxSeconds, "a boss comes");
+        return Boss!;
+    }
+
+    /// <summary>Returns every enemy on screen to its pool (as a continue does).</summary>
+    public void ClearEnemies()
+    {
+        foreach (SceneObject enemy in World.FindAllWithTag(Tags.ENEMY)) enemy.SendMessage(EnemyMessages.Return);
+    }
+
     /// <summary>The live enemies (active, tagged "ENEMY").</summary>
     public int LiveEnemies => World.FindAllWithTag(Tags.ENEMY).Length;
 
