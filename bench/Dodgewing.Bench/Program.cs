@@ -1,6 +1,15 @@
 using BenchmarkDotNet.Running;
 using Dodgewing.Bench;
 
+// The game scene's late-game benchmark (the real "scene02", headless): "game [--quick]".
+if (args.Length > 0 && args[0] == "game")
+{
+    QuickRun.RaisePriority();
+    int soak = Array.IndexOf(args, "--soak");
+    if (soak > 0 && soak + 1 < args.Length && double.TryParse(args[soak + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds))
+        return GameSceneRun.Soak(seconds);
+    return GameSceneRun.Run(quick: args.Contains("--quick"));
+}
 // The server's load run (latency percentiles under concurrency): "server [--quick]". Checked first: it takes --quick too.
 if (args.Length > 0 && args[0] == "server")
     return await Dodgewing.Bench.Server.ServerRankRun.MainAsync(args[1..]);
