@@ -55,6 +55,8 @@ public sealed class SpawnManager : Component
     private ScaledDelay? _enemyWait;
     private ScaledDelay? _boxWait;
     private readonly float[] _boxProbs = new float[3];
+    // The enciphered texts that _boxProbs were deciphered from.
+    private readonly string?[] _boxWeightTexts = new string?[3];
 
     public static SpawnManager? Instance => Singleton<SpawnManager>.Instance;
 
@@ -200,10 +202,7 @@ public sealed class SpawnManager : Component
         while (true)
         {
             yield return _boxWait.For(World.Random.Range(7, 15));
-            GameData? data = GameDataManage.GetInstance()?.gameData;
-            _boxProbs[0] = data?.WoodBoxRand ?? 0;
-            _boxProbs[1] = data?.SilverBoxRand ?? 0;
-            _boxProbs[2] = data?.GoldBoxRand ?? 0;
+            ReadBoxWeights(GameDataManage.GetInstance()?.gameData);
             int k = BoxChoose(_boxProbs);
             Transform template = BoxTemplateFor(k);
             Transform? spawned = PoolManager.Pop(template);
@@ -211,6 +210,29 @@ public sealed class SpawnManager : Component
             if (World.Random.Range(0, 10) <= 4 && playerTransform is not null) x = playerTransform.Position.X;
             if (spawned is not null) spawned.Position = new Vector3(x, enemyPoint, 0);
         }
+    }
+
+    /// <summary>The box weights as the record holds them now. Deciphering a weight allocates (a cipher, its buffers,
+    /// the text), so each is deciphered again only when the record holds another enciphered text for it: every
+    /// write of a weight stores a new text, so a weight read here is never older than the record's.</summary>
+    private void ReadBoxWeights(GameData? data)
+    {
+        ReadBoxWeight(0, data, data?.XwoodBoxRand, static d => d.WoodBoxRand);
+        ReadBoxWeight(1, data, data?.XsilverBoxRand, static d => d.SilverBoxRand);
+        ReadBoxWeight(2, data, data?.XgoldBoxRand, static d => d.GoldBoxRand);
+    }
+
+    private void ReadBoxWeight(int i, GameData? data, string? enciphered, Func<GameData, float> decipher)
+    {
+        if (data is null)
+        {
+            _boxProbs[i] = 0;
+            _boxWeightTexts[i] = null;
+            return;
+        }
+        if (_boxWeightTexts[i] is not null && ReferenceEquals(_boxWeightTexts[i], enciphered)) return;
+        _boxProbs[i] = decipher(data);
+        _boxWeightTexts[i] = enciphered;
     }
 
     /// <summary>The box choice: a draw v in [0, 100] adds i for each rate above it, and the result is drawn below that sum.</summary>
