@@ -15,5 +15,6 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         Scene01Placeholder.Register(scenes);
+        Scene02.Register(scenes);
     }
 }
