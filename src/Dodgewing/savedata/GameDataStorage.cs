@@ -34,12 +34,15 @@ public sealed class GameDataStorage
         try
         {
             string document = _preferences.GetSecurityValue(saveKey);
-            return document.Length == 0 ? new GameData() : JsonFields.FromJson<GameData>(document);
+            if (document.Length == 0) return new GameData(_preferences.Cipher);
+            GameData data = JsonFields.FromJson<GameData>(document);
+            data.BindCipher(_preferences.Cipher);
+            return data;
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
             KeepUndecodable(saveKey);
-            return new GameData();
+            return new GameData(_preferences.Cipher);
         }
     }
 

@@ -53,16 +53,15 @@ public class AudioManagerTests
     [Fact]
     public void Sound_settings_left_undecodable_by_another_build_read_as_first_run_and_stay_kept()
     {
-        ShippedSettings.SetUpCipher();
         var store = Dodgewing.Platform.Storage.PreferenceStore.InMemory();
         foreach (string key in new[] { AudioManager.BgmVolumeKey, AudioManager.EffectVolumeKey, AudioManager.BgmMuteKey, AudioManager.EffectMuteKey })
-            store.SetString(ProtectedPreferences.StoredName(key), "AAAAAAAAAAAAAAAAAAAAAA=="); // one block, padding wrong under this build's key
+            store.SetString(ShippedSettings.StoredName(key), "AAAAAAAAAAAAAAAAAAAAAA=="); // one block, padding wrong under this build's key
 
         using var t = MenuWorld(store);
         AudioManager audio = AudioManager.GetInstance()!;
         Assert.Equal((0.3f, 0.3f, false, false), (audio.adsBgm!.Volume, audio.adsEffect!.Volume, audio.adsBgm.Mute, audio.adsEffect.Mute));
         Assert.Empty(t.World.Errors);
-        Assert.Contains(store.Names, n => store.GetString(n) == "AAAAAAAAAAAAAAAAAAAAAA==" && n != ProtectedPreferences.StoredName(AudioManager.BgmVolumeKey));
+        Assert.Contains(store.Names, n => store.GetString(n) == "AAAAAAAAAAAAAAAAAAAAAA==" && n != ShippedSettings.StoredName(AudioManager.BgmVolumeKey));
     }
 
     [Theory]
@@ -153,7 +152,7 @@ public class AudioManagerTests
 
         Assert.Equal(0.8f, AudioManager.GetInstance()!.adsBgm!.Volume);
         Assert.Equal(0.1f, AudioManager.GetInstance()!.adsEffect!.Volume);
-        Assert.Equal("0.8", new ProtectedPreferences(t.Preferences).GetSecurityValue(AudioManager.BgmVolumeKey));
+        Assert.Equal("0.8", new ProtectedPreferences(t.Preferences, ShippedSettings.Cipher).GetSecurityValue(AudioManager.BgmVolumeKey));
     }
 
     [Fact]

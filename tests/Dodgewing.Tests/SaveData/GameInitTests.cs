@@ -32,11 +32,10 @@ public class GameInitTests
 
     private static PreferenceStore StoreWith(Action<GameData> fill)
     {
-        ShippedSettings.SetUpCipher();
         var store = PreferenceStore.InMemory();
-        var data = new GameData();
+        var data = new GameData(ShippedSettings.Cipher);
         fill(data);
-        new GameDataStorage(new ProtectedPreferences(store)).Save("gameData", data);
+        new GameDataStorage(new ProtectedPreferences(store, ShippedSettings.Cipher)).Save("gameData", data);
         store.Save();
         return store;
     }
@@ -68,7 +67,7 @@ public class GameInitTests
             Assert.Empty(t.Preferences.Names); // filed at the next save point, not now
 
             // the plane texts are invariant whatever the culture
-            Assert.Equal("0.5", StoreCipher.Decrypt(data.PlanePower0!.XupgradeStep));
+            Assert.Equal("0.5", ShippedSettings.Cipher.Decrypt(data.PlanePower0!.XupgradeStep));
 
             ScriptedServer.Received[] sent = server.Requests.ToArray();
             Assert.Equal(2, sent.Length);
@@ -203,9 +202,9 @@ public class GameInitTests
         PreferenceStore store = StoreWith(d =>
         {
             d.Seed = "kept";
-            d.XplanePower0 = firstPresent ? new PlaneAbility("plane1", "Y", 3, 7, 8, 0.5f) : null;
+            d.XplanePower0 = firstPresent ? new PlaneAbility(ShippedSettings.Cipher, "plane1", "Y", 3, 7, 8, 0.5f) : null;
             if (firstPresent) d.XplanePower0!.BuyYn = firstBuy;
-            d.XplanePower1 = new PlaneAbility("plane2", "Y", 4, 99, 2, 5);
+            d.XplanePower1 = new PlaneAbility(ShippedSettings.Cipher, "plane2", "Y", 4, 99, 2, 5);
         });
         using var server = new ScriptedServer(Confirming);
         using TestWorld t = Start(server, store);
@@ -258,7 +257,7 @@ public class GameInitTests
         Assert.Equal(Body("DEBUG", document.Replace("\"", "\\\"").Replace("\n", "\\n")), report.Body);
         Assert.Equal(StoreCipher.MakeHash(report.Body), report.Hash);
         Assert.Null(manager.gameData.Seed);
-        GameData filed = new GameDataStorage(new ProtectedPreferences(t.Preferences)).Load("gameData");
+        GameData filed = new GameDataStorage(new ProtectedPreferences(t.Preferences, ShippedSettings.Cipher)).Load("gameData");
         Assert.Equal((null, 77), (filed.Seed, filed.Money));
     }
 

@@ -1,4 +1,5 @@
 using Dodgewing.Platform.Settings;
+using Dodgewing.Platform.Storage;
 using Dodgewing.SaveData;
 
 namespace Dodgewing.Tests.Support;
@@ -13,6 +14,14 @@ public static class ShippedSettings
     });
 
     public static GameSettings Value => Loaded.Value;
+
+    private static readonly Lazy<StoreCipher> LoadedCipher = new(() => new StoreCipher(Value));
+
+    /// <summary>The saved-data cipher with the build's values (immutable: every test may share it).</summary>
+    public static StoreCipher Cipher => LoadedCipher.Value;
+
+    /// <summary>The name a logical key is filed under with the build's values.</summary>
+    public static string StoredName(string key) => new ProtectedPreferences(PreferenceStore.InMemory(), Cipher).StoredName(key);
 
     /// <summary>The shipped settings without a server address: a test world reaches no network unless it asks to.</summary>
     public static GameSettings Offline { get; } = WithServer("", null);
@@ -35,7 +44,4 @@ public static class ShippedSettings
             DataDir = s.DataDir,
         };
     }
-
-    /// <summary>Sets up the saved-data cipher with the build's values.</summary>
-    public static void SetUpCipher() => StoreCipher.SetUp(Value);
 }
