@@ -6,6 +6,7 @@ using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
+using Dodgewing.Platform.Web;
 using Dodgewing.Scenes;
 
 namespace Dodgewing.Tests.Support;
@@ -17,16 +18,24 @@ public sealed class TestWorld : IDisposable
     /// <summary>A binary fraction, so that sums of frame times are exact.</summary>
     public const double FrameSeconds = 1.0 / 64;
 
-    public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920, GameSettings? settings = null,
+    private readonly WebClient _web;
+
+    /// <param name="settings">The shipped settings without a server address unless given.</param>
+    /// <param name="device">A device "test-device" with the package [1, 2, 3] 1 "1.0" unless given.</param>
+    public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920,
+        GameSettings? settings = null, Func<ToastService, DeviceServices>? device = null,
         IRewardedAdvertService? adverts = null)
     {
         Preferences = preferences ?? PreferenceStore.InMemory();
         Toasts = new ToastService();
+        settings ??= ShippedSettings.Offline;
+        _web = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(settings.ServerTimeoutSeconds));
         World = new GameWorld(new PlatformServices
         {
-            Settings = settings ?? ShippedSettings.Value,
+            Settings = settings,
             Preferences = Preferences,
-            Device = new DeviceServices("test-device", new PackageInfo([1, 2, 3], 1, "1.0"), Toasts),
+            Device = device?.Invoke(Toasts) ?? new DeviceServices("test-device", new PackageInfo([1, 2, 3], 1, "1.0"), Toasts),
+            Web = _web,
             Adverts = adverts ?? new NullAdvertService(),
             AudioOutput = Audio,
         });
@@ -63,8 +72,8 @@ public sealed class TestWorld : IDisposable
     /// <summary>Steps frames of <see cref="FrameSeconds"/> real time until <paramref name="seconds"/> have passed.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / FrameSeconds));
 
-    /// <summary>Nothing outlives the test: the world and its services are the test's own.</summary>
-    public void Dispose() { }
+    /// <summary>Nothing else outlives the test: the world and its services are the test's own.</summary>
+    public void Dispose() => _web.Dispose();
 }
 
 /// <summary>An advert service whose readiness and result a test sets; it answers at once, on the calling thread or
