@@ -6,10 +6,10 @@ using Dodgewing.Desktop.Sandbox;
 using Dodgewing.Desktop.Sound;
 using Dodgewing.Desktop.Text;
 using Dodgewing.Platform.Input;
-using Dodgewing.Platform.Timing;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using EngineKeys = Dodgewing.Platform.Input.Keys;
 
 namespace Dodgewing.Desktop.Hosting;
 
@@ -23,6 +23,8 @@ internal sealed class DesktopGame : Game, IHostMeter
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameStats _stats = new();
+    /// <summary>Start-up (art, sound, the first scene, first compilations) is over well within this.</summary>
+    private readonly SteadyPlay _steady = new(warmUpSeconds: 3.0);
     private readonly Action<string> _log;
     private readonly InputMapper _input = new();
     private readonly AdvertOverlay _advert = new();
@@ -35,8 +37,9 @@ internal sealed class DesktopGame : Game, IHostMeter
     private WorldRenderer? _worldRenderer;
     private UiRenderer? _uiRenderer;
     private ToastOverlay? _toasts;
-    private int _screenWidth, _screenHeight;
-    private double _fixedAccumulator;
+    /// <summary>Where the game plays in the window; its size is the game's screen size.</summary>
+    private Playfield _field;
+    private InputScriptPlayer? _script;
     private double _lastDrawSeconds;
 
     public DesktopGame(HostOptions options, Action<string> log)
@@ -87,9 +90,10 @@ internal sealed class DesktopGame : Game, IHostMeter
             return;
         }
         _session = WorldSession.Open(_options, Audio, _advert, this, _log);
-        _session.World.Screen.SetSize(BackBufferWidth, BackBufferHeight);
-        _screenWidth = BackBufferWidth;
-        _screenHeight = BackBufferHeight;
+        _field = Playfield.Fit(BackBufferWidth, BackBufferHeight);
+        _session.World.Screen.SetSize(_field.Width, _field.Height);
+        if (_options.InputScript is { } script)
+            _script = new InputScriptPlayer(script, new WorldControlLocator(() => _session?.World, () => _field), _log);
         _worldRenderer = new WorldRenderer(_painter);
         _uiRenderer = new UiRenderer(_painter, _fonts);
         _toasts = new ToastOverlay(_session.Toasts);
@@ -105,17 +109,8 @@ internal sealed class DesktopGame : Game, IHostMeter
         _graphics.ApplyChanges();
     }
 
-    private long _allocatedAtWarm = -1;
-    private long _framesAtWarm;
-    private const double WarmUpSeconds = 3.0;
-
     protected override void Update(GameTime gameTime)
     {
-        if (_allocatedAtWarm < 0 && _stats.Seconds >= WarmUpSeconds)
-        {
-            _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
-            _framesAtWarm = _stats.TotalFrames;
-        }
         if (_options.QuitAfterSeconds is { } quit && _stats.Seconds >= quit)
         {
             Exit();
@@ -124,18 +119,20 @@ internal sealed class DesktopGame : Game, IHostMeter
         if (_session is { } session)
         {
             var world = session.World;
-            if (BackBufferWidth != _screenWidth || BackBufferHeight != _screenHeight)
+            var field = Playfield.Fit(BackBufferWidth, BackBufferHeight);
+            if (field != _field)
             {
-                _screenWidth = BackBufferWidth;
-                _screenHeight = BackBufferHeight;
-                world.Screen.SetSize(_screenWidth, _screenHeight);
+                _field = field;
+                world.Screen.SetSize(field.Width, field.Height);
             }
             var snapshot = ReadInput();
             double dt = gameTime.ElapsedGameTime.TotalSeconds;
             long before = Stopwatch.GetTimestamp();
             world.Step(dt, snapshot);
             double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
-            CountFixedSteps(dt, world.Time.TimeScale, ms);
+            // The engine's clock says how many fixed steps this frame ran, so the counter shows the cost of one.
+            int steps = world.Time.FixedStepsThisFrame;
+            if (steps > 0) _stats.CountStep(ms / steps, steps);
             if (world.QuitRequested)
             {
                 Exit();
@@ -145,37 +142,42 @@ internal sealed class DesktopGame : Game, IHostMeter
         base.Update(gameTime);
     }
 
-    /// <summary>The frame's input: the advert takes it while it shows; the autopilot stands in for the mouse in capture runs.</summary>
+    /// <summary>The frame's input: the advert takes it while it shows; the autopilot or an input script stands in
+    /// for the mouse when given.</summary>
     private InputSnapshot ReadInput()
     {
         var mouse = Mouse.GetState(Window);
+        var scripted = EngineKeys.None;
         if (_options.Autopilot)
         {
-            var (held, p) = Autopilot.At(_stats.Seconds, BackBufferWidth, BackBufferHeight);
-            mouse = new MouseState((int)p.X, (int)(BackBufferHeight - p.Y), mouse.ScrollWheelValue,
-                held ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+            var (held, p) = Autopilot.At(_stats.Seconds, _field.Width, _field.Height);
+            mouse = PointerAt(_field.ScreenToWindow(p), held, mouse.ScrollWheelValue);
         }
-        var snapshot = _input.Map(mouse, Keyboard.GetState(), BackBufferHeight);
+        else if (_script is { } script)
+        {
+            var frame = script.Advance(_stats.Seconds);
+            mouse = PointerAt(frame.Pointer, frame.Held, mouse.ScrollWheelValue);
+            if (frame.Typed is { } typed)
+                foreach (char c in typed) _input.OnTextInput(c);
+            scripted = frame.Released;
+        }
+        var snapshot = _input.Map(mouse, Keyboard.GetState(), _field);
+        if (scripted != EngineKeys.None) snapshot = snapshot with { KeysReleased = snapshot.KeysReleased | scripted };
         double now = _stats.Seconds;
-        bool advert = _advert.Update(now - _lastUpdateSeconds, snapshot.PointerHeld, new Vector2(mouse.X, mouse.Y), BackBufferWidth, BackBufferHeight);
+        // The advert covers the playfield, as it would cover the phone's screen.
+        var local = new Vector2(mouse.X - _field.X, mouse.Y - _field.Y);
+        bool advert = _advert.Update(now - _lastUpdateSeconds, snapshot.PointerHeld, local, _field.Width, _field.Height);
         _lastUpdateSeconds = now;
         return advert ? InputSnapshot.None : snapshot;
     }
 
+    private static MouseState PointerAt(System.Numerics.Vector2 window, bool held, int wheel) =>
+        new((int)MathF.Round(window.X), (int)MathF.Round(window.Y), wheel,
+            held ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+
     private double _lastUpdateSeconds;
 
-    /// <summary>Mirrors the engine's fixed-step accumulator so the counter can show the cost per fixed step.</summary>
-    private void CountFixedSteps(double realSeconds, float timeScale, double stepMilliseconds)
-    {
-        _fixedAccumulator += Math.Min(realSeconds, Clock.MaxFrameTime) * timeScale;
-        int steps = 0;
-        while (_fixedAccumulator >= Clock.FixedStep)
-        {
-            _fixedAccumulator -= Clock.FixedStep;
-            steps++;
-        }
-        if (steps > 0) _stats.CountStep(stepMilliseconds / steps, steps);
-    }
+    private static readonly Color BarColour = new(8, 10, 18);
 
     protected override void Draw(GameTime gameTime)
     {
@@ -195,25 +197,39 @@ internal sealed class DesktopGame : Game, IHostMeter
         }
         if (_session is { } session)
         {
-            _worldRenderer!.Draw(session.World, w, h);
-            _uiRenderer!.Draw(session.World, w, h, now);
-            _toasts!.Draw(painter, _fonts!, w, h, delta);
-            _advert.Draw(painter, _fonts!, w, h);
+            // The game, its toasts and the advert draw in the playfield; bars cover what reaches beside it.
+            var f = _field;
+            painter.SetArea(new Rectangle(f.X, f.Y, f.Width, f.Height));
+            _worldRenderer!.Draw(session.World, f.Width, f.Height);
+            _uiRenderer!.Draw(session.World, f.Width, f.Height, now);
+            _toasts!.Draw(painter, _fonts!, f.Width, f.Height, delta);
+            _advert.Draw(painter, _fonts!, f.Width, f.Height);
+            painter.SetArea(null);
+            if (f.HasBars(w, h))
+            {
+                painter.Fill(new RectangleF(0, 0, f.X, h), BarColour);
+                painter.Fill(new RectangleF(f.X + f.Width, 0, w - f.X - f.Width, h), BarColour);
+            }
         }
         painter.EndFrame();
         _stats.CountDraw(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
-        _capture?.AfterDraw(GraphicsDevice, now);
-        _stats.CountFrame();
+        if (_capture is { } capture)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            capture.AfterDraw(GraphicsDevice, now);
+            _stats.CountCaptureBytes(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         base.Draw(gameTime);
     }
 
-    private double _presentMs;
-
+    /// <summary>A frame ends once it is presented: only then do its totals count toward steady play.</summary>
     protected override void EndDraw()
     {
         long start = Stopwatch.GetTimestamp();
         base.EndDraw();
-        _presentMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _stats.CountPresent(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        _stats.CountFrame();
+        _steady.FrameEnded(_stats.Totals);
     }
 
     private int _galleryClip;
@@ -230,14 +246,10 @@ internal sealed class DesktopGame : Game, IHostMeter
 
     protected override void UnloadContent()
     {
-        if (_stats.TotalFrames > 0)
-            _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{_stats.TotalFrames} frames in {_stats.Seconds:F1} s: {_stats.TotalFrames / _stats.Seconds:F1} fps on average, {_stats.FramesPerSecond:F1} fps in the last second, {_stats.MillisecondsPerStep:F2} ms per fixed step, {_stats.MillisecondsPerDraw:F2} ms per draw, {_presentMs / _stats.TotalFrames:F2} ms per present"));
+        // Read before anything of the exit path runs: the figures end with the last frame presented.
+        foreach (string line in _steady.Report(_capture is not null)) _log(line);
         if (_worldRenderer is not null && _painter is not null)
             _log($"last frame: {_worldRenderer.SpritesDrawn} sprites and {_uiRenderer?.ItemsDrawn ?? 0} interface items in {_painter.Batches} sprite batches");
-        if (_allocatedAtWarm >= 0 && _stats.TotalFrames > _framesAtWarm)
-            _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"after the first {WarmUpSeconds:F0} s: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / (double)(_stats.TotalFrames - _framesAtWarm):F0} bytes allocated per frame on the game thread{(_capture is null ? "" : " (capture mode encodes a PNG every second)")}"));
         _session?.Dispose();
         Audio?.Dispose();
         _sheet?.Dispose();

@@ -2,8 +2,10 @@ using System.Collections;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
+using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Server;
 
 namespace Dodgewing.Frontend;
 
@@ -71,6 +73,23 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
+    /// The blocking transport: posts the request's compact body with the digest of the body in the header and waits
+    /// for the answer, at most the transport's time-out. Only a successful answer that reads as a
+    /// <see cref="RequestResult"/> is returned; everything else is a failure of the exchange.
+    /// </summary>
+    /// <exception cref="WebRequestException">No answer within the time-out, no connection, a refused certificate, a
+    /// status other than success, an answer too large, empty, not JSON or with members of the wrong type.</exception>
+    public RequestResult sendPost(string? strUri, SendData sdata)
+    {
+        ArgumentNullException.ThrowIfNull(sdata);
+        if (string.IsNullOrEmpty(strUri)) throw new WebRequestException("No game server address is configured (the setting ServerUrl).");
+        string body = sdata.ToBody();
+        var headers = new Dictionary<string, string>(1) { [RequestHeaders.HashName] = RequestHeaders.BodyHash(body) };
+        string answer = World.Services.Web.PostBlocking(strUri, body, RequestHeaders.ContentType, headers);
+        return RequestResult.Read(answer);
+    }
+
+    /// <summary>
     /// Watches the screen's pixel size. Waits in real time rather than game time: the game may be paused or slowed
     /// right when the window changes, and the reload must come all the same.
     /// </summary>
@@ -81,9 +100,21 @@ public sealed class GameManager : Component
         var waitInterval = Wait.RealSeconds(ResizeCheckInterval);
         while (stay)
         {
-            if (World.Screen.Width != lastWidth || World.Screen.Height != lastHeight)
-                World.Scenes.Load(SceneNames.Menu);
+            if (World.Screen.Width != lastWidth || World.Screen.Height != lastHeight) ReturnToMenu();
             yield return waitInterval;
         }
+    }
+
+    /// <summary>
+    /// The reload after a resize leaves as home does: the record is filed first (on a desktop the window can change
+    /// at any moment, and the coins, best score and hearts of the run must not be lost), and the menu gets its
+    /// normal time back (a reload from the paused game or the result panel would leave it at 0, where every timed
+    /// wait of the menu would never end).
+    /// </summary>
+    private void ReturnToMenu()
+    {
+        GameDataManage.GetInstance()?.saveGameData();
+        World.Scenes.Load(SceneNames.Menu);
+        World.Time.TimeScale = 1f;
     }
 }

@@ -9,11 +9,12 @@ namespace Dodgewing.Scenes;
 
 /// <summary>
 /// A stand-in for the main menu under its scene name, so that the services that return to it have somewhere to go:
-/// the camera with the music, the game services, the coin counter and the sound settings panel.
+/// the camera with the music, the game services, the coin counter, the sound settings panel, a start button that
+/// opens the game scene, and a slowly scrolling sky.
 /// </summary>
 public static class Scene01Placeholder
 {
-    /// <summary>The host registers scene classes by this constant.</summary>
+    /// <summary>The stand-in stands under the main menu's name (registered through <see cref="GameScenes"/>).</summary>
     public const string SceneName = SceneNames.Menu;
 
     public static void Register(SceneManager scenes)
@@ -43,11 +44,20 @@ public static class Scene01Placeholder
         settings.AddComponent<UIImage>().SpriteId = AssetNames.UI.IconSettings;
         settings.AddComponent<UIButton>().OnClick.Bind(panel, nameof(SoundSettingsPanel.Switch));
 
-        // A sky behind the menu, wide enough for any portrait window.
-        SceneObject background = scene.Create("Background");
-        SpriteRenderer sky = background.AddComponent<SpriteRenderer>();
-        sky.SpriteId = AssetNames.Sprites.BackgroundMenu;
-        sky.Size = new Vector2(12, 12);
-        sky.SortingOrder = -100;
+        // The start button opens a run.
+        SceneObject start = scene.Create(ObjectNames.StartButton, canvas.Transform);
+        CanvasBuilder.Place(start, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 170));
+        start.AddComponent<UIImage>().SpriteId = AssetNames.UI.Button;
+        SceneLoadAction load = start.AddComponent<SceneLoadAction>();
+        load.sceneName = SceneNames.Game;
+        start.AddComponent<UIButton>().OnClick.Bind(load, nameof(SceneLoadAction.Load));
+        SceneObject startLabel = scene.Create(ObjectNames.StartButton + "Label", start.Transform);
+        CanvasBuilder.Place(startLabel, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(480, 140)).BlocksPointer = false;
+        UIText startText = startLabel.AddComponent<UIText>();
+        startText.Text = "START";
+        startText.FontSize = 72;
+
+        // A sky behind the menu that scrolls slowly, its glow drifting.
+        BackdropBuilder.Glowing(scene, ObjectNames.Background, AssetNames.Sprites.BackgroundMenu, SortingOrders.Background);
     }
 }
