@@ -46,7 +46,7 @@ public sealed class RenderLists
         var (min, max) = camera.ViewBounds;
         _visible.Clear();
         foreach (var s in _all)
-            if (!s._destroyed && s.Visible && s.SceneObject.ActiveInHierarchy && MayShow(s, min, max)) _visible.Add(s);
+            if (!s.IsDestroyed && s.Visible && s.SceneObject.ActiveInHierarchy && MayShow(s, min, max)) _visible.Add(s);
         _visible.Sort(DrawOrder);
         return CollectionsMarshal.AsSpan(_visible);
     }
