@@ -13,7 +13,12 @@ namespace Dodgewing.Bench.Server;
 /// </summary>
 internal static class ServerRankRun
 {
-    private sealed record Measure(string Store, int Players, int Concurrency, int Requests, double PerSecond, double MedianMs, double P99Ms);
+    private sealed record Measure(string Store, int Players, int Concurrency, int Requests, double PerSecond, double MedianMs, double P99Ms, int Round = 1);
+
+    /// Two one-second rounds at one connection that agree this closely end the warm-up.
+    private const double SteadyWithin = 0.05;
+    /// Fewer rounds than this never end the warm-up: the first seconds climb (853, 909, 1393 requests/s seen).
+    private const int MinimumWarmUpRounds = 4;
 
     public static async Task<int> MainAsync(string[] args)
     {
@@ -39,31 +44,35 @@ internal static class ServerRankRun
                 await using var server = await RankBenchServer.StartAsync(store, players, postgres, log);
                 using var http = server.CreateHttpClient();
                 var client = server.CreateClient(http);
-                await LoadAsync(server, client, 8, TimeSpan.FromSeconds(quick ? 1 : 3), check: true); // warm-up
-                foreach (var concurrency in new[] { 1, 64 })
+                await WarmUpAsync(server, client, TimeSpan.FromSeconds(quick ? 20 : 40), log);
+                // One connection is measured again after the 64: a second round that agrees shows the first was steady.
+                foreach (var (concurrency, round) in new[] { (1, 1), (64, 1), (1, 2) })
                 {
                     var latencies = await LoadAsync(server, client, concurrency, TimeSpan.FromSeconds(seconds), check: false);
                     latencies.Sort();
                     var measure = new Measure(store, players, concurrency, latencies.Count, latencies.Count / seconds,
-                        Percentile(latencies, 0.50), Percentile(latencies, 0.99));
+                        Percentile(latencies, 0.50), Percentile(latencies, 0.99), round);
                     results.Add(measure);
-                    log.WriteLine($"  {concurrency,2} connections: {measure.PerSecond,8:F0} requests/s, median {measure.MedianMs:F2} ms, p99 {measure.P99Ms:F2} ms ({measure.Requests} requests)");
+                    log.WriteLine($"  {concurrency,2} connections{(round > 1 ? $", round {round}" : "")}: {measure.PerSecond,8:F0} requests/s, median {measure.MedianMs:F2} ms, p99 {measure.P99Ms:F2} ms ({measure.Requests} requests)");
                 }
+                var first = results[^3];
+                var again = results[^1];
+                log.WriteLine($"  one connection, round 2 / round 1: {again.PerSecond / first.PerSecond:F2} requests/s, {again.MedianMs / first.MedianMs:F2} median");
             }
         }
 
         log.WriteLine();
-        log.WriteLine("| store | players | connections | requests/s | median ms | p99 ms |");
-        log.WriteLine("|---|---:|---:|---:|---:|---:|");
+        log.WriteLine("| store | players | connections | round | requests/s | median ms | p99 ms |");
+        log.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
         foreach (var m in results)
-            log.WriteLine($"| {m.Store} | {m.Players:N0} | {m.Concurrency} | {m.PerSecond:F0} | {m.MedianMs:F2} | {m.P99Ms:F2} |");
+            log.WriteLine($"| {m.Store} | {m.Players:N0} | {m.Concurrency} | {m.Round} | {m.PerSecond:F0} | {m.MedianMs:F2} | {m.P99Ms:F2} |");
 
         var met = true;
         log.WriteLine();
         foreach (var group in results.GroupBy(m => m.Store))
         {
-            var small = group.Where(m => m.Players == group.Min(g => g.Players)).ToList();
-            var large = group.Where(m => m.Players == group.Max(g => g.Players)).ToList();
+            var small = group.Where(m => m.Players == group.Min(g => g.Players) && m.Round == 1).ToList();
+            var large = group.Where(m => m.Players == group.Max(g => g.Players) && m.Round == 1).ToList();
             foreach (var concurrency in new[] { 1, 64 })
             {
                 var s = small.Single(m => m.Concurrency == concurrency);
@@ -80,6 +89,30 @@ internal static class ServerRankRun
             }
         }
         return met ? 0 : 1;
+    }
+
+    /// The server's code and the store's caches warm up at both concurrencies, then in one-second rounds at one
+    /// connection until two in a row agree (a one-second warm-up left the first figures at about half speed: the
+    /// runtime was still compiling the server's hot paths). The first rounds also check every answer.
+    private static async Task WarmUpAsync(RankBenchServer server, Dodgewing.GameServer.Tests.Storage.Harness.ProtocolClient client,
+        TimeSpan limit, TextWriter log)
+    {
+        var watch = Stopwatch.StartNew();
+        await LoadAsync(server, client, 64, TimeSpan.FromSeconds(2), check: true);
+        var previous = 0.0;
+        var rounds = new List<double>();
+        while (watch.Elapsed < limit)
+        {
+            var rate = (await LoadAsync(server, client, 1, TimeSpan.FromSeconds(1), check: rounds.Count == 0)).Count / 1.0;
+            rounds.Add(rate);
+            if (rounds.Count >= MinimumWarmUpRounds && Math.Abs(rate - previous) <= SteadyWithin * Math.Max(rate, previous))
+            {
+                log.WriteLine($"  warm-up: {watch.Elapsed.TotalSeconds:F0} s, until two one-second rounds at 1 connection agreed within {SteadyWithin:P0} ({string.Join(", ", rounds.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))} requests/s)");
+                return;
+            }
+            previous = rate;
+        }
+        log.WriteLine($"  warm-up: stopped at its limit of {limit.TotalSeconds:F0} s without two agreeing rounds ({string.Join(", ", rounds.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))} requests/s): the machine is busy, the figures spread");
     }
 
     /// Each connection sends requests back to back for its own middle-ranked player, reporting the best it has, so

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Rendering;
 using EngineColor = Dodgewing.Platform.Rendering.Color;
@@ -34,14 +33,11 @@ internal sealed class WorldRenderer(Painter painter)
 
     private void DrawSprite(Camera camera, SpriteRenderer sprite, float pixelsPerUnit, int height)
     {
-        var transform = sprite.Transform;
-        var scale = transform.LossyScale;
-        var worldSize = sprite.WorldSize;
-        var screen = camera.WorldToScreenPoint(transform.Position);
-        var size = new Microsoft.Xna.Framework.Vector2(worldSize.X * pixelsPerUnit, worldSize.Y * pixelsPerUnit);
-        var centre = new Microsoft.Xna.Framework.Vector2(screen.X, height - screen.Y);
+        var place = SpritePlacement.Of(camera, sprite, pixelsPerUnit, height);
+        var dest = place.Dest;
         // Cull what lies wholly off screen: the rain keeps thousands of bodies above the view.
-        float reach = MathF.Max(size.X, size.Y);
+        float reach = MathF.Max(dest.Width, dest.Height);
+        var centre = dest.Center;
         if (centre.Y + reach < 0 || centre.Y - reach > height || centre.X + reach < 0 || centre.X - reach > painter.Device.PresentationParameters.BackBufferWidth) return;
         var region = painter.Sheet.Get(sprite.SpriteId);
         var material = sprite.Material;
@@ -52,24 +48,20 @@ internal sealed class WorldRenderer(Painter painter)
             colour = new EngineColor(colour.R * t.R, colour.G * t.G, colour.B * t.B, colour.A * t.A);
         }
         var tint = colour.ToXna();
-        var dest = RectangleF.FromCenter(centre, size);
         SpritesDrawn++;
-        var q = transform.Rotation;
-        // The world turns counter-clockwise with y up; the window's y runs down, so the angle flips.
-        float angle = -2f * MathF.Atan2(q.Z, q.W);
-        Paint(region, dest, material, tint, angle, scale);
+        Paint(region, place, material, tint);
         if (material.HasColor(GlowProperty))
         {
             var g = material.GetColor(GlowProperty);
             painter.SetAdditive(true);
-            Paint(region, dest, material, new XnaColor(g.R * GlowStrength, g.G * GlowStrength, g.B * GlowStrength, 0f), angle, scale);
+            Paint(region, place, material, new XnaColor(g.R * GlowStrength, g.G * GlowStrength, g.B * GlowStrength, 0f));
             painter.SetAdditive(false);
         }
     }
 
-    private void Paint(SpriteRegion region, RectangleF dest, Material material, XnaColor tint, float angle, Vector3 scale)
+    private void Paint(SpriteRegion region, in SpritePlacement place, Material material, XnaColor tint)
     {
-        if (region.Repeats) painter.DrawTiled(region, dest, material.TextureOffset, tint, Microsoft.Xna.Framework.Vector2.One);
-        else painter.Draw(region, dest, tint, angle, scale.X < 0, scale.Y < 0);
+        if (region.Repeats) painter.DrawTiled(region, place.Dest, material.TextureOffset, tint, Microsoft.Xna.Framework.Vector2.One);
+        else painter.Draw(region, place.Dest, tint, place.Angle, place.FlipX, place.FlipY);
     }
 }

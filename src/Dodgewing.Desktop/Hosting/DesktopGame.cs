@@ -6,7 +6,6 @@ using Dodgewing.Desktop.Sandbox;
 using Dodgewing.Desktop.Sound;
 using Dodgewing.Desktop.Text;
 using Dodgewing.Platform.Input;
-using Dodgewing.Platform.Timing;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -23,6 +22,8 @@ internal sealed class DesktopGame : Game, IHostMeter
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameStats _stats = new();
+    /// <summary>Start-up (art, sound, the first scene, first compilations) is over well within this.</summary>
+    private readonly SteadyPlay _steady = new(warmUpSeconds: 3.0);
     private readonly Action<string> _log;
     private readonly InputMapper _input = new();
     private readonly AdvertOverlay _advert = new();
@@ -36,7 +37,6 @@ internal sealed class DesktopGame : Game, IHostMeter
     private UiRenderer? _uiRenderer;
     private ToastOverlay? _toasts;
     private int _screenWidth, _screenHeight;
-    private double _fixedAccumulator;
     private double _lastDrawSeconds;
 
     public DesktopGame(HostOptions options, Action<string> log)
@@ -105,17 +105,8 @@ internal sealed class DesktopGame : Game, IHostMeter
         _graphics.ApplyChanges();
     }
 
-    private long _allocatedAtWarm = -1;
-    private long _framesAtWarm;
-    private const double WarmUpSeconds = 3.0;
-
     protected override void Update(GameTime gameTime)
     {
-        if (_allocatedAtWarm < 0 && _stats.Seconds >= WarmUpSeconds)
-        {
-            _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
-            _framesAtWarm = _stats.TotalFrames;
-        }
         if (_options.QuitAfterSeconds is { } quit && _stats.Seconds >= quit)
         {
             Exit();
@@ -135,7 +126,9 @@ internal sealed class DesktopGame : Game, IHostMeter
             long before = Stopwatch.GetTimestamp();
             world.Step(dt, snapshot);
             double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
-            CountFixedSteps(dt, world.Time.TimeScale, ms);
+            // The engine's clock says how many fixed steps this frame ran, so the counter shows the cost of one.
+            int steps = world.Time.FixedStepsThisFrame;
+            if (steps > 0) _stats.CountStep(ms / steps, steps);
             if (world.QuitRequested)
             {
                 Exit();
@@ -164,19 +157,6 @@ internal sealed class DesktopGame : Game, IHostMeter
 
     private double _lastUpdateSeconds;
 
-    /// <summary>Mirrors the engine's fixed-step accumulator so the counter can show the cost per fixed step.</summary>
-    private void CountFixedSteps(double realSeconds, float timeScale, double stepMilliseconds)
-    {
-        _fixedAccumulator += Math.Min(realSeconds, Clock.MaxFrameTime) * timeScale;
-        int steps = 0;
-        while (_fixedAccumulator >= Clock.FixedStep)
-        {
-            _fixedAccumulator -= Clock.FixedStep;
-            steps++;
-        }
-        if (steps > 0) _stats.CountStep(stepMilliseconds / steps, steps);
-    }
-
     protected override void Draw(GameTime gameTime)
     {
         var painter = _painter!;
@@ -202,18 +182,23 @@ internal sealed class DesktopGame : Game, IHostMeter
         }
         painter.EndFrame();
         _stats.CountDraw(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
-        _capture?.AfterDraw(GraphicsDevice, now);
-        _stats.CountFrame();
+        if (_capture is { } capture)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            capture.AfterDraw(GraphicsDevice, now);
+            _stats.CountCaptureBytes(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         base.Draw(gameTime);
     }
 
-    private double _presentMs;
-
+    /// <summary>A frame ends once it is presented: only then do its totals count toward steady play.</summary>
     protected override void EndDraw()
     {
         long start = Stopwatch.GetTimestamp();
         base.EndDraw();
-        _presentMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _stats.CountPresent(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        _stats.CountFrame();
+        _steady.FrameEnded(_stats.Totals);
     }
 
     private int _galleryClip;
@@ -230,14 +215,10 @@ internal sealed class DesktopGame : Game, IHostMeter
 
     protected override void UnloadContent()
     {
-        if (_stats.TotalFrames > 0)
-            _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{_stats.TotalFrames} frames in {_stats.Seconds:F1} s: {_stats.TotalFrames / _stats.Seconds:F1} fps on average, {_stats.FramesPerSecond:F1} fps in the last second, {_stats.MillisecondsPerStep:F2} ms per fixed step, {_stats.MillisecondsPerDraw:F2} ms per draw, {_presentMs / _stats.TotalFrames:F2} ms per present"));
+        // Read before anything of the exit path runs: the figures end with the last frame presented.
+        foreach (string line in _steady.Report(_capture is not null)) _log(line);
         if (_worldRenderer is not null && _painter is not null)
             _log($"last frame: {_worldRenderer.SpritesDrawn} sprites and {_uiRenderer?.ItemsDrawn ?? 0} interface items in {_painter.Batches} sprite batches");
-        if (_allocatedAtWarm >= 0 && _stats.TotalFrames > _framesAtWarm)
-            _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"after the first {WarmUpSeconds:F0} s: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / (double)(_stats.TotalFrames - _framesAtWarm):F0} bytes allocated per frame on the game thread{(_capture is null ? "" : " (capture mode encodes a PNG every second)")}"));
         _session?.Dispose();
         Audio?.Dispose();
         _sheet?.Dispose();

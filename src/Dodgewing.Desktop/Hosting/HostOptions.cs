@@ -22,7 +22,7 @@ internal sealed record HostOptions
 
     public const string Usage = """
         usage: Dodgewing.Desktop [options]
-          --scene NAME          start in that scene (default: the game's boot scene, else "sandbox")
+          --scene NAME          start in that scene (default: the game's boot scene; also "sandbox")
           --quit-after SECONDS  close the window after that many seconds of real time
           --capture DIR         save a PNG of the window into DIR every second of real time
           --autopilot           steer the pointer by a simple script (a sweeping path with presses)

@@ -24,6 +24,7 @@ public sealed class SceneObject
     internal bool _destroyRequested;
     /// <summary>Set on the whole subtree by a destroy request: it takes no further part in the frame.</summary>
     internal bool _leaving;
+    internal bool IsLeaving => _leaving;
     internal Scene? _scene;
 
     internal SceneObject(GameWorld world, string name, bool isTemplate)

@@ -37,6 +37,9 @@ public sealed class Clock
     public double RealTime { get; private set; }
     /// <summary>Fixed steps run since the world began.</summary>
     public long FixedStepCount { get; private set; }
+    /// <summary>Fixed steps run in the frame being stepped, or in the last frame between two steps: the host reads it
+    /// to tell the cost of one fixed step from the cost of a frame.</summary>
+    public int FixedStepsThisFrame { get; private set; }
     /// <summary>The local wall clock, for dates shown or stored (never for game timing).</summary>
     public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
@@ -51,6 +54,7 @@ public sealed class Clock
         _frameDelta = capped * _timeScale;
         Time += _frameDelta;
         _accumulator += _frameDelta;
+        FixedStepsThisFrame = 0;
     }
 
     /// <summary>Takes one fixed step from the accumulator if it holds one.</summary>
@@ -60,6 +64,7 @@ public sealed class Clock
         _accumulator = Math.Max(0, _accumulator - FixedStepExact);
         _inFixedStep = true;
         FixedStepCount++;
+        FixedStepsThisFrame++;
         return true;
     }
 

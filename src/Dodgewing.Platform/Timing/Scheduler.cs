@@ -6,28 +6,49 @@ namespace Dodgewing.Platform.Timing;
 /// <summary>
 /// Deferred and repeating calls and waiting routines of one world, run in the frame's timer phase (calls first,
 /// then routines). Both lists are walked by index up to the count at the start of the pass, so entries added by a
-/// handler wait for the next frame; entries that end are marked and squeezed out after the pass, without allocating.
+/// handler wait for the next frame; entries that end are marked and squeezed out after the pass.
+/// Every entry is also indexed by its owner component, so that cancelling, stopping, deactivating or destroying one
+/// object costs what that object holds, not what the world holds. Call entries are pooled: scheduling in steady play
+/// allocates nothing.
 /// </summary>
 internal sealed class Scheduler(Clock clock, GameWorld world)
 {
     // Scaled times are sums of frame times; this slack keeps 5 x 0.1 s equal to 0.5 s.
     private const double Epsilon = 1e-6;
 
-    private struct Call
+    private sealed class Call
     {
-        public Component Owner;
-        public string Name;
-        public Action<Component> Invoke;
-        public double Due;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action<Component> Invoke = null!;
         public double Interval;
         public bool Repeating;
         public bool Cancelled;
-        /// <summary>Due in real (unscaled) time rather than scaled time.</summary>
-        public bool Realtime;
     }
 
-    private readonly List<Call> _calls = new();
+    /// <summary>A call's place in the run order. The due time stands here, so that the frame's scan for due calls
+    /// reads one contiguous array and touches a call only when it is due.</summary>
+    private struct CallSlot
+    {
+        public double Due;
+        /// <summary>Due in real (unscaled) time rather than scaled time.</summary>
+        public bool Realtime;
+        public Call Call;
+    }
+
+    /// <summary>What one component has scheduled (entries that ended may linger until the next squeeze).</summary>
+    private sealed class Holdings
+    {
+        public readonly List<Call> Calls = new();
+        public readonly List<Routine> Routines = new();
+        public bool IsEmpty => Calls.Count == 0 && Routines.Count == 0;
+    }
+
+    private readonly List<CallSlot> _calls = new();
     private readonly List<Routine> _routines = new();
+    private readonly Dictionary<Component, Holdings> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Call> _freeCalls = new();
+    private readonly Stack<Holdings> _freeHoldings = new();
     private bool _callsDirty;
     private bool _routinesDirty;
 
@@ -55,22 +76,24 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         if (owner.SceneObject.IsTemplate) throw new InvalidOperationException($"{owner.GetType().Name} on the template '{owner.SceneObject.Name}' cannot schedule '{operation}'.");
         var invoke = OperationCache.GetAction(owner.GetType(), operation)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{operation}'.", nameof(operation));
-        _calls.Add(new Call
-        {
-            Owner = owner, Name = operation, Invoke = invoke,
-            Due = (realtime ? clock.RealTime : clock.Time) + Math.Max(0, delay), Interval = interval, Repeating = repeating,
-            Realtime = realtime,
-        });
+        var call = _freeCalls.Count > 0 ? _freeCalls.Pop() : new Call();
+        call.Owner = owner;
+        call.Name = operation;
+        call.Invoke = invoke;
+        call.Interval = interval;
+        call.Repeating = repeating;
+        call.Cancelled = false;
+        _calls.Add(new CallSlot { Due = (realtime ? clock.RealTime : clock.Time) + Math.Max(0, delay), Realtime = realtime, Call = call });
+        HoldingsOf(owner).Calls.Add(call);
     }
 
     /// <summary>Cancels the calls of that name (every call when <paramref name="operation"/> is null).</summary>
     public void CancelCall(Component owner, string? operation)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_calls);
-        for (var i = 0; i < span.Length; i++)
+        if (!_byOwner.TryGetValue(owner, out var held)) return;
+        foreach (var c in held.Calls)
         {
-            ref var c = ref span[i];
-            if (c.Owner == owner && !c.Cancelled && (operation is null || c.Name == operation))
+            if (!c.Cancelled && (operation is null || c.Name == operation))
             {
                 c.Cancelled = true;
                 _callsDirty = true;
@@ -80,8 +103,9 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
 
     public bool IsCallPending(Component owner, string operation)
     {
-        foreach (var c in _calls)
-            if (c.Owner == owner && !c.Cancelled && c.Name == operation) return true;
+        if (!_byOwner.TryGetValue(owner, out var held)) return false;
+        foreach (var c in held.Calls)
+            if (!c.Cancelled && c.Name == operation) return true;
         return false;
     }
 
@@ -90,13 +114,14 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy || owner.SceneObject.IsTemplate)
             throw new InvalidOperationException($"A routine can only start on an active object of a loaded scene ('{owner.SceneObject.Name}' is not).");
         var routine = new Routine(owner, body, name);
-        if (owner.SceneObject._leaving)
+        if (owner.SceneObject.IsLeaving)
         {
             // An object on its way out starts nothing; the caller still gets a handle.
             routine.Stop();
             return routine;
         }
         _routines.Add(routine);
+        HoldingsOf(owner).Routines.Add(routine);
         Advance(routine);
         return routine;
     }
@@ -104,9 +129,10 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
     /// <summary>Stops the routines of a component started under that name (all of them when null).</summary>
     public void StopRoutines(Component owner, string? name)
     {
-        foreach (var r in _routines)
+        if (!_byOwner.TryGetValue(owner, out var held)) return;
+        foreach (var r in held.Routines)
         {
-            if (r.Owner == owner && !r.IsFinished && (name is null || r.Name == name))
+            if (!r.IsFinished && (name is null || r.Name == name))
             {
                 r.Stop();
                 _routinesDirty = true;
@@ -117,14 +143,8 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
     /// <summary>Stops every routine of an object that left the active hierarchy.</summary>
     public void StopRoutines(SceneObject owner)
     {
-        foreach (var r in _routines)
-        {
-            if (!r.IsFinished && r.Owner._owner == owner)
-            {
-                r.Stop();
-                _routinesDirty = true;
-            }
-        }
+        var components = owner.Components;
+        for (var i = 0; i < components.Count; i++) StopRoutines(components[i], null);
     }
 
     /// <summary>Drops the calls and routines of a destroyed component.</summary>
@@ -141,6 +161,26 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         RunRoutines(frame);
     }
 
+    private Holdings HoldingsOf(Component owner)
+    {
+        if (!_byOwner.TryGetValue(owner, out var held))
+        {
+            held = _freeHoldings.Count > 0 ? _freeHoldings.Pop() : new Holdings();
+            _byOwner.Add(owner, held);
+        }
+        return held;
+    }
+
+    /// <summary>Takes an ended entry out of its owner's index; an owner left with nothing lets its index go.</summary>
+    private void Release<T>(Component owner, T entry, Func<Holdings, List<T>> list)
+    {
+        if (!_byOwner.TryGetValue(owner, out var held)) return;
+        list(held).Remove(entry);
+        if (!held.IsEmpty) return;
+        _byOwner.Remove(owner);
+        _freeHoldings.Push(held);
+    }
+
     private void RunCalls()
     {
         var scaledNow = clock.Time + Epsilon;
@@ -148,27 +188,41 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         var count = _calls.Count;
         for (var i = 0; i < count; i++)
         {
-            var call = _calls[i];
-            var now = call.Realtime ? realNow : scaledNow;
+            var slot = _calls[i];
+            var now = slot.Realtime ? realNow : scaledNow;
+            if (slot.Due > now) continue;
+            var call = slot.Call;
             // A repeating call catches up: each interval that fell within this frame runs once.
-            while (!call.Cancelled && call.Due <= now)
+            while (!call.Cancelled && slot.Due <= now)
             {
-                if (!call.Owner.IsAlive || call.Owner._owner!._leaving) { call.Cancelled = true; _calls[i] = call; break; }
-                if (call.Repeating && call.Interval > 0) call.Due += call.Interval;
-                else if (call.Repeating) call.Due = clock.Time + Epsilon * 2; // interval 0: once per frame
+                if (!call.Owner.IsAlive || call.Owner.SceneObject.IsLeaving) { call.Cancelled = true; break; }
+                if (call.Repeating && call.Interval > 0) slot.Due += call.Interval;
+                else if (call.Repeating) slot.Due = clock.Time + Epsilon * 2; // interval 0: once per frame
                 else call.Cancelled = true;
-                _calls[i] = call;
-                world.InvokeCall(call.Owner, call.Name, call.Invoke);
-                call = _calls[i]; // the call may have cancelled itself
+                _calls[i] = slot;
+                world.InvokeCall(call.Owner, call.Name, call.Invoke); // the call may cancel itself
                 if (call.Repeating && call.Interval <= 0) break;
             }
             if (call.Cancelled) _callsDirty = true;
         }
-        if (_callsDirty)
+        if (!_callsDirty) return;
+        _callsDirty = false;
+        var kept = 0;
+        for (var i = 0; i < _calls.Count; i++)
         {
-            _calls.RemoveAll(static c => c.Cancelled);
-            _callsDirty = false;
+            var slot = _calls[i];
+            var call = slot.Call;
+            if (!call.Cancelled)
+            {
+                _calls[kept++] = slot;
+                continue;
+            }
+            Release(call.Owner, call, static h => h.Calls);
+            call.Owner = null!;
+            call.Invoke = null!;
+            _freeCalls.Push(call);
         }
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 
     private void RunRoutines(long frame)
@@ -179,16 +233,21 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
             var r = _routines[i];
             if (r.IsFinished) { _routinesDirty = true; continue; }
             if (r.LastRunFrame == frame) continue;
-            if (r.Owner._owner!._leaving) { r.Stop(); _routinesDirty = true; continue; }
+            if (r.Owner.SceneObject.IsLeaving) { r.Stop(); _routinesDirty = true; continue; }
             if (!IsWaitOver(r)) continue;
             Advance(r);
             if (r.IsFinished) _routinesDirty = true;
         }
-        if (_routinesDirty)
+        if (!_routinesDirty) return;
+        _routinesDirty = false;
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
         {
-            _routines.RemoveAll(static r => r.IsFinished);
-            _routinesDirty = false;
+            var r = _routines[i];
+            if (!r.IsFinished) _routines[kept++] = r;
+            else Release(r.Owner, r, static h => h.Routines);
         }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     private bool IsWaitOver(Routine r)

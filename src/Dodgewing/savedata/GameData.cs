@@ -7,10 +7,23 @@ namespace Dodgewing.SaveData;
 /// <summary>
 /// The player's saved state. The public fields are the members of the stored document, in this order; those named
 /// "X..." hold the enciphered text of their value (an absent text stands for no value) and their properties decipher
-/// on every read and encipher on every write, so no clear value of them is kept in memory.
+/// on every read and encipher on every write, so no clear value of them is kept in memory. The cipher is the one the
+/// record is bound to (by its data manager, or when made), else the current world's data manager's.
 /// </summary>
 public sealed class GameData
 {
+    private StoreCipher? _cipher;
+
+    /// <summary>A new record, as the serializer reads one; it takes the current world's cipher at first use.</summary>
+    public GameData() { }
+
+    /// <summary>A new record bound to <paramref name="cipher"/>.</summary>
+    public GameData(StoreCipher cipher)
+    {
+        ArgumentNullException.ThrowIfNull(cipher);
+        _cipher = cipher;
+    }
+
     public string? XrequestUrl;
     public string? XguestHash;
     public string? Xversion;
@@ -36,13 +49,13 @@ public sealed class GameData
     public PlaneAbility? XplanePower1;
     public PlaneAbility? XplanePower2;
 
-    public string? RequestUrl { get => StoreCipher.Decrypt(XrequestUrl); set => XrequestUrl = StoreCipher.Encrypt(value); }
-    public string? GuestHash { get => StoreCipher.Decrypt(XguestHash); set => XguestHash = StoreCipher.Encrypt(value); }
-    public string? Version { get => StoreCipher.Decrypt(Xversion); set => Xversion = StoreCipher.Encrypt(value); }
-    public string? VersionCode { get => StoreCipher.Decrypt(XVersionCode); set => XVersionCode = StoreCipher.Encrypt(value); }
-    public string? Seed { get => StoreCipher.Decrypt(Xseed); set => Xseed = StoreCipher.Encrypt(value); }
-    public string? Uid { get => StoreCipher.Decrypt(Xuid); set => Xuid = StoreCipher.Encrypt(value); }
-    public string? BestScore { get => StoreCipher.Decrypt(XbestScore); set => XbestScore = StoreCipher.Encrypt(value); }
+    public string? RequestUrl { get => Cipher.Decrypt(XrequestUrl); set => XrequestUrl = Cipher.Encrypt(value); }
+    public string? GuestHash { get => Cipher.Decrypt(XguestHash); set => XguestHash = Cipher.Encrypt(value); }
+    public string? Version { get => Cipher.Decrypt(Xversion); set => Xversion = Cipher.Encrypt(value); }
+    public string? VersionCode { get => Cipher.Decrypt(XVersionCode); set => XVersionCode = Cipher.Encrypt(value); }
+    public string? Seed { get => Cipher.Decrypt(Xseed); set => Xseed = Cipher.Encrypt(value); }
+    public string? Uid { get => Cipher.Decrypt(Xuid); set => Xuid = Cipher.Encrypt(value); }
+    public string? BestScore { get => Cipher.Decrypt(XbestScore); set => XbestScore = Cipher.Encrypt(value); }
 
     /// <summary>
     /// The score of the last finished game. Writing a score above the best (both read as score texts) also makes it
@@ -51,10 +64,10 @@ public sealed class GameData
     /// <exception cref="FormatException">A best score exists and the value is not a score text; the score is kept, the best is not touched.</exception>
     public string? Score
     {
-        get => StoreCipher.Decrypt(Xscore);
+        get => Cipher.Decrypt(Xscore);
         set
         {
-            Xscore = StoreCipher.Encrypt(value);
+            Xscore = Cipher.Encrypt(value);
             string? best = BestScore;
             if (string.IsNullOrEmpty(best)) return;
             if (ScoreText.Parse(best) < ScoreText.Parse(value ?? ""))
@@ -67,17 +80,28 @@ public sealed class GameData
         }
     }
 
-    public int Money { get => StoreCipher.DecryptInt(Xmoney); set => Xmoney = StoreCipher.EncryptInt(value); }
+    public int Money { get => Cipher.DecryptInt(Xmoney); set => Xmoney = Cipher.EncryptInt(value); }
 
-    public float WoodBoxRand { get => StoreCipher.DecryptFloat(XwoodBoxRand); set => XwoodBoxRand = StoreCipher.EncryptFloat(value); }
+    public float WoodBoxRand { get => Cipher.DecryptFloat(XwoodBoxRand); set => XwoodBoxRand = Cipher.EncryptFloat(value); }
 
-    public float SilverBoxRand { get => StoreCipher.DecryptFloat(XsilverBoxRand); set => XsilverBoxRand = StoreCipher.EncryptFloat(value); }
+    public float SilverBoxRand { get => Cipher.DecryptFloat(XsilverBoxRand); set => XsilverBoxRand = Cipher.EncryptFloat(value); }
 
-    public float GoldBoxRand { get => StoreCipher.DecryptFloat(XgoldBoxRand); set => XgoldBoxRand = StoreCipher.EncryptFloat(value); }
+    public float GoldBoxRand { get => Cipher.DecryptFloat(XgoldBoxRand); set => XgoldBoxRand = Cipher.EncryptFloat(value); }
 
     public PlaneAbility? PlanePower0 { get => XplanePower0; set => XplanePower0 = value; }
     public PlaneAbility? PlanePower1 { get => XplanePower1; set => XplanePower1 = value; }
     public PlaneAbility? PlanePower2 { get => XplanePower2; set => XplanePower2 = value; }
+
+    private StoreCipher Cipher => _cipher ??= StoreCipher.OfCurrentWorld();
+
+    /// <summary>Binds the record and its plane records (those not bound yet) to <paramref name="cipher"/>.</summary>
+    internal void BindCipher(StoreCipher cipher)
+    {
+        _cipher = cipher;
+        XplanePower0?.BindCipherIfNone(cipher);
+        XplanePower1?.BindCipherIfNone(cipher);
+        XplanePower2?.BindCipherIfNone(cipher);
+    }
 
     public int GetHeart() => hpHeartCnt;
     public void SetHeart(int hp) => hpHeartCnt = hp;
@@ -86,14 +110,14 @@ public sealed class GameData
     /// <summary>Adds coins and plays the coin sound.</summary>
     public void PlusMoney(int coin)
     {
-        Money = StoreCipher.DecryptInt(Xmoney) + coin;
+        Money = Cipher.DecryptInt(Xmoney) + coin;
         PlayCoinSound();
     }
 
     /// <summary>Spends coins without a lower bound (callers test the balance first) and plays the coin sound.</summary>
     public void UseMoney(int coin)
     {
-        Money = StoreCipher.DecryptInt(Xmoney) - coin;
+        Money = Cipher.DecryptInt(Xmoney) - coin;
         PlayCoinSound();
     }
 

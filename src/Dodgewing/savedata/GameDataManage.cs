@@ -15,13 +15,15 @@ public sealed class GameDataManage : Component
 
     public const string CorruptedDataToast = "Data corrupted !! Exit And Restart Game";
 
-    public static string _saltForKey => StoreCipher.SaltForKey;
-    public static byte[] _keys => StoreCipher.Key.ToArray();
-    public static byte[] _iv => StoreCipher.Iv.ToArray();
+    // The cipher material of the current world's manager (copies: the material itself never changes).
+    public static string _saltForKey => StoreCipher.OfCurrentWorld().SaltForKey;
+    public static byte[] _keys => StoreCipher.OfCurrentWorld().Key.ToArray();
+    public static byte[] _iv => StoreCipher.OfCurrentWorld().Iv.ToArray();
 
     public GameData gameData = new();
     public string saveKey = "gameData";
 
+    private StoreCipher? _cipher;
     private ProtectedPreferences? _preferences;
     private GameDataStorage? _storage;
 
@@ -31,7 +33,11 @@ public sealed class GameDataManage : Component
     /// <summary>The stored name of the side entry where an undecodable filed record was kept at creation, or null.</summary>
     public string? UndecodableRecordName => _storage?.UndecodableRecordName;
 
-    private ProtectedPreferences Preferences => _preferences ??= new ProtectedPreferences(World.Preferences);
+    /// <summary>The cipher of saved values, derived from the world's settings at first use.</summary>
+    /// <exception cref="InvalidOperationException">The settings lack the cipher material.</exception>
+    public StoreCipher Cipher => _cipher ??= new StoreCipher(World.Settings);
+
+    private ProtectedPreferences Preferences => _preferences ??= new ProtectedPreferences(World.Preferences, Cipher);
     private GameDataStorage Storage => _storage ??= new GameDataStorage(Preferences);
 
     protected override void OnCreated()
@@ -39,7 +45,7 @@ public sealed class GameDataManage : Component
         // A duplicate destroys its own object; the steps below run in both cases.
         ClaimSingleton<GameDataManage>();
 
-        StoreCipher.SetUp(World.Settings);
+        _ = Cipher; // settings without cipher material fail here, at the start, not at the first saved value
         World.Screen.Orientation = ScreenOrientation.Portrait;
         World.Screen.NeverSleep = true;
         gameData = Storage.Load(saveKey);
@@ -80,15 +86,15 @@ public sealed class GameDataManage : Component
     public string GetString(string key, string defaultValue) => Preferences.GetString(key, defaultValue);
     public void Save() => World.Preferences.Save();
     public string MakeHash(string original) => StoreCipher.MakeHash(original);
-    public string? Encrypt(string? input) => StoreCipher.Encrypt(input);
-    public string? Decrypt(string? input) => StoreCipher.Decrypt(input);
-    public byte[] Encrypt(byte[] bytesToBeEncrypted) => StoreCipher.Encrypt(bytesToBeEncrypted);
-    public int DecryptInt(string? input) => StoreCipher.DecryptInt(input);
-    public float DecryptFloat(string? input) => StoreCipher.DecryptFloat(input);
+    public string? Encrypt(string? input) => Cipher.Encrypt(input);
+    public string? Decrypt(string? input) => Cipher.Decrypt(input);
+    public byte[] Encrypt(byte[] bytesToBeEncrypted) => Cipher.Encrypt(bytesToBeEncrypted);
+    public int DecryptInt(string? input) => Cipher.DecryptInt(input);
+    public float DecryptFloat(string? input) => Cipher.DecryptFloat(input);
 
     internal void SetSecurityValue(string key, string value) => Preferences.SetSecurityValue(key, value);
     internal string GetSecurityValue(string key) => Preferences.GetSecurityValue(key);
-    internal byte[] Decrypt(byte[] bytesToBeDecrypted) => StoreCipher.Decrypt(bytesToBeDecrypted);
+    internal byte[] Decrypt(byte[] bytesToBeDecrypted) => Cipher.Decrypt(bytesToBeDecrypted);
     internal void SetLong(string key, long value) => Preferences.SetLong(key, value);
     internal long GetLong(string key, long defaultValue) => Preferences.GetLong(key, defaultValue);
 }

@@ -34,12 +34,15 @@ public sealed class GameDataStorage
         try
         {
             string document = _preferences.GetSecurityValue(saveKey);
-            return document.Length == 0 ? new GameData() : JsonFields.FromJson<GameData>(document);
+            if (document.Length == 0) return new GameData(_preferences.Cipher);
+            GameData data = JsonFields.FromJson<GameData>(document);
+            data.BindCipher(_preferences.Cipher);
+            return data;
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
             KeepUndecodable(saveKey);
-            return new GameData();
+            return new GameData(_preferences.Cipher);
         }
     }
 
@@ -49,7 +52,7 @@ public sealed class GameDataStorage
         if (raw is null) return;
         // Named after the text itself: a record kept once is not copied again at every start, and two different
         // undecodable records never overwrite each other.
-        string name = ProtectedPreferences.StoredName(UndecodableKeyPrefix + StoreCipher.MakeHash(raw));
+        string name = _preferences.StoredName(UndecodableKeyPrefix + StoreCipher.MakeHash(raw));
         if (!_preferences.Store.HasKey(name)) _preferences.Store.SetString(name, raw);
         UndecodableRecordName = name;
     }

@@ -3,10 +3,13 @@ namespace Dodgewing.SaveData;
 /// <summary>
 /// The abilities of one plane. The fields are the stored members in order; all but the choice flag and the name
 /// hold enciphered texts, and the properties decipher on every read so no clear value stays in memory.
-/// Components share one instance by reference, so a change made through one is seen by all.
+/// Components share one instance by reference, so a change made through one is seen by all. The cipher is the one
+/// the record is bound to, else the current world's data manager's (see <see cref="GameData"/>).
 /// </summary>
 public sealed class PlaneAbility
 {
+    private StoreCipher? _cipher;
+
     public string? XselectYn;
     public string? XplaneName;
     public string? XbuyYn;
@@ -20,7 +23,13 @@ public sealed class PlaneAbility
 
     /// <summary>A plane bought at construction ("Y") also starts as the chosen one.</summary>
     public PlaneAbility(string name, string buyYn, float speed, float atk, int shootnum, float upStep)
+        : this(StoreCipher.OfCurrentWorld(), name, buyYn, speed, atk, shootnum, upStep) { }
+
+    /// <summary>The same, bound to <paramref name="cipher"/>.</summary>
+    public PlaneAbility(StoreCipher cipher, string name, string buyYn, float speed, float atk, int shootnum, float upStep)
     {
+        ArgumentNullException.ThrowIfNull(cipher);
+        _cipher = cipher;
         XselectYn = buyYn;
         XplaneName = name;
         BuyYn = buyYn;
@@ -34,13 +43,17 @@ public sealed class PlaneAbility
 
     public string? PlaneName { get => XplaneName; set => XplaneName = value; }
 
-    public string? BuyYn { get => StoreCipher.Decrypt(XbuyYn); set => XbuyYn = StoreCipher.Encrypt(value); }
+    public string? BuyYn { get => Cipher.Decrypt(XbuyYn); set => XbuyYn = Cipher.Encrypt(value); }
 
-    public float PlaneSpeed { get => StoreCipher.DecryptFloat(XplaneSpeed); set => XplaneSpeed = StoreCipher.EncryptFloat(value); }
+    public float PlaneSpeed { get => Cipher.DecryptFloat(XplaneSpeed); set => XplaneSpeed = Cipher.EncryptFloat(value); }
 
-    public float PlaneAttack { get => StoreCipher.DecryptFloat(XplaneAttack); set => XplaneAttack = StoreCipher.EncryptFloat(value); }
+    public float PlaneAttack { get => Cipher.DecryptFloat(XplaneAttack); set => XplaneAttack = Cipher.EncryptFloat(value); }
 
-    public int ShootNums { get => StoreCipher.DecryptInt(XshootNums); set => XshootNums = StoreCipher.EncryptInt(value); }
+    public int ShootNums { get => Cipher.DecryptInt(XshootNums); set => XshootNums = Cipher.EncryptInt(value); }
 
-    public float UpgradeStep { get => StoreCipher.DecryptFloat(XupgradeStep); set => XupgradeStep = StoreCipher.EncryptFloat(value); }
+    public float UpgradeStep { get => Cipher.DecryptFloat(XupgradeStep); set => XupgradeStep = Cipher.EncryptFloat(value); }
+
+    private StoreCipher Cipher => _cipher ??= StoreCipher.OfCurrentWorld();
+
+    internal void BindCipherIfNone(StoreCipher cipher) => _cipher ??= cipher;
 }

@@ -12,24 +12,28 @@ public sealed class ProtectedPreferences
     public const int HashLength = 32;
 
     private readonly PreferenceStore _store;
+    private readonly StoreCipher _cipher;
 
-    public ProtectedPreferences(PreferenceStore store)
+    public ProtectedPreferences(PreferenceStore store, StoreCipher cipher)
     {
         ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(cipher);
         _store = store;
+        _cipher = cipher;
     }
 
     public PreferenceStore Store => _store;
+    public StoreCipher Cipher => _cipher;
 
     /// <summary>The name a logical key is filed under.</summary>
-    public static string StoredName(string key) => StoreCipher.MakeHash(key + StoreCipher.SaltForKey);
+    public string StoredName(string key) => StoreCipher.MakeHash(key + _cipher.SaltForKey);
 
     /// <exception cref="ArgumentNullException">An absent value: nothing is filed.</exception>
     public void SetSecurityValue(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        string stored = StoreCipher.Encrypt(value + StoreCipher.MakeHash(value))!;
+        string stored = _cipher.Encrypt(value + StoreCipher.MakeHash(value))!;
         _store.SetString(StoredName(key), stored);
     }
 
@@ -41,7 +45,7 @@ public sealed class ProtectedPreferences
         ArgumentNullException.ThrowIfNull(key);
         string? stored = _store.GetString(StoredName(key));
         if (string.IsNullOrEmpty(stored)) return "";
-        string sealedText = StoreCipher.Decrypt(stored)!;
+        string sealedText = _cipher.Decrypt(stored)!;
         if (sealedText.Length < HashLength) return "";
         string body = sealedText[..^HashLength];
         string digest = sealedText[^HashLength..];

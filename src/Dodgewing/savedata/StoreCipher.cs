@@ -5,30 +5,23 @@ using Dodgewing.Platform.Settings;
 namespace Dodgewing.SaveData;
 
 /// <summary>
-/// The cipher material of saved values, shared by the whole program: the salt mixed into stored names, and the AES key
-/// and IV of stored values and of the record's enciphered fields. It depends on the build's settings alone, so every
-/// set-up yields the same material and a build reads what another build with the same settings wrote.
+/// The cipher material of saved values: the salt mixed into stored names, and the AES key and IV of stored values and
+/// of the record's enciphered fields. It depends on the build's settings alone, so every instance made from the same
+/// settings yields the same material and a build reads what another build with the same settings wrote. An instance
+/// never changes once made, so one can be shared by every record and thread.
 /// </summary>
-public static class StoreCipher
+public sealed class StoreCipher
 {
     public const int KeySize = 256;
     public const int BlockSize = 128;
     public const int Iterations = 1000;
 
-    private static string? _saltForKey;
-    private static byte[]? _keys;
-    private static byte[]? _iv;
-
-    public static bool IsSetUp => _keys is not null;
-
-    /// <summary>Base64 of 16 derived bytes, appended to each logical key before it is hashed into a stored name.</summary>
-    public static string SaltForKey => _saltForKey ?? throw NotSetUp();
-    public static ReadOnlySpan<byte> Key => _keys ?? throw NotSetUp();
-    public static ReadOnlySpan<byte> Iv => _iv ?? throw NotSetUp();
+    private readonly byte[] _keys;
+    private readonly byte[] _iv;
 
     /// <summary>Derives the material from the build's passwords and salt (PBKDF2 with HMAC-SHA1).</summary>
     /// <exception cref="InvalidOperationException">A password is missing or the salt is not 8 bytes of hexadecimal.</exception>
-    public static void SetUp(GameSettings settings)
+    public StoreCipher(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (string.IsNullOrEmpty(settings.KeyNamePassword) || string.IsNullOrEmpty(settings.CipherPassword))
@@ -45,10 +38,21 @@ public static class StoreCipher
         byte[] valueMaterial = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(settings.CipherPassword), salt,
             Iterations, HashAlgorithmName.SHA1, KeySize / 8 + BlockSize / 8);
 
-        _saltForKey = Convert.ToBase64String(nameMaterial);
+        SaltForKey = Convert.ToBase64String(nameMaterial);
         _keys = valueMaterial[..(KeySize / 8)];
         _iv = valueMaterial[(KeySize / 8)..];
     }
+
+    /// <summary>The cipher of the current world's data manager, for records not bound to one.</summary>
+    /// <exception cref="InvalidOperationException">The current world has no data manager.</exception>
+    public static StoreCipher OfCurrentWorld() =>
+        GameDataManage.GetInstance()?.Cipher
+        ?? throw new InvalidOperationException("No saved-data cipher: the record is bound to none and the current world has no GameDataManage.");
+
+    /// <summary>Base64 of 16 derived bytes, appended to each logical key before it is hashed into a stored name.</summary>
+    public string SaltForKey { get; }
+    public ReadOnlySpan<byte> Key => _keys;
+    public ReadOnlySpan<byte> Iv => _iv;
 
     /// <summary>MD5 of the UTF-8 bytes as 32 lowercase hexadecimal characters.</summary>
     public static string MakeHash(string original)
@@ -58,53 +62,50 @@ public static class StoreCipher
     }
 
     /// <summary>AES-256-CBC with PKCS#7 padding; every call starts from the same IV, so equal inputs give equal outputs.</summary>
-    public static byte[] Encrypt(byte[] bytesToBeEncrypted)
+    public byte[] Encrypt(byte[] bytesToBeEncrypted)
     {
         ArgumentNullException.ThrowIfNull(bytesToBeEncrypted);
         using Aes aes = CreateAes();
-        return aes.EncryptCbc(bytesToBeEncrypted, Iv, PaddingMode.PKCS7);
+        return aes.EncryptCbc(bytesToBeEncrypted, _iv, PaddingMode.PKCS7);
     }
 
     /// <exception cref="CryptographicException">The length is not a whole number of blocks, or the padding is wrong.</exception>
-    public static byte[] Decrypt(byte[] bytesToBeDecrypted)
+    public byte[] Decrypt(byte[] bytesToBeDecrypted)
     {
         ArgumentNullException.ThrowIfNull(bytesToBeDecrypted);
         using Aes aes = CreateAes();
-        return aes.DecryptCbc(bytesToBeDecrypted, Iv, PaddingMode.PKCS7);
+        return aes.DecryptCbc(bytesToBeDecrypted, _iv, PaddingMode.PKCS7);
     }
 
     /// <summary>Base64 of the enciphered UTF-8 bytes; null for an empty or absent input.</summary>
-    public static string? Encrypt(string? input) =>
+    public string? Encrypt(string? input) =>
         string.IsNullOrEmpty(input) ? null : Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(input)));
 
     /// <summary>Inverse of <see cref="Encrypt(string?)"/>; null for an empty or absent input.</summary>
     /// <exception cref="FormatException">The input is not Base64.</exception>
     /// <exception cref="CryptographicException">The ciphertext does not decipher.</exception>
-    public static string? Decrypt(string? input) =>
+    public string? Decrypt(string? input) =>
         string.IsNullOrEmpty(input) ? null : Encoding.UTF8.GetString(Decrypt(Convert.FromBase64String(input)));
 
     /// <summary>The text-cipher form of an integer's number text.</summary>
-    public static string EncryptInt(int value) => Encrypt(NumberText.FormatInt(value))!;
+    public string EncryptInt(int value) => Encrypt(NumberText.FormatInt(value))!;
 
     /// <summary>The text-cipher form of a float's number text (at most 7 significant digits).</summary>
-    public static string EncryptFloat(float value) => Encrypt(NumberText.FormatFloat(value))!;
+    public string EncryptFloat(float value) => Encrypt(NumberText.FormatFloat(value))!;
 
     /// <summary>0 for an empty field or a deciphered text that is not an integer.</summary>
-    public static int DecryptInt(string? input) =>
+    public int DecryptInt(string? input) =>
         string.IsNullOrEmpty(input) ? 0 : NumberText.ParseFieldInt(Decrypt(input)!);
 
     /// <summary>0 for an empty field or a deciphered text that is not a number.</summary>
-    public static float DecryptFloat(string? input) =>
+    public float DecryptFloat(string? input) =>
         string.IsNullOrEmpty(input) ? 0f : NumberText.ParseFieldFloat(Decrypt(input)!);
 
-    private static Aes CreateAes()
+    private Aes CreateAes()
     {
         var aes = Aes.Create();
         aes.KeySize = KeySize;
-        aes.Key = _keys ?? throw NotSetUp();
+        aes.Key = _keys;
         return aes;
     }
-
-    private static InvalidOperationException NotSetUp() =>
-        new("The saved-data cipher is not set up yet: a GameDataManage must be created first.");
 }

@@ -13,7 +13,7 @@ namespace Dodgewing.Scenes;
 /// </summary>
 public static class Scene01Placeholder
 {
-    /// <summary>The host registers scene classes by this constant.</summary>
+    /// <summary>The stand-in stands under the main menu's name (registered through <see cref="GameScenes"/>).</summary>
     public const string SceneName = SceneNames.Menu;
 
     public static void Register(SceneManager scenes)

@@ -6,6 +6,7 @@ using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
+using Dodgewing.Scenes;
 
 namespace Dodgewing.Desktop.Tests.Sandbox;
 
@@ -136,11 +137,20 @@ public sealed class SandboxSceneTests
     public void The_start_scene_is_the_one_asked_for_else_the_games_boot_scene_else_the_sandbox()
     {
         var world = HeadlessWorld.Create();
-        string? boot = SceneCatalog.RegisterAll(world.Scenes, new HeadlessWorld.FixedMeter(), 0);
+        string boot = SceneCatalog.RegisterAll(world.Scenes, new HeadlessWorld.FixedMeter(), 0);
         Assert.True(world.Scenes.IsRegistered(SandboxScene.SceneName));
+        Assert.True(world.Scenes.IsRegistered(SceneNames.Menu), "the game's scenes come through its registration call");
+        Assert.Equal(GameScenes.BootScene, boot);
         Assert.Equal("sandbox", SceneCatalog.StartScene(world.Scenes, "sandbox", boot));
-        Assert.Equal(boot is not null && world.Scenes.IsRegistered(boot) ? boot : "sandbox", SceneCatalog.StartScene(world.Scenes, null, boot));
+        Assert.Equal(boot, SceneCatalog.StartScene(world.Scenes, null, boot));
+        Assert.Equal("sandbox", SceneCatalog.StartScene(world.Scenes, null, "no-such-boot-scene"));
         var e = Assert.Throws<HostOptionsException>(() => SceneCatalog.StartScene(world.Scenes, "nowhere", boot));
         Assert.Contains("nowhere", e.Message);
+
+        // A plain start opens the game's boot scene, and it builds and runs headless.
+        world.Scenes.Load(SceneCatalog.StartScene(world.Scenes, null, boot));
+        world.Steps(10);
+        Assert.Equal(boot, world.Scenes.ActiveSceneName);
+        Assert.True(world.Errors.Count == 0, string.Join("\n", world.Errors));
     }
 }

@@ -9,14 +9,18 @@ using Dodgewing.Platform.Web;
 
 namespace Dodgewing.Desktop.Tests.Support;
 
-/// <summary>The engine without a window, sized like the host's default window, for scene tests.</summary>
+/// <summary>The engine without a window, sized like the host's default window, with the shipped settings (the
+/// game's scenes need the cipher material), for scene tests.</summary>
 internal static class HeadlessWorld
 {
+    private static readonly Lazy<GameSettings> Shipped = new(() =>
+        GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?>()));
+
     public static GameWorld Create(int width = 540, int height = 960)
     {
         var services = new PlatformServices
         {
-            Settings = new GameSettings(),
+            Settings = Shipped.Value,
             Preferences = PreferenceStore.InMemory(),
             Device = new DeviceServices("0123456789abcdef", new PackageInfo(new byte[] { 1 }, 1, "1.0"), new ToastService()),
             Adverts = new StandInAdvertService(),

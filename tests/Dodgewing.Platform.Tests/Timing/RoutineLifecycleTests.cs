@@ -152,4 +152,61 @@ public class RoutineLifecycleTests
         looper.SceneObject.SetActive(false);
         Assert.Throws<InvalidOperationException>(() => looper.StartRoutine(nameof(Looper.Loop)));
     }
+
+    [Fact]
+    public void A_reused_call_entry_belongs_to_its_new_owner_only()
+    {
+        var (world, _, first) = Setup();
+        var second = first.SceneObject.AddComponent<Looper>();
+        first.CallLater(nameof(Looper.Guard), 0.1f);
+        first.CancelCall(nameof(Looper.Guard));
+        world.Frames(1, 0.02); // the cancelled entry goes back to the pool
+        second.CallLater(nameof(Looper.Guard), 0.04f); // and is handed out again
+
+        Assert.False(first.IsCallPending(nameof(Looper.Guard)));
+        first.CancelAllCalls();
+        first.SceneObject.SetActive(false);
+        first.SceneObject.SetActive(true);
+        Assert.True(second.IsCallPending(nameof(Looper.Guard)));
+        world.Frames(3, 0.02);
+        Assert.Equal((0, 1), (first.Calls, second.Calls));
+        Assert.False(second.IsCallPending(nameof(Looper.Guard)));
+    }
+
+    [Fact]
+    public void Deactivating_one_object_leaves_the_routines_of_others_running()
+    {
+        var (world, parent, looper) = Setup();
+        var sibling = world.CreateObject("sibling", parent.Transform).AddComponent<Looper>();
+        var mine = looper.StartRoutine(nameof(Looper.Loop));
+        var theirs = sibling.StartRoutine(nameof(Looper.Loop));
+        looper.SceneObject.SetActive(false);
+        world.Frames(2, 0.02);
+        Assert.True(mine.IsFinished);
+        Assert.False(theirs.IsFinished);
+        Assert.Equal(3, sibling.Ticks);
+    }
+
+    [Fact]
+    public void Scheduling_and_running_calls_in_steady_play_allocates_nothing()
+    {
+        var (world, _, looper) = Setup();
+        void Run(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                looper.CallLater(nameof(Looper.Guard), 0);
+                looper.CallLaterRealtime(nameof(Looper.Guard), 0);
+                looper.CallLater(nameof(Looper.Guard), 5f);
+                looper.CancelCall(nameof(Looper.Guard));
+                looper.CallLater(nameof(Looper.Guard), 0);
+                world.Step(0.02, default);
+            }
+        }
+        Run(50);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(500);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(550, looper.Calls);
+    }
 }

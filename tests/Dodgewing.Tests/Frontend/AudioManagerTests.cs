@@ -138,7 +138,7 @@ public class AudioManagerTests
 
         Assert.Equal(0.8f, AudioManager.GetInstance()!.adsBgm!.Volume);
         Assert.Equal(0.1f, AudioManager.GetInstance()!.adsEffect!.Volume);
-        Assert.Equal("0.8", new ProtectedPreferences(t.Preferences).GetSecurityValue(AudioManager.BgmVolumeKey));
+        Assert.Equal("0.8", new ProtectedPreferences(t.Preferences, ShippedSettings.Cipher).GetSecurityValue(AudioManager.BgmVolumeKey));
     }
 
     [Fact]

@@ -62,9 +62,8 @@ public class GameDataManageTests
     [Fact]
     public void An_undecodable_filed_record_is_kept_aside_and_the_manager_starts_with_a_new_record()
     {
-        ShippedSettings.SetUpCipher();
         var store = PreferenceStore.InMemory();
-        store.SetString(ProtectedPreferences.StoredName("gameData"), "#not-base64#");
+        store.SetString(ShippedSettings.StoredName("gameData"), "#not-base64#");
         using var t = new TestWorld(store);
         t.LoadScene(s => GameServicesBuilder.Build(s));
 
@@ -89,7 +88,7 @@ public class GameDataManageTests
         t.Step();
         t.Toasts.RunPendingSteps();
 
-        var prefs = new ProtectedPreferences(t.Preferences);
+        var prefs = new ProtectedPreferences(t.Preferences, ShippedSettings.Cipher);
         GameData filed = new GameDataStorage(prefs).Load("gameData");
         Assert.Null(filed.Seed);
         Assert.Equal(120, filed.Money);

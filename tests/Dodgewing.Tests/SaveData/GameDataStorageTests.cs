@@ -13,17 +13,16 @@ public class GameDataStorageTests
 
     public GameDataStorageTests()
     {
-        ShippedSettings.SetUpCipher();
-        _prefs = new ProtectedPreferences(_store);
+        _prefs = new ProtectedPreferences(_store, ShippedSettings.Cipher);
         _storage = new GameDataStorage(_prefs);
     }
 
-    private static string RecordName => ProtectedPreferences.StoredName(SaveKey);
+    private static string RecordName => ShippedSettings.StoredName(SaveKey);
 
     [Fact]
     public void A_saved_record_loads_whole()
     {
-        var data = new GameData { Money = 777, Seed = "seed", BestScore = "12.34", hpHeartCnt = 2 };
+        var data = new GameData(ShippedSettings.Cipher) { Money = 777, Seed = "seed", BestScore = "12.34", hpHeartCnt = 2 };
         _storage.Save(SaveKey, data);
         GameData read = _storage.Load(SaveKey);
         Assert.Equal((777, "seed", "12.34", 2), (read.Money, read.Seed, read.BestScore, read.GetHeart()));
@@ -36,7 +35,7 @@ public class GameDataStorageTests
     public void Nothing_filed_or_a_tampered_record_gives_a_new_record(string state)
     {
         if (state == "wrong-seal")
-            _store.SetString(RecordName, StoreCipher.Encrypt("{}" + StoreCipher.MakeHash("{ }"))!);
+            _store.SetString(RecordName, ShippedSettings.Cipher.Encrypt("{}" + StoreCipher.MakeHash("{ }"))!);
         GameData read = _storage.Load(SaveKey);
         Assert.Equal(0, read.Money);
         Assert.Null(read.PlanePower0);
@@ -64,7 +63,7 @@ public class GameDataStorageTests
         int entries = _store.Names.Count;
         _ = new GameDataStorage(_prefs).Load(SaveKey);
         Assert.Equal(entries, _store.Names.Count);
-        _storage.Save(SaveKey, new GameData { Money = 5 });
+        _storage.Save(SaveKey, new GameData(ShippedSettings.Cipher) { Money = 5 });
         Assert.Equal(5, _storage.Load(SaveKey).Money);
         Assert.Equal(raw, _store.GetString(sideName!));
     }

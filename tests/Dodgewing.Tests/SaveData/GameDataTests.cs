@@ -5,12 +5,11 @@ namespace Dodgewing.Tests.SaveData;
 
 public class GameDataTests
 {
-    public GameDataTests() => ShippedSettings.SetUpCipher();
 
     [Fact]
     public void A_new_record_reads_its_defaults()
     {
-        var data = new GameData();
+        var data = new GameData(ShippedSettings.Cipher);
         Assert.Equal(0, data.Money);
         Assert.Null(data.BestScore);
         Assert.Null(data.Score);
@@ -33,7 +32,7 @@ public class GameDataTests
     [InlineData("1,234.56", "999.99", "1,234.56")]
     public void Writing_the_score_raises_the_best_only_when_strictly_above(string? bestBefore, string score, string? bestAfter)
     {
-        var data = new GameData { BestScore = bestBefore };
+        var data = new GameData(ShippedSettings.Cipher) { BestScore = bestBefore };
         data.Score = score;
         Assert.Equal(score, data.Score);
         Assert.Equal(bestAfter, data.BestScore);
@@ -42,7 +41,7 @@ public class GameDataTests
     [Fact]
     public void A_score_that_is_no_number_keeps_the_score_and_leaves_the_best()
     {
-        var data = new GameData { BestScore = "10.00" };
+        var data = new GameData(ShippedSettings.Cipher) { BestScore = "10.00" };
         Assert.Throws<FormatException>(() => data.Score = "abc");
         Assert.Equal("abc", data.Score);
         Assert.Equal("10.00", data.BestScore);
@@ -52,14 +51,14 @@ public class GameDataTests
     [Fact]
     public void Enciphered_fields_hold_no_clear_value_and_equal_values_give_equal_texts()
     {
-        var data = new GameData { Money = 100, RequestUrl = "https://example.test/api", WoodBoxRand = 40.5f };
+        var data = new GameData(ShippedSettings.Cipher) { Money = 100, RequestUrl = "https://example.test/api", WoodBoxRand = 40.5f };
         string? first = data.Xmoney;
         data.Money = 100;
         Assert.Equal(first, data.Xmoney);
         Assert.DoesNotContain("100", data.Xmoney);
         Assert.DoesNotContain("example", data.XrequestUrl);
         Assert.Equal(40.5f, data.WoodBoxRand);
-        Assert.Equal("40.5", StoreCipher.Decrypt(data.XwoodBoxRand));
+        Assert.Equal("40.5", ShippedSettings.Cipher.Decrypt(data.XwoodBoxRand));
     }
 
     [Theory]
@@ -67,7 +66,7 @@ public class GameDataTests
     [InlineData(null)]
     public void Writing_no_text_leaves_the_field_absent(string? value)
     {
-        var data = new GameData { RequestUrl = "x" };
+        var data = new GameData(ShippedSettings.Cipher) { RequestUrl = "x" };
         data.RequestUrl = value;
         Assert.Null(data.XrequestUrl);
         Assert.Null(data.RequestUrl);
@@ -76,7 +75,7 @@ public class GameDataTests
     [Fact]
     public void Spending_more_than_the_balance_goes_negative()
     {
-        var data = new GameData { Money = 100 };
+        var data = new GameData(ShippedSettings.Cipher) { Money = 100 };
         data.UseMoney(150);
         Assert.Equal(-50, data.Money);
         data.PlusMoney(60);
@@ -86,7 +85,7 @@ public class GameDataTests
     [Fact]
     public void Hearts_go_down_without_a_floor()
     {
-        var data = new GameData();
+        var data = new GameData(ShippedSettings.Cipher);
         data.SetHeart(1);
         data.MinusHeart();
         data.MinusHeart();
@@ -98,7 +97,7 @@ public class GameDataTests
     [InlineData("N")]
     public void A_plane_starts_chosen_exactly_when_bought(string buyYn)
     {
-        var plane = new PlaneAbility("plane2", buyYn, 4f, 20f, 2, 5f);
+        var plane = new PlaneAbility(ShippedSettings.Cipher, "plane2", buyYn, 4f, 20f, 2, 5f);
         Assert.Equal(buyYn, plane.BuyYn);
         Assert.Equal(buyYn, plane.SelectYn);
         Assert.Equal(buyYn, plane.XselectYn);
@@ -110,7 +109,7 @@ public class GameDataTests
     [Fact]
     public void Plane_records_are_shared_by_reference()
     {
-        var data = new GameData { PlanePower0 = new PlaneAbility("plane1", "Y", 3f, 1f, 8, 0.5f) };
+        var data = new GameData(ShippedSettings.Cipher) { PlanePower0 = new PlaneAbility(ShippedSettings.Cipher, "plane1", "Y", 3f, 1f, 8, 0.5f) };
         PlaneAbility held = data.PlanePower0!;
         held.PlaneAttack += held.UpgradeStep;
         Assert.Equal(1.5f, data.PlanePower0!.PlaneAttack);

@@ -12,11 +12,10 @@ public class ProtectedPreferencesTests
 
     public ProtectedPreferencesTests()
     {
-        ShippedSettings.SetUpCipher();
-        _prefs = new ProtectedPreferences(_store);
+        _prefs = new ProtectedPreferences(_store, ShippedSettings.Cipher);
     }
 
-    private string StoredText(string key) => _store.GetString(ProtectedPreferences.StoredName(key))!;
+    private string StoredText(string key) => _store.GetString(ShippedSettings.StoredName(key))!;
 
     [Fact]
     public void Stored_format_facts()
@@ -26,7 +25,7 @@ public class ProtectedPreferencesTests
         _prefs.SetString("other", "1");
 
         // the name is a digest: 32 lowercase hex; neither key nor value is in the clear
-        string name = Assert.Single(_store.Names, n => n == ProtectedPreferences.StoredName("k"));
+        string name = Assert.Single(_store.Names, n => n == ShippedSettings.StoredName("k"));
         Assert.Matches("^[0-9a-f]{32}$", name);
         Assert.False(_store.HasKey("k"));
         Assert.DoesNotContain(_store.Names, n => _store.GetString(n)!.Contains("abc"));
@@ -39,7 +38,7 @@ public class ProtectedPreferencesTests
         Assert.Equal(StoredText("one"), StoredText("other"));
 
         // the seal covers the value only: a stored text moved to another key's name reads there as the same value
-        _store.SetString(ProtectedPreferences.StoredName("moved"), StoredText("k"));
+        _store.SetString(ShippedSettings.StoredName("moved"), StoredText("k"));
         Assert.Equal("abc", _prefs.GetString("moved", ""));
     }
 
@@ -52,7 +51,7 @@ public class ProtectedPreferencesTests
     [InlineData("foreign-value")]       // enciphered with the right key but never sealed
     public void Tampered_and_missing_values_read_as_defaults(string damage)
     {
-        string name = ProtectedPreferences.StoredName("level");
+        string name = ShippedSettings.StoredName("level");
         switch (damage)
         {
             case "missing":
@@ -61,13 +60,13 @@ public class ProtectedPreferencesTests
                 _store.SetString(name, "");
                 break;
             case "31-characters":
-                _store.SetString(name, StoreCipher.Encrypt(new string('7', 31))!);
+                _store.SetString(name, ShippedSettings.Cipher.Encrypt(new string('7', 31))!);
                 break;
             case "wrong-seal":
-                _store.SetString(name, StoreCipher.Encrypt("9" + StoreCipher.MakeHash("7"))!);
+                _store.SetString(name, ShippedSettings.Cipher.Encrypt("9" + StoreCipher.MakeHash("7"))!);
                 break;
             case "foreign-value":
-                _store.SetString(name, StoreCipher.Encrypt("7")!);
+                _store.SetString(name, ShippedSettings.Cipher.Encrypt("7")!);
                 break;
         }
         Assert.Equal(5, _prefs.GetInt("level", 5));
@@ -80,7 +79,7 @@ public class ProtectedPreferencesTests
     public void A_sealed_text_of_exactly_32_characters_is_an_empty_value()
     {
         // the smallest sealed text: an empty body and its digest
-        _store.SetString(ProtectedPreferences.StoredName("k"), StoreCipher.Encrypt(StoreCipher.MakeHash(""))!);
+        _store.SetString(ShippedSettings.StoredName("k"), ShippedSettings.Cipher.Encrypt(StoreCipher.MakeHash(""))!);
         Assert.Equal("", _prefs.GetSecurityValue("k"));
         Assert.Equal("d", _prefs.GetString("k", "d"));
     }
@@ -122,7 +121,7 @@ public class ProtectedPreferencesTests
     [Fact]
     public void Undecodable_stored_texts_are_errors_and_change_nothing()
     {
-        string name = ProtectedPreferences.StoredName("k");
+        string name = ShippedSettings.StoredName("k");
         _store.SetString(name, "%%% not base64");
         Assert.Throws<FormatException>(() => _prefs.GetSecurityValue("k"));
         _store.SetString(name, Convert.ToBase64String(new byte[20]));

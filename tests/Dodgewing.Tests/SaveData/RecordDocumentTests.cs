@@ -18,14 +18,13 @@ public class RecordDocumentTests
     private static readonly string[] PlaneMembers =
         ["XselectYn", "XplaneName", "XbuyYn", "XplaneSpeed", "XplaneAttack", "XshootNums", "XupgradeStep"];
 
-    public RecordDocumentTests() => ShippedSettings.SetUpCipher();
 
     private static string[] MemberNames(JsonElement obj) => obj.EnumerateObject().Select(p => p.Name).ToArray();
 
     [Fact]
     public void A_new_record_writes_all_members_in_order_with_absent_planes_as_empty_strings()
     {
-        string document = JsonFields.ToJson(new GameData(), indented: true);
+        string document = JsonFields.ToJson(new GameData(ShippedSettings.Cipher), indented: true);
         using var json = JsonDocument.Parse(document);
         JsonElement root = json.RootElement;
 
@@ -49,7 +48,7 @@ public class RecordDocumentTests
     [Fact]
     public void A_plane_stores_its_flag_and_name_in_the_clear_and_the_rest_enciphered()
     {
-        var data = new GameData { PlanePower1 = new PlaneAbility("plane2", "N", 4f, 20f, 2, 5f) };
+        var data = new GameData(ShippedSettings.Cipher) { PlanePower1 = new PlaneAbility(ShippedSettings.Cipher, "plane2", "N", 4f, 20f, 2, 5f) };
         using var json = JsonDocument.Parse(JsonFields.ToJson(data, indented: true));
         JsonElement plane = json.RootElement.GetProperty("XplanePower1");
         Assert.Equal("N", plane.GetProperty("XselectYn").GetString());
@@ -61,7 +60,7 @@ public class RecordDocumentTests
     [Fact]
     public void The_record_round_trips_through_the_protected_store()
     {
-        var data = new GameData
+        var data = new GameData(ShippedSettings.Cipher)
         {
             RequestUrl = "https://127.0.0.1:47443/api/vornelRequest",
             Uid = new string('a', 32),
@@ -75,14 +74,15 @@ public class RecordDocumentTests
             userNickName = "P1234567890123",
             bgmSoundOn = false,
             effectVolume = 0.25f,
-            PlanePower0 = new PlaneAbility("plane1", "Y", 3f, 1.5f, 8, 0.5f),
-            PlanePower2 = new PlaneAbility("plane3", "N", 5f, 10f, 6, 2f),
+            PlanePower0 = new PlaneAbility(ShippedSettings.Cipher, "plane1", "Y", 3f, 1.5f, 8, 0.5f),
+            PlanePower2 = new PlaneAbility(ShippedSettings.Cipher, "plane3", "N", 5f, 10f, 6, 2f),
         };
-        var prefs = new ProtectedPreferences(PreferenceStore.InMemory());
+        var prefs = new ProtectedPreferences(PreferenceStore.InMemory(), ShippedSettings.Cipher);
         string written = JsonFields.ToJson(data, indented: true);
         prefs.SetSecurityValue("gameData", written);
 
         GameData read = JsonFields.FromJson<GameData>(prefs.GetSecurityValue("gameData"));
+        read.BindCipher(ShippedSettings.Cipher);
 
         Assert.Equal(written, JsonFields.ToJson(read, indented: true));
         Assert.Equal(("https://127.0.0.1:47443/api/vornelRequest", "s33d", 1234, "1,234.56"),

@@ -22,7 +22,6 @@ public class RecordKillTests
     [Fact]
     public void The_record_survives_kills_mid_save()
     {
-        ShippedSettings.SetUpCipher();
         var results = new Outcome[Workers];
         Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers },
             w => results[w] = RunWorker(KillsPerWorker, new Random(20261223 + w)));
@@ -54,7 +53,7 @@ public class RecordKillTests
                 faults.Add($"kill {i}: the store file was damaged (ack {highestAck})");
                 continue;
             }
-            var prefs = new ProtectedPreferences(store);
+            var prefs = new ProtectedPreferences(store, ShippedSettings.Cipher);
             var storage = new GameDataStorage(prefs);
             GameData record = storage.Load(RecordPayload.SaveKey);
             if (storage.UndecodableRecordName is not null)

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Settings;
 using Dodgewing.SaveData;
 using Dodgewing.Tests.Support;
@@ -13,14 +14,15 @@ public class StoreCipherTests
     private const string KeyHex = "c1dae0cb7fdc0035123ff9620f1a0acc69ab2a57d10e2ea00f4d2ffd8cd921a2";
     private const string IvHex = "f8f4a65611915ff10d6aec266cda23e5";
 
-    public StoreCipherTests() => ShippedSettings.SetUpCipher();
+    private static StoreCipher Cipher => ShippedSettings.Cipher;
+
 
     [Fact]
     public void Derivation_matches_the_independent_vector()
     {
-        Assert.Equal(SaltForKey, StoreCipher.SaltForKey);
-        Assert.Equal(KeyHex, Convert.ToHexStringLower(StoreCipher.Key));
-        Assert.Equal(IvHex, Convert.ToHexStringLower(StoreCipher.Iv));
+        Assert.Equal(SaltForKey, Cipher.SaltForKey);
+        Assert.Equal(KeyHex, Convert.ToHexStringLower(Cipher.Key));
+        Assert.Equal(IvHex, Convert.ToHexStringLower(Cipher.Iv));
     }
 
     [Theory]
@@ -28,7 +30,7 @@ public class StoreCipherTests
     [InlineData("bgmVolume", "0bdd2c33f01db2288d6d4c27e65b1afb")]
     [InlineData("currentPlane", "20762642d7bf6b1097bdb20ae92ca5cb")]
     public void Stored_names_match_the_independent_vector(string key, string expectedName) =>
-        Assert.Equal(expectedName, ProtectedPreferences.StoredName(key));
+        Assert.Equal(expectedName, ShippedSettings.StoredName(key));
 
     [Theory]
     // sealed value texts (value followed by its digest), enciphered
@@ -39,8 +41,8 @@ public class StoreCipherTests
     [InlineData("Y", "Ey6kgAE/OVB+i+ukvJ0ymg==")]
     public void Text_cipher_matches_the_independent_vector(string plain, string expected)
     {
-        Assert.Equal(expected, StoreCipher.Encrypt(plain));
-        Assert.Equal(plain, StoreCipher.Decrypt(expected));
+        Assert.Equal(expected, Cipher.Encrypt(plain));
+        Assert.Equal(plain, Cipher.Decrypt(expected));
     }
 
     [Theory]
@@ -55,20 +57,20 @@ public class StoreCipherTests
     [InlineData("")]
     public void Empty_or_absent_text_enciphers_and_deciphers_to_nothing(string? input)
     {
-        Assert.Null(StoreCipher.Encrypt(input));
-        Assert.Null(StoreCipher.Decrypt(input));
-        Assert.Equal(0, StoreCipher.DecryptInt(input));
-        Assert.Equal(0f, StoreCipher.DecryptFloat(input));
+        Assert.Null(Cipher.Encrypt(input));
+        Assert.Null(Cipher.Decrypt(input));
+        Assert.Equal(0, Cipher.DecryptInt(input));
+        Assert.Equal(0f, Cipher.DecryptFloat(input));
     }
 
     [Fact]
     public void Undecodable_field_texts_raise_errors()
     {
-        Assert.Throws<FormatException>(() => StoreCipher.Decrypt("not base64!"));
+        Assert.Throws<FormatException>(() => Cipher.Decrypt("not base64!"));
         // 15 bytes: not a whole block
-        Assert.ThrowsAny<CryptographicException>(() => StoreCipher.Decrypt(Convert.ToBase64String(new byte[15])));
+        Assert.ThrowsAny<CryptographicException>(() => Cipher.Decrypt(Convert.ToBase64String(new byte[15])));
         // a whole block whose padding is wrong under this key
-        Assert.ThrowsAny<CryptographicException>(() => StoreCipher.Decrypt(Convert.ToBase64String(new byte[16])));
+        Assert.ThrowsAny<CryptographicException>(() => Cipher.Decrypt(Convert.ToBase64String(new byte[16])));
     }
 
     [Theory]
@@ -77,20 +79,50 @@ public class StoreCipherTests
     [InlineData("12.5", 0)]
     [InlineData("abc", 0)]
     public void DecryptInt_reads_integers_and_gives_zero_for_other_text(string plain, int expected) =>
-        Assert.Equal(expected, StoreCipher.DecryptInt(StoreCipher.Encrypt(plain)));
+        Assert.Equal(expected, Cipher.DecryptInt(Cipher.Encrypt(plain)));
 
     [Theory]
     [InlineData("3.3", 3.3f)]
     [InlineData("1e3", 1000f)]
     [InlineData("abc", 0f)]
     public void DecryptFloat_reads_numbers_and_gives_zero_for_other_text(string plain, float expected) =>
-        Assert.Equal(expected, StoreCipher.DecryptFloat(StoreCipher.Encrypt(plain)));
+        Assert.Equal(expected, Cipher.DecryptFloat(Cipher.Encrypt(plain)));
 
     [Fact]
     public void Numbers_outside_the_type_are_errors_not_zero()
     {
-        Assert.Throws<OverflowException>(() => StoreCipher.DecryptInt(StoreCipher.Encrypt("99999999999")));
-        Assert.Throws<OverflowException>(() => StoreCipher.DecryptFloat(StoreCipher.Encrypt("1e39")));
+        Assert.Throws<OverflowException>(() => Cipher.DecryptInt(Cipher.Encrypt("99999999999")));
+        Assert.Throws<OverflowException>(() => Cipher.DecryptFloat(Cipher.Encrypt("1e39")));
+    }
+
+    [Fact]
+    public void Each_world_enciphers_with_its_own_settings_and_a_manager_needs_no_creation_handler_for_it()
+    {
+        GameSettings shipped = ShippedSettings.Value;
+        var other = new GameSettings
+        {
+            KeyNamePassword = shipped.KeyNamePassword + "x",
+            CipherPassword = shipped.CipherPassword + "x",
+            DerivationSalt = shipped.DerivationSalt,
+        };
+        using var a = new TestWorld();
+        using var b = new TestWorld(settings: other);
+        GameDataManage ManagerOf(TestWorld t)
+        {
+            GameDataManage? found = null;
+            t.LoadScene(s =>
+            {
+                SceneObject holder = s.Create("inactive");
+                holder.SetActive(false); // its components are never created
+                found = holder.AddComponent<GameDataManage>();
+            });
+            return found!;
+        }
+        GameDataManage inA = ManagerOf(a), inB = ManagerOf(b);
+
+        Assert.Equal("DNbXay7k/MqHwY9iw9CVjg==", inA.Encrypt("100"));
+        Assert.NotEqual(inA.Encrypt("100"), inB.Encrypt("100"));
+        Assert.Equal("100", inB.Decrypt(inB.Encrypt("100")));
     }
 
     [Theory]
@@ -107,7 +139,6 @@ public class StoreCipherTests
             CipherPassword = setting == "CipherPassword" ? value : shipped.CipherPassword,
             DerivationSalt = setting == "DerivationSalt" ? value : shipped.DerivationSalt,
         };
-        Assert.Throws<InvalidOperationException>(() => StoreCipher.SetUp(settings));
-        Assert.Equal(SaltForKey, StoreCipher.SaltForKey); // the material set up before is untouched
+        Assert.Throws<InvalidOperationException>(() => new StoreCipher(settings));
     }
 }

@@ -1,4 +1,5 @@
 using Dodgewing.Platform.Settings;
+using Dodgewing.Platform.Storage;
 using Dodgewing.SaveData;
 
 namespace Dodgewing.Tests.Support;
@@ -14,6 +15,11 @@ public static class ShippedSettings
 
     public static GameSettings Value => Loaded.Value;
 
-    /// <summary>Sets up the saved-data cipher with the build's values.</summary>
-    public static void SetUpCipher() => StoreCipher.SetUp(Value);
+    private static readonly Lazy<StoreCipher> LoadedCipher = new(() => new StoreCipher(Value));
+
+    /// <summary>The saved-data cipher with the build's values (immutable: every test may share it).</summary>
+    public static StoreCipher Cipher => LoadedCipher.Value;
+
+    /// <summary>The name a logical key is filed under with the build's values.</summary>
+    public static string StoredName(string key) => new ProtectedPreferences(PreferenceStore.InMemory(), Cipher).StoredName(key);
 }

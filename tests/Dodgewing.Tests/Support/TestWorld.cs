@@ -1,42 +1,30 @@
 using Dodgewing.Platform;
-using Dodgewing.Platform.Adverts;
 using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Scenes;
+using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
-using Dodgewing.Platform.Web;
 using Dodgewing.Scenes;
 
 namespace Dodgewing.Tests.Support;
 
-/// <summary>A headless engine with in-memory services, stepped frame by frame.</summary>
+/// <summary>A headless engine with in-memory services, stepped frame by frame. Each test has its own world, whose
+/// singletons no other test sees, so tests run in parallel.</summary>
 public sealed class TestWorld : IDisposable
 {
     /// <summary>A binary fraction, so that sums of frame times are exact.</summary>
     public const double FrameSeconds = 1.0 / 64;
 
-    private const string EmptySceneName = "test-teardown";
-    private readonly WebClient _web;
-
-    // The world of the test before, torn down when the next one begins even if that test failed before disposing it.
-    private static TestWorld? _current;
-    private bool _tornDown;
-
-    public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920)
+    public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920, GameSettings? settings = null)
     {
-        _current?.Dispose();
-        _current = this;
         Preferences = preferences ?? PreferenceStore.InMemory();
         Toasts = new ToastService();
-        _web = new WebClient(null, TimeSpan.FromSeconds(5));
         World = new GameWorld(new PlatformServices
         {
-            Settings = ShippedSettings.Value,
+            Settings = settings ?? ShippedSettings.Value,
             Preferences = Preferences,
             Device = new DeviceServices("test-device", new PackageInfo([1, 2, 3], 1, "1.0"), Toasts),
-            Adverts = new NoAdverts(),
-            Web = _web,
             AudioOutput = Audio,
         });
         World.Screen.SetSize(width, height);
@@ -70,23 +58,8 @@ public sealed class TestWorld : IDisposable
     /// <summary>Steps frames of <see cref="FrameSeconds"/> real time until <paramref name="seconds"/> have passed.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / FrameSeconds));
 
-    /// <summary>Unloads everything, so that no singleton of this world still counts as live in the next test.</summary>
-    public void Dispose()
-    {
-        if (_tornDown) return;
-        _tornDown = true;
-        if (!World.Scenes.IsRegistered(EmptySceneName)) World.Scenes.Register(EmptySceneName, _ => { });
-        World.Scenes.Load(EmptySceneName);
-        World.Step(FrameSeconds, InputSnapshot.None);
-        _web.Dispose();
-    }
-
-    private sealed class NoAdverts : IRewardedAdvertService
-    {
-        public void Initialize(string gameId, bool testMode) { }
-        public bool IsReady(string placement) => false;
-        public void Show(string placement, Action<AdvertResult> onResult) => onResult(AdvertResult.Failed);
-    }
+    /// <summary>Nothing outlives the test: the world and its services are the test's own.</summary>
+    public void Dispose() { }
 }
 
 /// <summary>A sound device that remembers what it was asked to play.</summary>
