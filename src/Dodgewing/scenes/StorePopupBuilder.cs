@@ -30,16 +30,16 @@ public static class StorePopupBuilder
 
     public static SceneObject Build(SceneBuilder scene, SceneObject canvas, MainStart menu)
     {
-        var (popup, panel) = Popup(scene, canvas, ObjectNames.StorePopup, new Vector2(1000, 1800), "Store");
+        var (popup, panel) = Popup(scene, canvas, ObjectNames.StorePopup, new Vector2(1000, 1660), "Store");
         CloseButton(scene, panel).OnClick.Bind(menu, nameof(MainStart.ClosePopupStore), popup);
         StoreManager store = popup.AddComponent<StoreManager>();
 
-        Picture(scene, panel, "StoreCoinIcon", TopCentre, new Vector2(-110, -200), new Vector2(76, 76), AssetNames.UI.Coin);
-        store.myCoin = Label(scene, panel, ObjectNames.StoreCoin, TopCentre, new Vector2(60, -200), new Vector2(300, 90), "0", 60, Ink, Alignment.Left);
+        Picture(scene, panel, "StoreCoinIcon", TopCentre, new Vector2(-90, -196), new Vector2(76, 76), AssetNames.UI.Coin);
+        store.myCoin = Label(scene, panel, ObjectNames.StoreCoin, TopCentre, new Vector2(110, -200), new Vector2(300, 90), "0", 60, Ink, Alignment.Left);
 
-        for (int i = 0; i < Planes.Length; i++) AddPlane(scene, panel, Planes[i], 465 - i * 290);
+        for (int i = 0; i < Planes.Length; i++) AddPlane(scene, panel, Planes[i], 440 - i * 280);
 
-        Label(scene, panel, "BoxesTitle", Centre, new Vector2(0, -430), new Vector2(900, 60), "Boxes raise their drop rate by 0.5 %", 36, MutedInk);
+        Label(scene, panel, "BoxesTitle", Centre, new Vector2(0, -320), new Vector2(900, 60), "Boxes raise their drop rate by 0.5 %", 36, MutedInk);
         store.woodBoxRate = AddBox(scene, panel, BoxBuy.Wood, "Wood", AssetNames.Sprites.BoxWood, WoodPrice, ObjectNames.WoodBoxRate, -310);
         store.silverBoxRate = AddBox(scene, panel, BoxBuy.Silver, "Silver", AssetNames.Sprites.BoxSilver, SilverPrice, ObjectNames.SilverBoxRate, 0);
         store.goldBoxRate = AddBox(scene, panel, BoxBuy.Gold, "Gold", AssetNames.Sprites.BoxGold, GoldPrice, ObjectNames.GoldBoxRate, 310);
@@ -59,13 +59,13 @@ public static class StorePopupBuilder
         entry.ability = ability.Transform;
         entry.buyBtn = TextButton(scene, row, ObjectNames.BuyButton, Centre, new Vector2(290, 58), new Vector2(280, 104), plane.BuyLabel, 38);
         entry.buyBtn.OnClick.Bind(entry, nameof(PlaneBuy.SelectPlane));
-        entry.upgradeBtn = TextButton(scene, row, ObjectNames.UpgradeButton, Centre, new Vector2(290, -62), new Vector2(280, 104), plane.UpgradeLabel, 34);
+        entry.upgradeBtn = TextButton(scene, row, ObjectNames.UpgradeButton, Centre, new Vector2(290, -62), new Vector2(280, 104), plane.UpgradeLabel, 32);
         entry.upgradeBtn.OnClick.Bind(entry, nameof(PlaneBuy.UpgradePlane));
     }
 
     private static UIText AddBox(SceneBuilder scene, SceneObject panel, string boxName, string title, string sprite, string price, string rateName, float x)
     {
-        SceneObject column = Panel(scene, panel, boxName, new Vector2(x, -650), new Vector2(290, 360), AssetNames.UI.PanelDark);
+        SceneObject column = Panel(scene, panel, boxName, new Vector2(x, -545), new Vector2(290, 360), AssetNames.UI.PanelDark);
         Label(scene, column, boxName + "Title", TopCentre, new Vector2(0, -52), new Vector2(260, 60), title, 40, Gold);
         Picture(scene, column, boxName + "Picture", Centre, new Vector2(0, 38), new Vector2(110, 110), sprite);
         UIText rate = Label(scene, column, rateName, Centre, new Vector2(0, -50), new Vector2(260, 60), "", 40, Color.White);

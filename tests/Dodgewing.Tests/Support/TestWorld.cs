@@ -28,7 +28,7 @@ public sealed class TestWorld : IDisposable
             AudioOutput = Audio,
         });
         World.Screen.SetSize(width, height);
-        Scene01Placeholder.Register(World.Scenes);
+        GameScenes.Register(World.Scenes);
     }
 
     public GameWorld World { get; }
