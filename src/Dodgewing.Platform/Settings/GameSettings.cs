@@ -10,9 +10,15 @@ namespace Dodgewing.Platform.Settings;
 public sealed class GameSettings
 {
     public const string FileName = "dodgewing.settings.json";
+    public const double DefaultServerTimeoutSeconds = 5;
+    /// <summary>Beyond this a time-out protects nothing: a window frozen that long has been given up on.</summary>
+    public const double MaxServerTimeoutSeconds = 120;
 
     public string ServerUrl { get; init; } = "";
     public string? ServerCa { get; init; }
+    /// <summary>Limit of one whole exchange with the game server. A blocking request holds the game's frames for as
+    /// long as it waits, so the default is a few seconds rather than a network library's minutes.</summary>
+    public double ServerTimeoutSeconds { get; init; } = DefaultServerTimeoutSeconds;
     public string AdvertGameId { get; init; } = "";
     public bool AdvertTestMode { get; init; }
     public string KeyNamePassword { get; init; } = "";
@@ -65,6 +71,24 @@ public sealed class GameSettings
             };
         }
 
+        double Seconds(string property, string variable, double fallback)
+        {
+            double value;
+            var fromEnv = Lookup(env, variable);
+            if (!string.IsNullOrEmpty(fromEnv))
+            {
+                if (!double.TryParse(fromEnv.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value))
+                    throw new FormatException($"{variable} must be a number of seconds, found \"{fromEnv}\".");
+            }
+            else if (!file.TryGetValue(property, out var element) || element.ValueKind == JsonValueKind.Null) return fallback;
+            else if (element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out value))
+                throw new FormatException($"{path}: \"{property}\" must be a number of seconds, found {element.ValueKind}.");
+            if (!(value > 0 && value <= MaxServerTimeoutSeconds))
+                throw new FormatException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{property} must be more than 0 and at most {MaxServerTimeoutSeconds} seconds."));
+            return value;
+        }
+
         var salt = Text(nameof(DerivationSalt), "DODGEWING_DERIVATION_SALT") ?? "";
         if (salt.Length != 0 && (salt.Length != 16 || !salt.All(Uri.IsHexDigit)))
             throw new FormatException("The derivation salt must be 8 bytes written as 16 hexadecimal characters.");
@@ -73,6 +97,7 @@ public sealed class GameSettings
         {
             ServerUrl = Text(nameof(ServerUrl), "DODGEWING_SERVER_URL") ?? "",
             ServerCa = NullIfEmpty(Text(nameof(ServerCa), "DODGEWING_SERVER_CA")),
+            ServerTimeoutSeconds = Seconds(nameof(ServerTimeoutSeconds), "DODGEWING_SERVER_TIMEOUT_SECONDS", DefaultServerTimeoutSeconds),
             AdvertGameId = Text(nameof(AdvertGameId), "DODGEWING_ADVERT_GAME_ID") ?? "",
             AdvertTestMode = Flag(nameof(AdvertTestMode), "DODGEWING_ADVERT_TEST_MODE"),
             KeyNamePassword = Text(nameof(KeyNamePassword), "DODGEWING_KEY_NAME_PASSWORD") ?? "",

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Authentication;
@@ -9,25 +10,36 @@ namespace Dodgewing.Platform.Web;
 
 /// <summary>HTTPS with standard certificate validation; a configured extra authority is trusted as an anchor as well.</summary>
 /// <remarks>With an extra authority the chain is checked against the system's roots and that authority together;
-/// the host name is always checked, and nothing ever turns validation off.</remarks>
+/// the host name is always checked, and nothing ever turns validation off. Every exchange is bounded: one time-out
+/// covers it whole (connection, handshake, headers and the last byte of the answer), answers larger than a cap
+/// (counted after decompression) are failures, redirects are not followed (a redirect is an answer other than
+/// success), and plain http is taken only for loopback addresses, where tests run their own servers.</remarks>
 public sealed class WebClient : IWebClient
 {
+    /// <summary>The largest answer taken by default: far above any answer of the game server, far below harm.</summary>
+    public const int DefaultMaxAnswerBytes = 256 * 1024;
+
     private readonly HttpClient _http;
     private readonly TimeSpan _timeout;
+    private readonly int _maxAnswerBytes;
 
     /// <param name="extraAuthorityPemPath">A PEM certificate authority trusted besides the system's, or null.</param>
-    /// <param name="timeout">Limit of one whole exchange, connection included.</param>
+    /// <param name="timeout">Limit of one whole exchange, connection and the whole answer included.</param>
+    /// <param name="maxAnswerBytes">Largest answer body taken, in bytes after decompression.</param>
     /// <exception cref="FileNotFoundException">The authority file does not exist.</exception>
     /// <exception cref="InvalidDataException">The authority file holds no usable certificate.</exception>
-    public WebClient(string? extraAuthorityPemPath, TimeSpan timeout)
+    public WebClient(string? extraAuthorityPemPath, TimeSpan timeout, int maxAnswerBytes = DefaultMaxAnswerBytes)
     {
-        if (timeout <= TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan)
-            throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out must be positive.");
+        if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan)
+            throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out must be positive and finite: a wait without an end can freeze the game.");
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxAnswerBytes);
         _timeout = timeout;
+        _maxAnswerBytes = maxAnswerBytes;
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = timeout,
             AutomaticDecompression = DecompressionMethods.All,
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         if (!string.IsNullOrEmpty(extraAuthorityPemPath))
@@ -91,23 +103,23 @@ public sealed class WebClient : IWebClient
             if (!h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) all.Add(h);
 
         using var message = BuildMessage(url, Encoding.UTF8.GetBytes(body), all);
+        using var deadline = new CancellationTokenSource(_timeout);
         try
         {
             // The synchronous send keeps the blocking on this thread alone: no pool thread is waited on.
-            using var response = _http.Send(message, HttpCompletionOption.ResponseContentRead);
-            using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
-            var text = reader.ReadToEnd();
+            using var response = _http.Send(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
             var status = (int)response.StatusCode;
-            if (!response.IsSuccessStatusCode) throw new WebRequestException(StatusError(response, text), status);
+            if (!response.IsSuccessStatusCode) throw new WebRequestException(StatusError(response), status);
+            var text = ReadAnswer(response, deadline);
             return text;
         }
         catch (WebRequestException)
         {
             throw;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or AuthenticationException)
+        catch (Exception e) when (IsTransportFailure(e))
         {
-            throw new WebRequestException(TransportError(url, e), 0, e);
+            throw new WebRequestException(TransportError(url, e, deadline), 0, e);
         }
     }
 
@@ -115,28 +127,87 @@ public sealed class WebClient : IWebClient
 
     private async Task<(int Status, string Text, string? Error)> ExchangeAsync(string url, byte[] body, List<KeyValuePair<string, string>> headers)
     {
+        using var deadline = new CancellationTokenSource(_timeout);
         try
         {
             using var message = BuildMessage(url, body, headers);
-            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            return response.IsSuccessStatusCode ? (status, text, null) : (status, text, StatusError(response, text));
+            var text = await ReadAnswerAsync(response, deadline.Token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? (status, text, null) : (status, text, StatusError(response));
         }
         catch (WebRequestException e)
         {
             return (0, "", e.Message);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or AuthenticationException)
+        catch (Exception e) when (IsTransportFailure(e))
         {
-            return (0, "", TransportError(url, e));
+            return (0, "", TransportError(url, e, deadline));
         }
     }
+
+    /// <summary>The whole answer as UTF-8 text, read synchronously within the deadline and the cap.</summary>
+    private string ReadAnswer(HttpResponseMessage response, CancellationTokenSource deadline)
+    {
+        var buffer = new AnswerBuffer(_maxAnswerBytes);
+        using var stream = response.Content.ReadAsStream(deadline.Token);
+        // A synchronous read does not watch the token: closing the stream at the deadline is what ends it.
+        using (deadline.Token.Register(static s => ((Stream)s!).Dispose(), stream))
+        {
+            int read;
+            while ((read = stream.Read(buffer.Space.Span)) > 0) buffer.Advance(read);
+        }
+        // A stream closed by the deadline may look like a finished one: a cut answer is no answer.
+        deadline.Token.ThrowIfCancellationRequested();
+        return buffer.Text();
+    }
+
+    private async Task<string> ReadAnswerAsync(HttpResponseMessage response, CancellationToken deadline)
+    {
+        var buffer = new AnswerBuffer(_maxAnswerBytes);
+        await using var stream = await response.Content.ReadAsStreamAsync(deadline).ConfigureAwait(false);
+        int read;
+        while ((read = await stream.ReadAsync(buffer.Space, deadline).ConfigureAwait(false)) > 0) buffer.Advance(read);
+        return buffer.Text();
+    }
+
+    /// <summary>Collects an answer and refuses it as soon as it passes the cap, so that an endless answer costs at
+    /// most the cap in memory.</summary>
+    private sealed class AnswerBuffer(int maxBytes)
+    {
+        private byte[] _bytes = new byte[Math.Min(maxBytes + 1, 8192)];
+        private int _length;
+
+        /// <summary>Room for the next read; one byte past the cap, so that a larger answer shows itself.</summary>
+        public Memory<byte> Space
+        {
+            get
+            {
+                if (_length == _bytes.Length) Array.Resize(ref _bytes, (int)Math.Min((long)maxBytes + 1, _bytes.Length * 2L));
+                return _bytes.AsMemory(_length);
+            }
+        }
+
+        public void Advance(int read)
+        {
+            _length += read;
+            if (_length > maxBytes)
+                throw new WebRequestException(string.Create(CultureInfo.InvariantCulture, $"The answer is larger than {maxBytes} bytes."));
+        }
+
+        public string Text() => Encoding.UTF8.GetString(_bytes, 0, _length);
+    }
+
+    private static bool IsTransportFailure(Exception e) =>
+        e is HttpRequestException or OperationCanceledException or IOException or AuthenticationException or ObjectDisposedException;
 
     private static HttpRequestMessage BuildMessage(string url, byte[] body, List<KeyValuePair<string, string>> headers)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             throw new WebRequestException($"Not an http or https address: \"{url}\".");
+        // Plain http carries everything in the clear; only a server on this machine (a test's) may be reached by it.
+        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri))
+            throw new WebRequestException($"Plain http is taken for loopback addresses only: \"{url}\".");
         var content = new ByteArrayContent(body);
         var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
         foreach (var (name, value) in headers)
@@ -160,15 +231,18 @@ public sealed class WebClient : IWebClient
         return message;
     }
 
-    private static string StatusError(HttpResponseMessage response, string text)
-    {
-        var error = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
-        return text.Length == 0 ? error : $"{error}: {(text.Length > 200 ? text[..200] : text)}";
-    }
+    private static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var address) && IPAddress.IsLoopback(address));
 
-    private string TransportError(string url, Exception e)
+    /// <summary>The status line only: the answer's text stays in the handle, and an error text may end up in a log,
+    /// where a peer's text (which may echo what it was sent) has no place.</summary>
+    private static string StatusError(HttpResponseMessage response) =>
+        string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+
+    private string TransportError(string url, Exception e, CancellationTokenSource deadline)
     {
-        if (e is TaskCanceledException or OperationCanceledException) return $"No answer from {url} within {_timeout.TotalSeconds:0.###} s.";
+        if (deadline.IsCancellationRequested || e is TimeoutException || e.InnerException is TimeoutException)
+            return string.Create(CultureInfo.InvariantCulture, $"No answer from {url} within {_timeout.TotalSeconds:0.###} s.");
         var inner = e.InnerException is null ? "" : " (" + e.InnerException.Message + ")";
         return $"Request to {url} failed: {e.Message}{inner}";
     }

@@ -2,8 +2,10 @@ using System.Collections;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
+using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Server;
 
 namespace Dodgewing.Frontend;
 
@@ -68,6 +70,23 @@ public sealed class GameManager : Component
         {
             // A toast is a courtesy to the player: a host that cannot show one must not break the caller's action.
         }
+    }
+
+    /// <summary>
+    /// The blocking transport: posts the request's compact body with the digest of the body in the header and waits
+    /// for the answer, at most the transport's time-out. Only a successful answer that reads as a
+    /// <see cref="RequestResult"/> is returned; everything else is a failure of the exchange.
+    /// </summary>
+    /// <exception cref="WebRequestException">No answer within the time-out, no connection, a refused certificate, a
+    /// status other than success, an answer too large, empty, not JSON or with members of the wrong type.</exception>
+    public RequestResult sendPost(string? strUri, SendData sdata)
+    {
+        ArgumentNullException.ThrowIfNull(sdata);
+        if (string.IsNullOrEmpty(strUri)) throw new WebRequestException("No game server address is configured (the setting ServerUrl).");
+        string body = sdata.ToBody();
+        var headers = new Dictionary<string, string>(1) { [RequestHeaders.HashName] = RequestHeaders.BodyHash(body) };
+        string answer = World.Services.Web.PostBlocking(strUri, body, RequestHeaders.ContentType, headers);
+        return RequestResult.Read(answer);
     }
 
     /// <summary>

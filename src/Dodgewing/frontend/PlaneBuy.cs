@@ -1,3 +1,4 @@
+using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
@@ -14,7 +15,7 @@ public sealed class PlaneBuy : Component
     public const string PlaneName2 = "plane2";
     public const string PlaneName3 = "plane3";
     /// <summary>The protected key under which the chosen plane's name is filed; the game scene places that plane.</summary>
-    public const string CurrentPlaneKey = "currentPlane";
+    public const string CurrentPlaneKey = PlayerManager.CurrentPlaneKey;
     public const string SelectLabel = "Select";
     public const string Yes = "Y";
     public const string No = "N";

@@ -19,10 +19,12 @@ public sealed class Elapsed : Component
     public static Elapsed? Instance => Singleton<Elapsed>.Instance;
 
     public UIText? timeLabel;
-    /// <summary>The score: seconds of game time while the timer ran, plus bonuses added by other components.</summary>
-    public float timeCount;
-    /// <summary>Seconds of game time while the timer ran, without bonuses.</summary>
-    public float elapseTime;
+    /// <summary>The score: seconds of game time while the timer ran, plus bonuses added by other components.
+    /// Counted in double precision: in single precision a frame's time added to a score past 16,384 s is rounded
+    /// to the score's coarse steps (5.5 % too much at 60 frames a second), and from 524,288 s on it adds nothing.</summary>
+    public double timeCount;
+    /// <summary>Seconds of game time while the timer ran, without bonuses (double precision, as the score).</summary>
+    public double elapseTime;
     public bool timerOn = true;
     public float xspeed = 1f;
     public bool playerAlive = true;
@@ -31,8 +33,9 @@ public sealed class Elapsed : Component
     public UIText? showBestNoticeScore;
 
     private WaitSeconds? _flickerWait;
-    // The label is rewritten only when its two-decimal text would change.
-    private long _shownHundredths = long.MinValue;
+    // The text last written to the label: it is rewritten only when the formatted score differs from it.
+    private readonly char[] _shown = new char[48];
+    private int _shownLength = -1;
 
     public static Elapsed? GetInstance() => Singleton<Elapsed>.Instance;
 
@@ -50,7 +53,7 @@ public sealed class Elapsed : Component
     protected override void OnFrame()
     {
         if (!timerOn) return;
-        float dt = World.Time.DeltaTime;
+        double dt = World.Time.DeltaTime;
         timeCount += dt;
         elapseTime += dt;
         RefreshLabel();
@@ -118,12 +121,20 @@ public sealed class Elapsed : Component
     private void RefreshLabel()
     {
         if (timeLabel is null) return;
-        long hundredths = (long)Math.Round((double)timeCount * 100, MidpointRounding.AwayFromZero);
-        if (hundredths == _shownHundredths) return;
-        _shownHundredths = hundredths;
+        // The label is the run's score (the death reads it), so it must equal the formatted value exactly. It is
+        // compared as text: "{0:N2}" rounds a tie to even, so no rounding of our own can tell when it changes.
         // Written as characters: the label changes nearly every frame, and a string a frame would be garbage a frame.
         Span<char> text = stackalloc char[48];
-        if (ScoreText.TryFormat(timeCount, text, out int written)) timeLabel.SetText(text[..written]);
-        else timeLabel.Text = getElapsedTime();
+        if (!ScoreText.TryFormat(timeCount, text, out int written))
+        {
+            timeLabel.Text = getElapsedTime();
+            _shownLength = -1;
+            return;
+        }
+        ReadOnlySpan<char> formatted = text[..written];
+        if (_shownLength == written && formatted.SequenceEqual(_shown.AsSpan(0, written))) return;
+        formatted.CopyTo(_shown);
+        _shownLength = written;
+        timeLabel.SetText(formatted);
     }
 }

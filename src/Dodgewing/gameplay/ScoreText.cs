@@ -12,8 +12,11 @@ public static class ScoreText
 
     public static string Format(float seconds) => string.Format(CultureInfo.InvariantCulture, "{0:N2}", seconds);
 
-    /// <summary>The same text as <see cref="Format"/>, written into <paramref name="destination"/> without a string.</summary>
-    public static bool TryFormat(float seconds, Span<char> destination, out int written) =>
+    /// <summary>The survival timer counts in double precision; its text is formatted the same way.</summary>
+    public static string Format(double seconds) => string.Format(CultureInfo.InvariantCulture, "{0:N2}", seconds);
+
+    /// <summary>The same text as <see cref="Format(double)"/>, written into <paramref name="destination"/> without a string.</summary>
+    public static bool TryFormat(double seconds, Span<char> destination, out int written) =>
         seconds.TryFormat(destination, out written, "N2", CultureInfo.InvariantCulture);
 
     /// <exception cref="FormatException">The text is not a number.</exception>

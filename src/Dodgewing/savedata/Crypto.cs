@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Dodgewing.Platform;
 
 namespace Dodgewing.SaveData;
 
@@ -15,13 +16,14 @@ public static class Crypto
     public const int BlockBytes = 16;
 
     /// <summary>The message key of the current game: the setting MessageKey of its world, never a literal in code.</summary>
-    /// <exception cref="InvalidOperationException">No game data manager is live, or the setting is not 16 bytes of UTF-8.</exception>
+    /// <exception cref="InvalidOperationException">No world is current, or the setting is not 16 bytes of UTF-8.</exception>
     public static string key
     {
         get
         {
-            GameDataManage manager = LiveManager();
-            string messageKey = manager.World.Settings.MessageKey;
+            GameWorld world = GameWorld.Current
+                ?? throw new InvalidOperationException("The message cipher needs the current game world for its key.");
+            string messageKey = world.Settings.MessageKey;
             CheckKey(messageKey);
             return messageKey;
         }

@@ -54,12 +54,47 @@ public sealed class GameDataManage : Component
     protected override void OnStarted()
     {
         // A duplicate on its way out leaves the start-up work to the role holder.
-        if (World.Singletons.Get<GameDataManage>() == this) RunStartUpSequence();
+        if (World.Singletons.Get<GameDataManage>() != this) return;
+        try
+        {
+            RunStartUpSequence();
+        }
+        catch (Platform.Web.WebRequestException e)
+        {
+            // A server that is away or answers nonsense is weather, not a fault of the game: the sequence ends here
+            // (no seed, hearts as they were), the game goes on, and the next start tries again.
+            World.Log.Write("The seed exchange with the game server failed: " + e.Message);
+        }
     }
 
-    /// <summary>Completes the record at every start (identity, defaults, seed). The sequence is not wired yet.</summary>
-    internal void RunStartUpSequence()
+    /// <summary>Completes the record at every start (identity, defaults, seed).</summary>
+    internal void RunStartUpSequence() => GameInit.Instance.InitGame();
+
+    /// <summary>Fills the fields that every request carries from the record; the others are left as they are.</summary>
+    public void SetDefaultSendData(Server.SendData sdata)
     {
+        ArgumentNullException.ThrowIfNull(sdata);
+        sdata.uid = gameData.Uid;
+        sdata.guestHash = gameData.GuestHash;
+        sdata.versionCode = gameData.VersionCode;
+        sdata.version = gameData.Version;
+    }
+
+    /// <summary>
+    /// Sends the record's document to the game server, then drops the seed (the next start asks for a new one) and
+    /// saves. When the report cannot be sent, the error goes to the caller and neither happens.
+    /// </summary>
+    /// <exception cref="Platform.Web.WebRequestException">The report did not reach the server.</exception>
+    public void SendUserGameData()
+    {
+        var report = new Server.SendData { mode = Server.SendData.ModeDebug };
+        SetDefaultSendData(report);
+        report.check = GameDataStorage.ToDocument(gameData);
+        Frontend.GameManager manager = Frontend.GameManager.GetInstance()
+            ?? throw new InvalidOperationException("The game data report needs a live game manager for its transport.");
+        manager.sendPost(gameData.RequestUrl, report);
+        gameData.Seed = null;
+        saveGameData();
     }
 
     /// <summary>Files the record as its indented document.</summary>

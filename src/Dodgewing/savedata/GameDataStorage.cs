@@ -7,7 +7,7 @@ namespace Dodgewing.SaveData;
 public sealed class GameDataStorage
 {
     /// <summary>Logical key prefix of the side entries that keep filed records that could not be decoded.</summary>
-    public const string UndecodableKeyPrefix = "gameData.undecodable.";
+    public const string UndecodableKeyPrefix = "gameData" + ProtectedPreferences.UndecodableInfix;
 
     private readonly ProtectedPreferences _preferences;
 
@@ -46,14 +46,5 @@ public sealed class GameDataStorage
         }
     }
 
-    private void KeepUndecodable(string saveKey)
-    {
-        string? raw = _preferences.GetRawStoredText(saveKey);
-        if (raw is null) return;
-        // Named after the text itself: a record kept once is not copied again at every start, and two different
-        // undecodable records never overwrite each other.
-        string name = _preferences.StoredName(UndecodableKeyPrefix + StoreCipher.MakeHash(raw));
-        if (!_preferences.Store.HasKey(name)) _preferences.Store.SetString(name, raw);
-        UndecodableRecordName = name;
-    }
+    private void KeepUndecodable(string saveKey) => UndecodableRecordName = _preferences.KeepAside(saveKey) ?? UndecodableRecordName;
 }

@@ -17,15 +17,46 @@ public static class NumberText
 
     public static string FormatLong(long value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Plain decimal text with at most 7 significant digits, no exponent and no trailing zeros, for every finite float:
+    /// the 7 digits of the exponent form, spelled out with their places. It reads back as the float those 7 digits
+    /// stand for.
+    /// </summary>
     public static string FormatFloat(float value)
     {
         if (value == 0f) return "0"; // also for -0, which would otherwise print as "-0"
-        string text = value.ToString("G7", CultureInfo.InvariantCulture);
-        if (text.IndexOf('E') < 0) return text;
-        // Very large or small magnitudes come out in exponent form; spell them out as decimals where a decimal holds them.
-        if (decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal spelled))
-            return spelled.ToString(CultureInfo.InvariantCulture);
-        return text;
+        if (!float.IsFinite(value)) return value.ToString(CultureInfo.InvariantCulture);
+        // "-d.ddddddE+xxx": one digit before the point, six after, and the power of ten.
+        Span<char> scientific = stackalloc char[16];
+        value.TryFormat(scientific, out int length, "E6", CultureInfo.InvariantCulture);
+        scientific = scientific[..length];
+        bool negative = scientific[0] == '-';
+        ReadOnlySpan<char> mantissa = scientific[(negative ? 1 : 0)..scientific.IndexOf('E')];
+        int exponent = int.Parse(scientific[(scientific.IndexOf('E') + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+        Span<char> digits = stackalloc char[7];
+        digits[0] = mantissa[0];
+        mantissa[2..].CopyTo(digits[1..]);
+        int count = 7;
+        while (count > 1 && digits[count - 1] == '0') count--;
+        digits = digits[..count];
+
+        // The first digit stands at the place 10^exponent.
+        var text = new System.Text.StringBuilder(count + Math.Abs(exponent) + 3);
+        if (negative) text.Append('-');
+        if (exponent < 0)
+        {
+            text.Append("0.").Append('0', -exponent - 1).Append(digits);
+        }
+        else if (exponent + 1 >= count)
+        {
+            text.Append(digits).Append('0', exponent + 1 - count);
+        }
+        else
+        {
+            text.Append(digits[..(exponent + 1)]).Append('.').Append(digits[(exponent + 1)..]);
+        }
+        return text.ToString();
     }
 
     public static bool TryParseInt(string? text, out int value) =>

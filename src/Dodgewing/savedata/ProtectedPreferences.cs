@@ -1,18 +1,25 @@
+using System.Security.Cryptography;
 using Dodgewing.Platform.Storage;
 
 namespace Dodgewing.SaveData;
 
 /// <summary>
 /// Saved values on top of the plain preference store: each is filed under a salted digest of its key, sealed with its
-/// own digest and enciphered. A value whose seal no longer matches reads exactly like one never filed.
+/// own digest and enciphered. A value whose seal no longer matches reads exactly like one never filed, and so does one
+/// that does not decode at all (what a changed cipher setting or another build leaves behind): the typed reads take it
+/// as absent, after keeping its text under a side entry, since the next filing will replace it.
 /// </summary>
 public sealed class ProtectedPreferences
 {
     /// <summary>Length of the digest that seals each stored value.</summary>
     public const int HashLength = 32;
 
+    /// <summary>Between a logical key and the digest of the kept text, in the logical key of a side entry.</summary>
+    public const string UndecodableInfix = ".undecodable.";
+
     private readonly PreferenceStore _store;
     private readonly StoreCipher _cipher;
+    private readonly Dictionary<string, string> _keptAside = new(StringComparer.Ordinal);
 
     public ProtectedPreferences(PreferenceStore store, StoreCipher cipher)
     {
@@ -55,11 +62,44 @@ public sealed class ProtectedPreferences
     /// <summary>The raw stored text under a key's name, as the plain store holds it (null when none).</summary>
     public string? GetRawStoredText(string key) => _store.GetString(StoredName(key));
 
+    /// <summary>The value filed under key; "" when nothing is filed, its seal does not match, or it does not decode
+    /// (then its text is kept aside first, see <see cref="KeepAside"/>).</summary>
+    public string GetDecodableValue(string key)
+    {
+        try
+        {
+            return GetSecurityValue(key);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            KeepAside(key);
+            return "";
+        }
+    }
+
+    /// <summary>
+    /// Copies the raw stored text of key to a side entry, named after the text itself: a text kept once is not copied
+    /// again at every read, and two different texts never overwrite each other. Returns the side entry's stored name,
+    /// or null when nothing is filed under key.
+    /// </summary>
+    public string? KeepAside(string key)
+    {
+        string? raw = GetRawStoredText(key);
+        if (raw is null) return null;
+        string name = StoredName(key + UndecodableInfix + StoreCipher.MakeHash(raw));
+        if (!_store.HasKey(name)) _store.SetString(name, raw);
+        _keptAside[key] = name;
+        return name;
+    }
+
+    /// <summary>The stored name of the side entry where the last undecodable text of key was kept, or null.</summary>
+    public string? KeptAsideName(string key) => _keptAside.GetValueOrDefault(key);
+
     public void SetInt(string key, int value) => SetSecurityValue(key, NumberText.FormatInt(value));
 
     public int GetInt(string key, int defaultValue)
     {
-        string text = GetSecurityValue(key);
+        string text = GetDecodableValue(key);
         return text.Length > 0 && NumberText.TryParseInt(text, out int value) ? value : defaultValue;
     }
 
@@ -67,7 +107,7 @@ public sealed class ProtectedPreferences
 
     public long GetLong(string key, long defaultValue)
     {
-        string text = GetSecurityValue(key);
+        string text = GetDecodableValue(key);
         return text.Length > 0 && NumberText.TryParseLong(text, out long value) ? value : defaultValue;
     }
 
@@ -75,7 +115,7 @@ public sealed class ProtectedPreferences
 
     public float GetFloat(string key, float defaultValue)
     {
-        string text = GetSecurityValue(key);
+        string text = GetDecodableValue(key);
         return text.Length > 0 && NumberText.TryParseFloat(text, out float value) ? value : defaultValue;
     }
 
@@ -84,7 +124,7 @@ public sealed class ProtectedPreferences
     /// <summary>The filed text; a filed empty text reads as the default too.</summary>
     public string GetString(string key, string defaultValue)
     {
-        string text = GetSecurityValue(key);
+        string text = GetDecodableValue(key);
         return text.Length == 0 ? defaultValue : text;
     }
 }

@@ -16,5 +16,6 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(scenes);
         Scene00.Register(scenes);
         Scene01.Register(scenes);
+        Scene02.Register(scenes);
     }
 }

@@ -54,13 +54,35 @@ public static class ObjectNames
     public const string BestNotice = "BestNotice";
     public const string BestNoticeScore = "BestNoticeScore";
 
+    // The game scene: placeholders, the boss's parts, backdrops, the in-game menu and its controls.
+    public const string PlayerManager = "PlayerManager";
+    public const string SpawnManager = "SpawnManager";
+    public const string BossBody = "boss";
+    public const string BossShootPoint = "ShootPoint";
+    public const string BossHealthBar = "HealthBar";
+    public const string BossHealthFill = "Fill";
+    public const string PlaneShadow = "Shadow";
+    public const string GunLeft = "Fire1";
+    public const string GunRight = "Fire2";
+    public const string Background = "Background";
+    public const string Clouds = "Clouds";
+    public const string GameMenu = "GameMenu";
+    public const string PauseIcon = "PauseIcon";
+    public const string SpeedToggle = "SpeedToggle";
+    public const string SpeedIcon = "SpeedIcon";
+    public const string BonusCoin = "BonusCoin";
+    public const string BonusScore = "BonusScore";
+    public const string ResultTitle = "ResultTitle";
+    public const string RestartButton = "RestartButton";
+    public const string HomeButton = "HomeButton";
+    public const string StartButton = "StartButton";
+
     // The boot scene and the main menu: the menu's component, its labels, popups and the controls that open them.
     public const string Scene0 = "Scene0";
     public const string BootLogo = "BootLogo";
     public const string MainStart = "MainStart";
     public const string LastScore = "LastScore";
     public const string BestScore = "BestScore";
-    public const string StartButton = "StartButton";
     public const string QuitButton = "QuitButton";
     public const string StoreButton = "StoreButton";
     public const string RankButton = "RankButton";
@@ -91,6 +113,28 @@ public static class ObjectNames
     public const string RowRank = "RowRank";
     public const string RowNick = "RowNick";
     public const string RowScore = "RowScore";
+}
+
+// The game scene's templates: each name is the key of its pool and the name of every pooled copy.
+/// <summary>Template names of the game scene (distinct across all of the spawn director's lists).</summary>
+public static class TemplateNames
+{
+    public const string Plane1 = "plane1";
+    public const string Plane2 = "plane2";
+    public const string Plane3 = "plane3";
+    public const string Enemy = "Enemy";
+    public const string BoxWood = "BoxWood";
+    public const string BoxSilver = "BoxSilver";
+    public const string BoxGold = "BoxGold";
+    public const string Bullet0 = "Bullet0";
+    public const string Bullet1 = "Bullet1";
+    public const string Bullet2 = "Bullet2";
+    public const string Boss1 = "Boss1";
+    public const string Boss2 = "Boss2";
+    public const string Boss3 = "Boss3";
+    public const string Explosion0 = "Explosion0";
+    public const string Explosion1 = "Explosion1";
+    public const string BossBullet = "BossBullet";
 }
 
 /// <summary>Tags of the game's objects.</summary>

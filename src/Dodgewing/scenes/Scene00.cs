@@ -27,7 +27,11 @@ public static class Scene00
         camera.Tag = Tags.MainCamera;
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>().Background = Color.FromBytes(18, 26, 52);
-        Scene01.AddSky(scene);
+        // The menu's sky, still: the boot scene lasts a second.
+        SpriteRenderer sky = scene.Create(ObjectNames.Background).AddComponent<SpriteRenderer>();
+        sky.SpriteId = AssetNames.Sprites.BackgroundMenu;
+        sky.Size = BackdropBuilder.Size;
+        sky.SortingOrder = SortingOrders.Background;
 
         SceneObject canvas = CanvasBuilder.Build(scene);
         Picture(scene, canvas, ObjectNames.BootLogo, Centre, new Vector2(0, 220), new Vector2(640, 320), AssetNames.UI.Logo);

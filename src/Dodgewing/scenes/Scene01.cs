@@ -29,7 +29,8 @@ public static class Scene01
         AudioManager audio = camera.GetComponent<AudioManager>()!;
         // The services come before the menu, so the saved data is loaded and completed before the menu shows it.
         GameServicesBuilder.Build(scene);
-        AddSky(scene);
+        // The sky drifts slowly behind the menu, its glow changing colour.
+        BackdropBuilder.Glowing(scene, ObjectNames.Background, AssetNames.Sprites.BackgroundMenu, SortingOrders.Background);
 
         SceneObject canvas = CanvasBuilder.Build(scene);
         MainStart menu = scene.Create(ObjectNames.MainStart).AddComponent<MainStart>();
@@ -53,16 +54,6 @@ public static class Scene01
         storeButton.OnClick.Bind(menu, nameof(MainStart.PopupStore), StorePopupBuilder.Build(scene, canvas, menu));
         rankButton.OnClick.Bind(menu, nameof(MainStart.PopupRank), RankPopupBuilder.Build(scene, canvas, menu));
         menu.quitGame = QuitPopupBuilder.Build(scene, canvas, menu);
-    }
-
-    /// <summary>A sky behind the menu, wide enough for any portrait window.</summary>
-    public static void AddSky(SceneBuilder scene)
-    {
-        SceneObject background = scene.Create("Background");
-        SpriteRenderer sky = background.AddComponent<SpriteRenderer>();
-        sky.SpriteId = AssetNames.Sprites.BackgroundMenu;
-        sky.Size = new Vector2(12, 12);
-        sky.SortingOrder = -100;
     }
 
     private static void AddScores(SceneBuilder scene, SceneObject canvas, MainStart menu)

@@ -114,4 +114,43 @@ public class GameSettingsTests
             GameSettings.Load(dir.File("none"), new Dictionary<string, string?> { ["DODGEWING_ADVERT_TEST_MODE"] = "sometimes" }));
         Assert.Contains("DODGEWING_ADVERT_TEST_MODE", error.Message);
     }
+
+    [Theory]
+    [InlineData(null, null, 5.0)]
+    [InlineData("2.5", null, 2.5)]
+    [InlineData(null, "0.75", 0.75)]
+    [InlineData("3", "9", 9.0)]
+    public void The_server_time_out_reads_from_file_or_variable_in_invariant_digits(string? inFile, string? variable, double expected)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(GameSettings.FileName);
+        File.WriteAllText(path, inFile is null ? "{}" : "{\"ServerTimeoutSeconds\": " + inFile + "}");
+        var env = new Dictionary<string, string?> { ["DODGEWING_SERVER_TIMEOUT_SECONDS"] = variable };
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Assert.Equal(expected, GameSettings.Load(path, env).ServerTimeoutSeconds);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"ServerTimeoutSeconds\": 0}", null)]
+    [InlineData("{\"ServerTimeoutSeconds\": -1}", null)]
+    [InlineData("{\"ServerTimeoutSeconds\": 1000}", null)]
+    [InlineData("{\"ServerTimeoutSeconds\": \"5\"}", null)]
+    [InlineData("{}", "0,5")]
+    [InlineData("{}", "five")]
+    [InlineData("{}", "Infinity")]
+    public void A_server_time_out_that_is_no_positive_number_of_seconds_is_refused(string file, string? variable)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(GameSettings.FileName);
+        File.WriteAllText(path, file);
+        Assert.Throws<FormatException>(() => GameSettings.Load(path, new Dictionary<string, string?> { ["DODGEWING_SERVER_TIMEOUT_SECONDS"] = variable }));
+    }
 }

@@ -7,20 +7,23 @@ using System.Text;
 
 namespace Dodgewing.Platform.Tests.Web;
 
-/// <summary>A small HTTPS/1.1 server on 127.0.0.1. "/echo" answers 200 with the request body, "/fail" answers
-/// 500, "/slow" never answers. Every request it read is kept.</summary>
+/// <summary>A small HTTPS/1.1 server on 127.0.0.1 (plain HTTP when made without a certificate). "/echo" answers 200
+/// with the request body, "/fail" answers 500, "/slow" never answers; "/redirect" sends to "/echo"; "/big/N" answers
+/// N bytes; "/gzip/N" answers N bytes of zeros gzip-compressed (a few hundred bytes on the wire); "/endless" sends a
+/// chunked body that never ends; "/trickle" sends its headers and then a byte of body every 100 ms. Every request it
+/// read is kept.</summary>
 public sealed class LoopbackHttpsServer : IDisposable
 {
     public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly X509Certificate2 _certificate;
+    private readonly X509Certificate2? _certificate;
     private readonly CancellationTokenSource _stop = new();
 
     public ConcurrentQueue<Received> Requests { get; } = new();
     public int Port { get; }
 
-    public LoopbackHttpsServer(X509Certificate2 certificate)
+    public LoopbackHttpsServer(X509Certificate2? certificate)
     {
         _certificate = certificate;
         _listener.Start();
@@ -28,7 +31,7 @@ public sealed class LoopbackHttpsServer : IDisposable
         _ = Task.Run(AcceptLoop);
     }
 
-    public string Url(string host, string path) => $"https://{host}:{Port}{path}";
+    public string Url(string host, string path) => $"{(_certificate is null ? "http" : "https")}://{host}:{Port}{path}";
 
     private async Task AcceptLoop()
     {
@@ -46,16 +49,32 @@ public sealed class LoopbackHttpsServer : IDisposable
         using var _ = client;
         try
         {
-            await using var tls = new SslStream(client.GetStream());
-            await tls.AuthenticateAsServerAsync(_certificate, false, false);
+            Stream tls = client.GetStream();
+            if (_certificate is not null)
+            {
+                var secure = new SslStream(tls);
+                await secure.AuthenticateAsServerAsync(_certificate, false, false);
+                tls = secure;
+            }
+            await using var _stream = tls;
             var request = await ReadRequest(tls);
             Requests.Enqueue(request);
-            switch (request.Path)
+            var path = request.Path;
+            switch (path)
             {
                 case "/echo": await Reply(tls, 200, "OK", request.Body); break;
                 case "/fail": await Reply(tls, 500, "Internal Server Error", Encoding.UTF8.GetBytes("{\"errorMsg\":\"boom\"}")); break;
                 case "/slow": await Task.Delay(Timeout.Infinite, _stop.Token); break;
-                default: await Reply(tls, 404, "Not Found", []); break;
+                case "/redirect": await Reply(tls, 302, "Found", Encoding.UTF8.GetBytes("{\"seed\":\"moved\"}"), "Location: /echo\r\n"); break;
+                case "/endless": await Endless(tls); break;
+                case "/trickle": await Trickle(tls); break;
+                default:
+                    if (path.StartsWith("/big/", StringComparison.Ordinal))
+                        await Reply(tls, 200, "OK", Enumerable.Repeat((byte)'x', int.Parse(path[5..])).ToArray());
+                    else if (path.StartsWith("/gzip/", StringComparison.Ordinal))
+                        await Reply(tls, 200, "OK", Gzip(new byte[int.Parse(path[6..])]), "Content-Encoding: gzip\r\n");
+                    else await Reply(tls, 404, "Not Found", []);
+                    break;
             }
         }
         catch (Exception)
@@ -86,9 +105,35 @@ public sealed class LoopbackHttpsServer : IDisposable
         return new Received(start[0], start[1], headers, body);
     }
 
-    private static async Task Reply(Stream stream, int status, string reason, byte[] body)
+    private static byte[] Gzip(byte[] plain)
     {
-        var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal)) gzip.Write(plain);
+        return packed.ToArray();
+    }
+
+    private async Task Endless(Stream stream)
+    {
+        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n"u8.ToArray());
+        var chunk = Encoding.ASCII.GetBytes("4000\r\n" + new string(' ', 0x4000) + "\r\n");
+        while (!_stop.IsCancellationRequested) await stream.WriteAsync(chunk, _stop.Token);
+    }
+
+    private async Task Trickle(Stream stream)
+    {
+        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 1000\r\n\r\n{"u8.ToArray());
+        await stream.FlushAsync();
+        for (var i = 0; i < 998 && !_stop.IsCancellationRequested; i++)
+        {
+            await Task.Delay(100, _stop.Token);
+            await stream.WriteAsync(" "u8.ToArray(), _stop.Token);
+            await stream.FlushAsync();
+        }
+    }
+
+    private static async Task Reply(Stream stream, int status, string reason, byte[] body, string extraHeaders = "")
+    {
+        var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json\r\n{extraHeaders}Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         await stream.WriteAsync(body);
         await stream.FlushAsync();

@@ -12,6 +12,9 @@ public sealed class WebFixture : IDisposable
     public LoopbackHttpsServer Server { get; }
     public string AuthorityPem { get; }
 
+    /// <summary>The same server without TLS, for the loopback-only plain http.</summary>
+    public LoopbackHttpsServer PlainServer { get; } = new(null);
+
     public WebFixture()
     {
         Server = new LoopbackHttpsServer(Authority.ServerCertificate);
@@ -20,6 +23,7 @@ public sealed class WebFixture : IDisposable
 
     public void Dispose()
     {
+        PlainServer.Dispose();
         Server.Dispose();
         Authority.Dispose();
         Folder.Dispose();
@@ -188,5 +192,95 @@ public class WebClientTests(WebFixture web) : IClassFixture<WebFixture>
         var garbage = web.Folder.File("garbage.pem");
         File.WriteAllText(garbage, "not a certificate");
         Assert.Throws<InvalidDataException>(() => new WebClient(garbage, Patience));
+    }
+
+    [Theory]
+    // an answer that never ends, or ends too slowly, runs into the time-out of the whole exchange
+    [InlineData("/endless", "larger than")]
+    [InlineData("/trickle", "No answer")]
+    // larger than the cap, on the wire or only after decompression (a few hundred bytes sent)
+    [InlineData("/big/4097", "larger than 4096 bytes")]
+    [InlineData("/gzip/1000000", "larger than 4096 bytes")]
+    // a redirect is not followed: it is an answer other than success
+    [InlineData("/redirect", "HTTP 302")]
+    public void Answers_that_are_too_large_too_slow_or_elsewhere_are_failures_of_both_transports(string path, string messagePart)
+    {
+        using var client = new WebClient(web.AuthorityPem, TimeSpan.FromSeconds(1), maxAnswerBytes: 4096);
+        var url = web.Server.Url("localhost", path);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+
+        var blocking = Assert.Throws<WebRequestException>(() => client.PostBlocking(url, "{}", "application/json", new Dictionary<string, string>()));
+        Assert.Contains(messagePart, blocking.Message);
+
+        var game = new GameThread();
+        var request = client.Post(url, [], Headers, game.Post);
+        game.DrainOne();
+        Assert.Contains(messagePart, request.Error);
+        Assert.True(waited.Elapsed < TimeSpan.FromSeconds(5), $"took {waited.Elapsed}");
+        if (path == "/redirect") Assert.DoesNotContain(web.Server.Requests, r => r.Path == "/echo" && r.Body.Length == 0 && r.Method == "GET");
+    }
+
+    [Theory]
+    [InlineData("/big/4096")]
+    [InlineData("/gzip/4096")]
+    public void An_answer_of_exactly_the_cap_is_taken(string path)
+    {
+        using var client = new WebClient(web.AuthorityPem, Patience, maxAnswerBytes: 4096);
+        var reply = client.PostBlocking(web.Server.Url("localhost", path), "{}", "application/json", new Dictionary<string, string>());
+        Assert.Equal(4096, reply.Length);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("localhost", true)]
+    [InlineData("[::1]", false)] // the test server listens on IPv4 only: refused by the connection, not by the rule
+    public void Plain_http_reaches_loopback_servers(string host, bool answers)
+    {
+        using var client = new WebClient(null, Patience);
+        var url = web.PlainServer.Url(host, "/echo");
+        if (answers) Assert.Equal("{}", client.PostBlocking(url, "{}", "application/json", new Dictionary<string, string>()));
+        else Assert.DoesNotContain("loopback", Assert.Throws<WebRequestException>(() => client.PostBlocking(url, "{}", "application/json", new Dictionary<string, string>())).Message);
+    }
+
+    [Theory]
+    [InlineData("http://example.invalid/api/vornelRequest")]
+    [InlineData("http://10.0.0.1:8080/api/vornelRequest")]
+    [InlineData("http://127.0.0.1.example/api/vornelRequest")]
+    public void Plain_http_to_other_hosts_is_refused_before_anything_is_sent(string url)
+    {
+        using var client = new WebClient(null, Patience);
+        var blocking = Assert.Throws<WebRequestException>(() => client.PostBlocking(url, "{}", "application/json", new Dictionary<string, string>()));
+        Assert.Contains("loopback addresses only", blocking.Message);
+
+        var game = new GameThread();
+        var request = client.Post(url, [], Headers, game.Post);
+        game.DrainOne();
+        Assert.Contains("loopback addresses only", request.Error);
+    }
+
+    [Fact]
+    public void A_time_out_message_reads_the_same_under_a_comma_decimal_culture()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            using var client = new WebClient(web.AuthorityPem, TimeSpan.FromMilliseconds(400));
+            var blocking = Assert.Throws<WebRequestException>(() =>
+                client.PostBlocking(web.Server.Url("localhost", "/slow"), "{}", "application/json", new Dictionary<string, string>()));
+            Assert.EndsWith("within 0.4 s.", blocking.Message);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void An_endless_wait_cannot_be_configured()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WebClient(null, Timeout.InfiniteTimeSpan));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WebClient(null, TimeSpan.Zero));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WebClient(null, Patience, maxAnswerBytes: 0));
     }
 }

@@ -58,6 +58,20 @@ public class AudioManagerTests
         Assert.Equal(0.3f, Widget<UISlider>(t, ObjectNames.BgSlider).Value);
     }
 
+    [Fact]
+    public void Sound_settings_left_undecodable_by_another_build_read_as_first_run_and_stay_kept()
+    {
+        var store = Dodgewing.Platform.Storage.PreferenceStore.InMemory();
+        foreach (string key in new[] { AudioManager.BgmVolumeKey, AudioManager.EffectVolumeKey, AudioManager.BgmMuteKey, AudioManager.EffectMuteKey })
+            store.SetString(ShippedSettings.StoredName(key), "AAAAAAAAAAAAAAAAAAAAAA=="); // one block, padding wrong under this build's key
+
+        using var t = MenuWorld(store);
+        AudioManager audio = AudioManager.GetInstance()!;
+        Assert.Equal((0.3f, 0.3f, false, false), (audio.adsBgm!.Volume, audio.adsEffect!.Volume, audio.adsBgm.Mute, audio.adsEffect.Mute));
+        Assert.Empty(t.World.Errors);
+        Assert.Contains(store.Names, n => store.GetString(n) == "AAAAAAAAAAAAAAAAAAAAAA==" && n != ShippedSettings.StoredName(AudioManager.BgmVolumeKey));
+    }
+
     [Theory]
     // stored "bgmMute" text, muted after the panel opens and after resetBgm
     [InlineData("1", true)]

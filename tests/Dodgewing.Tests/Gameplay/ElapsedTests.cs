@@ -107,7 +107,7 @@ public class ElapsedTests
         t.StepSeconds(5);
         timer.PlayerTimer(false);
         string atDeath = Label(timer);
-        float elapsedAtDeath = timer.elapseTime;
+        double elapsedAtDeath = timer.elapseTime;
         timer.RewardElapsedTime(100);
         t.StepSeconds(3);
         Assert.Equal(atDeath, Label(timer));
@@ -178,5 +178,44 @@ public class ElapsedTests
 
         Assert.Equal(0, allocated);
         Assert.Equal(ScoreText.Format(timer.timeCount), Label(timer)); // the label still reads as the score text
+    }
+
+    [Theory]
+    // a score, the score of a later frame, the label at that later frame: "{0:N2}" rounds a tie to even, so a
+    // label kept by its hundredths rounded away from zero went stale after a tie
+    [InlineData(39.125f, 39.1328f, "39.13")]
+    [InlineData(0.125f, 0.1251f, "0.13")]
+    [InlineData(1234.125f, 1234.13f, "1,234.13")]
+    [InlineData(39.135f, 39.125f, "39.12")]
+    public void The_label_always_reads_as_the_formatted_score(float first, float then, string expected)
+    {
+        var (t, timer) = Start();
+        using var _ = t;
+        float frame = (float)TestWorld.FrameSeconds;
+        timer.timeCount = first - frame;
+        t.Step();
+        Assert.Equal(ScoreText.Format(timer.timeCount), Label(timer));
+        timer.timeCount = then - frame;
+        t.Step();
+        Assert.Equal(expected, Label(timer));
+        Assert.Equal(ScoreText.Format(timer.timeCount), Label(timer));
+    }
+
+    [Theory]
+    // score at the start, label after one second of sixtieth-second frames: in single precision each frame's
+    // time is rounded to the score's precision (5.5 % too much past 16,384 s, 6.25 % too little past 32,768 s,
+    // nothing at all from 524,288 s on)
+    [InlineData(16384f, "16,385.00")]
+    [InlineData(32768f, "32,769.00")]
+    [InlineData(524288f, "524,289.00")]
+    public void A_long_run_counts_every_frame_in_full(float start, string expected)
+    {
+        var (t, timer) = Start();
+        using var _ = t;
+        timer.timeCount = start;
+        timer.elapseTime = start;
+        t.Step(60, 1.0 / 60);
+        Assert.Equal(expected, Label(timer));
+        Assert.Equal(expected, timer.getElapsed());
     }
 }

@@ -103,10 +103,11 @@ public class CryptoTests
     }
 
     [Fact]
-    public void Without_a_manager_the_cipher_reports_an_error()
+    public void Without_a_manager_there_is_a_key_but_no_stored_seed()
     {
         using var t = new TestWorld();
         t.LoadScene(_ => { });
-        Assert.Throws<InvalidOperationException>(() => Crypto.Encrypt("text", "seed"));
+        Assert.Equal("mOsH6QYRTUMHI0cpI0Rz/g==", Crypto.Encrypt("hello", "abc"));
+        Assert.Throws<InvalidOperationException>(() => Crypto.Encrypt("text"));
     }
 }

@@ -15,11 +15,16 @@ public class GameDataManageTests
     {
         using var t = new TestWorld();
         t.World.Screen.Orientation = ScreenOrientation.Landscape;
-        t.LoadScene(s => GameServicesBuilder.Build(s));
+        RecordProbe? probe = null;
+        t.LoadScene(s =>
+        {
+            GameServicesBuilder.Build(s);
+            probe = s.Create("Probe").AddComponent<RecordProbe>();
+        });
 
+        // as created, before the start-up sequence completes it
+        Assert.Equal((0, false), (probe!.MoneyAtCreation, probe.HadPlaneAtCreation));
         GameDataManage manager = GameDataManage.GetInstance()!;
-        Assert.Equal(0, manager.gameData.Money);
-        Assert.Null(manager.gameData.PlanePower0);
         Assert.Equal(ScreenOrientation.Portrait, t.World.Screen.Orientation);
         Assert.True(t.World.Screen.NeverSleep);
         Assert.Empty(t.Preferences.Names); // nothing is filed until a save point
@@ -33,6 +38,7 @@ public class GameDataManageTests
         {
             s.Create("First").AddComponent<GameDataManage>();
             s.Create("Second").AddComponent<GameDataManage>();
+            s.Create("Services").AddComponent<GameManager>();
         });
         t.Step();
 
@@ -111,5 +117,19 @@ public class GameDataManageTests
         Assert.Equal("plane2", manager.GetString("currentPlane", "plane1"));
         Assert.Equal(3, manager.GetInt("never", 3));
         Assert.DoesNotContain("currentPlane", t.Preferences.Names);
+    }
+
+    /// <summary>Reads the live record when the scene's components are created, before any of them starts.</summary>
+    private sealed class RecordProbe : Component
+    {
+        public int MoneyAtCreation = -1;
+        public bool HadPlaneAtCreation = true;
+
+        protected override void OnCreated()
+        {
+            GameData data = GameDataManage.GetInstance()!.gameData;
+            MoneyAtCreation = data.Money;
+            HadPlaneAtCreation = data.PlanePower0 is not null;
+        }
     }
 }

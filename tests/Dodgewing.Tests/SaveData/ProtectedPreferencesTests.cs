@@ -119,14 +119,41 @@ public class ProtectedPreferencesTests
     }
 
     [Fact]
-    public void Undecodable_stored_texts_are_errors_and_change_nothing()
+    public void Undecodable_stored_texts_are_errors_of_the_raw_read_and_change_nothing()
     {
         string name = ShippedSettings.StoredName("k");
         _store.SetString(name, "%%% not base64");
         Assert.Throws<FormatException>(() => _prefs.GetSecurityValue("k"));
         _store.SetString(name, Convert.ToBase64String(new byte[20]));
-        Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => _prefs.GetInt("k", 0));
+        Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => _prefs.GetSecurityValue("k"));
         Assert.Equal(Convert.ToBase64String(new byte[20]), _store.GetString(name));
+    }
+
+    [Theory]
+    [InlineData("%%% not base64")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAA=")] // 20 bytes: not whole blocks
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAA==")]     // one block whose padding is wrong
+    public void Every_typed_read_takes_an_undecodable_value_as_absent_and_keeps_its_text_aside(string raw)
+    {
+        string name = ShippedSettings.StoredName("k");
+        _store.SetString(name, raw);
+
+        Assert.Equal(7, _prefs.GetInt("k", 7));
+        Assert.Equal(0.3f, _prefs.GetFloat("k", 0.3f));
+        Assert.Equal(9L, _prefs.GetLong("k", 9L));
+        Assert.Equal("plane1", _prefs.GetString("k", "plane1"));
+
+        string? aside = _prefs.KeptAsideName("k");
+        Assert.NotNull(aside);
+        Assert.Equal(raw, _store.GetString(aside!));
+        Assert.Equal(raw, _store.GetString(name)); // the value itself is not touched until it is filed anew
+        int entries = _store.Names.Count;
+        _prefs.GetInt("k", 7);
+        Assert.Equal(entries, _store.Names.Count); // kept once, however often it is read
+
+        _prefs.SetInt("k", 4);
+        Assert.Equal(4, _prefs.GetInt("k", 7));
+        Assert.Equal(raw, _store.GetString(aside!));
     }
 
     [Fact]

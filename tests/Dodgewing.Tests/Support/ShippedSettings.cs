@@ -22,4 +22,26 @@ public static class ShippedSettings
 
     /// <summary>The name a logical key is filed under with the build's values.</summary>
     public static string StoredName(string key) => new ProtectedPreferences(PreferenceStore.InMemory(), Cipher).StoredName(key);
+
+    /// <summary>The shipped settings without a server address: a test world reaches no network unless it asks to.</summary>
+    public static GameSettings Offline { get; } = WithServer("", null);
+
+    /// <summary>The shipped settings with another server address and authority.</summary>
+    public static GameSettings WithServer(string serverUrl, string? serverCa)
+    {
+        GameSettings s = Value;
+        return new GameSettings
+        {
+            ServerUrl = serverUrl,
+            ServerCa = serverCa,
+            ServerTimeoutSeconds = s.ServerTimeoutSeconds,
+            AdvertGameId = s.AdvertGameId,
+            AdvertTestMode = s.AdvertTestMode,
+            KeyNamePassword = s.KeyNamePassword,
+            CipherPassword = s.CipherPassword,
+            DerivationSalt = s.DerivationSalt,
+            MessageKey = s.MessageKey,
+            DataDir = s.DataDir,
+        };
+    }
 }

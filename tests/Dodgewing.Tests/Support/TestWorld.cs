@@ -1,10 +1,12 @@
 using Dodgewing.Platform;
+using Dodgewing.Platform.Adverts;
 using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
+using Dodgewing.Platform.Web;
 using Dodgewing.Scenes;
 
 namespace Dodgewing.Tests.Support;
@@ -16,15 +18,25 @@ public sealed class TestWorld : IDisposable
     /// <summary>A binary fraction, so that sums of frame times are exact.</summary>
     public const double FrameSeconds = 1.0 / 64;
 
-    public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920, GameSettings? settings = null)
+    private readonly WebClient _web;
+
+    /// <param name="settings">The shipped settings without a server address unless given.</param>
+    /// <param name="device">A device "test-device" with the package [1, 2, 3] 1 "1.0" unless given.</param>
+    public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920,
+        GameSettings? settings = null, Func<ToastService, DeviceServices>? device = null,
+        IRewardedAdvertService? adverts = null)
     {
         Preferences = preferences ?? PreferenceStore.InMemory();
         Toasts = new ToastService();
+        settings ??= ShippedSettings.Offline;
+        _web = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(settings.ServerTimeoutSeconds));
         World = new GameWorld(new PlatformServices
         {
-            Settings = settings ?? ShippedSettings.Value,
+            Settings = settings,
             Preferences = Preferences,
-            Device = new DeviceServices("test-device", new PackageInfo([1, 2, 3], 1, "1.0"), Toasts),
+            Device = device?.Invoke(Toasts) ?? new DeviceServices("test-device", new PackageInfo([1, 2, 3], 1, "1.0"), Toasts),
+            Web = _web,
+            Adverts = adverts ?? new NullAdvertService(),
             AudioOutput = Audio,
         });
         World.Screen.SetSize(width, height);
@@ -35,6 +47,8 @@ public sealed class TestWorld : IDisposable
     public PreferenceStore Preferences { get; }
     public ToastService Toasts { get; }
     public RecordingAudioOutput Audio { get; } = new();
+    /// <summary>The input of every frame that <see cref="Step"/> runs (no pointer, no keys by default).</summary>
+    public InputSnapshot Input { get; set; } = InputSnapshot.None;
 
     /// <summary>Registers a scene under a fresh name, loads it and runs the frame in which it takes effect.</summary>
     public void LoadScene(Action<SceneBuilder> build, string name = "test")
@@ -49,7 +63,7 @@ public sealed class TestWorld : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            World.Step(seconds, InputSnapshot.None);
+            World.Step(seconds, Input);
             if (World.Errors.Count > 0)
                 throw new InvalidOperationException("A handler failed: " + World.Errors[0], World.Errors[0].Exception);
         }
@@ -58,8 +72,41 @@ public sealed class TestWorld : IDisposable
     /// <summary>Steps frames of <see cref="FrameSeconds"/> real time until <paramref name="seconds"/> have passed.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / FrameSeconds));
 
-    /// <summary>Nothing outlives the test: the world and its services are the test's own.</summary>
-    public void Dispose() { }
+    /// <summary>Nothing else outlives the test: the world and its services are the test's own.</summary>
+    public void Dispose() => _web.Dispose();
+}
+
+/// <summary>An advert service whose readiness and result a test sets; it answers at once, on the calling thread or
+/// (as real services may) on another thread.</summary>
+public sealed class ScriptedAdverts : IRewardedAdvertService
+{
+    public bool Ready { get; set; } = true;
+    public AdvertResult Result { get; set; } = AdvertResult.Finished;
+    public bool AnswerOnAnotherThread { get; set; }
+    public int Initialized { get; private set; }
+    public int Shown { get; private set; }
+    public string? GameId { get; private set; }
+
+    public void Initialize(string gameId, bool testMode)
+    {
+        GameId = gameId;
+        Initialized++;
+    }
+
+    public bool IsReady(string placement) => Ready && Initialized > 0;
+
+    public void Show(string placement, Action<AdvertResult> onResult)
+    {
+        Shown++;
+        AdvertResult result = Result;
+        if (AnswerOnAnotherThread)
+        {
+            var thread = new Thread(() => onResult(result));
+            thread.Start();
+            thread.Join();
+        }
+        else onResult(result);
+    }
 }
 
 /// <summary>A sound device that remembers what it was asked to play.</summary>

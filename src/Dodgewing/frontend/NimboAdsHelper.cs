@@ -1,0 +1,57 @@
+using Dodgewing.Gameplay;
+using Dodgewing.Platform.Adverts;
+using Dodgewing.Platform.Objects;
+using Dodgewing.SaveData;
+using Dodgewing.Scenes;
+
+namespace Dodgewing.Frontend;
+
+/// <summary>
+/// The rewarded advert of the result panel, on "NimboAds". A finished advert refills the hearts to three and
+/// refreshes the panel; skipped and failed ones change nothing. The service may report on another thread, so its
+/// result is handed to the game thread before anything is applied.
+/// </summary>
+public sealed class NimboAdsHelper : Component
+{
+    public const string Placement = "rewardedVideo";
+    public const int RewardHearts = 3;
+
+    private Action<AdvertResult>? _onResult;
+
+    /// <summary>The host never initialises the advert service itself; the game scene does it once when it starts.</summary>
+    protected override void OnStarted() => Initialize();
+
+    /// <summary>Initialises the advert service with the build's game identifier.</summary>
+    public void Initialize()
+    {
+        var settings = World.Settings;
+        World.Services.Adverts.Initialize(settings.AdvertGameId, settings.AdvertTestMode);
+    }
+
+    /// <summary>Shows the placement when the service has it ready; otherwise nothing happens.</summary>
+    public void ShowRewardedAd()
+    {
+        IRewardedAdvertService adverts = World.Services.Adverts;
+        if (!adverts.IsReady(Placement)) return;
+        _onResult ??= OnResultFromService;
+        adverts.Show(Placement, _onResult);
+    }
+
+    // Any thread: only hands the result on.
+    private void OnResultFromService(AdvertResult result) => World.MainThread.Post(() => ApplyOnGameThread(result));
+
+    private void ApplyOnGameThread(AdvertResult result)
+    {
+        // The scene may have been left while the advert played; its panel and plane are gone with it.
+        if (!IsAlive) return;
+        HandleShowResult(result);
+    }
+
+    /// <summary>Applies an advert's result on the game thread: finished gives three hearts (saved at the next save point).</summary>
+    public void HandleShowResult(AdvertResult result)
+    {
+        if (result != AdvertResult.Finished) return;
+        GameDataManage.GetInstance()?.gameData.SetHeart(RewardHearts);
+        World.FindWithTag(Tags.Player)?.SendMessage(PlayerMessages.RefreshPanel);
+    }
+}

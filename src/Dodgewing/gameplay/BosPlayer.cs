@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Numerics;
+using Dodgewing.Frontend;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Physics;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Scenes;
+
+namespace Dodgewing.Gameplay;
+
+/// <summary>
+/// A boss, on the child "boss" of its pooled holder: it enters to "BossPoint", then follows the plane sideways and
+/// fires fans of three bullets at a quickening rate. The player's bullets hurt it; below 1 health it is defeated,
+/// pays 10 x n x n coins and its full health as score at its n-th defeat, and comes back stronger.
+/// </summary>
+public sealed class BosPlayer : Component
+{
+    public const float FightSpeed = 0.8f;
+    public const float DefaultFireSpanTime = 2.0f;
+    public const float FanGapStep = 0.01f;
+    public const double FanGapFloor = 0.6;
+    public const float FanGapRestart = 0.8f;
+    public const float FireSpeedStep = 0.5f;
+    public const float FastestFireSpeed = 1.0f;
+
+    public const int Idle = 0, Entering = 1, Fighting = 2;
+
+    public HealthBar? hpBar;
+    public float hpMax = 100f;
+    public float moveSpeed = 1.5f;
+    public Body2D? rigidBody2D;
+    public int moveAvail;
+    public SceneObject? bossPoint;
+    public Transform? shootPoint;
+    public int fireNumber;
+    public float checkY;
+    public Vector3 startPosition;
+    public Transform? playerTransform;
+    public Transform? parentTransform;
+    public float fireSpanTime = DefaultFireSpanTime;
+    public float fireSpeed = 2.0f;
+    public int bossShowNums = 1;
+
+    private Camera? _camera;
+    private Elapsed? _timer;
+    private ScaledDelay? _fanWait;
+
+    /// <summary>The spawn director calls this right after taking the holder from its pool.</summary>
+    public void StartBoss() => moveAvail = Entering;
+
+    /// <summary>Once per boss instance.</summary>
+    protected override void OnStarted()
+    {
+        if (hpBar is not null) hpBar.maxHealth = hpBar.curHealth = hpMax;
+        parentTransform = Transform.Parent ?? Transform;
+        rigidBody2D = parentTransform.SceneObject.GetComponent<Body2D>();
+        bossPoint = World.Find(ObjectNames.BossPoint);
+        startPosition = parentTransform.Position;
+        playerTransform = PlayerController.GetPlayerObject()?.Transform;
+        SpawnManager? director = SpawnManager.Instance;
+        if (director is not null && director.bosFireSpanTime > 0) fireSpanTime = director.bosFireSpanTime;
+        _camera = World.MainCamera;
+        _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (moveAvail == Entering) MovePos();
+        if (moveAvail == Fighting) MovePos2();
+    }
+
+    /// <summary>Flies toward "BossPoint"; the first step in which the holder did not move vertically starts the fight.</summary>
+    private void MovePos()
+    {
+        if (rigidBody2D is null || parentTransform is null || bossPoint is null) return;
+        Vector3 target = bossPoint.Transform.Position;
+        rigidBody2D.MovePosition(PlayerController.MoveTowards(rigidBody2D.Position, new Vector2(target.X, target.Y), World.Time.FixedDeltaTime * moveSpeed));
+        float y = parentTransform.Position.Y;
+        if (y != checkY)
+        {
+            checkY = y;
+            return;
+        }
+        moveAvail = Fighting;
+        StartRoutine(nameof(FireRoutine));
+    }
+
+    /// <summary>Follows the plane sideways at 0.8 units per second, whatever its entering speed.</summary>
+    private void MovePos2()
+    {
+        if (rigidBody2D is null || parentTransform is null) return;
+        if (!IsLive(playerTransform?.SceneObject.GetComponent<PlayerController>()))
+            playerTransform = PlayerController.GetPlayerObject()?.Transform;
+        if (playerTransform is null) return;
+        Vector2 p = rigidBody2D.Position;
+        rigidBody2D.MovePosition(PlayerController.MoveTowards(p, new Vector2(playerTransform.Position.X, p.Y), World.Time.FixedDeltaTime * FightSpeed));
+    }
+
+    /// <summary>A fan, then ever shorter gaps: 0.01 s less per fan, back to 0.8 once below 0.6 (in double precision).
+    /// The gap carries over to the next appearance; the routine ends when the holder goes back to its pool.</summary>
+    private IEnumerator FireRoutine()
+    {
+        _fanWait ??= new ScaledDelay(World.Time);
+        BossFire();
+        yield return _fanWait.For(fireSpanTime);
+        while (true)
+        {
+            fireSpanTime -= FanGapStep;
+            if ((double)fireSpanTime < FanGapFloor) fireSpanTime = FanGapRestart;
+            BossFire();
+            yield return _fanWait.For(fireSpanTime);
+        }
+    }
+
+    /// <summary>Three bullets from the shooting point: straight down, down-left and down-right.</summary>
+    public void BossFire()
+    {
+        SpawnManager? director = SpawnManager.Instance;
+        if (director is null) return;
+        float fx = director.fireTargetX, fy = director.fireTargetY;
+        Vector3 from = (shootPoint ?? Transform).Position;
+        BossBullet? center = Take(director, from), left = Take(director, from), right = Take(director, from);
+        center?.FireCenter(-fy, fireSpeed);
+        left?.FireLeft(-fx, -fy, fireSpeed);
+        right?.FireRight(fx, -fy, fireSpeed);
+    }
+
+    private BossBullet? Take(SpawnManager director, Vector3 at)
+    {
+        Transform? shot = director.getBossBullet(fireNumber);
+        if (shot is null) return null;
+        shot.Position = at;
+        return shot.SceneObject.GetComponent<BossBullet>();
+    }
+
+    protected override void OnTriggerContact(Collider2D other)
+    {
+        SceneObject o = other.SceneObject;
+        if (o.CompareTag(Tags.WEAPON)) Hit(o);
+        if (o.CompareTag(Tags.Player)) o.SendMessage(PlayerMessages.Death);
+    }
+
+    private void Hit(SceneObject shot)
+    {
+        CsBullet? bullet = shot.GetComponent<CsBullet>();
+        if (hpBar is null || bullet is null) return;
+        hpBar.curHealth -= bullet.damage;
+        Vector3 at = shot.Transform.Position;
+        PoolManager.Push(shot.Transform);
+        Transform? blast = SpawnManager.Instance?.GetExplosion(bullet.nums);
+        if (blast is not null) blast.Position = at;
+        if (hpBar.curHealth < 1f) Defeat();
+    }
+
+    private void Defeat()
+    {
+        int n = bossShowNums;
+        float m = hpBar!.maxHealth;
+        int reward = 10 * n * n;
+        SpawnManager? director = SpawnManager.Instance;
+        Vector3 screen = _camera?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
+        if (director?.bonusCoin is { } coinLabel) coinLabel.GetComponent<BonusScore>()?.ShowBonusCoin(coinLabel, screen, reward);
+        if (director?.bonusScore is { } scoreLabel) scoreLabel.GetComponent<BonusScore>()?.ShowBonusScore(scoreLabel, screen, (int)m / 2);
+        if (!IsLive(_timer)) _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
+        _timer?.RewardElapsedTime(m);
+        GameManager.GetInstance()?.SetCoin(reward);
+        bossShowNums = n + 1;
+        hpBar.curHealth = hpBar.maxHealth = (n + 1) * hpMax;
+        fireSpeed -= FireSpeedStep;
+        if (fireSpeed < FastestFireSpeed) fireSpeed = FastestFireSpeed;
+        moveAvail = Idle;
+        director?.BossDie();
+        PoolManager.Push(parentTransform ?? Transform);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Dodgewing.Frontend;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Physics;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Scenes;
+
+namespace Dodgewing.Gameplay;
+
+/// <summary>A falling item box of wood, silver or gold: caught by the plane it pays coins and score with floating
+/// labels and sounds; one that nobody catches leaves at the bottom without effect.</summary>
+public sealed class CsBox : Component
+{
+    public const string Wood = "wood", Silver = "silver", Gold = "gold";
+
+    public float moveSpeed = 0.6f;
+    public string boxId = "";
+    public Body2D? r2d;
+
+    private Camera? _camera;
+    private Elapsed? _timer;
+
+    /// <summary>Coins and score (seconds added to the timer) of a kind; any other text pays nothing.</summary>
+    public static (int Coins, int Score) RewardOf(string? kind) => kind switch
+    {
+        Wood => (50, 10),
+        Silver => (200, 30),
+        Gold => (1000, 80),
+        _ => (0, 0),
+    };
+
+    /// <summary>Once per instance: the speed drawn here stays with it for every later use.</summary>
+    protected override void OnStarted()
+    {
+        moveSpeed = World.Random.Range(1, 5);
+        r2d = GetComponent<Body2D>();
+        _camera = World.MainCamera;
+        _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (_camera is null || r2d is null) return;
+        if (_camera.WorldToViewportPoint(Transform.Position).Y < 0f)
+        {
+            PoolManager.Push(Transform);
+            return;
+        }
+        r2d.MovePosition(r2d.Position + new Vector2(0, -1) * moveSpeed * World.Time.FixedDeltaTime);
+    }
+
+    protected override void OnTriggerContact(Collider2D other)
+    {
+        if (!other.SceneObject.CompareTag(Tags.Player)) return;
+        (int coins, int score) = RewardOf(boxId);
+        SpawnManager? director = SpawnManager.Instance;
+        Vector3 screen = _camera?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
+        if (director?.bonusCoin is { } coinLabel) coinLabel.GetComponent<BonusScore>()?.ShowBonusCoin(coinLabel, screen, coins);
+        if (director?.bonusScore is { } scoreLabel) scoreLabel.GetComponent<BonusScore>()?.ShowBonusScore(scoreLabel, screen, score);
+        PoolManager.Push(Transform);
+        AudioManager.GetInstance()?.PlayEffect(AudioManager.EffectBox);
+        GameManager.GetInstance()?.SetCoin(coins);
+        if (!IsLive(_timer)) _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
+        if (_timer is not null) _timer.timeCount += score;
+    }
+}

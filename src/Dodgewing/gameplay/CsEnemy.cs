@@ -1,0 +1,67 @@
+using System.Numerics;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Physics;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Scenes;
+
+namespace Dodgewing.Gameplay;
+
+/// <summary>
+/// A falling obstacle. It cannot be shot; leaving the screen at the bottom returns it to its pool and adds 1 to the
+/// score; two enemies that touch merge (the lower leaves, the upper grows); touching the plane kills it.
+/// </summary>
+public sealed class CsEnemy : Component
+{
+    public const float GrowthPerMerge = 0.2f;
+
+    public float moveSpeed = 0.6f;
+    public Body2D? r2d;
+    public Vector2 oriLocalSize;
+
+    private Camera? _camera;
+
+    /// <summary>Once per instance: the speed drawn here stays with it for every later use.</summary>
+    protected override void OnStarted()
+    {
+        int speed = World.Random.Range(1, 5);
+        SpawnManager? director = SpawnManager.Instance;
+        if (director is not null && director.enemyMvSpeedRnd1 >= 1 && director.enemyMvSpeedRnd2 >= 1)
+            speed = World.Random.Range(director.enemyMvSpeedRnd1, director.enemyMvSpeedRnd2);
+        moveSpeed = speed;
+        r2d = GetComponent<Body2D>();
+        Vector3 scale = Transform.LocalScale;
+        oriLocalSize = new Vector2(scale.X, scale.Y);
+        _camera = World.MainCamera;
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (_camera is null || r2d is null) return;
+        if (_camera.WorldToViewportPoint(Transform.Position).Y < 0f)
+        {
+            pushToManger();
+            Elapsed? timer = Elapsed.GetInstance();
+            if (timer is not null) timer.timeCount += 1;
+            return;
+        }
+        r2d.MovePosition(r2d.Position + new Vector2(0, -1) * moveSpeed * World.Time.FixedDeltaTime);
+    }
+
+    protected override void OnTriggerContact(Collider2D other)
+    {
+        SceneObject o = other.SceneObject;
+        if (o.CompareTag(Tags.ENEMY))
+        {
+            if (Transform.Position.Y < o.Transform.Position.Y) pushToManger();
+            else Transform.LocalScale += new Vector3(GrowthPerMerge, GrowthPerMerge, 0);
+        }
+        if (o.CompareTag(Tags.Player)) o.SendMessage(PlayerMessages.Death);
+    }
+
+    /// <summary>Back to the pool at the size of its first start.</summary>
+    private void pushToManger()
+    {
+        Transform.LocalScale = new Vector3(oriLocalSize.X, oriLocalSize.Y, 0);
+        PoolManager.Push(Transform);
+    }
+}

@@ -1,0 +1,39 @@
+using System.Collections;
+using Dodgewing.Frontend;
+using Dodgewing.Platform.Objects;
+
+namespace Dodgewing.Gameplay;
+
+/// <summary>One of the plane's two gun emitters: a volley releases <see cref="replayNums"/> bullets of kind
+/// <see cref="num"/> from the emitter's position, 0.1 s of game time apart, each with its gun sound.</summary>
+public sealed class CsFire : Component
+{
+    public const float ShotGap = 0.1f;
+
+    /// <summary>The bullet kind (0, 1 or 2): the bullet template, the gun sound and the plane record of its damage.</summary>
+    public int num;
+    /// <summary>Bullets in the current volley, read afresh before each shot.</summary>
+    public int replayNums;
+
+    private WaitSeconds? _gap;
+
+    /// <summary>Sets the volley to half of a shot count (rounded down) and starts it.</summary>
+    public void Shoot(int playTime)
+    {
+        replayNums = playTime / 2;
+        StartRoutine(nameof(StartShoot));
+    }
+
+    /// <summary>The volley routine; volleys that overlap run side by side, each with its own count.</summary>
+    public IEnumerator StartShoot()
+    {
+        _gap ??= Wait.Seconds(ShotGap);
+        for (int i = 0; i < replayNums; i++)
+        {
+            Transform? shot = SpawnManager.Instance?.getMissle(num);
+            if (shot is not null) shot.Position = Transform.Position;
+            AudioManager.GetInstance()?.PlayEffect(num);
+            yield return _gap;
+        }
+    }
+}

@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Numerics;
+using Dodgewing.Frontend;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Physics;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Platform.UI;
+using Dodgewing.SaveData;
+using Dodgewing.Scenes;
+
+namespace Dodgewing.Gameplay;
+
+/// <summary>
+/// The player's plane: steers toward the held pointer inside a band of the screen, fires its two guns only while a
+/// boss is on screen, and handles its death: a heart lost, the score kept, a slow-motion blink, then the result
+/// panel with the game stopped.
+/// </summary>
+public sealed class PlayerController : Component
+{
+    public const float TopLimit = 3.0f;
+    public const float CheckDelay = 1f, CheckInterval = 0.5f;
+    public const float ShootDelay = 0.2f, ShootInterval = 0.9f;
+    public const float DeathTimeScale = 0.01f;
+    public const float BlinkWait = 0.002f;
+    public const int BlinkPhases = 6;
+    public const float LostHeartAlpha = 0.3f;
+    public const int AdvertAllowance = 5;
+
+    public bool availMove = true;
+    public float moveSpeed = 10f;
+    public SceneObject? restartPanel;
+    public SceneObject? topTimer;
+    public SpriteRenderer? myRenderer;
+    public SceneObject? btnViewAds;
+    public float playerScreenMoveWidth;
+    public float playerScreenMoveHeight;
+    public Body2D? rigidBody2D;
+    public PlaneAbility? planeAbility;
+    public SceneObject? heart1;
+    public SceneObject? heart2;
+    public SceneObject? heart3;
+    public string planeName = "plane1";
+    public CsFire? fire1;
+    public CsFire? fire2;
+    public int maxReswpan = AdvertAllowance;
+    public GameData? _GameData;
+    public bool playerShoot;
+
+    private Camera? _camera;
+    private UIText? _timerText;
+    private WaitSeconds? _blinkWait;
+    private int countTime;
+
+    /// <summary>The active object tagged "Player", or null.</summary>
+    public static SceneObject? GetPlayerObject() => Platform.GameWorld.Current?.FindWithTag(Tags.Player);
+
+    protected override void OnCreated()
+    {
+        Transform? canvas = World.Find(ObjectNames.Canvas)?.Transform;
+        restartPanel = canvas?.Find(ObjectNames.RestartPanel)?.SceneObject;
+        topTimer = canvas?.Find(ObjectNames.Time)?.SceneObject;
+        myRenderer = GetComponent<SpriteRenderer>();
+        rigidBody2D = GetComponent<Body2D>();
+    }
+
+    protected override void OnStarted()
+    {
+        _GameData = GameDataManage.GetInstance()?.gameData;
+        _camera = World.MainCamera;
+        _timerText = topTimer?.GetComponent<UIText>();
+        if (_camera is not null)
+        {
+            float spriteWidth = myRenderer is null ? 0 : myRenderer.Bounds.Max.X - myRenderer.Bounds.Min.X;
+            playerScreenMoveWidth = _camera.Aspect * _camera.OrthographicSize - 0.5f * spriteWidth;
+            playerScreenMoveHeight = _camera.OrthographicSize;
+        }
+        CallRepeating(nameof(CheckGameChange), CheckDelay, CheckInterval);
+        planeAbility = planeName switch
+        {
+            "plane1" => _GameData?.PlanePower0,
+            "plane2" => _GameData?.PlanePower1,
+            "plane3" => _GameData?.PlanePower2,
+            _ => null,
+        };
+        if (planeAbility is not null) moveSpeed = planeAbility.PlaneSpeed;
+    }
+
+    /// <summary>
+    /// Flies toward the point under the held pointer. The fixed step is already game time: the engine runs more of
+    /// them at a higher time scale, so the distance of one step is the step times the speed, scaled once.
+    /// </summary>
+    protected override void OnFixedStep()
+    {
+        if (!availMove || rigidBody2D is null || _camera is null) return;
+        var input = World.Input;
+        if (!input.PointerHeld || input.IsPointerOverUI) return;
+        Vector3 finger = _camera.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
+        Vector2 current = rigidBody2D.Position;
+        Vector2 next = MoveTowards(current, new Vector2(finger.X, finger.Y), World.Time.FixedDeltaTime * moveSpeed);
+        if (next.X < -playerScreenMoveWidth) next.X = -playerScreenMoveWidth;
+        if (next.X > playerScreenMoveWidth) next.X = playerScreenMoveWidth;
+        if (next.Y > TopLimit) next.Y = TopLimit;
+        if (next.Y < -playerScreenMoveHeight) next.Y = -playerScreenMoveHeight;
+        rigidBody2D.MovePosition(next);
+    }
+
+    internal static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistance)
+    {
+        Vector2 d = target - current;
+        float length = d.Length();
+        if (length <= maxDistance || length == 0f) return target;
+        return current + d / length * maxDistance;
+    }
+
+    /// <summary>The plane continues the run (after a restart from the result panel): steering on, and no blink of an
+    /// earlier death may still open the panel later.</summary>
+    public void SetStartStatus()
+    {
+        StopRoutine(nameof(PlayerDeath));
+        if (myRenderer is not null) myRenderer.Color = Color.White;
+        availMove = true;
+    }
+
+    /// <summary>Automatic fire follows the boss: on from the first check that sees one, off at the first without.</summary>
+    public void CheckGameChange()
+    {
+        bool boss = SpawnManager.Instance?.bossShow ?? false;
+        if (boss && !playerShoot)
+        {
+            playerShoot = true;
+            CallRepeating(nameof(PlayerShoot), ShootDelay, ShootInterval);
+        }
+        else if (!boss && playerShoot)
+        {
+            playerShoot = false;
+            CancelCall(nameof(PlayerShoot));
+        }
+    }
+
+    /// <summary>One volley: each gun fires half of the plane's shot count (rounded down).</summary>
+    public void PlayerShoot()
+    {
+        int half = (planeAbility?.ShootNums ?? 0) / 2;
+        Volley(fire1, half);
+        Volley(fire2, half);
+    }
+
+    private static void Volley(CsFire? gun, int count)
+    {
+        if (gun is null || !gun.IsAlive) return;
+        gun.replayNums = count;
+        gun.StartRoutine(nameof(CsFire.StartShoot));
+    }
+
+    /// <summary>
+    /// The plane was hit: the music pauses, the score (the timer label's text) is kept and a new best announced,
+    /// one heart goes, the game slows to a hundredth while the plane blinks, and the timer stops. Every message costs
+    /// a heart, also while the plane is dying; only the blink of the latest runs, so the panel opens once.
+    /// </summary>
+    public void ReceieveDeathMsg()
+    {
+        AudioManager? audio = AudioManager.GetInstance();
+        audio?.BgmSoundStopStart(false);
+        string score = _timerText?.Text ?? ScoreText.Format(0f);
+        Elapsed? timer = Elapsed.GetInstance();
+        if (_GameData is not null)
+        {
+            // A stored best that does not read as a number (a damaged record) counts as none: it must not stop the
+            // death, or the run could never end.
+            string? best = _GameData.BestScore;
+            if (!ScoreText.TryParse(best, out float bestValue) || bestValue < ScoreText.Parse(score)) timer?.ShowBestScoreAchieve(score);
+            try
+            {
+                _GameData.Score = score;
+            }
+            catch (FormatException)
+            {
+                // The record keeps the score but cannot compare it with a damaged best; the death goes on.
+            }
+            _GameData.MinusHeart();
+        }
+        World.Time.TimeScale = DeathTimeScale;
+        StopRoutine(nameof(PlayerDeath));
+        StartRoutine(nameof(PlayerDeath));
+        timer?.PlayerTimer(false);
+        audio?.PlayEffect(AudioManager.EffectDeath);
+    }
+
+    /// <summary>Six blink phases at the slow-down, then the result panel with the game stopped.</summary>
+    private IEnumerator PlayerDeath()
+    {
+        _blinkWait ??= Wait.Seconds(BlinkWait);
+        availMove = false;
+        countTime = 0;
+        do
+        {
+            if (myRenderer is not null) myRenderer.Color = Color.FromBytes(255, 255, 255, countTime % 2 == 1 ? (byte)180 : (byte)90);
+            yield return _blinkWait;
+            countTime++;
+        }
+        while (countTime < BlinkPhases);
+        if (myRenderer is not null) myRenderer.Color = Color.White;
+        restartPanel?.SetActive(true);
+        setRestartPannelValue();
+        World.Time.TimeScale = 0f;
+        yield return null;
+    }
+
+    /// <summary>Shows the hearts left and, with none left, the advert button (at most five times per game scene).</summary>
+    public void setRestartPannelValue()
+    {
+        int h = _GameData?.GetHeart() ?? 0;
+        heart1 ??= FindOnPanel(ObjectNames.Heart1);
+        heart2 ??= FindOnPanel(ObjectNames.Heart2);
+        heart3 ??= FindOnPanel(ObjectNames.Heart3);
+        btnViewAds ??= FindOnPanel(ObjectNames.ViewAds);
+        ShowHeart(heart1, h >= 1);
+        ShowHeart(heart2, h >= 2);
+        ShowHeart(heart3, h >= 3);
+        if (h > 0)
+        {
+            btnViewAds?.SetActive(false);
+            return;
+        }
+        bool offer = maxReswpan > 0;
+        maxReswpan--;
+        btnViewAds?.SetActive(offer);
+    }
+
+    // The panel's parts are found under the panel itself, which also finds them while it is closed.
+    private SceneObject? FindOnPanel(string name) =>
+        FindBelow(restartPanel?.Transform, name)?.SceneObject ?? World.Find(name);
+
+    private static Transform? FindBelow(Transform? root, string name)
+    {
+        if (root is null) return null;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            Transform child = root.GetChild(i);
+            if (child.Name == name) return child;
+            Transform? deeper = FindBelow(child, name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    private static void ShowHeart(SceneObject? heart, bool full)
+    {
+        UIImage? image = heart?.GetComponent<UIImage>();
+        if (image is not null) image.Color = image.Color.WithAlpha(full ? 1f : LostHeartAlpha);
+    }
+}

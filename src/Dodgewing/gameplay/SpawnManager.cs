@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Numerics;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.SaveData;
+using Dodgewing.Scenes;
+
+namespace Dodgewing.Gameplay;
+
+/// <summary>
+/// Runs a game scene: places the scene markers from the labels, fills the pools, and keeps three timelines going for
+/// the life of the scene: enemy waves whose gap shrinks with every enemy, item boxes every 7 to 14 s, and a boss
+/// 20 s after the start and after each defeat (the enemy stream pauses while a boss is on screen). It also hands out
+/// pooled bullets and explosions and holds the tuning values that the other gameplay components read.
+/// </summary>
+public sealed class SpawnManager : Component
+{
+    public const float BossDelay = 20f;
+    public const float SpawnHalfWidth = 2.4f;
+    /// <summary>Screens taller than this (height / width) bring the boss's stopping point down under the timer.</summary>
+    public const double TallScreenRatio = 1.79;
+
+    // Pool sizes per list: instances per template and the stored (never used) limit.
+    public const int EnemyInstances = 10, EnemyLimit = 10;
+    public const int BoxInstances = 3, BoxLimit = 5;
+    public const int BulletInstances = 10, BulletLimit = 10;
+    public const int BossInstances = 1, BossLimit = 2;
+    public const int ExplosionInstances = 2, ExplosionLimit = 10;
+    public const int BossBulletInstances = 2, BossBulletLimit = 10;
+
+    public bool boolSpwanEnemy = true;
+    public bool bossShow;
+    public List<Transform> enemy = new();
+    public List<Transform> box = new();
+    public List<Transform> boss = new();
+    public List<Transform> bullet = new();
+    public List<Transform> explosion = new();
+    public List<Transform> bossBullet = new();
+    public Transform? playerTransform;
+    public float bosFireSpanTime;
+    public int enemyMvSpeedRnd1;
+    public int enemyMvSpeedRnd2;
+    public float enenySpanTime = 1.2f;
+    public float minSpanTime = 0.6f;
+    public int enemySpawnCall = 1;
+    public int enemySpawnMaxCall = 5;
+    public float enemyPoint = 5f;
+    public float fireTargetX;
+    public float fireTargetY;
+    public SceneObject? bonusScore;
+    public SceneObject? bonusCoin;
+
+    private ScaledDelay? _enemyWait;
+    private ScaledDelay? _boxWait;
+    private readonly float[] _boxProbs = new float[3];
+
+    public static SpawnManager? Instance => Singleton<SpawnManager>.Instance;
+
+    /// <summary>Enemies spawned in this scene (for the late-game measurements and the schedule checks).</summary>
+    public long EnemiesSpawned { get; private set; }
+
+    /// <summary>Told after each enemy and its rate step, for checks that replay the schedule enemy by enemy.</summary>
+    internal Action<SpawnManager>? EnemySpawnedProbe;
+
+    protected override void OnCreated()
+    {
+        ClaimSingleton<SpawnManager>();
+    }
+
+    protected override void OnStarted()
+    {
+        if (Instance != this) return;
+        Camera camera = World.MainCamera ?? throw new InvalidOperationException("The game scene needs a main camera.");
+        SceneObject coin = FindRequired(ObjectNames.Coin);
+        SceneObject time = FindRequired(ObjectNames.Time);
+        SceneObject bossPoint = FindRequired(ObjectNames.BossPoint);
+        SceneObject poolRoot = FindRequired(ObjectNames.PoolManage);
+
+        int w = World.Screen.Width, h = World.Screen.Height;
+        Vector3 c = camera.ScreenToWorldPoint(ScreenPoints.Of(coin));
+        fireTargetX = c.X * 0.5f + (float)w / h;
+        fireTargetY = c.Y + 0.2f;
+        Vector3 t = camera.ScreenToWorldPoint(ScreenPoints.Of(time));
+        if (w > 0 && h > 0 && (double)((float)h / w) > TallScreenRatio)
+            bossPoint.Transform.Position = new Vector3(bossPoint.Transform.Position.X, t.Y - 1f, 0);
+        poolRoot.Transform.Position = new Vector3(0, t.Y + 2f, 0);
+        enemyPoint = t.Y + 2f;
+
+        FillPools();
+
+        // The plane must be in place before the director aims at it; the placeholder places it now if it has not yet.
+        World.Find(ObjectNames.PlayerManager)?.GetComponent<PlayerManager>()?.PlacePlane();
+        playerTransform = PlayerController.GetPlayerObject()?.Transform;
+
+        startBossRoutine();
+        StartRoutine(StartEnemy());
+        StartRoutine(SpawnBox());
+    }
+
+    private SceneObject FindRequired(string name) =>
+        World.Find(name) ?? throw new InvalidOperationException($"The game scene has no active object \"{name}\".");
+
+    private void FillPools()
+    {
+        Allocate(enemy, EnemyInstances, EnemyLimit);
+        Allocate(box, BoxInstances, BoxLimit);
+        Allocate(bullet, BulletInstances, BulletLimit);
+        Allocate(boss, BossInstances, BossLimit);
+        Allocate(explosion, ExplosionInstances, ExplosionLimit);
+        Allocate(bossBullet, BossBulletInstances, BossBulletLimit);
+    }
+
+    private static void Allocate(List<Transform> templates, int instances, int limit)
+    {
+        foreach (Transform template in templates) PoolManager.Allocate(template, instances, limit, false);
+    }
+
+    /// <summary>A player bullet of kind <paramref name="num"/>, active at the origin; the caller places it.</summary>
+    public Transform? getMissle(int num) => PoolManager.Pop(bullet[num]);
+
+    /// <summary>A boss bullet of the kind a boss fires, active at the origin.</summary>
+    public Transform? getBossBullet(int fireNumber) => PoolManager.Pop(bossBullet[fireNumber]);
+
+    /// <summary>The explosion of a hit by bullet kind <paramref name="num"/>: kind 1 has its own, the others share one.</summary>
+    public Transform? GetExplosion(int num) => PoolManager.Pop(num == 1 ? explosion[0] : explosion[1]);
+
+    /// <summary>The next boss is due 20 s of game time from now.</summary>
+    public void startBossRoutine() => CallLater(nameof(SpawnBoss), BossDelay);
+
+    /// <summary>A boss was defeated: enemies resume and the next boss is due in 20 s.</summary>
+    public void BossDie()
+    {
+        boolSpwanEnemy = true;
+        bossShow = false;
+        startBossRoutine();
+    }
+
+    private void SpawnBoss()
+    {
+        if (bossShow) return;
+        boolSpwanEnemy = false;
+        bossShow = true;
+        int i = World.Random.Range(0, 3);
+        Transform? holder = PoolManager.Pop(boss[i], Transform.Position, Quaternion.Identity);
+        holder?.Find(ObjectNames.BossBody)?.SceneObject.GetComponent<BosPlayer>()?.StartBoss();
+    }
+
+    /// <summary>
+    /// Enemy waves for the life of the scene: wait the gap as it stands, then spawn a wave (its size read again
+    /// before each enemy). Late in a run the gap falls to zero and below; such a gap waits until scaled time has
+    /// moved on by about a frame, so a paused or stopped game spawns nothing (a bare next-frame wait would keep
+    /// spawning a full wave every frame onto the frozen plane), and a slowed game spawns slowly.
+    /// </summary>
+    private IEnumerator StartEnemy()
+    {
+        _enemyWait ??= new ScaledDelay(World.Time);
+        while (true)
+        {
+            float gap = enenySpanTime;
+            // Half a real frame's worth of scaled time: the next frame at normal speed always covers it, even when
+            // frames jitter, while time scale 0 never does.
+            if (gap > 0) yield return _enemyWait.For(gap);
+            else yield return _enemyWait.ForRunningTime(0.5 * World.Time.UnscaledDeltaTime);
+            for (int i = 0; i < enemySpawnCall; i++) SpawnEnemy();
+        }
+    }
+
+    private void SpawnEnemy()
+    {
+        if (!boolSpwanEnemy) return;
+        float x = World.Random.Range(-SpawnHalfWidth, SpawnHalfWidth);
+        if (World.Random.Range(0, 10) <= 4 && playerTransform is not null) x = playerTransform.Position.X;
+        Transform? spawned = PoolManager.Pop(enemy[0]);
+        if (spawned is not null) spawned.Position = new Vector3(x, enemyPoint, 0);
+        EnemiesSpawned++;
+        resetEnemySpawnTime();
+        EnemySpawnedProbe?.Invoke(this);
+    }
+
+    /// <summary>The rising rate, in single precision, after every enemy spawned.</summary>
+    private void resetEnemySpawnTime()
+    {
+        enenySpanTime -= 0.01f;
+        if (enenySpanTime > minSpanTime) return;
+        enenySpanTime = 1f - minSpanTime;
+        minSpanTime -= 0.1f;
+        if (minSpanTime < 0.1f && enemySpawnCall < enemySpawnMaxCall)
+        {
+            minSpanTime = 0.3f;
+            enemySpawnCall += 1;
+        }
+    }
+
+    /// <summary>Item boxes for the life of the scene, every 7 to 14 s, also during boss fights.</summary>
+    private IEnumerator SpawnBox()
+    {
+        _boxWait ??= new ScaledDelay(World.Time);
+        while (true)
+        {
+            yield return _boxWait.For(World.Random.Range(7, 15));
+            GameData? data = GameDataManage.GetInstance()?.gameData;
+            _boxProbs[0] = data?.WoodBoxRand ?? 0;
+            _boxProbs[1] = data?.SilverBoxRand ?? 0;
+            _boxProbs[2] = data?.GoldBoxRand ?? 0;
+            int k = BoxChoose(_boxProbs);
+            Transform template = BoxTemplateFor(k);
+            Transform? spawned = PoolManager.Pop(template);
+            float x = World.Random.Range(-SpawnHalfWidth, SpawnHalfWidth);
+            if (World.Random.Range(0, 10) <= 4 && playerTransform is not null) x = playerTransform.Position.X;
+            if (spawned is not null) spawned.Position = new Vector3(x, enemyPoint, 0);
+        }
+    }
+
+    /// <summary>The box choice: a draw v in [0, 100] adds i for each rate above it, and the result is drawn below that sum.</summary>
+    private int BoxChoose(float[] probs)
+    {
+        float v = World.Random.Range(0f, 1f) * 100f;
+        return World.Random.Range(0, BoxChoiceSum(v, probs));
+    }
+
+    /// <summary>The bound of the box choice's last draw for a first draw <paramref name="v"/>: the sum of the indices
+    /// whose rate lies above v (so wood, at index 0, adds nothing: the choice favours wood as computed).</summary>
+    internal static int BoxChoiceSum(float v, float[] probs)
+    {
+        int sum = 0;
+        for (int i = 0; i < 3; i++)
+            if (v < probs[i]) sum += i;
+        return sum;
+    }
+
+    /// <summary>The template of a box choice: 1 gives the third box, 2 the second, anything else the first.</summary>
+    internal Transform BoxTemplateFor(int k) => k == 1 ? box[2] : k == 2 ? box[1] : box[0];
+}

@@ -1,0 +1,174 @@
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
+using Dodgewing.Frontend;
+using Dodgewing.Platform;
+using Dodgewing.Platform.Device;
+using Dodgewing.Platform.Web;
+using Dodgewing.Server;
+
+namespace Dodgewing.SaveData;
+
+/// <summary>
+/// The start-up sequence: completes the record at every start (nickname, defaults, planes, box weights, the
+/// package's and the device's identity) and obtains a seed from the game server when none is stored. Most steps act
+/// only on values that are missing, so running it twice on one record is harmless.
+/// </summary>
+public sealed class GameInit
+{
+    /// <summary>A device identifier that many phones of one maker report alike; it identifies no one.</summary>
+    public const string SharedDeviceId = "9774d56d682e549c";
+    /// <summary>The answer of "RESEED" that confirms the seed, compared exactly.</summary>
+    public const string SeedConfirmed = "OK";
+    /// <summary>The seed the server hands out is 32 characters; a longer one is no seed of a game server's.</summary>
+    public const int MaxSeedLength = 256;
+
+    public const int DefaultHearts = 3;
+    public const string DefaultScore = "0.00";
+    public const float DefaultWoodWeight = 40;
+    public const float DefaultSilverWeight = 10;
+    public const float DefaultGoldWeight = 2;
+
+    // One object per world: two worlds (two tests) never share the record being completed.
+    private static readonly ConditionalWeakTable<GameWorld, GameInit> PerWorld = new();
+
+    private readonly GameWorld _world;
+
+    /// <summary>The record being completed, taken afresh from the data manager at every run.</summary>
+    public GameData? gameData;
+    /// <summary>The game server's request endpoint: the build's setting ServerUrl.</summary>
+    public string gurl;
+
+    private GameInit(GameWorld world)
+    {
+        _world = world;
+        gurl = world.Settings.ServerUrl;
+    }
+
+    /// <summary>The one object of the current game, created with its <see cref="gurl"/> on first use.</summary>
+    /// <exception cref="InvalidOperationException">No world is current: there is no game to start.</exception>
+    public static GameInit Instance
+    {
+        get
+        {
+            GameWorld world = GameWorld.Current
+                ?? throw new InvalidOperationException("The start-up sequence needs the current game world.");
+            return PerWorld.GetValue(world, static w => new GameInit(w));
+        }
+    }
+
+    /// <summary>Runs the sequence on the data manager's record. A step that fails ends it there (the error goes to the
+    /// caller); the record keeps what the earlier steps did, and nothing is saved.</summary>
+    public void InitGame()
+    {
+        GameDataManage manager = GameDataManage.GetInstance()
+            ?? throw new InvalidOperationException("The start-up sequence needs a live game data manager.");
+        gameData = manager.gameData;
+        gameData.RequestUrl = gurl;
+        UserNickSavedCheck();
+        DefaultSetGameData();
+        GuestSign();
+        GetVersionCode();
+        GetVersionName();
+        SetUuid();
+        SetSeed(manager);
+    }
+
+    private GameData Record => gameData ?? throw new InvalidOperationException("No record is being completed.");
+
+    private DeviceServices Device => _world.Services.Device;
+
+    /// <summary>A nickname "P" + the local time as seconds, hours, day and minutes + two numbers of three digits.</summary>
+    private void UserNickSavedCheck()
+    {
+        if (!string.IsNullOrEmpty(Record.userNickName)) return;
+        DateTime now = _world.Time.LocalNow();
+        var nick = new StringBuilder("P", 15);
+        AppendTwoDigits(nick, now.Second);
+        AppendTwoDigits(nick, now.Hour);
+        AppendTwoDigits(nick, now.Day);
+        AppendTwoDigits(nick, now.Minute);
+        AppendThreeDigits(nick, _world.Random.Range(100, 1000));
+        AppendThreeDigits(nick, _world.Random.Range(100, 1000));
+        Record.SetUserNick(nick.ToString());
+    }
+
+    private void DefaultSetGameData()
+    {
+        GameData data = Record;
+        if (string.IsNullOrEmpty(data.Score)) data.Score = DefaultScore;
+        if (string.IsNullOrEmpty(data.BestScore)) data.BestScore = DefaultScore;
+        if (data.XplanePower0 is null || string.IsNullOrEmpty(data.XplanePower0.BuyYn))
+        {
+            // The three planes go together: purchases and upgrades of the other two are lost with them.
+            data.XplanePower0 = new PlaneAbility("plane1", "Y", 3, 1, 8, 0.5f);
+            data.XplanePower1 = new PlaneAbility("plane2", "N", 4, 20, 2, 5);
+            data.XplanePower2 = new PlaneAbility("plane3", "N", 5, 10, 6, 2);
+        }
+        if (data.WoodBoxRand < 1) data.WoodBoxRand = DefaultWoodWeight;
+        if (data.SilverBoxRand < 1) data.SilverBoxRand = DefaultSilverWeight;
+        if (data.GoldBoxRand < 1) data.GoldBoxRand = DefaultGoldWeight;
+    }
+
+    /// <summary>The digest of the package's first signing certificate, at every run.</summary>
+    private void GuestSign() =>
+        Record.GuestHash = Convert.ToHexStringLower(SHA1.HashData(Device.Package.SigningCertificate));
+
+    /// <summary>Kept from the run that first filled it, also after an update.</summary>
+    private void GetVersionCode()
+    {
+        if (string.IsNullOrEmpty(Record.VersionCode)) Record.VersionCode = NumberText.FormatInt(Device.Package.VersionCode);
+    }
+
+    private void GetVersionName()
+    {
+        if (string.IsNullOrEmpty(Record.Version)) Record.Version = Device.Package.VersionName;
+    }
+
+    /// <summary>The device identifier's digest; a device without a usable identifier gets a random one.</summary>
+    private void SetUuid()
+    {
+        if (!string.IsNullOrEmpty(Record.Uid)) return;
+        string? id = Device.DeviceId;
+        if (string.IsNullOrEmpty(id) || id == SharedDeviceId) id = Guid.NewGuid().ToString("D");
+        Record.Uid = StoreCipher.MakeHash(id);
+    }
+
+    /// <summary>
+    /// The two-step seed exchange when no seed is stored: "SEED" hands out a seed, "RESEED" proves the game holds it,
+    /// and only a confirmed seed is kept. Hearts are refilled whatever the server said, unless the exchange failed.
+    /// </summary>
+    /// <exception cref="WebRequestException">No answer, or not an answer: the sequence ends, nothing is stored.</exception>
+    private void SetSeed(GameDataManage manager)
+    {
+        GameData data = Record;
+        if (!string.IsNullOrEmpty(data.Seed)) return;
+        GameManager gameManager = GameManager.GetInstance()
+            ?? throw new InvalidOperationException("The seed exchange needs a live game manager for its transport.");
+        string uid = data.Uid!;
+
+        var seedRequest = new SendData { mode = SendData.ModeSeed };
+        manager.SetDefaultSendData(seedRequest);
+        seedRequest.check = Crypto.Encrypt(uid, uid);
+        RequestResult handedOut = gameManager.sendPost(data.RequestUrl, seedRequest);
+
+        if (string.IsNullOrEmpty(handedOut.errorMsg) && IsSeed(handedOut.seed))
+        {
+            string seed = handedOut.seed!;
+            var confirmRequest = new SendData { mode = SendData.ModeReseed };
+            manager.SetDefaultSendData(confirmRequest);
+            confirmRequest.check = Crypto.Encrypt(uid, seed);
+            RequestResult confirmed = gameManager.sendPost(data.RequestUrl, confirmRequest);
+            if (string.Equals(confirmed.seed, SeedConfirmed, StringComparison.Ordinal)) data.Seed = seed;
+        }
+        data.SetHeart(DefaultHearts);
+    }
+
+    private static bool IsSeed(string? seed) => !string.IsNullOrEmpty(seed) && seed.Length <= MaxSeedLength;
+
+    private static void AppendTwoDigits(StringBuilder text, int value) =>
+        text.Append((char)('0' + value / 10 % 10)).Append((char)('0' + value % 10));
+
+    private static void AppendThreeDigits(StringBuilder text, int value) =>
+        text.Append((char)('0' + value / 100 % 10)).Append((char)('0' + value / 10 % 10)).Append((char)('0' + value % 10));
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Dodgewing.Frontend;
+using Dodgewing.Gameplay;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Platform.Scenes;
+using Dodgewing.Platform.UI;
+
+namespace Dodgewing.Scenes;
+
+/// <summary>
+/// The game scene's user interface under "Canvas" (laid out for 1080 x 1920 and scaled to the window): coins, the
+/// timer, the pause and speed toggles, the two floating bonus labels, and the result panel "RestartPanel" with its
+/// three hearts, the advert button "ViewAds", restart and home.
+/// </summary>
+public static class GameHudBuilder
+{
+    public static readonly Color CoinColour = Color.FromBytes(255, 214, 64);
+
+    public static (BonusScore Coin, BonusScore Score) Build(SceneBuilder scene, SceneObject canvas, MenuScript menu)
+    {
+        CanvasBuilder.AddCoinText(scene, canvas);
+        TimerLabelBuilder.Build(scene, canvas);
+
+        UIToggle pause = AddToggle(scene, canvas, ObjectNames.Toggle, ObjectNames.PauseIcon, AssetNames.UI.IconPause, 70);
+        pause.OnValueChanged.Bind(menu, nameof(MenuScript.PauseGame), pause);
+        UIToggle speed = AddToggle(scene, canvas, ObjectNames.SpeedToggle, ObjectNames.SpeedIcon, AssetNames.UI.IconSpeed, -60);
+        speed.OnValueChanged.Bind(menu, nameof(MenuScript.SpeedXGame), speed);
+
+        BonusScore coin = AddBonusLabel(scene, canvas, ObjectNames.BonusCoin, CoinColour);
+        BonusScore score = AddBonusLabel(scene, canvas, ObjectNames.BonusScore, Color.White);
+
+        BuildResultPanel(scene, canvas, menu);
+        return (coin, score);
+    }
+
+    /// <summary>A switch at the top left with its icon beside it.</summary>
+    private static UIToggle AddToggle(SceneBuilder scene, SceneObject canvas, string name, string iconName, string iconSprite, float y)
+    {
+        SceneObject icon = scene.Create(iconName, canvas.Transform);
+        CanvasBuilder.Place(icon, new Vector2(0, 1), new Vector2(70, -160 + y), new Vector2(80, 80));
+        icon.AddComponent<UIImage>().SpriteId = iconSprite;
+        icon.GetComponent<UIRect>()!.BlocksPointer = false;
+
+        SceneObject toggle = scene.Create(name, canvas.Transform);
+        CanvasBuilder.Place(toggle, new Vector2(0, 1), new Vector2(200, -160 + y), new Vector2(150, 90));
+        toggle.AddComponent<UIImage>().SpriteId = AssetNames.UI.ToggleOff;
+        return toggle.AddComponent<UIToggle>();
+    }
+
+    private static BonusScore AddBonusLabel(SceneBuilder scene, SceneObject canvas, string name, Color colour)
+    {
+        SceneObject label = scene.Create(name, canvas.Transform);
+        UIRect rect = CanvasBuilder.Place(label, new Vector2(0, 0), Vector2.Zero, new Vector2(360, 90));
+        rect.BlocksPointer = false;
+        UIText text = label.AddComponent<UIText>();
+        text.FontSize = BonusScore.StartFontSize;
+        text.Color = colour;
+        BonusScore bonus = label.AddComponent<BonusScore>();
+        bonus.value = text;
+        label.SetActive(false);
+        return bonus;
+    }
+
+    private static void BuildResultPanel(SceneBuilder scene, SceneObject canvas, MenuScript menu)
+    {
+        SceneObject panel = scene.Create(ObjectNames.RestartPanel, canvas.Transform);
+        CanvasBuilder.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(860, 860));
+        panel.AddComponent<UIImage>().SpriteId = AssetNames.UI.Panel;
+
+        SceneObject title = scene.Create(ObjectNames.ResultTitle, panel.Transform);
+        CanvasBuilder.Place(title, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(760, 110));
+        UIText titleText = title.AddComponent<UIText>();
+        titleText.Text = "SHOT DOWN";
+        titleText.FontSize = 72;
+        titleText.Color = Color.FromBytes(40, 44, 64);
+
+        string[] hearts = { ObjectNames.Heart1, ObjectNames.Heart2, ObjectNames.Heart3 };
+        for (int i = 0; i < hearts.Length; i++)
+        {
+            SceneObject heart = scene.Create(hearts[i], panel.Transform);
+            CanvasBuilder.Place(heart, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 190, 120), new Vector2(160, 160));
+            heart.AddComponent<UIImage>().SpriteId = AssetNames.UI.Heart;
+        }
+
+        SceneObject advert = AddRoundButton(scene, panel, ObjectNames.ViewAds, AssetNames.UI.IconAdvert, new Vector2(0, -70), 170);
+        advert.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.viewAds));
+        advert.SetActive(false);
+
+        SceneObject restart = AddRoundButton(scene, panel, ObjectNames.RestartButton, AssetNames.UI.IconRestart, new Vector2(-190, -280), 190);
+        restart.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.restartGame));
+        SceneObject home = AddRoundButton(scene, panel, ObjectNames.HomeButton, AssetNames.UI.IconHome, new Vector2(190, -280), 190);
+        home.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.HomeScene));
+
+        panel.SetActive(false);
+    }
+
+    private static SceneObject AddRoundButton(SceneBuilder scene, SceneObject parent, string name, string iconSprite, Vector2 at, float size)
+    {
+        SceneObject button = scene.Create(name, parent.Transform);
+        CanvasBuilder.Place(button, new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
+        button.AddComponent<UIImage>().SpriteId = AssetNames.UI.ButtonRound;
+        button.AddComponent<UIButton>();
+        SceneObject icon = scene.Create(name + "Icon", button.Transform);
+        CanvasBuilder.Place(icon, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(size * 0.55f, size * 0.55f));
+        icon.AddComponent<UIImage>().SpriteId = iconSprite;
+        icon.GetComponent<UIRect>()!.BlocksPointer = false;
+        return button;
+    }
+}

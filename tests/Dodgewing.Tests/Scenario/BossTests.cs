@@ -1,0 +1,183 @@
+using System.Numerics;
+using Dodgewing.Gameplay;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.UI;
+using Dodgewing.Scenes;
+
+namespace Dodgewing.Tests.Scenario;
+
+/// <summary>Boss fights in the real game scene.</summary>
+public class BossTests
+{
+    [Fact]
+    public void A_boss_comes_after_20_s_enters_to_the_marker_and_fires_fans_of_three()
+    {
+        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        run.Untouchable();
+        run.StepUntil(() => run.Director.bossShow, 21, "the boss call");
+        Assert.InRange(run.World.Time.Time, 19.99, 20.05);
+        Assert.False(run.Director.boolSpwanEnemy);
+        BosPlayer entering = run.Boss!;
+        Assert.Equal(BosPlayer.Entering, entering.moveAvail);
+        Assert.Equal(Scene02.BossEntry, entering.Transform.Parent!.Position);
+
+        BosPlayer boss = run.WaitForFight();
+        Vector3 marker = run.World.Find(ObjectNames.BossPoint)!.Transform.Position;
+        Assert.Equal(marker.Y, boss.Transform.Parent!.Position.Y, 4);
+        run.Step();
+
+        var shots = PoolManager.Pools[TemplateNames.BossBullet].ActiveInstances();
+        Assert.Equal(3, shots.Count);
+        float fx = run.Director.fireTargetX, fy = run.Director.fireTargetY, speed = boss.fireSpeed;
+        var velocities = shots.Select(s => s.SceneObject.GetComponent<Platform.Physics.Body2D>()!.Velocity).ToArray();
+        Assert.Equal(new[] { new Vector2(0, -fy / speed), new Vector2(-fx / speed, -fy / speed), new Vector2(fx / speed, -fy / speed) }, velocities);
+
+        // the fire target comes from the coin label's screen point: x / 2 + width / height
+        Vector3 coin = run.Camera.ScreenToWorldPoint(ScreenPoints.Of(run.World.Find(ObjectNames.Coin)!));
+        Assert.Equal(coin.X * 0.5f + 0.5625f, fx, 5);
+        Assert.Equal(coin.Y + 0.2f, fy, 5);
+    }
+
+    [Theory]
+    // screen size; whether the boss marker moves under the timer label (height / width above 1.79)
+    [InlineData(1080, 1920, false)]
+    [InlineData(1000, 1790, false)]
+    [InlineData(1080, 2160, true)]
+    [InlineData(540, 1170, true)]
+    public void The_boss_marker_moves_under_the_timer_only_on_tall_screens(int width, int height, bool moves)
+    {
+        using var run = new GameRun(width: width, height: height);
+        Vector3 marker = run.World.Find(ObjectNames.BossPoint)!.Transform.Position;
+        Vector3 timer = run.Camera.ScreenToWorldPoint(ScreenPoints.Of(run.World.Find(ObjectNames.Time)!));
+        if (moves) Assert.Equal(timer.Y - 1f, marker.Y, 4);
+        else Assert.Equal(Scene02.BossStop, marker);
+        Assert.Equal(timer.Y + 2f, run.Director.enemyPoint, 4);
+        Assert.Equal(timer.Y + 2f, run.World.Find(ObjectNames.PoolManage)!.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void The_gap_between_fans_shrinks_by_a_hundredth_and_cycles_between_0_8_and_0_6()
+    {
+        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        run.Untouchable();
+        BosPlayer boss = run.WaitForFight();
+        var gaps = new List<float> { boss.fireSpanTime };
+        while (gaps.Count < 170)
+        {
+            run.Test.Step(1, 0.05);
+            if (boss.fireSpanTime != gaps[^1]) gaps.Add(boss.fireSpanTime);
+        }
+
+        Assert.Equal(2.0f, gaps[0]);
+        Assert.Equal(1.99f, gaps[1], 4);
+        Assert.Equal(0.60f, gaps[140], 4);
+        Assert.Equal(0.8f, gaps[141]);
+        for (int i = 0; i < 21; i++) Assert.Equal(0.80f - 0.01f * i, gaps[141 + i], 4);
+        Assert.Equal(0.8f, gaps[162]);
+        Assert.All(gaps, g => Assert.True(g >= 0.6f - 1e-4f));
+    }
+
+    private readonly record struct Defeat(string Boss, int Appearance, int Coins, double Score, string CoinLabel, string ScoreLabel,
+        float NextHealth, float NextFireSpeed, float HpMax);
+
+    [Fact]
+    public void Each_defeat_pays_10_n_squared_coins_and_the_full_health_and_the_boss_comes_back_stronger()
+    {
+        using var run = new GameRun(record: d => d.PlanePower0!.PlaneAttack = 1000);
+        run.Untouchable();
+        var defeats = new List<Defeat>();
+        var bonusCoin = run.World.Find(ObjectNames.Canvas)!.Transform.Find(ObjectNames.BonusCoin)!.SceneObject.GetComponent<UIText>()!;
+        var bonusScore = run.World.Find(ObjectNames.Canvas)!.Transform.Find(ObjectNames.BonusScore)!.SceneObject.GetComponent<UIText>()!;
+        while (!defeats.Any(d => d.Appearance == 3))
+        {
+            BosPlayer boss = run.WaitForBoss();
+            run.ClearEnemies();
+            run.Step(); // a boss takes its health when it first starts
+            Assert.Equal(boss.bossShowNums * boss.hpMax, boss.hpBar!.curHealth);
+            Assert.Equal(boss.bossShowNums * boss.hpMax, boss.hpBar.maxHealth);
+            int appearance = boss.bossShowNums, money = run.Data.Money;
+            double bonus = run.Timer.timeCount - run.Timer.elapseTime;
+            run.StepUntil(() => boss.bossShowNums > appearance, 10, "the boss falls");
+            defeats.Add(new Defeat(boss.Transform.Parent!.Name, appearance, run.Data.Money - money,
+                run.Timer.timeCount - run.Timer.elapseTime - bonus, bonusCoin.Text, bonusScore.Text,
+                boss.hpBar.maxHealth, boss.fireSpeed, boss.hpMax));
+            Assert.False(run.Director.bossShow);
+            Assert.True(run.Director.boolSpwanEnemy);
+            Assert.False(boss.SceneObject.ActiveInHierarchy);
+        }
+
+        foreach (Defeat d in defeats)
+        {
+            int n = d.Appearance;
+            Assert.Equal(10 * n * n, d.Coins);
+            Assert.Equal(n * d.HpMax, d.Score, 3);
+            Assert.Equal("+" + 10 * n * n, d.CoinLabel);
+            Assert.Equal("+" + (int)(n * d.HpMax) / 2, d.ScoreLabel);
+            Assert.Equal((n + 1) * d.HpMax, d.NextHealth);
+            Assert.Equal(Math.Max(1.0f, 2.0f - 0.5f * n), d.NextFireSpeed);
+        }
+    }
+
+    [Fact]
+    public void The_next_boss_is_due_20_s_after_a_defeat_and_enemies_resume_at_once()
+    {
+        using var run = new GameRun(record: d => d.PlanePower0!.PlaneAttack = 1000);
+        run.Untouchable();
+        run.WaitForBoss();
+        run.StepUntil(() => !run.Director.bossShow, 10, "the boss falls");
+        double fell = run.World.Time.Time;
+        long spawned = run.Director.EnemiesSpawned;
+        run.StepUntil(() => run.Director.bossShow, 21, "the next boss");
+        Assert.InRange(run.World.Time.Time - fell, 19.99, 20.05);
+        Assert.True(run.Director.EnemiesSpawned > spawned);
+    }
+
+    [Theory]
+    // health left by a hit (from a boss of 100), whether it is a defeat
+    [InlineData(1.0f, false)]
+    [InlineData(0.99f, true)]
+    [InlineData(0f, true)]
+    public void A_boss_falls_below_one_health(float left, bool defeated)
+    {
+        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        run.Untouchable();
+        BosPlayer boss = run.WaitForFight();
+        boss.hpBar!.maxHealth = boss.hpBar.curHealth = 100f;
+        Transform shot = run.Director.getMissle(0)!;
+        shot.Position = new Vector3(-2.5f, -4f, 0);
+        run.Step(); // its first start takes the plane's attack as damage
+        shot.SceneObject.GetComponent<CsBullet>()!.damage = 100f - left;
+        shot.Position = boss.Transform.Position;
+        run.Step(3);
+        Assert.Equal(defeated, boss.bossShowNums == 2);
+        Assert.False(shot.SceneObject.ActiveSelf); // the bullet went back to its pool either way
+        Assert.Single(PoolManager.Pools[TemplateNames.Explosion0].ActiveInstances());
+    }
+
+    [Fact]
+    public void The_health_bar_shows_the_share_left_empty_below_one_and_never_more_than_full()
+    {
+        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        run.Untouchable();
+        BosPlayer boss = run.WaitForFight();
+        HealthBar bar = boss.hpBar!;
+        foreach (var (health, shown) in new[] { (30f, 30f / 60), (0.5f, 0f), (500f, 1f) })
+        {
+            bar.maxHealth = 60;
+            bar.curHealth = health;
+            run.Step();
+            Assert.Equal(shown, bar.bar!.Transform.LocalScale.X, 4);
+        }
+    }
+
+    [Fact]
+    public void Touching_the_boss_body_kills_the_plane()
+    {
+        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        run.Untouchable();
+        BosPlayer boss = run.WaitForFight();
+        run.Plane.GetComponent<Platform.Physics.Collider2D>()!.Offset = Vector2.Zero;
+        run.Plane.Transform.Position = boss.Transform.Position;
+        run.StepUntil(() => run.Data.GetHeart() == 2, 1, "the touch");
+    }
+}

@@ -1,0 +1,91 @@
+using Dodgewing.Gameplay;
+using Dodgewing.Scenes;
+
+namespace Dodgewing.Tests.Scenario;
+
+/// <summary>The spawn director's enemy stream in the real game scene: the rising rate and its resets.</summary>
+public class SpawnScheduleTests
+{
+    /// <summary>A run that keeps going: no boss is called and the plane takes no part (so it never dies), while the
+    /// director still aims at its column.</summary>
+    private static GameRun EndlessEnemyRun(int seed = 7)
+    {
+        var run = new GameRun(seed);
+        run.Director.CancelCall("SpawnBoss");
+        run.Plane.SceneObject.SetActive(false);
+        return run;
+    }
+
+    private readonly record struct Reset(long Enemy, float Triggered, float Gap, float Threshold, int Call);
+
+    private static List<Reset> ResetsUpTo(GameRun run, long lastEnemy)
+    {
+        var resets = new List<Reset>();
+        float previousGap = run.Director.enenySpanTime, previousThreshold = run.Director.minSpanTime;
+        run.Director.EnemySpawnedProbe = d =>
+        {
+            // Only a reset moves the threshold.
+            if (d.minSpanTime != previousThreshold)
+                resets.Add(new Reset(d.EnemiesSpawned, previousGap - 0.01f, d.enenySpanTime, d.minSpanTime, d.enemySpawnCall));
+            previousGap = d.enenySpanTime;
+            previousThreshold = d.minSpanTime;
+        };
+        // Long frames: the schedule depends on enemies spawned, not on the frame rate.
+        while (run.Director.EnemiesSpawned < lastEnemy) run.Test.Step(1, 0.25);
+        return resets;
+    }
+
+    public static TheoryData<long, float, float, float, int> ScheduleRows => new()
+    {
+        // after enemy, gap that triggered, new gap, new threshold, enemies per wave
+        { 61, 0.59f, 0.4f, 0.5f, 1 },
+        { 62, 0.39f, 0.5f, 0.4f, 1 },
+        { 73, 0.39f, 0.6f, 0.3f, 1 },
+        { 104, 0.29f, 0.7f, 0.2f, 1 },
+        { 155, 0.19f, 0.8f, 0.1f, 1 },
+        { 226, 0.09f, 0.9f, 0.3f, 2 },
+        { 287, 0.29f, 0.7f, 0.2f, 2 },
+        { 338, 0.19f, 0.8f, 0.1f, 2 },
+        { 409, 0.09f, 0.9f, 0.3f, 3 },
+        { 592, 0.09f, 0.9f, 0.3f, 4 },
+        { 775, 0.09f, 0.9f, 0.3f, 5 },
+        { 958, 0.09f, 0.9f, 0.0f, 5 },
+        { 1049, -0.01f, 1.0f, -0.1f, 5 },
+        { 1160, -0.11f, 1.1f, -0.2f, 5 },
+    };
+
+    private static List<Reset>? _resets;
+    private static readonly object Gate = new();
+
+    /// <summary>One run of the real scene up to the 1,160th enemy, shared by the rows.</summary>
+    private static List<Reset> Resets()
+    {
+        lock (Gate)
+        {
+            if (_resets is not null) return _resets;
+            using GameRun run = EndlessEnemyRun();
+            _resets = ResetsUpTo(run, 1160);
+            return _resets;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ScheduleRows))]
+    public void The_rate_schedule_resets_at_the_enemies_of_the_table(long enemy, float triggered, float gap, float threshold, int call)
+    {
+        Reset reset = Assert.Single(Resets(), r => r.Enemy == enemy);
+        Assert.Equal(triggered, reset.Triggered, 4);
+        Assert.Equal(gap, reset.Gap, 4);
+        Assert.Equal(threshold, reset.Threshold, 4);
+        Assert.Equal(call, reset.Call);
+    }
+
+    [Fact]
+    public void Between_the_61st_and_the_62nd_enemy_the_gap_lies_below_the_new_threshold_so_the_next_enemy_resets_again()
+    {
+        List<Reset> resets = Resets();
+        Assert.Contains(resets, r => r.Enemy == 61);
+        Assert.Contains(resets, r => r.Enemy == 62);
+        Assert.DoesNotContain(resets, r => r.Enemy < 61);
+    }
+}
