@@ -16,5 +16,6 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(scenes);
         Scene01Placeholder.Register(scenes);
         Scene02.Register(scenes);
+        LateGameScene.Register(scenes);
     }
 }

@@ -76,6 +76,7 @@ public static class ObjectNames
     public const string RestartButton = "RestartButton";
     public const string HomeButton = "HomeButton";
     public const string StartButton = "StartButton";
+    public const string LateGame = "LateGame";
 }
 
 // The game scene's templates: each name is the key of its pool and the name of every pooled copy.
