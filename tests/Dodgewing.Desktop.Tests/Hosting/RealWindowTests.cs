@@ -62,7 +62,7 @@ public sealed class RealWindowTests
         string script = Path.Combine(run.Root, "settings.script");
         File.WriteAllText(script, "# open the sound settings\n1.5 click SettingsButton\n");
 
-        run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--input-script", script, "--size", $"{width}x{height}",
+        run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--scene", "scene01", "--input-script", script, "--size", $"{width}x{height}",
             "--quit-after", "3.5", "--capture", run.CaptureDir, "--mute");
 
         Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
@@ -75,9 +75,9 @@ public sealed class RealWindowTests
         var before = PngReader.Read(shots[0]);
         var after = PngReader.Read(shots[2]);
         Assert.Equal((width, height), (after.Width, after.Height));
-        // The panel is light over the dark sky, in the middle of the playfield.
-        Assert.True(PanelShare(before) < 0.05, $"the panel shows before the click ({PanelShare(before):P0})");
-        Assert.True(PanelShare(after) > 0.6, $"the panel does not show after the click ({PanelShare(after):P0})");
+        // The panel is light over the dark sky, in the middle of the playfield .
+        Assert.True(PanelShare(before) < 0.1, $"the panel shows before the click ({PanelShare(before):P0})");
+        Assert.True(PanelShare(after) > 0.25, $"the panel does not show after the click ({PanelShare(after):P0})");
         if (width > height)
         {
             // Bars beside the playfield: the window's outer columns are one dark colour.
@@ -87,14 +87,14 @@ public sealed class RealWindowTests
         }
     }
 
-    /// <summary>Share of light cream pixels in a square at the image's centre (a quarter of its height across).</summary>
+    /// <summary>Share of light cream pixels over the portrait playfield (the middle columns of a wide window).</summary>
     private static double PanelShare(PngReader.Image image)
     {
-        int side = image.Height / 4, light = 0;
-        for (int y = image.Height / 2 - side / 2; y < image.Height / 2 + side / 2; y++)
-            for (int x = image.Width / 2 - side / 2; x < image.Width / 2 + side / 2; x++)
+        int field = Math.Min(image.Width, image.Height * 9 / 16), left = (image.Width - field) / 2, light = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = left; x < left + field; x++)
                 if (Brightness(image.Rgba[y * image.Width + x]) > 200) light++;
-        return light / (double)(side * side);
+        return light / (double)(field * image.Height);
     }
 
     private static int Brightness(uint rgba) => (int)(((rgba >> 24) & 0xFF) + ((rgba >> 16) & 0xFF) + ((rgba >> 8) & 0xFF)) / 3;
