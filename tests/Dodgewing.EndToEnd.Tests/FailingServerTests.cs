@@ -144,8 +144,17 @@ public sealed class FailingServerTests(ServerAuthorities authorities, ITestOutpu
             foreach (string secret in new[] { game.World.Settings.MessageKey, check, LeakedSeed, record.Xuid!, document })
                 Assert.DoesNotContain(secret, everything);
             if (expectedHearts == 1) Assert.Contains(game.Log.Lines, l => l.StartsWith("The seed exchange with the game server failed: ", StringComparison.Ordinal));
+
+            // nothing was filed while the game ran: the saved file is byte for byte what the player left
+            Assert.Equal(filedBefore, File.ReadAllBytes(Path.Combine(data.Path, Platform.Storage.PreferenceStore.FileName)));
         }
-        // nothing was filed: the saved file is byte for byte what the player left
-        Assert.Equal(filedBefore, File.ReadAllBytes(Path.Combine(data.Path, Platform.Storage.PreferenceStore.FileName)));
+        // closing the window files the record, still whole
+        var store = new Platform.Storage.PreferenceStore(Path.Combine(data.Path, Platform.Storage.PreferenceStore.FileName));
+        GameData filed = new GameDataStorage(new ProtectedPreferences(store, new StoreCipher(GameSettingsOf(data)))).Load("gameData");
+        Assert.Equal((1234, "AcePilot", 25f, expectedSeed, expectedHearts), (filed.Money, filed.userNickName, filed.PlanePower1!.PlaneAttack, filed.Seed, filed.GetHeart()));
     }
+
+    private static Platform.Settings.GameSettings GameSettingsOf(TempFolder data) =>
+        Platform.Settings.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Platform.Settings.GameSettings.FileName),
+            new Dictionary<string, string?> { ["DODGEWING_DATA_DIR"] = data.Path });
 }
