@@ -157,6 +157,10 @@ internal sealed class DesktopGame : Game, IHostMeter
 
     private double _lastUpdateSeconds;
 
+    // How long the player waited for the first picture of each scene, the start-up (and a seed exchange) included.
+    private readonly HashSet<string> _scenesDrawn = new();
+    private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
+
     protected override void Draw(GameTime gameTime)
     {
         var painter = _painter!;
@@ -179,6 +183,9 @@ internal sealed class DesktopGame : Game, IHostMeter
             _uiRenderer!.Draw(session.World, w, h, now);
             _toasts!.Draw(painter, _fonts!, w, h, delta);
             _advert.Draw(painter, _fonts!, w, h);
+            if (session.World.Scenes.ActiveSceneName is { } scene && _scenesDrawn.Add(scene))
+                _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"first frame of scene \"{scene}\" drawn {(DateTime.Now - _processStart).TotalMilliseconds:F0} ms after the process started"));
         }
         painter.EndFrame();
         _stats.CountDraw(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
