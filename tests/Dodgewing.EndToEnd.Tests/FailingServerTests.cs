@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Dodgewing.EndToEnd.Tests.Support;
 using Dodgewing.SaveData;
+using Dodgewing.TestSupport;
 using Xunit.Abstractions;
 using static Dodgewing.EndToEnd.Tests.Support.MisbehavingServer;
 
@@ -9,8 +10,8 @@ namespace Dodgewing.EndToEnd.Tests;
 public sealed class ServerAuthorities : IDisposable
 {
     public TempFolder Folder { get; } = new();
-    public TestAuthority Trusted { get; } = new("Dodgewing Trusted Test Authority");
-    public TestAuthority Stranger { get; } = new("Dodgewing Stranger Authority");
+    internal TestAuthority Trusted { get; } = new("Dodgewing Trusted Test Authority", "127.0.0.1");
+    internal TestAuthority Stranger { get; } = new("Dodgewing Stranger Authority", "127.0.0.1");
     public string TrustedPem { get; }
 
     public ServerAuthorities() => TrustedPem = Trusted.WritePem(Folder.File("trusted-ca.pem"));
