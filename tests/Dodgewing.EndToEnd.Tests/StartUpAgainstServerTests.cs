@@ -44,6 +44,7 @@ public sealed class StartUpAgainstServerTests(GameServerProcess server, ITestOut
         Assert.Equal(game.Services.Device.Package.VersionCode.ToString(System.Globalization.CultureInfo.InvariantCulture), record.VersionCode);
         Assert.Matches("^[0-9a-f]{32}$", record.Seed); // the server's seeds are 16 random bytes in hexadecimal
         Assert.Equal(3, record.GetHeart());
+        Assert.Equal(server.Url, record.RequestUrl);
         Assert.Empty(game.World.Errors);
 
         // nothing is filed before the first save point
