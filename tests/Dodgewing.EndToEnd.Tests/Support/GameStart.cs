@@ -61,7 +61,7 @@ public sealed class GameStart : IDisposable
         };
         var world = new GameWorld(services);
         world.Screen.SetSize(540, 960);
-        Scene01Placeholder.Register(world.Scenes);
+        GameScenes.Register(world.Scenes);
         world.Scenes.Load(SceneNames.Menu);
         world.Step(FrameSeconds, InputSnapshot.None);
         return new GameStart(world, services, clock.Elapsed);

@@ -56,7 +56,7 @@ public class GameDataManageTests
         first.saveGameData();
         first.gameData.Money = 99; // not saved: lost with the scene
 
-        t.World.Scenes.Load(Scene01Placeholder.SceneName);
+        t.World.Scenes.Load(Scene01.SceneName);
         t.Step();
 
         GameDataManage second = GameDataManage.GetInstance()!;
