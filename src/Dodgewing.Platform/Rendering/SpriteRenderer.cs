@@ -38,12 +38,14 @@ public sealed class SpriteRenderer : Component
         get
         {
             var p = Transform.Position;
+            var scale = Transform.LossyScale;
             var size = WorldSize;
             var half = size * 0.5f;
             var r = Transform.Right;
             var u = Transform.Up;
-            // The sprite's centre lies (0.5 - pivot) x size from the position along its own axes.
-            var offset = (new Vector2(0.5f, 0.5f) - Pivot) * size;
+            // The sprite's centre lies (0.5 - pivot) x its signed size from the position along its own axes: a
+            // mirrored bar reaches the other way from its pivot.
+            var offset = (new Vector2(0.5f, 0.5f) - Pivot) * new Vector2(Size.X * scale.X, Size.Y * scale.Y);
             var c = new Vector2(p.X + r.X * offset.X + u.X * offset.Y, p.Y + r.Y * offset.X + u.Y * offset.Y);
             var ex = MathF.Abs(r.X) * half.X + MathF.Abs(u.X) * half.Y;
             var ey = MathF.Abs(r.Y) * half.X + MathF.Abs(u.Y) * half.Y;
