@@ -1,18 +1,13 @@
 using BenchmarkDotNet.Running;
 using Dodgewing.Bench;
 
-// The game scene's late-game benchmark (the real "scene02", headless): "game [--quick]".
-if (args.Length > 0 && args[0] == "game")
-{
-    QuickRun.RaisePriority();
-    int soak = Array.IndexOf(args, "--soak");
-    if (soak > 0 && soak + 1 < args.Length && double.TryParse(args[soak + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds))
-        return GameSceneRun.Soak(seconds);
-    return GameSceneRun.Run(quick: args.Contains("--quick"));
-}
 // The server's load run (latency percentiles under concurrency): "server [--quick]". Checked first: it takes --quick too.
 if (args.Length > 0 && args[0] == "server")
     return await Dodgewing.Bench.Server.ServerRankRun.MainAsync(args[1..]);
+
+// The game scene's frames, early and late in a run, against the platform's field: "game [--quick] [--spin [SECONDS]]".
+if (args.Length > 0 && args[0] == "game")
+    return Dodgewing.Bench.Game.GameSceneRun.Main(args[1..]);
 
 // --quick: the physics step's own timing loop with per-step percentiles and the goal checks (through the engine's
 // frame, then the contact detection alone on plain data); anything else goes to BenchmarkDotNet.

@@ -17,6 +17,7 @@ internal sealed class Painter
     private SamplerState _sampler = SamplerState.LinearClamp;
     private BlendState _blend = BlendState.AlphaBlend;
     private Rectangle? _scissor;
+    private Rectangle? _area;
 
     private static readonly RasterizerState Scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
 
@@ -46,6 +47,7 @@ internal sealed class Painter
 
     public void BeginFrame()
     {
+        SetArea(null);
         Batches = 0;
         _sampler = SamplerState.LinearClamp;
         _blend = BlendState.AlphaBlend;
@@ -54,7 +56,18 @@ internal sealed class Painter
 
     public void EndFrame() => Flush();
 
-    /// <summary>Limits drawing to a window rectangle (null: no limit).</summary>
+    /// <summary>Draws from now on into a part of the window, in that part's own pixels (origin its top-left);
+    /// null: the whole window.</summary>
+    public void SetArea(Rectangle? area)
+    {
+        if (_area == area) return;
+        Flush();
+        _area = area;
+        var pp = Device.PresentationParameters;
+        Device.Viewport = new Viewport(area ?? new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight));
+    }
+
+    /// <summary>Limits drawing to a rectangle of the current area (null: no limit).</summary>
     public void SetClip(Rectangle? clip)
     {
         if (_scissor == clip) return;
@@ -149,7 +162,8 @@ internal sealed class Painter
         if (_open && sampler == _sampler) return;
         Flush();
         _sampler = sampler;
-        if (_scissor is { } clip) Device.ScissorRectangle = clip;
+        if (_scissor is { } clip)
+            Device.ScissorRectangle = _area is { } area ? new Rectangle(clip.X + area.X, clip.Y + area.Y, clip.Width, clip.Height) : clip;
         _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, _scissor is null ? RasterizerState.CullNone : Scissored);
         _open = true;
         Batches++;

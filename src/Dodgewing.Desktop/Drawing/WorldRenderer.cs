@@ -22,7 +22,8 @@ internal sealed class WorldRenderer(Painter painter)
         var camera = world.MainCamera;
         if (camera is null) return;
         float pixelsPerUnit = height / (2f * camera.OrthographicSize);
-        var sprites = world.Rendering.CollectSprites();
+        // The engine culls to the camera's view before it sorts: only what may show is placed here.
+        var sprites = world.Rendering.CollectSprites(camera);
         for (int i = 0; i < sprites.Length; i++)
         {
             var sprite = sprites[i];
@@ -34,11 +35,6 @@ internal sealed class WorldRenderer(Painter painter)
     private void DrawSprite(Camera camera, SpriteRenderer sprite, float pixelsPerUnit, int height)
     {
         var place = SpritePlacement.Of(camera, sprite, pixelsPerUnit, height);
-        var dest = place.Dest;
-        // Cull what lies wholly off screen: the rain keeps thousands of bodies above the view.
-        float reach = MathF.Max(dest.Width, dest.Height);
-        var centre = dest.Center;
-        if (centre.Y + reach < 0 || centre.Y - reach > height || centre.X + reach < 0 || centre.X - reach > painter.Device.PresentationParameters.BackBufferWidth) return;
         var region = painter.Sheet.Get(sprite.SpriteId);
         var material = sprite.Material;
         var colour = sprite.Color;

@@ -9,6 +9,7 @@ using Dodgewing.Platform.Input;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using EngineKeys = Dodgewing.Platform.Input.Keys;
 
 namespace Dodgewing.Desktop.Hosting;
 
@@ -36,7 +37,9 @@ internal sealed class DesktopGame : Game, IHostMeter
     private WorldRenderer? _worldRenderer;
     private UiRenderer? _uiRenderer;
     private ToastOverlay? _toasts;
-    private int _screenWidth, _screenHeight;
+    /// <summary>Where the game plays in the window; its size is the game's screen size.</summary>
+    private Playfield _field;
+    private InputScriptPlayer? _script;
     private double _lastDrawSeconds;
 
     public DesktopGame(HostOptions options, Action<string> log)
@@ -87,9 +90,10 @@ internal sealed class DesktopGame : Game, IHostMeter
             return;
         }
         _session = WorldSession.Open(_options, Audio, _advert, this, _log);
-        _session.World.Screen.SetSize(BackBufferWidth, BackBufferHeight);
-        _screenWidth = BackBufferWidth;
-        _screenHeight = BackBufferHeight;
+        _field = Playfield.Fit(BackBufferWidth, BackBufferHeight);
+        _session.World.Screen.SetSize(_field.Width, _field.Height);
+        if (_options.InputScript is { } script)
+            _script = new InputScriptPlayer(script, new WorldControlLocator(() => _session?.World, () => _field), _log);
         _worldRenderer = new WorldRenderer(_painter);
         _uiRenderer = new UiRenderer(_painter, _fonts);
         _toasts = new ToastOverlay(_session.Toasts);
@@ -115,11 +119,11 @@ internal sealed class DesktopGame : Game, IHostMeter
         if (_session is { } session)
         {
             var world = session.World;
-            if (BackBufferWidth != _screenWidth || BackBufferHeight != _screenHeight)
+            var field = Playfield.Fit(BackBufferWidth, BackBufferHeight);
+            if (field != _field)
             {
-                _screenWidth = BackBufferWidth;
-                _screenHeight = BackBufferHeight;
-                world.Screen.SetSize(_screenWidth, _screenHeight);
+                _field = field;
+                world.Screen.SetSize(field.Width, field.Height);
             }
             var snapshot = ReadInput();
             double dt = gameTime.ElapsedGameTime.TotalSeconds;
@@ -138,24 +142,46 @@ internal sealed class DesktopGame : Game, IHostMeter
         base.Update(gameTime);
     }
 
-    /// <summary>The frame's input: the advert takes it while it shows; the autopilot stands in for the mouse in capture runs.</summary>
+    /// <summary>The frame's input: the advert takes it while it shows; the autopilot or an input script stands in
+    /// for the mouse when given.</summary>
     private InputSnapshot ReadInput()
     {
         var mouse = Mouse.GetState(Window);
+        var scripted = EngineKeys.None;
         if (_options.Autopilot)
         {
-            var (held, p) = Autopilot.At(_stats.Seconds, BackBufferWidth, BackBufferHeight);
-            mouse = new MouseState((int)p.X, (int)(BackBufferHeight - p.Y), mouse.ScrollWheelValue,
-                held ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+            var (held, p) = Autopilot.At(_stats.Seconds, _field.Width, _field.Height);
+            mouse = PointerAt(_field.ScreenToWindow(p), held, mouse.ScrollWheelValue);
         }
-        var snapshot = _input.Map(mouse, Keyboard.GetState(), BackBufferHeight);
+        else if (_script is { } script)
+        {
+            var frame = script.Advance(_stats.Seconds);
+            mouse = PointerAt(frame.Pointer, frame.Held, mouse.ScrollWheelValue);
+            if (frame.Typed is { } typed)
+                foreach (char c in typed) _input.OnTextInput(c);
+            scripted = frame.Released;
+        }
+        var snapshot = _input.Map(mouse, Keyboard.GetState(), _field);
+        if (scripted != EngineKeys.None) snapshot = snapshot with { KeysReleased = snapshot.KeysReleased | scripted };
         double now = _stats.Seconds;
-        bool advert = _advert.Update(now - _lastUpdateSeconds, snapshot.PointerHeld, new Vector2(mouse.X, mouse.Y), BackBufferWidth, BackBufferHeight);
+        // The advert covers the playfield, as it would cover the phone's screen.
+        var local = new Vector2(mouse.X - _field.X, mouse.Y - _field.Y);
+        bool advert = _advert.Update(now - _lastUpdateSeconds, snapshot.PointerHeld, local, _field.Width, _field.Height);
         _lastUpdateSeconds = now;
         return advert ? InputSnapshot.None : snapshot;
     }
 
+    private static MouseState PointerAt(System.Numerics.Vector2 window, bool held, int wheel) =>
+        new((int)MathF.Round(window.X), (int)MathF.Round(window.Y), wheel,
+            held ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+
     private double _lastUpdateSeconds;
+
+    private static readonly Color BarColour = new(8, 10, 18);
+
+    // How long the player waited for the first picture of each scene, the start-up (and a seed exchange) included.
+    private readonly HashSet<string> _scenesDrawn = new();
+    private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -175,10 +201,22 @@ internal sealed class DesktopGame : Game, IHostMeter
         }
         if (_session is { } session)
         {
-            _worldRenderer!.Draw(session.World, w, h);
-            _uiRenderer!.Draw(session.World, w, h, now);
-            _toasts!.Draw(painter, _fonts!, w, h, delta);
-            _advert.Draw(painter, _fonts!, w, h);
+            // The game, its toasts and the advert draw in the playfield; bars cover what reaches beside it.
+            var f = _field;
+            painter.SetArea(new Rectangle(f.X, f.Y, f.Width, f.Height));
+            _worldRenderer!.Draw(session.World, f.Width, f.Height);
+            _uiRenderer!.Draw(session.World, f.Width, f.Height, now);
+            _toasts!.Draw(painter, _fonts!, f.Width, f.Height, delta);
+            _advert.Draw(painter, _fonts!, f.Width, f.Height);
+            painter.SetArea(null);
+            if (f.HasBars(w, h))
+            {
+                painter.Fill(new RectangleF(0, 0, f.X, h), BarColour);
+                painter.Fill(new RectangleF(f.X + f.Width, 0, w - f.X - f.Width, h), BarColour);
+            }
+            if (session.World.Scenes.ActiveSceneName is { } scene && _scenesDrawn.Add(scene))
+                _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"first frame of scene \"{scene}\" drawn {(DateTime.Now - _processStart).TotalMilliseconds:F0} ms after the process started"));
         }
         painter.EndFrame();
         _stats.CountDraw(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);

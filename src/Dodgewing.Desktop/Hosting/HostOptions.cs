@@ -19,6 +19,9 @@ internal sealed record HostOptions
     /// <summary>Shows every sprite of the art instead of a scene.</summary>
     public bool Gallery { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Actions that drive the window in real time, read and checked before the window opens.</summary>
+    public Capture.InputScript? InputScript { get; init; }
+    public string? InputScriptPath { get; init; }
 
     public const string Usage = """
         usage: Dodgewing.Desktop [options]
@@ -26,6 +29,8 @@ internal sealed record HostOptions
           --quit-after SECONDS  close the window after that many seconds of real time
           --capture DIR         save a PNG of the window into DIR every second of real time
           --autopilot           steer the pointer by a simple script (a sweeping path with presses)
+          --input-script FILE   drive the window by the actions in FILE, one a line at seconds of real time:
+                                "2.0 click NAME", "3.5 hold X Y 1.2", "4.0 key Escape", "5.0 type text"
           --bodies N            the sandbox keeps N bodies falling
           --size WxH            window size in pixels (default 540x960)
           --gallery             show every sprite of the art
@@ -55,11 +60,35 @@ internal sealed record HostOptions
                 "--size" => WithSize(options, arg, Value()),
                 "--gallery" => options with { Gallery = true },
                 "--mute" => options with { Mute = true },
+                "--input-script" => WithScript(options, arg, Value()),
                 "--help" or "-h" => throw new HostOptionsException(null),
                 _ => throw new HostOptionsException($"unknown option {arg}"),
             };
         }
+        if (options.Autopilot && options.InputScript is not null)
+            throw new HostOptionsException("--autopilot and --input-script both steer the pointer: give one of them");
         return options;
+    }
+
+    private static HostOptions WithScript(HostOptions options, string option, string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(NonEmpty(option, path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostOptionsException($"{option} {path}: cannot be read ({e.Message})");
+        }
+        try
+        {
+            return options with { InputScript = Capture.InputScript.Parse(text), InputScriptPath = path };
+        }
+        catch (Capture.InputScriptException e)
+        {
+            throw new HostOptionsException($"{option} {path}: {e.Message}");
+        }
     }
 
     private static string NonEmpty(string option, string value) =>

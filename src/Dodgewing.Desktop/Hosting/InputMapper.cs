@@ -7,7 +7,8 @@ using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 namespace Dodgewing.Desktop.Hosting;
 
 /// <summary>Turns the window's mouse, keyboard and text events into the engine's input snapshot of one frame:
-/// the left button is the finger, positions become pixels from the bottom-left, Escape is the back key.</summary>
+/// the left button is the finger, window positions become pixels of the game's screen (the playfield, origin
+/// bottom-left), Escape is the back key.</summary>
 internal sealed class InputMapper
 {
     private static readonly (XnaKeys Xna, EngineKeys Engine)[] KeyMap =
@@ -28,7 +29,7 @@ internal sealed class InputMapper
         if (!char.IsControl(character)) _typed.Append(character);
     }
 
-    public InputSnapshot Map(MouseState mouse, KeyboardState keys, int screenHeight)
+    public InputSnapshot Map(MouseState mouse, KeyboardState keys, Playfield field)
     {
         var released = EngineKeys.None;
         if (!_first)
@@ -44,7 +45,7 @@ internal sealed class InputMapper
             typed = _typed.ToString();
             _typed.Clear();
         }
-        var position = new System.Numerics.Vector2(mouse.X, screenHeight - mouse.Y);
+        var position = field.WindowToScreen(new System.Numerics.Vector2(mouse.X, mouse.Y));
         return new InputSnapshot(mouse.LeftButton == ButtonState.Pressed, position, released, typed, wheel);
     }
 }

@@ -8,6 +8,9 @@ namespace Dodgewing.Platform.Rendering;
 /// is active in the hierarchy and <see cref="Visible"/>.</summary>
 public sealed class SpriteRenderer : Component
 {
+    internal override void AttachToWorld() => World.Rendering.Register(this);
+    internal override void DetachFromWorld() => World.Rendering.Unregister(this);
+
     public string SpriteId { get; set; } = "";
     public Color Color { get; set; } = Color.White;
     public Vector2 Size { get; set; } = Vector2.One;
@@ -38,12 +41,14 @@ public sealed class SpriteRenderer : Component
         get
         {
             var p = Transform.Position;
+            var scale = Transform.LossyScale;
             var size = WorldSize;
             var half = size * 0.5f;
             var r = Transform.Right;
             var u = Transform.Up;
-            // The sprite's centre lies (0.5 - pivot) x size from the position along its own axes.
-            var offset = (new Vector2(0.5f, 0.5f) - Pivot) * size;
+            // The sprite's centre lies (0.5 - pivot) x its signed size from the position along its own axes: a
+            // mirrored bar reaches the other way from its pivot.
+            var offset = (new Vector2(0.5f, 0.5f) - Pivot) * new Vector2(Size.X * scale.X, Size.Y * scale.Y);
             var c = new Vector2(p.X + r.X * offset.X + u.X * offset.Y, p.Y + r.Y * offset.X + u.Y * offset.Y);
             var ex = MathF.Abs(r.X) * half.X + MathF.Abs(u.X) * half.Y;
             var ey = MathF.Abs(r.Y) * half.X + MathF.Abs(u.Y) * half.Y;

@@ -100,9 +100,21 @@ public sealed class GameManager : Component
         var waitInterval = Wait.RealSeconds(ResizeCheckInterval);
         while (stay)
         {
-            if (World.Screen.Width != lastWidth || World.Screen.Height != lastHeight)
-                World.Scenes.Load(SceneNames.Menu);
+            if (World.Screen.Width != lastWidth || World.Screen.Height != lastHeight) ReturnToMenu();
             yield return waitInterval;
         }
+    }
+
+    /// <summary>
+    /// The reload after a resize leaves as home does: the record is filed first (on a desktop the window can change
+    /// at any moment, and the coins, best score and hearts of the run must not be lost), and the menu gets its
+    /// normal time back (a reload from the paused game or the result panel would leave it at 0, where every timed
+    /// wait of the menu would never end).
+    /// </summary>
+    private void ReturnToMenu()
+    {
+        GameDataManage.GetInstance()?.saveGameData();
+        World.Scenes.Load(SceneNames.Menu);
+        World.Time.TimeScale = 1f;
     }
 }

@@ -22,8 +22,7 @@ public sealed class BonusScore : Component
 
     public UIText? value;
 
-    private WaitSeconds? _growthWait;
-    private WaitSeconds? _holdWait;
+    private ScaledDelay? _wait;
 
     /// <summary>Shows "+score" 45 pixels (of the reference screen) below <paramref name="vec"/>.</summary>
     public void ShowBonusScore(SceneObject o, Vector3 vec, int score)
@@ -52,17 +51,19 @@ public sealed class BonusScore : Component
         StartRoutine(nameof(HideBonusCoin));
     }
 
+    /// <summary>Grows the text by 2 every 0.05 s from 12 to 40, holds it 0.3 s and hides the label: about 1.05 s of
+    /// game time after the show. The steps are counted from the show, so short frames do not stretch them.</summary>
     private IEnumerator HideBonusCoin()
     {
-        _growthWait ??= Wait.Seconds(GrowthWait);
-        _holdWait ??= Wait.Seconds(HoldWait);
+        _wait ??= new ScaledDelay(World.Time);
+        double start = _wait.Now;
         if (value is not null) value.FontSize = StartFontSize;
         for (int i = 0; i < GrowthSteps; i++)
         {
             if (value is not null) value.FontSize += GrowthPerStep;
-            yield return _growthWait;
+            yield return _wait.Until(start + GrowthWait * (i + 1));
         }
-        yield return _holdWait;
+        yield return _wait.Until(start + GrowthWait * GrowthSteps + HoldWait);
         SceneObject.SetActive(false);
         yield return null;
     }

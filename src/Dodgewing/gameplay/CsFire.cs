@@ -15,7 +15,6 @@ public sealed class CsFire : Component
     /// <summary>Bullets in the current volley, read afresh before each shot.</summary>
     public int replayNums;
 
-    private WaitSeconds? _gap;
 
     /// <summary>Sets the volley to half of a shot count (rounded down) and starts it.</summary>
     public void Shoot(int playTime)
@@ -24,16 +23,18 @@ public sealed class CsFire : Component
         StartRoutine(nameof(StartShoot));
     }
 
-    /// <summary>The volley routine; volleys that overlap run side by side, each with its own count.</summary>
+    /// <summary>The volley routine; volleys that overlap run side by side, each with its own count. The shots are
+    /// due 0, 0.1, 0.2, ... s of game time after the start (counted from the start, so frames do not stretch them).</summary>
     public IEnumerator StartShoot()
     {
-        _gap ??= Wait.Seconds(ShotGap);
+        var wait = new ScaledDelay(World.Time);
+        double start = wait.Now;
         for (int i = 0; i < replayNums; i++)
         {
             Transform? shot = SpawnManager.Instance?.getMissle(num);
             if (shot is not null) shot.Position = Transform.Position;
             AudioManager.GetInstance()?.PlayEffect(num);
-            yield return _gap;
+            yield return wait.Until(start + ShotGap * (i + 1));
         }
     }
 }

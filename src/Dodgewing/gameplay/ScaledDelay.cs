@@ -34,6 +34,20 @@ public sealed class ScaledDelay : IWaitable
         return this;
     }
 
+    /// <summary>Waits until the clock's scaled time reaches <paramref name="scaledTime"/>. A series of short waits
+    /// counted from one start this way catches up: each resumes at the first frame after its own due time, so frame
+    /// lengths do not add up over the series (eight waits of 0.05 s end at 0.4 s, not at eight whole frames each).</summary>
+    public ScaledDelay Until(double scaledTime)
+    {
+        _startedAt = _clock.Time;
+        _resumeAt = scaledTime;
+        _needsProgress = false;
+        return this;
+    }
+
+    /// <summary>The clock's scaled time now (the origin of a series of <see cref="Until"/> waits).</summary>
+    public double Now => _clock.Time;
+
     /// <summary>Waits until at least <paramref name="seconds"/> of scaled time have passed and scaled time has moved
     /// at all: at a time scale of 0 it never ends.</summary>
     public ScaledDelay ForRunningTime(double seconds)

@@ -55,8 +55,8 @@ public sealed class SpawnManager : Component
     private ScaledDelay? _enemyWait;
     private ScaledDelay? _boxWait;
     private readonly float[] _boxProbs = new float[3];
-    // The enciphered texts that _boxProbs were deciphered from.
-    private readonly string?[] _boxWeightTexts = new string?[3];
+    // The enciphered rate texts the box rates were last deciphered from (see SpawnBox).
+    private readonly string?[] _boxProbTexts = new string?[3];
 
     public static SpawnManager? Instance => Singleton<SpawnManager>.Instance;
 
@@ -202,7 +202,7 @@ public sealed class SpawnManager : Component
         while (true)
         {
             yield return _boxWait.For(World.Random.Range(7, 15));
-            ReadBoxWeights(GameDataManage.GetInstance()?.gameData);
+            ReadBoxRates(GameDataManage.GetInstance()?.gameData);
             int k = BoxChoose(_boxProbs);
             Transform template = BoxTemplateFor(k);
             Transform? spawned = PoolManager.Pop(template);
@@ -212,27 +212,21 @@ public sealed class SpawnManager : Component
         }
     }
 
-    /// <summary>The box weights as the record holds them now. Deciphering a weight allocates (a cipher, its buffers,
-    /// the text), so each is deciphered again only when the record holds another enciphered text for it: every
-    /// write of a weight stores a new text, so a weight read here is never older than the record's.</summary>
-    private void ReadBoxWeights(GameData? data)
-    {
-        ReadBoxWeight(0, data, data?.XwoodBoxRand, static d => d.WoodBoxRand);
-        ReadBoxWeight(1, data, data?.XsilverBoxRand, static d => d.SilverBoxRand);
-        ReadBoxWeight(2, data, data?.XgoldBoxRand, static d => d.GoldBoxRand);
-    }
-
-    private void ReadBoxWeight(int i, GameData? data, string? enciphered, Func<GameData, float> decipher)
+    /// <summary>
+    /// The box rates as the record holds them now. Deciphering makes garbage, so a rate is deciphered again only when
+    /// its enciphered text is another string than last time (every write makes a new one); the value read is the same.
+    /// </summary>
+    private void ReadBoxRates(GameData? data)
     {
         if (data is null)
         {
-            _boxProbs[i] = 0;
-            _boxWeightTexts[i] = null;
+            Array.Clear(_boxProbs);
+            Array.Clear(_boxProbTexts);
             return;
         }
-        if (_boxWeightTexts[i] is not null && ReferenceEquals(_boxWeightTexts[i], enciphered)) return;
-        _boxProbs[i] = decipher(data);
-        _boxWeightTexts[i] = enciphered;
+        if (!ReferenceEquals(_boxProbTexts[0], data.XwoodBoxRand) || _boxProbTexts[0] is null) { _boxProbs[0] = data.WoodBoxRand; _boxProbTexts[0] = data.XwoodBoxRand; }
+        if (!ReferenceEquals(_boxProbTexts[1], data.XsilverBoxRand) || _boxProbTexts[1] is null) { _boxProbs[1] = data.SilverBoxRand; _boxProbTexts[1] = data.XsilverBoxRand; }
+        if (!ReferenceEquals(_boxProbTexts[2], data.XgoldBoxRand) || _boxProbTexts[2] is null) { _boxProbs[2] = data.GoldBoxRand; _boxProbTexts[2] = data.XgoldBoxRand; }
     }
 
     /// <summary>The box choice: a draw v in [0, 100] adds i for each rate above it, and the result is drawn below that sum.</summary>

@@ -8,13 +8,15 @@ namespace Dodgewing.Scenes;
 /// </summary>
 public static class GameScenes
 {
-    /// <summary>The scene a plain start opens: the main-menu stand-in until the boot scene is registered here.</summary>
-    public const string BootScene = SceneNames.Menu;
+    /// <summary>The scene a plain start opens: the boot scene, which goes on to the main menu.</summary>
+    public const string BootScene = SceneNames.Boot;
 
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        Scene01Placeholder.Register(scenes);
+        Scene00.Register(scenes);
+        Scene01.Register(scenes);
         Scene02.Register(scenes);
+        LateGameScene.Register(scenes);
     }
 }

@@ -76,6 +76,44 @@ public static class ObjectNames
     public const string RestartButton = "RestartButton";
     public const string HomeButton = "HomeButton";
     public const string StartButton = "StartButton";
+    public const string LateGame = "LateGame";
+
+    // The boot scene and the main menu: the menu's component, its labels, popups and the controls that open them.
+    public const string Scene0 = "Scene0";
+    public const string BootLogo = "BootLogo";
+    public const string MainStart = "MainStart";
+    public const string LastScore = "LastScore";
+    public const string BestScore = "BestScore";
+    public const string QuitButton = "QuitButton";
+    public const string StoreButton = "StoreButton";
+    public const string RankButton = "RankButton";
+    public const string SettingPopup = "SettingPopup";
+    public const string StorePopup = "StorePopup";
+    public const string RankPopup = "RankPopup";
+    public const string QuitPopup = "QuitPopup";
+    public const string CloseButton = "CloseButton";
+    public const string UserNick = "UserNick";
+    public const string UserNickInput = "UserNickInput";
+    public const string NickConfirm = "NickConfirm";
+    public const string QuitYes = "QuitYes";
+    public const string QuitNo = "QuitNo";
+    // The store's entries and texts: each plane entry and box entry is named after its plane or box.
+    public const string StoreCoin = "StoreCoin";
+    public const string WoodBoxRate = "WoodBoxRate";
+    public const string SilverBoxRate = "SilverBoxRate";
+    public const string GoldBoxRate = "GoldBoxRate";
+    public const string BuyButton = "BuyButton";
+    public const string UpgradeButton = "UpgradeButton";
+    public const string Ability = "Ability";
+    // The ranking board: the own rank, the list, its content, the row template and the refresh control.
+    public const string MyRank = "MyRank";
+    public const string RankScroll = "RankScroll";
+    public const string RankContent = "RankContent";
+    public const string RankItem = "RankItem";
+    public const string RankRefresh = "RankRefresh";
+    public const string RowRank = "RowRank";
+    public const string RowNick = "RowNick";
+    public const string RowScore = "RowScore";
 }
 
 // The game scene's templates: each name is the key of its pool and the name of every pooled copy.

@@ -59,5 +59,8 @@ public class RenderListTests
         Assert.Equal((new Vector2(1, 0.5f), new Vector2(3, 3.5f)), s.Bounds);
         s.Transform.LocalScale = new Vector3(1, 1, 1);
         Assert.Equal((new Vector2(1, 0.5f), new Vector2(2, 3.5f)), s.Bounds);
+        // Mirrored, the bar reaches left from its pivot, as it is drawn.
+        s.Transform.LocalScale = new Vector3(-1, 1, 1);
+        Assert.Equal((new Vector2(0, 0.5f), new Vector2(1, 3.5f)), s.Bounds);
     }
 }

@@ -14,7 +14,7 @@ public class AudioManagerTests
     private static TestWorld MenuWorld(Dodgewing.Platform.Storage.PreferenceStore? store = null, int width = 1080, int height = 1920)
     {
         var t = new TestWorld(store, width, height);
-        t.World.Scenes.Load(Scene01Placeholder.SceneName);
+        t.World.Scenes.Load(Scene01.SceneName);
         t.Step();
         return t;
     }
@@ -22,8 +22,16 @@ public class AudioManagerTests
     private static T Widget<T>(TestWorld t, string name) where T : Component =>
         t.World.Find(ObjectNames.SoundPanel)!.Transform.Find(name)!.SceneObject.GetComponent<T>()!;
 
-    private static SoundSettingsPanel Panel(TestWorld t) =>
-        t.World.Find(ObjectNames.Canvas)!.Transform.Find(ObjectNames.SoundPanel)!.SceneObject.GetComponent<SoundSettingsPanel>()!;
+    /// <summary>The sound panel lives in the menu's settings popup, which is opened so that its widgets can be found.</summary>
+    private static SoundSettingsPanel Panel(TestWorld t)
+    {
+        SceneObject popup = SettingsPopup(t);
+        popup.SetActive(true);
+        return popup.GetComponentInChildren<SoundSettingsPanel>(includeInactive: true)!;
+    }
+
+    private static SceneObject SettingsPopup(TestWorld t) =>
+        t.World.Find(ObjectNames.Canvas)!.Transform.Find(ObjectNames.SettingPopup)!.SceneObject;
 
     [Theory]
     [InlineData(1080, 1920, 4.995f)]
@@ -126,7 +134,7 @@ public class AudioManagerTests
         Assert.True(AudioManager.GetInstance()!.adsEffect!.Mute);
         Assert.Equal(1, GameDataManage.GetInstance()!.GetInt(AudioManager.EffectMuteKey, 0));
 
-        t.World.Scenes.Load(Scene01Placeholder.SceneName);
+        t.World.Scenes.Load(Scene01.SceneName);
         t.Step();
         AudioManager next = AudioManager.GetInstance()!;
         Assert.False(next.adsBgm!.Mute); // mutes take effect through resetBgm or the panel
@@ -147,7 +155,7 @@ public class AudioManagerTests
         Assert.Equal(0.3f, GameDataManage.GetInstance()!.GetFloat(AudioManager.BgmVolumeKey, 0.3f)); // not saved yet
 
         panel.Close();
-        t.World.Scenes.Load(Scene01Placeholder.SceneName);
+        t.World.Scenes.Load(Scene01.SceneName);
         t.Step();
 
         Assert.Equal(0.8f, AudioManager.GetInstance()!.adsBgm!.Volume);
@@ -163,12 +171,12 @@ public class AudioManagerTests
         UIButton settings = t.World.Find(ObjectNames.SettingsButton)!.GetComponent<UIButton>()!;
 
         settings.Click();
-        Assert.True(Panel(t).SceneObject.ActiveSelf);
+        Assert.True(SettingsPopup(t).ActiveInHierarchy);
         Assert.False(Widget<UIToggle>(t, ObjectNames.EffeToggle).IsOn); // loaded from the store
         Widget<UISlider>(t, ObjectNames.BgSlider).Value = 0.6f;
 
-        settings.Click();
-        Assert.False(Panel(t).SceneObject.ActiveSelf);
+        SettingsPopup(t).GetComponentsInChildren<UIButton>().Single(b => b.Name == ObjectNames.CloseButton).Click();
+        Assert.False(SettingsPopup(t).ActiveSelf);
         Assert.Equal(0.6f, GameDataManage.GetInstance()!.GetFloat(AudioManager.BgmVolumeKey, 0f));
         t.Step();
     }

@@ -92,7 +92,7 @@ public class GameManagerTests
         t.World.Screen.SetSize(width, height);
         t.StepSeconds(0.35);
 
-        Assert.Equal(reloads ? Scene01Placeholder.SceneName : "test", t.World.Scenes.ActiveSceneName);
+        Assert.Equal(reloads ? Scene01.SceneName : "test", t.World.Scenes.ActiveSceneName);
         Assert.Equal(!reloads, Component.IsLive(first));
         if (reloads) Assert.NotSame(first, GameManager.GetInstance());
     }
@@ -106,7 +106,7 @@ public class GameManagerTests
         t.Step(3);
         t.World.Screen.SetSize(900, 1600);
         t.StepSeconds(0.35);
-        Assert.Equal(Scene01Placeholder.SceneName, t.World.Scenes.ActiveSceneName);
+        Assert.Equal(Scene01.SceneName, t.World.Scenes.ActiveSceneName);
     }
 
     [Fact]

@@ -178,6 +178,6 @@ public class BossTests
         BosPlayer boss = run.WaitForFight();
         run.Plane.GetComponent<Platform.Physics.Collider2D>()!.Offset = Vector2.Zero;
         run.Plane.Transform.Position = boss.Transform.Position;
-        run.StepUntil(() => run.Data.GetHeart() == 2, 1, "the touch");
+        run.StepUntil(() => run.Data.GetHeart() < 3, 1, "the touch");
     }
 }

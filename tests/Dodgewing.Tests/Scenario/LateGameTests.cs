@@ -1,52 +1,90 @@
 using Dodgewing.Gameplay;
+using Dodgewing.Platform.Objects;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
 
 namespace Dodgewing.Tests.Scenario;
 
-/// <summary>The late-game state that the benchmark and the window's late-game start put a real run into.</summary>
+/// <summary>The late game: a full wave of five enemies every frame, for as long as the run lasts.</summary>
 public class LateGameTests
 {
-    [Fact]
-    public void The_late_game_brings_a_full_wave_every_frame_with_no_boss_and_the_plane_untouched()
+    private static TestWorld LateGame()
     {
-        using var run = new GameRun();
-        Assert.True(LateGame.TryEnter(run.World));
-        // The wait that ran when the flood began ends first (at most the starting gap of 1.2 s).
-        run.StepSeconds(1.5);
-        for (int frame = 0; frame < 200; frame++)
-        {
-            long before = run.Director.EnemiesSpawned;
-            run.Step();
-            Assert.Equal(before + run.Director.enemySpawnMaxCall, run.Director.EnemiesSpawned);
-        }
-
-        int hearts = run.Data.GetHeart();
-        run.EnemyOnPlane();
-        // Well past the first boss's due time no boss has come, and nothing that touched the plane stopped the run.
-        for (int frame = 0; frame < (SpawnManager.BossDelay + 5) / TestWorld.FrameSeconds; frame++)
-        {
-            run.Step();
-            Assert.False(run.Director.bossShow);
-            Assert.Equal(1f, run.World.Time.TimeScale);
-        }
-        Assert.Equal(hearts, run.Data.GetHeart());
-        Assert.True(run.Director.enenySpanTime <= 0f);
+        var t = new TestWorld(width: 540, height: 960);
+        t.World.Random.Reseed(3);
+        t.World.Scenes.Load(LateGameScene.SceneName);
+        t.Step();
+        return t;
     }
 
     [Fact]
-    public void The_late_game_waits_for_the_game_scene_director_to_start()
+    public void A_flood_brings_a_wave_every_frame_and_the_run_goes_on()
     {
-        using var run = new GameRun();
-        run.World.Scenes.Load(SceneNames.Menu);
-        run.Step();
-        Assert.False(LateGame.TryEnter(run.World));
+        using TestWorld t = LateGame();
+        t.Step(200);
+        long spawned = SpawnManager.Instance!.EnemiesSpawned;
+        t.Step(100);
+        Assert.Equal(500, SpawnManager.Instance.EnemiesSpawned - spawned);
+        Assert.True(Elapsed.GetInstance()!.playerAlive);
+        Assert.Equal(1f, t.World.Time.TimeScale);
+        Assert.False(SpawnManager.Instance.bossShow);
+    }
 
-        run.World.Scenes.Load(SceneNames.Game);
-        // The load takes effect in the next frame; until then the director of the earlier load is gone.
-        Assert.False(LateGame.TryEnter(run.World));
-        run.Step();
-        Assert.True(LateGame.TryEnter(run.World));
-        Assert.Equal(LateGame.FloodThreshold, run.Director.minSpanTime);
+    [Fact]
+    public void No_boss_comes_and_an_enemy_on_the_plane_does_not_end_the_run()
+    {
+        using TestWorld t = LateGame();
+        SpawnManager director = SpawnManager.Instance!;
+        Transform plane = PlayerController.GetPlayerObject()!.Transform;
+        Transform enemy = PoolManager.Pop(director.enemy[0])!;
+        enemy.Position = plane.Position;
+        // Well past the first boss's due time, frame by frame: a boss defeated in between would hide behind a final check.
+        for (int frame = 0; frame < (SpawnManager.BossDelay + 5) / TestWorld.FrameSeconds; frame++)
+        {
+            t.Step();
+            Assert.False(director.bossShow);
+            Assert.Equal(1f, t.World.Time.TimeScale);
+        }
+        Assert.True(Elapsed.GetInstance()!.playerAlive);
+        Assert.True(director.enenySpanTime <= 0f);
+    }
+
+    [Fact]
+    public void Steady_late_game_play_allocates_nothing_per_frame()
+    {
+        using TestWorld t = LateGame();
+        t.Step(3000); // the pools grow to what the flood needs; every handler and format has run once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(3000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Early_play_allocates_nothing_per_frame_but_when_it_reaches_a_new_size()
+    {
+        using var run = new GameRun(width: 540, height: 960);
+        run.NoBoss();
+        run.Untouchable();
+        run.Test.Step(500, 0.02); // every handler and format has run once
+        var steady = new List<long>();
+        int mostLive = 0;
+        for (int window = 0; window < 40; window++)
+        {
+            int owned = PoolManager.Pools.Values.Sum(p => p.Count), live = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 250; frame++)
+            {
+                run.Test.Step(1, 0.02);
+                live = Math.Max(live, run.EnemyPool.ActiveCount);
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The rate rises through a run: the pools make copies when all theirs are out, and the engine's working
+            // arrays grow the first time that many objects take part; otherwise nothing is made.
+            if (PoolManager.Pools.Values.Sum(p => p.Count) == owned && live <= mostLive) steady.Add(allocated);
+            mostLive = Math.Max(mostLive, live);
+        }
+        Assert.True(steady.Count >= 20, $"{steady.Count} windows without growth");
+        Assert.All(steady, bytes => Assert.Equal(0, bytes));
     }
 }

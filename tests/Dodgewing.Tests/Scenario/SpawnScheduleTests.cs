@@ -11,7 +11,7 @@ public class SpawnScheduleTests
     private static GameRun EndlessEnemyRun(int seed = 7)
     {
         var run = new GameRun(seed);
-        run.Director.CancelCall("SpawnBoss");
+        run.Director.CancelCall(SpawnManager.BossCall);
         run.Plane.SceneObject.SetActive(false);
         return run;
     }
@@ -87,5 +87,43 @@ public class SpawnScheduleTests
         Assert.Contains(resets, r => r.Enemy == 61);
         Assert.Contains(resets, r => r.Enemy == 62);
         Assert.DoesNotContain(resets, r => r.Enemy < 61);
+    }
+
+    [Theory]
+    // time scale (0: paused or on the result panel, 0.01: the death slow-down); waves of 5 spawned in 64 frames of
+    // 1/64 s once the gap is zero or below: one wave per frame of running time, none while time stands still
+    [InlineData(0f, 0)]
+    [InlineData(0.01f, 1)]
+    [InlineData(1f, 64)]
+    [InlineData(1.5f, 64)]
+    public void A_flood_spawns_one_wave_per_frame_of_running_time(float scale, int waves)
+    {
+        using GameRun run = EndlessEnemyRun();
+        run.Director.enenySpanTime = 0f;
+        run.Director.minSpanTime = -1000f; // the gap stays at zero and below for the whole check
+        run.Director.enemySpawnCall = 5;
+        run.StepUntil(() => run.Director.EnemiesSpawned > 0, 2, "the first wait of the stream ends");
+        run.World.Time.TimeScale = scale;
+        run.Test.Step();
+        long before = run.Director.EnemiesSpawned;
+        run.Test.Step(64);
+        Assert.InRange(run.Director.EnemiesSpawned - before, 5 * waves - 5, 5 * waves);
+        if (scale == 0) Assert.Equal(before, run.Director.EnemiesSpawned);
+    }
+
+    [Fact]
+    public void A_paused_flood_spawns_nothing()
+    {
+        using GameRun run = EndlessEnemyRun();
+        run.Director.enenySpanTime = 0f;
+        run.Director.minSpanTime = -1000f;
+        run.Director.enemySpawnCall = 5;
+        run.StepUntil(() => run.Director.EnemiesSpawned > 0, 2, "the first wait of the stream ends");
+        run.Click(ObjectNames.Toggle);
+        long before = run.Director.EnemiesSpawned;
+        int live = run.LiveEnemies;
+        run.Test.Step(120);
+        Assert.Equal(before, run.Director.EnemiesSpawned);
+        Assert.Equal(live, run.LiveEnemies);
     }
 }

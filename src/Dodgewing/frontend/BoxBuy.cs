@@ -1,0 +1,81 @@
+using System.Diagnostics.CodeAnalysis;
+using Dodgewing.Platform.Objects;
+using Dodgewing.SaveData;
+
+namespace Dodgewing.Frontend;
+
+/// <summary>
+/// One box of the store: each purchase raises the drop rate of its kind of item box by half a point, up to 100, and
+/// is filed at once.
+/// </summary>
+public sealed class BoxBuy : Component
+{
+    public const string Wood = "wood";
+    public const string Silver = "silver";
+    public const string Gold = "gold";
+    public const float RateStep = 0.5f;
+    public const float MaxRate = 100f;
+
+    public string? boxName;
+    /// <summary>The price in coins as a decimal integer text.</summary>
+    public string? boxPrice;
+    public int boxPurchasePrice;
+
+    // Whether boxPrice held a price. An entry without one sells nothing: its price would otherwise read as 0 coins.
+    private bool _priced;
+
+    /// <summary>Whether the entry has a price it can sell at (a non-negative decimal integer).</summary>
+    public bool HasPrice => _priced;
+
+    protected override void OnStarted()
+    {
+        _priced = NumberText.TryParseInt(boxPrice, out int price) && price >= 0;
+        boxPurchasePrice = _priced ? price : 0;
+    }
+
+    /// <summary>Buys a box of this entry's kind; the store panel is refreshed whether or not anything was bought.</summary>
+    public void PurchaseBox()
+    {
+        if (string.Equals(boxName, Wood, StringComparison.Ordinal)) BuyWood();
+        if (string.Equals(boxName, Silver, StringComparison.Ordinal)) BuySilver();
+        if (string.Equals(boxName, Gold, StringComparison.Ordinal)) BuyGold();
+        StoreManager? store = StoreManager.GetInstance();
+        if (IsLive(store)) store!.SetStorePannel();
+    }
+
+    public void BuyWood()
+    {
+        if (!TryPay(static d => d.WoodBoxRand, out GameData? data)) return;
+        data.WoodBoxRand += RateStep;
+        GameDataManage.GetInstance()!.saveGameData();
+    }
+
+    public void BuySilver()
+    {
+        if (!TryPay(static d => d.SilverBoxRand, out GameData? data)) return;
+        data.SilverBoxRand += RateStep;
+        GameDataManage.GetInstance()!.saveGameData();
+    }
+
+    public void BuyGold()
+    {
+        if (!TryPay(static d => d.GoldBoxRand, out GameData? data)) return;
+        data.GoldBoxRand += RateStep;
+        GameDataManage.GetInstance()!.saveGameData();
+    }
+
+    /// <summary>Takes the price (with the coin sound) when the entry has one, the purse holds it and the rate is below
+    /// 100; otherwise nothing happens and nothing is shown.</summary>
+    private bool TryPay(Func<GameData, float> rate, [NotNullWhen(true)] out GameData? data)
+    {
+        data = null;
+        if (!_priced) return false;
+        GameDataManage? manager = GameDataManage.GetInstance();
+        if (!IsLive(manager)) return false;
+        GameData record = manager!.gameData;
+        if (record.Money < boxPurchasePrice || rate(record) >= MaxRate) return false;
+        record.UseMoney(boxPurchasePrice);
+        data = record;
+        return true;
+    }
+}

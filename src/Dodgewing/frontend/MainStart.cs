@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Text;
+using Dodgewing.Platform.Input;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.UI;
+using Dodgewing.Platform.Web;
+using Dodgewing.SaveData;
+using Dodgewing.Scenes;
+using Dodgewing.Server;
+
+namespace Dodgewing.Frontend;
+
+/// <summary>
+/// The main menu: the last and the best score and the coins from the first frame, the start of a game, and the
+/// popups (settings, store, ranking board, quit), each a scene object that is active while it is open. Several
+/// popups may be open at once; nothing here prevents it. The back key opens the quit popup.
+/// </summary>
+public sealed class MainStart : Component
+{
+    public const string NickRuleToast = "NickName is a-Z,0-9 ( 5 ~ 15 Char ) ";
+    public const string NickFailedToast = "Failed to change nickname";
+    public const string NickChangedToast = "Successful change of nickname";
+    public const int NickMinLength = 5;
+    public const int NickMaxLength = 15;
+    /// <summary>Seconds after a confirm before the next one may send.</summary>
+    public const float NickGuardSeconds = 1.5f;
+    /// <summary>A refusal from the server is shown as sent, up to this length.</summary>
+    public const int RefusalChars = 120;
+
+    public UIText? score;
+    public UIText? bestScore;
+    public UIText? userNick;
+    public UIInputField? userNickInput;
+    public SceneObject? quitGame;
+    public GameData? gameData;
+    /// <summary>Click guard of the nickname change: true while a new request may be sent.</summary>
+    public bool availBtnClick = true;
+
+    protected override void OnStarted()
+    {
+        GameDataManage? manager = GameDataManage.GetInstance();
+        if (!IsLive(manager)) return;
+        gameData = manager!.gameData;
+        ShowCoins();
+        if (score is not null) score.Text = gameData.Score ?? "";
+        if (bestScore is not null) bestScore.Text = gameData.BestScore ?? "";
+    }
+
+    protected override void OnFrame()
+    {
+        if (World.Input.WasReleased(Keys.Escape)) PopupQuitGame();
+    }
+
+    public void StartGame() => World.Scenes.Load(SceneNames.Game);
+
+    public void PopupSetting(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        popup.SetActive(true);
+        AudioManager.GetInstance()?.SoundSliderLoad();
+        ShowStoredNick();
+        if (userNickInput is not null) userNickInput.Text = StoredNick();
+    }
+
+    /// <summary>Keeps the sound settings; the game data is not filed here.</summary>
+    public void CloseSetting(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        AudioManager.GetInstance()?.SoundSliderSave();
+        popup.SetActive(false);
+    }
+
+    /// <summary>The popup goes active first, so that the store inside it holds the role before it is refreshed.</summary>
+    public void PopupStore(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        popup.SetActive(true);
+        StoreManager? store = StoreManager.GetInstance();
+        if (IsLive(store)) store!.SetStorePannel();
+        ShowCoins();
+    }
+
+    /// <summary>Files the plane purchases and upgrades made in the store.</summary>
+    public void ClosePopupStore(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        SaveGameData();
+        popup.SetActive(false);
+        ShowCoins();
+    }
+
+    /// <summary>Opening the board always asks the server (no guard).</summary>
+    public void PopupRank(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        popup.SetActive(true);
+        popup.GetComponent<RankList>()?.GetUserRank();
+    }
+
+    public void ClosePopupRank(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        SaveGameData();
+        popup.SetActive(false);
+    }
+
+    /// <summary>Opens the quit popup; it stays open when it already is.</summary>
+    public void PopupQuitGame() => quitGame?.SetActive(true);
+
+    public void GameExit() => World.Quit();
+
+    // ----- the nickname change -----
+
+    /// <summary>Confirms the typed nickname: the local rule and the guard first, then the request.</summary>
+    public void ChangeUserNick(UIInputField t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        string text = t.Text;
+        if (!CheckNickName(text) || !availBtnClick)
+        {
+            Toast(NickRuleToast);
+            return;
+        }
+        availBtnClick = false;
+        // Scheduled before the request is built, so the guard re-opens even when building it fails. Real time: a
+        // stopped game clock must not keep the menu's guard shut.
+        CallLaterRealtime(nameof(AvailkBtnClick), NickGuardSeconds);
+        CheckUserNick(text);
+    }
+
+    /// <summary>5 to 15 UTF-16 units holding at least one ASCII letter or digit; anything else may stand beside them.</summary>
+    public bool CheckNickName(string letter)
+    {
+        if (letter is null || letter.Length < NickMinLength || letter.Length > NickMaxLength) return false;
+        bool letterFound = false, digitFound = false;
+        foreach (char c in letter)
+        {
+            letterFound |= c is >= 'a' and <= 'z' or >= 'A' and <= 'Z';
+            digitFound |= c is >= '0' and <= '9';
+        }
+        return letterFound || digitFound;
+    }
+
+    /// <summary>Sends the "NICK" request with the text unchanged; <see cref="WaitForWWW"/> applies the reply.</summary>
+    /// <exception cref="InvalidOperationException">No seed is stored (the message cipher has no IV) or no data
+    /// manager is live: nothing is sent.</exception>
+    public void CheckUserNick(string nickName)
+    {
+        GameDataManage manager = GameDataManage.GetInstance()
+            ?? throw new InvalidOperationException("The nickname change needs a live game data manager.");
+        string url = manager.gameData.RequestUrl ?? throw new InvalidOperationException("No request address: the start-up sequence has not run.");
+        var request = new SendData { userNickname = nickName };
+        manager.SetDefaultSendData(request);
+        request.mode = SendData.ModeNick;
+        string body = request.ToBody();
+        IReadOnlyDictionary<string, string> headers = RequestHeaders.ForAsynchronous(body);
+        WebRequest sent;
+        try
+        {
+            sent = World.Services.Web.Post(url, Encoding.UTF8.GetBytes(body), headers, World.MainThread);
+        }
+        catch (WebRequestException e)
+        {
+            World.Log.Write(e.Message);
+            return;
+        }
+        StartRoutine(WaitForWWW(sent));
+    }
+
+    public void AvailkBtnClick() => availBtnClick = true;
+
+    /// <summary>Applies one nickname reply: the server's name is stored and shown, a refusal shows its text, a
+    /// failed exchange says so. Each request has its own routine.</summary>
+    public IEnumerator WaitForWWW(WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        yield return request;
+        if (!RequestResult.TryRead(request, out RequestResult? reply, out _))
+        {
+            // A transport error, an error status or a text that is no answer: nothing is stored.
+            Toast(NickFailedToast);
+            yield break;
+        }
+        if (reply.errorMsg is not null)
+        {
+            // Any errorMsg member refuses, the empty text included.
+            ShowStoredNick();
+            Toast(PlainText.Bounded(reply.errorMsg, RefusalChars));
+            yield break;
+        }
+        if (!IsAcceptedName(reply.userNickname))
+        {
+            // An answer without a usable name is no success: storing it would erase the player's name.
+            Toast(NickFailedToast);
+            yield break;
+        }
+        GameDataManage manager = GameDataManage.GetInstance()
+            ?? throw new InvalidOperationException("The nickname change needs a live game data manager.");
+        manager.gameData.SetUserNick(reply.userNickname);
+        ShowStoredNick();
+        manager.saveGameData();
+        Toast(NickChangedToast);
+    }
+
+    /// <summary>A name the game can keep: present, not empty, at most 15 units, no control characters.</summary>
+    public static bool IsAcceptedName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > NickMaxLength) return false;
+        foreach (char c in name)
+            if (char.IsControl(c)) return false;
+        return true;
+    }
+
+    private void ShowStoredNick()
+    {
+        if (userNick is not null) userNick.Text = PlainText.Bounded(StoredNick(), RankList.NickChars);
+    }
+
+    private static void Toast(string text)
+    {
+        GameManager? manager = GameManager.GetInstance();
+        if (IsLive(manager)) manager!.showToastOnUiThread(text);
+    }
+
+    private static void ShowCoins()
+    {
+        GameManager? manager = GameManager.GetInstance();
+        if (IsLive(manager)) manager!.showUserCoin();
+    }
+
+    private static void SaveGameData()
+    {
+        GameDataManage? manager = GameDataManage.GetInstance();
+        if (IsLive(manager)) manager!.saveGameData();
+    }
+
+    private string StoredNick() => (gameData ?? GameDataManage.GetInstance()?.gameData)?.GetUserNick() ?? "";
+}

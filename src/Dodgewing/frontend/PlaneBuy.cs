@@ -1,0 +1,147 @@
+using Dodgewing.Gameplay;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.UI;
+using Dodgewing.SaveData;
+
+namespace Dodgewing.Frontend;
+
+/// <summary>
+/// One plane of the store: buys it, chooses it and upgrades it. The entry shares the plane's ability record with the
+/// game data, so what it changes is what the next game flies with.
+/// </summary>
+public sealed class PlaneBuy : Component
+{
+    public const string PlaneName1 = "plane1";
+    public const string PlaneName2 = "plane2";
+    public const string PlaneName3 = "plane3";
+    /// <summary>The protected key under which the chosen plane's name is filed; the game scene places that plane.</summary>
+    public const string CurrentPlaneKey = PlayerManager.CurrentPlaneKey;
+    public const string SelectLabel = "Select";
+    public const string Yes = "Y";
+    public const string No = "N";
+
+    public string? planeName;
+    /// <summary>Buys the plane; once it is owned it chooses it. Its first text is its label.</summary>
+    public UIButton? buyBtn;
+    public UIButton? upgradeBtn;
+    /// <summary>Carries the text of the three ability lines.</summary>
+    public Transform? ability;
+    public int upgradeCost = 2000;
+    public int buyCost = 50000;
+    public PlaneAbility? pab;
+
+    protected override void OnStarted()
+    {
+        StoreManager? store = StoreManager.GetInstance();
+        if (IsLive(store)) store!.addPlayeBuy(this);
+        GameData? data = LiveData();
+        switch (planeName)
+        {
+            case PlaneName1:
+                buyCost = 0;
+                upgradeCost = 1000;
+                pab = data?.PlanePower0;
+                break;
+            case PlaneName2:
+                buyCost = 10000;
+                upgradeCost = 2000;
+                pab = data?.PlanePower1;
+                break;
+            case PlaneName3:
+                buyCost = 50000;
+                upgradeCost = 3000;
+                pab = data?.PlanePower2;
+                break;
+        }
+        initPlaneBox();
+    }
+
+    /// <summary>Shows the abilities and disables what does not apply. It never makes a control usable again: an
+    /// upgrade control made unusable stays so until the menu is loaded anew.</summary>
+    public void initPlaneBox()
+    {
+        if (pab is null) return;
+        UIText? label = ability?.SceneObject.GetComponent<UIText>();
+        if (label is not null) label.Text = AbilityText(pab);
+        if (pab.BuyYn == Yes)
+        {
+            UIText? buyLabel = buyBtn?.Label;
+            if (buyLabel is not null) buyLabel.Text = SelectLabel;
+        }
+        else if (upgradeBtn is not null)
+        {
+            upgradeBtn.Interactable = false;
+        }
+        if (pab.SelectYn == Yes && buyBtn is not null) buyBtn.Interactable = false;
+    }
+
+    /// <summary>Speed, attack and the attack of a full volley, one a line.</summary>
+    public static string AbilityText(PlaneAbility ability)
+    {
+        ArgumentNullException.ThrowIfNull(ability);
+        float attack = ability.PlaneAttack;
+        return NumberText.FormatFloat(ability.PlaneSpeed) + "\n" + NumberText.FormatFloat(attack) + "\n"
+            + NumberText.FormatFloat(ability.ShootNums * attack);
+    }
+
+    public void SelectButtonEnable(string selYn, bool isYn)
+    {
+        UIText? buyLabel = buyBtn?.Label;
+        if (buyLabel is not null) buyLabel.Text = SelectLabel;
+        if (pab is not null) pab.SelectYn = selYn;
+        if (buyBtn is not null) buyBtn.Interactable = isYn;
+    }
+
+    public void ResetSelectButton()
+    {
+        if (pab?.BuyYn == Yes) SelectButtonEnable(No, true);
+    }
+
+    /// <summary>Buys the plane, or chooses it when it is owned. Unaffordable: nothing happens.</summary>
+    public void SelectPlane()
+    {
+        if (pab is null) return;
+        GameDataManage? manager = GameDataManage.GetInstance();
+        if (!IsLive(manager)) return;
+        StoreManager? store = StoreManager.GetInstance();
+        if (pab.BuyYn == Yes)
+        {
+            if (IsLive(store)) store!.ResetBuyBtton();
+            SelectButtonEnable(Yes, false);
+            // The record is filed with the choice: a game that ends before the store closes must not fly a plane
+            // whose purchase was never filed.
+            manager!.saveGameData();
+            manager.SetString(CurrentPlaneKey, planeName!);
+            return;
+        }
+        if (manager!.gameData.Money < buyCost) return;
+        if (IsLive(store)) store!.UseMoney(buyCost);
+        else manager.gameData.UseMoney(buyCost);
+        pab.BuyYn = Yes;
+        SelectButtonEnable(No, true);
+    }
+
+    /// <summary>The same price every time and no limit; only the control's usability keeps a plane that is not owned
+    /// from being upgraded.</summary>
+    public void UpgradePlane()
+    {
+        if (pab is null) return;
+        GameDataManage? manager = GameDataManage.GetInstance();
+        if (!IsLive(manager) || manager!.gameData.Money < upgradeCost) return;
+        StoreManager? store = StoreManager.GetInstance();
+        if (IsLive(store)) store!.UseMoney(upgradeCost);
+        else manager.gameData.UseMoney(upgradeCost);
+        pab.PlaneSpeed = NextSpeed(pab.PlaneSpeed);
+        pab.PlaneAttack += pab.UpgradeStep;
+        initPlaneBox();
+    }
+
+    /// <summary>Speed + 0.1, kept at one decimal (ties to even), so repeated upgrades read 3.2, 3.3, never 3.3000002.</summary>
+    public static float NextSpeed(float speed) => (float)Math.Round((double)(speed + 0.1f), 1, MidpointRounding.ToEven);
+
+    private static GameData? LiveData()
+    {
+        GameDataManage? manager = GameDataManage.GetInstance();
+        return IsLive(manager) ? manager!.gameData : null;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Dodgewing.Frontend;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Platform.Scenes;
+using Dodgewing.Platform.UI;
+using Dodgewing.Server;
+using static Dodgewing.Scenes.MenuWidgets;
+
+namespace Dodgewing.Scenes;
+
+/// <summary>
+/// The ranking popup: the player's own rank, a scrolling list whose rows are copies of a row template, and a refresh
+/// control. The board's component sits on the popup, which the menu asks to fetch the board when it opens.
+/// </summary>
+public static class RankPopupBuilder
+{
+    public const float RowHeight = 96;
+    public const float RowSpacing = 10;
+    /// <summary>The rows' own colour; the top three rows show theirs in yellow.</summary>
+    public static readonly Color RowTextColour = Color.White;
+    public static readonly Color RowColour = new(0.11f, 0.14f, 0.25f, 0.92f);
+
+    public static SceneObject Build(SceneBuilder scene, SceneObject canvas, MainStart menu)
+    {
+        var (popup, panel) = Popup(scene, canvas, ObjectNames.RankPopup, new Vector2(960, 1640), "Ranking");
+        CloseButton(scene, panel).OnClick.Bind(menu, nameof(MainStart.ClosePopupRank), popup);
+        RankList board = popup.AddComponent<RankList>();
+        IconButton(scene, panel, ObjectNames.RankRefresh, TopLeft, new Vector2(78, -78), 120, AssetNames.UI.IconRestart)
+            .OnClick.Bind(board, nameof(RankList.MyRankUpdate));
+
+        SceneObject mine = Panel(scene, panel, "MyRankPanel", new Vector2(0, 560), new Vector2(860, 150), AssetNames.UI.PanelDark);
+        Label(scene, mine, "MyRankTitle", Centre, new Vector2(-200, 0), new Vector2(400, 90), "My rank", 48, Color.White, Alignment.Left);
+        board.MyRank = Label(scene, mine, ObjectNames.MyRank, Centre, new Vector2(200, 0), new Vector2(400, 100), "-", 64, Gold, Alignment.Right);
+
+        Label(scene, panel, "HeadRank", Centre, new Vector2(-340, 430), new Vector2(140, 60), "#", 36, MutedInk);
+        Label(scene, panel, "HeadNick", Centre, new Vector2(-60, 430), new Vector2(380, 60), "Nickname", 36, MutedInk, Alignment.Left);
+        Label(scene, panel, "HeadScore", Centre, new Vector2(290, 430), new Vector2(240, 60), "Score", 36, MutedInk, Alignment.Right);
+
+        SceneObject scroll = Panel(scene, panel, ObjectNames.RankScroll, new Vector2(0, -200), new Vector2(880, 1140), AssetNames.UI.PanelDark);
+        UIScrollList list = scroll.AddComponent<UIScrollList>();
+        list.RowSpacing = RowSpacing;
+        // The rows fill the list's inner area, inside the panel's rim.
+        SceneObject content = scene.Create(ObjectNames.RankContent, scroll.Transform);
+        CanvasBuilder.Place(content, Centre, Vector2.Zero, new Vector2(840, 1100));
+        list.Content = content.Transform;
+        board.RankContent = content.Transform;
+        board.ItemObject = BuildRowTemplate(scene);
+        return popup;
+    }
+
+    /// <summary>One row: its button, the rank, the nickname and the score, in the template's colour.</summary>
+    private static SceneObject BuildRowTemplate(SceneBuilder scene)
+    {
+        SceneObject row = scene.Template(ObjectNames.RankItem);
+        CanvasBuilder.Place(row, TopCentre, Vector2.Zero, new Vector2(820, RowHeight));
+        UIImage backing = row.AddComponent<UIImage>();
+        backing.SpriteId = AssetNames.UI.White;
+        backing.Color = RowColour;
+        RankObject item = row.AddComponent<RankObject>();
+        item.Item = row.AddComponent<UIButton>();
+        item.Rank = Label(scene, row, ObjectNames.RowRank, Centre, new Vector2(-340, 0), new Vector2(120, 80), "", 42, RowTextColour);
+        item.UserNick = Label(scene, row, ObjectNames.RowNick, Centre, new Vector2(-60, 0), new Vector2(400, 80), "", 42, RowTextColour, Alignment.Left);
+        item.Score = Label(scene, row, ObjectNames.RowScore, Centre, new Vector2(270, 0), new Vector2(240, 80), "", 42, RowTextColour, Alignment.Right);
+        return row;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Numerics;
+using System.Text;
+using Dodgewing.Platform.Json;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Platform.UI;
+using Dodgewing.Platform.Web;
+using Dodgewing.SaveData;
+
+namespace Dodgewing.Server;
+
+/// <summary>
+/// The ranking board on its popup: reports the best score, coins and total score with a "RANK" request and shows the
+/// server's board from the reply (the player's own rank and the rows in the order sent). A reply naming the player's
+/// data corrupted resets the game and sends the game data report.
+/// </summary>
+public sealed class RankList : Component
+{
+    public const string CorruptedUser = "corruptedUser";
+    /// <summary>Seconds after a guarded refresh before the next one may be sent.</summary>
+    public const float GuardSeconds = 1.5f;
+    /// <summary>A board longer than this shows its first rows only: nobody scrolls further, and each row is objects.</summary>
+    public const int MaxRows = 100;
+    public const int RankChars = 10;
+    public const int NickChars = 16;
+    public const int ScoreChars = 16;
+    public const int MyRankChars = 12;
+    /// <summary>The colour of the top three rows' texts.</summary>
+    public static readonly Color TopRowColor = new(1f, 0.9215686f, 0.01568628f, 1f);
+    public static readonly Vector3 RowScale = new(1, 1, 0);
+
+    /// <summary>Template of one row; carries a <see cref="RankObject"/>.</summary>
+    public SceneObject? ItemObject;
+    /// <summary>Holds the rows as its children.</summary>
+    public Transform? RankContent;
+    public UIText? MyRank;
+    /// <summary>Guard of <see cref="MyRankUpdate"/>: true while a refresh may be sent.</summary>
+    public bool availBtnClick = true;
+
+    /// <summary>The text of the last reply applied or refused (the reply body, or the transport's error).</summary>
+    public string txt = "";
+
+    /// <summary>Builds and sends the request; the reply is applied by <see cref="WaitForWWW"/> when it comes.</summary>
+    /// <exception cref="InvalidOperationException">No seed is stored (the message cipher has no IV) or no data manager
+    /// is live: nothing is sent.</exception>
+    public void GetUserRank()
+    {
+        GameDataManage manager = GameDataManage.GetInstance()
+            ?? throw new InvalidOperationException("The ranking board needs a live game data manager.");
+        GameData data = manager.gameData;
+        string url = data.RequestUrl ?? throw new InvalidOperationException("No request address: the start-up sequence has not run.");
+        var request = new SendData
+        {
+            mode = SendData.ModeRank,
+            score = Crypto.Encrypt(data.BestScore),
+            coin = Crypto.Encrypt(NumberText.FormatInt(data.Money)),
+            totalScore = Crypto.Encrypt(data.GetTotalScore()),
+            userNickname = data.GetUserNick(),
+        };
+        manager.SetDefaultSendData(request);
+        string body = request.ToBody();
+        IReadOnlyDictionary<string, string> headers = RequestHeaders.ForAsynchronous(body);
+        WebRequest sent;
+        try
+        {
+            sent = World.Services.Web.Post(url, Encoding.UTF8.GetBytes(body), headers, World.MainThread);
+        }
+        catch (WebRequestException)
+        {
+            // The transport refused to make the request: a failed ranking request is silent.
+            return;
+        }
+        StartRoutine(WaitForWWW(sent));
+    }
+
+    public void ShowLinkList() => GetUserRank();
+
+    /// <summary>A refresh at most every 1.5 s. When the request cannot even be built the guard stays closed until
+    /// the menu loads again, as its re-opening is scheduled only after the request went out.</summary>
+    public void MyRankUpdate()
+    {
+        if (!availBtnClick) return;
+        availBtnClick = false;
+        GetUserRank();
+        // Real time: a slowed or stopped game clock must not keep the menu's guard shut.
+        CallLaterRealtime(nameof(AvailNickBtn), GuardSeconds);
+    }
+
+    public void AvailNickBtn() => availBtnClick = true;
+
+    public IEnumerator WaitForWWW(WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        yield return request;
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            txt = request.Error;
+            yield break;
+        }
+        txt = request.Text;
+        // A reply that is not an answer of the protocol counts as a failed request: silent, the board stays.
+        if (!TryReadReply(request.Text, out RequestResult? reply)) yield break;
+        if (!string.IsNullOrEmpty(reply.errorMsg))
+        {
+            GameDataManage manager = GameDataManage.GetInstance()
+                ?? throw new InvalidOperationException("The ranking board needs a live game data manager.");
+            if (string.Equals(reply.errorMsg, CorruptedUser, StringComparison.Ordinal)) manager.ResetUserGame();
+            manager.SendUserGameData();
+        }
+        PrintUserRankList(reply);
+    }
+
+    /// <summary>Shows the own rank, and the rows when the reply has any (a reply without rows keeps the board).</summary>
+    public void PrintUserRankList(RequestResult rankItem)
+    {
+        ArgumentNullException.ThrowIfNull(rankItem);
+        if (MyRank is not null) MyRank.Text = PlainText.Bounded(rankItem.myRank, MyRankChars);
+        List<RankData>? rows = rankItem.rankData;
+        if (rows is null || rows.Count == 0 || RankContent is null || ItemObject is null) return;
+
+        for (int i = RankContent.ChildCount - 1; i >= 0; i--)
+        {
+            SceneObject old = RankContent.GetChild(i).SceneObject;
+            // Out of the layout at once; the object itself goes at the end of the frame.
+            old.SetActive(false);
+            Destroy(old);
+        }
+        int shown = Math.Min(rows.Count, MaxRows);
+        for (int i = 0; i < shown; i++)
+        {
+            RankData? row = rows[i];
+            SceneObject copy = Instantiate(ItemObject);
+            RankObject? item = copy.GetComponent<RankObject>();
+            if (item is not null)
+            {
+                SetRowText(item.Rank, row?.rank, RankChars, i);
+                SetRowText(item.UserNick, row?.userNickname, NickChars, i);
+                SetRowText(item.Score, row?.score, ScoreChars, i);
+            }
+            copy.Transform.SetParent(RankContent, keepWorldPlacement: true);
+            copy.Transform.LocalScale = RowScale;
+        }
+    }
+
+    private static void SetRowText(UIText? label, string? text, int maxChars, int position)
+    {
+        if (label is null) return;
+        label.Text = PlainText.Bounded(text, maxChars);
+        if (position < 3) label.Color = TopRowColor;
+    }
+
+    /// <summary>Reads a reply. A row that is JSON null shows as an empty row instead of failing the whole board.</summary>
+    private static bool TryReadReply(string text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RequestResult? reply)
+    {
+        reply = null;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        try
+        {
+            reply = JsonFields.FromJson<RequestResult>(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+}

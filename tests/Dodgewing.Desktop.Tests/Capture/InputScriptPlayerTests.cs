@@ -1,0 +1,105 @@
+using System.Numerics;
+using Dodgewing.Desktop.Capture;
+using Dodgewing.Desktop.Hosting;
+using Dodgewing.Desktop.Tests.Support;
+using Dodgewing.Scenes;
+using Microsoft.Xna.Framework.Input;
+using EngineKeys = Dodgewing.Platform.Input.Keys;
+
+namespace Dodgewing.Desktop.Tests.Capture;
+
+public sealed class InputScriptPlayerTests
+{
+    private sealed class Locator : IControlLocator
+    {
+        public bool TryLocate(string name, out Vector2 windowPoint, out string problem)
+        {
+            windowPoint = name == "A" ? new Vector2(5, 6) : default;
+            problem = name == "A" ? "" : "nothing of that name";
+            return name == "A";
+        }
+    }
+
+    /// <summary>Frames every 0.125 s (exact in binary, so the boundaries are the script's own).</summary>
+    private static List<InputScriptPlayer.Frame> Play(string script, int frames, List<string>? log = null)
+    {
+        var player = new InputScriptPlayer(InputScript.Parse(script), new Locator(), line => log?.Add(line));
+        var result = new List<InputScriptPlayer.Frame>();
+        for (int k = 0; k < frames; k++) result.Add(player.Advance(k * 0.125));
+        return result;
+    }
+
+    [Fact]
+    public void Clicks_press_then_release_holds_last_their_time_and_keys_and_text_come_once()
+    {
+        var log = new List<string>();
+        var f = Play("0 click A\n0 click Missing\n1 hold 10 20 0.5\n1 key Escape\n1.2 type hi\n1.2 type !\n", 14, log);
+
+        Assert.Equal(new InputScriptPlayer.Frame(true, new Vector2(5, 6), EngineKeys.None, null), f[0]);   // pressed on the control
+        Assert.Equal(new InputScriptPlayer.Frame(false, new Vector2(5, 6), EngineKeys.None, null), f[1]);  // released on it next frame
+        Assert.False(f[2].Held);                                                                           // the missing one is skipped
+        Assert.Equal(new InputScriptPlayer.Frame(true, new Vector2(10, 20), EngineKeys.Escape, null), f[8]);
+        Assert.All(f.GetRange(9, 3), frame => Assert.True(frame.Held && frame.Pointer == new Vector2(10, 20) && frame.Released == EngineKeys.None));
+        Assert.Equal("hi!", f[10].Typed);
+        Assert.False(f[12].Held);                                                                          // 0.5 s after it began
+        Assert.Equal(1, f.Count(frame => frame.Released != EngineKeys.None));
+        Assert.Equal(1, f.Count(frame => frame.Typed is not null));
+        Assert.Contains(log, line => line == "input script line 2 at 0.25 s: click Missing skipped: nothing of that name");
+        Assert.Contains(log, line => line == "input script line 3 at 1.00 s: hold at window point 10, 20 for 0.5 s");
+    }
+
+    [Fact]
+    public void A_pointer_action_due_while_another_runs_begins_after_that_ones_release()
+    {
+        var f = Play("0 hold 1 1 0.25\n0.125 click A\n", 6);
+        Assert.Equal(new[] { true, true, false, true, false, false }, f.Select(frame => frame.Held));
+        Assert.Equal(new Vector2(1, 1), f[2].Pointer);
+        Assert.Equal(new Vector2(5, 6), f[3].Pointer);
+    }
+
+    /// <summary>The whole way in the window: the control is found by its laid-out rectangle, the point goes into the
+    /// window through the playfield and back out through the input mapping, and the interface takes the click.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]     // landscape: a portrait playfield with bars beside it
+    [InlineData(500, 1100)]     // narrower than the game's shape: all of it is playfield
+    public void A_scripted_click_opens_the_menus_settings_panel_at_any_window_shape(int width, int height)
+    {
+        var field = Playfield.Fit(width, height);
+        var world = HeadlessWorld.Create(field.Width, field.Height);
+        GameScenes.Register(world.Scenes);
+        world.Scenes.Load(SceneNames.Menu);
+        var log = new List<string>();
+        var player = new InputScriptPlayer(InputScript.Parse("0.2 click SettingsButton\n"),
+            new WorldControlLocator(() => world, () => field), log.Add);
+        var mapper = new InputMapper();
+
+        for (int k = 0; k < 30; k++)
+        {
+            var frame = player.Advance(k / 60.0);
+            var mouse = new MouseState((int)MathF.Round(frame.Pointer.X), (int)MathF.Round(frame.Pointer.Y), 0,
+                frame.Held ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+            world.Step(1 / 60.0, mapper.Map(mouse, new KeyboardState(), field));
+            if (k == 5) Assert.Null(world.Find(ObjectNames.SoundPanel));
+        }
+
+        Assert.True(world.Find(ObjectNames.SoundPanel) is not null, string.Join("\n", log));
+        Assert.True(player.Finished);
+        Assert.True(world.Errors.Count == 0, string.Join("\n", world.Errors));
+    }
+
+    [Theory]
+    [InlineData("Nowhere", "no active object is named \"Nowhere\"")]
+    [InlineData(ObjectNames.MainCamera, "is not an interface element")]
+    [InlineData(ObjectNames.SoundPanel, "no active object")]       // it exists, but closed
+    public void A_control_that_cannot_be_clicked_says_why(string name, string problem)
+    {
+        var world = HeadlessWorld.Create();
+        GameScenes.Register(world.Scenes);
+        world.Scenes.Load(SceneNames.Menu);
+        world.Steps(2);
+        var locator = new WorldControlLocator(() => world, () => Playfield.Fit(540, 960));
+        Assert.False(locator.TryLocate(name, out _, out string why));
+        Assert.Contains(problem, why);
+    }
+}

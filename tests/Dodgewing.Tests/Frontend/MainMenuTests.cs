@@ -1,0 +1,148 @@
+using Dodgewing.Frontend;
+using Dodgewing.Platform.Input;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.UI;
+using Dodgewing.SaveData;
+using Dodgewing.Scenes;
+using Dodgewing.Tests.Support;
+
+namespace Dodgewing.Tests.Frontend;
+
+public class MainMenuTests
+{
+    [Fact]
+    public void The_first_frame_of_the_menu_shows_the_saved_scores_and_coins()
+    {
+        using var t = new TestWorld();
+        MenuScene first = MenuScene.Load(t);
+        first.Data.BestScore = "1,234.50";
+        first.Data.Score = "12.34";
+        first.Data.Money = 4321;
+        first.Manager.saveGameData();
+
+        MenuScene menu = MenuScene.Load(t); // one frame: the one in which the menu replaced the old one
+
+        Assert.Equal("12.34", menu.Label(ObjectNames.LastScore).Text);
+        Assert.Equal("1,234.50", menu.Label(ObjectNames.BestScore).Text);
+        Assert.Equal("4321", menu.Label(ObjectNames.CoinText).Text);
+        Assert.Same(menu.Data, menu.Menu.gameData);
+    }
+
+    public enum Close { Settings, Store, Rank }
+
+    [Theory]
+    // popup closed, whether the game data is filed, whether the volumes are filed
+    [InlineData(Close.Settings, false, true)]
+    [InlineData(Close.Store, true, false)]
+    [InlineData(Close.Rank, true, false)]
+    public void Each_close_files_what_its_popup_changed(Close which, bool filesGameData, bool filesVolumes)
+    {
+        using var t = new TestWorld();
+        MenuScene menu = MenuScene.Load(t);
+        string name = which switch { Close.Settings => ObjectNames.SettingPopup, Close.Store => ObjectNames.StorePopup, _ => ObjectNames.RankPopup };
+        SceneObject popup = menu.Popup(name);
+        popup.SetActive(true);
+        menu.Data.Money = 250;
+        AudioManager.GetInstance()!.adsBgm!.Volume = 0.7f;
+
+        switch (which)
+        {
+            case Close.Settings: menu.Menu.CloseSetting(popup); break;
+            case Close.Store: menu.Menu.ClosePopupStore(popup); break;
+            default: menu.Menu.ClosePopupRank(popup); break;
+        }
+
+        Assert.False(popup.ActiveSelf);
+        Assert.Equal(filesGameData ? 250 : (int?)null, menu.Filed()?.Money);
+        Assert.Equal(filesVolumes ? "0.7" : null, menu.FiledString(AudioManager.BgmVolumeKey));
+    }
+
+    [Fact]
+    public void The_close_controls_of_the_popups_are_bound_to_their_closing_operations()
+    {
+        using var t = new TestWorld();
+        MenuScene menu = MenuScene.Load(t);
+        foreach (string name in new[] { ObjectNames.SettingPopup, ObjectNames.StorePopup, ObjectNames.RankPopup })
+        {
+            SceneObject popup = menu.Popup(name);
+            popup.SetActive(true);
+            MenuScene.Find<UIButton>(popup, ObjectNames.CloseButton).Click();
+            Assert.False(popup.ActiveSelf);
+        }
+        menu.Menu.PopupQuitGame();
+        MenuScene.Find<UIButton>(menu.Popup(ObjectNames.QuitPopup), ObjectNames.QuitNo).Click();
+        Assert.False(menu.Popup(ObjectNames.QuitPopup).ActiveSelf);
+        Assert.False(t.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_settings_popup_shows_the_stored_nickname_as_label_and_input()
+    {
+        using var t = new TestWorld();
+        MenuScene menu = MenuScene.Load(t);
+        menu.Data.SetUserNick("Pilot42");
+        MenuScene.Find<UIButton>(menu.Canvas, ObjectNames.SettingsButton).Click();
+
+        Assert.True(menu.Popup(ObjectNames.SettingPopup).ActiveInHierarchy);
+        Assert.Equal("Pilot42", menu.Menu.userNick!.Text);
+        Assert.Equal("Pilot42", menu.Menu.userNickInput!.Text);
+    }
+
+    [Fact]
+    public void The_menu_buttons_open_their_popups_and_several_may_be_open_at_once()
+    {
+        using var t = new TestWorld();
+        MenuScene menu = MenuScene.Load(t);
+        menu.GiveStartingPlanes();
+        MenuScene.Find<UIButton>(menu.Canvas, ObjectNames.StoreButton).Click();
+        MenuScene.Find<UIButton>(menu.Canvas, ObjectNames.SettingsButton).Click();
+        t.Step();
+        Assert.True(menu.Popup(ObjectNames.StorePopup).ActiveSelf);
+        Assert.True(menu.Popup(ObjectNames.SettingPopup).ActiveSelf);
+        Assert.Same(menu.Store, StoreManager.GetInstance());
+        Assert.Equal(3, menu.Store.planeBuy.Count);
+    }
+
+    [Theory]
+    // Escape released on each of these frames (1 = released), then whether a quit was asked for
+    [InlineData(new[] { 1 })]
+    [InlineData(new[] { 1, 1, 1 })]
+    [InlineData(new[] { 1, 0, 1, 0, 1 })]
+    public void The_back_key_only_opens_the_quit_popup_and_keeps_it_open(int[] frames)
+    {
+        using var t = new TestWorld();
+        MenuScene menu = MenuScene.Load(t);
+        SceneObject quit = menu.Popup(ObjectNames.QuitPopup);
+        Assert.False(quit.ActiveSelf);
+
+        foreach (int released in frames)
+            t.World.Step(TestWorld.FrameSeconds, new InputSnapshot(false, default, released == 1 ? Keys.Escape : Keys.None));
+
+        Assert.True(quit.ActiveSelf);
+        Assert.False(t.World.QuitRequested);
+        MenuScene.Find<UIButton>(quit, ObjectNames.QuitYes).Click();
+        Assert.True(t.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_quit_button_opens_the_quit_popup()
+    {
+        using var t = new TestWorld();
+        MenuScene menu = MenuScene.Load(t);
+        MenuScene.Find<UIButton>(menu.Canvas, ObjectNames.QuitButton).Click();
+        Assert.True(menu.Popup(ObjectNames.QuitPopup).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_start_button_loads_the_game_scene()
+    {
+        using var t = new TestWorld();
+        if (!t.World.Scenes.IsRegistered(SceneNames.Game)) t.World.Scenes.Register(SceneNames.Game, _ => { });
+        MenuScene menu = MenuScene.Load(t);
+
+        MenuScene.Find<UIButton>(menu.Canvas, ObjectNames.StartButton).Click();
+        t.Step();
+
+        Assert.Equal(SceneNames.Game, t.World.Scenes.ActiveSceneName);
+    }
+}
