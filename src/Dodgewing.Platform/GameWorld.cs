@@ -117,7 +117,7 @@ public sealed class GameWorld
             }
             catch (Exception e)
             {
-                ReportHandlerError(null, nameof(Closing), e);
+                Dispatch.Report(null, nameof(Closing), e);
             }
         }
     }

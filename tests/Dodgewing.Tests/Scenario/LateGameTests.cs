@@ -52,6 +52,7 @@ public class LateGameTests
         for (int window = 0; window < 40; window++)
         {
             int owned = PoolManager.Pools.Values.Sum(p => p.Count), live = 0;
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int frame = 0; frame < 250; frame++)
             {
@@ -61,10 +62,13 @@ public class LateGameTests
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             // The rate rises through a run: the pools make copies when all theirs are out, and the engine's working
             // arrays grow the first time that many objects take part; otherwise nothing is made.
-            if (PoolManager.Pools.Values.Sum(p => p.Count) == owned && live <= mostLive) steady.Add(allocated);
+            // A collection during the window (other tests allocate beside this one) retires this thread's allocation
+            // context, whose unused rest then counts as allocated: such a window tells nothing.
+            bool collected = GC.CollectionCount(0) != collections;
+            if (!collected && PoolManager.Pools.Values.Sum(p => p.Count) == owned && live <= mostLive) steady.Add(allocated);
             mostLive = Math.Max(mostLive, live);
         }
-        Assert.True(steady.Count >= 20, $"{steady.Count} windows without growth");
+        Assert.True(steady.Count >= 10, $"{steady.Count} windows without growth or a collection");
         Assert.All(steady, bytes => Assert.Equal(0, bytes));
     }
 }
