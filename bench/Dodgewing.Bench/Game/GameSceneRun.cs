@@ -32,12 +32,18 @@ internal static class GameSceneRun
         Console.WriteLine($"{"case",-34} {"enemies",8} {"median us",10} {"p99 us",10} {"p99/med",8} {"bytes/frame",12}");
 
         var early = EarlyGame(midGame: false);
+        int earlyPool = early.PooledEnemies;
         Measured earlyRun = Measure(early, frames);
         Print("early game (scene02, from 20 s)", earlyRun);
+        early.World.MakeCurrent();
+        PrintGrowth(earlyPool, early.PooledEnemies);
 
         var mid = EarlyGame(midGame: true);
+        int midPool = mid.PooledEnemies;
         Measured midRun = Measure(mid, frames);
         Print("waves of five (after enemy 775)", midRun);
+        mid.World.MakeCurrent();
+        PrintGrowth(midPool, mid.PooledEnemies);
 
         var late = LateGame(out int warmFrames);
         Measured lateRun = Measure(late, frames);
@@ -71,6 +77,13 @@ internal static class GameSceneRun
         foreach (string failure in failures) Console.WriteLine($"GOAL MISSED: {failure}");
         Console.WriteLine(failures.Count == 0 ? "Goals checked here: met." : $"{failures.Count} goal(s) missed.");
         return failures.Count == 0 ? 0 : 1;
+    }
+
+    // The rate keeps rising through a run, so the enemy pool may still make a copy now and then: that is the pool's
+    // growth, not steady play.
+    private static void PrintGrowth(int before, int after)
+    {
+        if (after != before) Console.WriteLine($"  (the enemy pool grew from {before} to {after} during the measurement)");
     }
 
     private sealed record Measured(StepTimes Times, double BytesPerFrame, double MeanEnemies);
