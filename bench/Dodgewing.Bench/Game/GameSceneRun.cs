@@ -66,8 +66,11 @@ internal static class GameSceneRun
         Say($"frames per stage: {stageFrames} ({stageFrames / FramesPerSecond} s of play), the late game {lateFrames}; enemy pool in the late game: {lateWorld.Enemies.Count}");
         Say($"growth frames (a pool made an instance, a new high of live enemies, or the engine's working arrays grew) are counted apart from bytes/f");
         foreach (GameStage s in stages)
+        {
             foreach (string grown in s.EngineGrowth)
                 Say($"  {s.Name}: the engine grew {grown}");
+            if (s.CollectedFrames > 0) Say($"  {s.Name}: {s.CollectedFrames} frames saw a collection; their bytes are not counted");
+        }
         Say($"frame time, early -> waves of five -> late game: {early.Times.Median:0.00} -> {mid.Times.Median:0.00} -> {late.Times.Median:0.00} us (late / early {late.Times.Median / early.Times.Median:0.00}); live enemies {early.LiveMean:0.0} -> {mid.LiveMean:0.0} -> {late.LiveMean:0.0}");
         Say($"the scene alone (no enemy stream) takes {alone.Times.Median:0.00} us a frame; the late game's flood adds {late.Times.Median - alone.Times.Median:0.00} us to it");
 

@@ -33,6 +33,8 @@ internal sealed class GameStage
     public double ContactsMean => (double)_contactSum / Frames;
     public double EnemiesPerFrame { get; private set; }
     public int GrowthFrames { get; private set; }
+    /// <summary>Frames in which a collection ran: their byte counts say nothing and count as none.</summary>
+    public int CollectedFrames { get; private set; }
     /// <summary>What the engine's working arrays grew by, one entry per frame in which they grew.</summary>
     public List<string> EngineGrowth { get; } = new();
     public long GrowthBytes { get; private set; }
@@ -51,6 +53,7 @@ internal sealed class GameStage
         int pooled = game.PooledObjects;
         for (int i = 0; i < frames; i++)
         {
+            int collections = GC.CollectionCount(0);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             game.Step();
@@ -67,7 +70,11 @@ internal sealed class GameStage
             }
             pooled = nowPooled;
             liveHigh = Math.Max(liveHigh, live);
-            stage.Record(i, bytes, growth, live, game);
+            // A collection retires the thread's allocation buffer, whose unused rest the count then takes in: the
+            // frame's bytes say nothing.
+            bool collected = GC.CollectionCount(0) != collections;
+            stage.Record(i, collected ? 0 : bytes, growth, live, game);
+            if (collected) stage.CollectedFrames++;
         }
         stage.EnemiesPerFrame = (double)(game.EnemiesSpawned - spawnedBefore) / frames;
         return stage;

@@ -6,6 +6,7 @@ namespace Dodgewing.Tests.Scenario;
 
 /// <summary>The box stream reads the record's weights as they stand at each box, also when they change during a run,
 /// and a box costs no garbage once the weights have been read.</summary>
+[Collection(Measurements.Name)]
 public class BoxWeightTests
 {
     /// <summary>Boxes alone: no boss, no enemy stream, and the plane catches nothing (so the boxes fall through).</summary>
@@ -33,15 +34,24 @@ public class BoxWeightTests
     }
 
     [Fact]
-    public void A_minute_of_boxes_allocates_nothing()
+    public void Two_minutes_of_boxes_allocate_nothing()
     {
         using GameRun run = BoxesOnly();
         // The first boxes decipher the weights and start each kind of box once.
         run.StepSeconds(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        // A box comes every 7 to 14 s: at least four in the minute.
-        run.StepSeconds(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A box comes every 7 to 14 s, so most windows of 10 s hold one.
+        var quiet = new List<long>();
+        for (int window = 0; window < 12; window++)
+        {
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.StepSeconds(10);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A collection retires the thread's allocation buffer, which the count then holds: such a window says nothing.
+            if (GC.CollectionCount(0) == collections) quiet.Add(allocated);
+        }
+        Assert.True(quiet.Count >= 6, $"{quiet.Count} windows without a collection");
+        Assert.All(quiet, bytes => Assert.Equal(0, bytes));
     }
 
     private static void SetWeights(GameRun run, float weight)

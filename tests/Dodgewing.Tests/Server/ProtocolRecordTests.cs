@@ -121,11 +121,14 @@ public class ProtocolRecordTests
         using var t = new TestWorld(settings: ShippedSettings.WithServer(server.Url, null));
         WebRequest request = t.World.Services.Web.Post(server.Url, "{}"u8.ToArray(),
             new Dictionary<string, string> { ["Content-Type"] = "application/json" }, t.World.MainThread);
-        for (int i = 0; i < 2000 && !request.IsDone; i++)
+        // Bounded by the clock, not by a count of frames: a loaded machine may take seconds to answer on loopback.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!request.IsDone && deadline.Elapsed < TimeSpan.FromSeconds(30))
         {
             t.Step();
             if (!request.IsDone) Thread.Sleep(2);
         }
+        Assert.True(request.IsDone, "no answer within 30 s");
 
         Assert.Equal(isAnswer, RequestResult.TryRead(request, out RequestResult? result, out string failure));
         if (isAnswer) Assert.Equal("3", result!.myRank);
