@@ -59,9 +59,9 @@ internal static class GameSceneRun
         GameStage alone = Stage("scene alone, no enemies", quiet, stageFrames, out _);
         GameStage[] stages = [early, mid, late, alone];
 
-        Say($"{"stage",-30} {"enemies/f",9} {"live",6} {"max",4} {"falling",7} {"contacts",8} {"median us",9} {"p99 us",8} {"p99/med",7} {"bytes/f",8} {"growth f",8}");
+        Say($"{"stage",-30} {"enemies/f",9} {"live",6} {"max",4} {"in view",7} {"falling",7} {"contacts",8} {"median us",9} {"p99 us",8} {"p99/med",7} {"bytes/f",8} {"growth f",8}");
         foreach (GameStage s in stages)
-            Say($"{s.Name,-30} {s.EnemiesPerFrame,9:0.00} {s.LiveMean,6:0.0} {s.LiveMax,4} {s.FallingMean,7:0.0} {s.ContactsMean,8:0.0} {s.Times.Median,9:0.00} {s.Times.P99,8:0.00} {s.Spread,7:0.00} {s.SteadyBytesPerFrame,8:0.0} {s.GrowthFrames,8}");
+            Say($"{s.Name,-30} {s.EnemiesPerFrame,9:0.00} {s.LiveMean,6:0.0} {s.LiveMax,4} {s.OnScreenMean,7:0.00} {s.FallingMean,7:0.0} {s.ContactsMean,8:0.0} {s.Times.Median,9:0.00} {s.Times.P99,8:0.00} {s.Spread,7:0.00} {s.SteadyBytesPerFrame,8:0.0} {s.GrowthFrames,8}");
         Console.WriteLine();
         Say($"frames per stage: {stageFrames} ({stageFrames / FramesPerSecond} s of play), the late game {lateFrames}; enemy pool in the late game: {lateWorld.Enemies.Count}");
         Say($"growth frames (a pool made an instance, a new high of live enemies, or the engine's working arrays grew) are counted apart from bytes/f");

@@ -2,7 +2,9 @@ using System.Numerics;
 using Dodgewing.Gameplay;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Input;
+using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
+using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
 using Dodgewing.Scenes;
@@ -25,6 +27,8 @@ internal sealed class GameSceneWorld
     private readonly TemplatePool[] _boxes;
     // This world's pool registry, kept: the static front door answers for whichever world stepped last.
     private readonly Dictionary<string, TemplatePool> _pools;
+    private readonly Transform _poolRoot;
+    private readonly Camera _camera;
     private long _frame;
 
     public GameSceneWorld(string scene, int seed = 1)
@@ -45,6 +49,8 @@ internal sealed class GameSceneWorld
         Enemies = _pools[TemplateNames.Enemy];
         _boxes = [_pools[TemplateNames.BoxWood], _pools[TemplateNames.BoxSilver], _pools[TemplateNames.BoxGold]];
         Arrays = new WorkingArrays(World, _pools);
+        _poolRoot = World.Find(ObjectNames.PoolManage)!.Transform;
+        _camera = World.MainCamera!;
     }
 
     /// <summary>The engine's working arrays, to tell a frame that grew them from one of steady play.</summary>
@@ -67,6 +73,25 @@ internal sealed class GameSceneWorld
         {
             int count = 0;
             foreach (TemplatePool pool in _pools.Values) count += pool.Count;
+            return count;
+        }
+    }
+
+    /// <summary>Live enemies inside the camera's view (the others are on or near the spawn line above it).</summary>
+    public int EnemiesOnScreen
+    {
+        get
+        {
+            // The pooled instances stay under the pool root, handed out or not: a walk over its children makes nothing.
+            Transform root = _poolRoot;
+            int count = 0;
+            for (int i = 0; i < root.ChildCount; i++)
+            {
+                Transform t = root.GetChild(i);
+                if (!t.SceneObject.ActiveSelf || !t.SceneObject.CompareTag(Tags.ENEMY)) continue;
+                float y = _camera.WorldToViewportPoint(t.Position).Y;
+                if (y is >= 0f and <= 1f) count++;
+            }
             return count;
         }
     }

@@ -14,7 +14,7 @@ internal sealed class GameStage
 {
     private readonly long[] _bytes;
     private readonly bool[] _growth;
-    private long _liveSum, _fallingSum, _contactSum;
+    private long _liveSum, _onScreenSum, _fallingSum, _contactSum;
 
     private GameStage(string name, int capacity)
     {
@@ -29,6 +29,7 @@ internal sealed class GameStage
     public int Frames => Times.Count;
     public int LiveMax { get; private set; }
     public double LiveMean => (double)_liveSum / Frames;
+    public double OnScreenMean => (double)_onScreenSum / Frames;
     public double FallingMean => (double)_fallingSum / Frames;
     public double ContactsMean => (double)_contactSum / Frames;
     public double EnemiesPerFrame { get; private set; }
@@ -96,6 +97,7 @@ internal sealed class GameStage
         }
         _liveSum += live;
         LiveMax = Math.Max(LiveMax, live);
+        _onScreenSum += game.EnemiesOnScreen;
         _fallingSum += game.FallingBodies;
         _contactSum += game.ContactCount;
     }
