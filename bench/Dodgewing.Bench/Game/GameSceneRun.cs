@@ -167,7 +167,8 @@ internal static class GameSceneRun
         double[] spreads = stage.RoundSpreads(Rounds);
         double least = spreads.Min();
         string each = string.Join(", ", spreads.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)));
-        Say($"{stage.Name}: p99 / median in {Rounds} rounds of {stage.Frames / Rounds / FramesPerSecond} s of play: {each}; least {least:0.00} (goal at most {MaxSpread})");
+        var (waveMedian, quietMedian, waveShare) = stage.WaveSplit();
+        Say($"{stage.Name}: p99 / median in {Rounds} rounds of {stage.Frames / Rounds / FramesPerSecond} s of play: {each}; least {least:0.00} (goal at most {MaxSpread}); frames with a wave ({waveShare:P1}) {waveMedian:0.00} us, without {quietMedian:0.00} us");
         if (least > MaxSpread) failures.Add(Invariant($"{stage.Name}: p99 is {least:0.00} x the median in the steadiest round (goal at most {MaxSpread})"));
     }
 

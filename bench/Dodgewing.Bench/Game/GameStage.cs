@@ -14,6 +14,7 @@ internal sealed class GameStage
 {
     private readonly long[] _bytes;
     private readonly bool[] _growth;
+    private readonly bool[] _wave;
     private long _liveSum, _onScreenSum, _fallingSum, _contactSum;
 
     private GameStage(string name, int capacity)
@@ -22,6 +23,7 @@ internal sealed class GameStage
         Times = new StepTimes(capacity);
         _bytes = new long[capacity];
         _growth = new bool[capacity];
+        _wave = new bool[capacity];
     }
 
     public string Name { get; }
@@ -54,6 +56,7 @@ internal sealed class GameStage
         int pooled = game.PooledObjects;
         for (int i = 0; i < frames; i++)
         {
+            long spawned = game.EnemiesSpawned;
             int collections = GC.CollectionCount(0);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -74,6 +77,7 @@ internal sealed class GameStage
             // A collection retires the thread's allocation buffer, whose unused rest the count then takes in: the
             // frame's bytes say nothing.
             bool collected = GC.CollectionCount(0) != collections;
+            stage._wave[i] = game.EnemiesSpawned != spawned;
             stage.Record(i, collected ? 0 : bytes, growth, live, game);
             if (collected) stage.CollectedFrames++;
         }
@@ -112,6 +116,15 @@ internal sealed class GameStage
             found++;
             yield return (i, _bytes[i]);
         }
+    }
+
+    /// <summary>The median frame with a wave (enemies spawned in it) and without, and the share of frames with one.</summary>
+    public (double WaveMedian, double QuietMedian, double WaveShare) WaveSplit()
+    {
+        var wave = new StepTimes(Frames);
+        var quiet = new StepTimes(Frames);
+        for (int i = 0; i < Frames; i++) (_wave[i] ? wave : quiet).AddMicros(Times.At(i));
+        return (wave.Count > 0 ? wave.Median : 0, quiet.Count > 0 ? quiet.Median : 0, (double)wave.Count / Frames);
     }
 
     /// <summary>p99 / median of each of <paramref name="rounds"/> equal runs of consecutive frames.</summary>
