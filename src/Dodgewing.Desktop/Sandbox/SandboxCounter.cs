@@ -20,11 +20,17 @@ public sealed class SandboxCounter : Component
         if (++_frames % 15 != 1 || label is null || rain is null) return;
         double fps = meter?.FramesPerSecond ?? 0;
         double ms = meter?.MillisecondsPerFixedStep ?? 0;
-        label.Text = string.Create(CultureInfo.InvariantCulture, $"{rain.ActiveCount} bodies   {fps:F0} fps   {ms:F2} ms/step");
+        // Written as characters into the labels: the counter's own figures cost no allocation.
+        Span<char> chars = stackalloc char[160];
+        if (chars.TryWrite(CultureInfo.InvariantCulture, $"{rain.ActiveCount} bodies   {fps:F0} fps   {ms:F2} ms/step", out int written))
+            label.SetText(chars[..written]);
         if (detail is not null)
         {
             string name = pilot is null || pilot.Text.Length == 0 ? "pilot" : pilot.Text;
-            detail.Text = string.Create(CultureInfo.InvariantCulture, $"{name}: {rain.Vanished} bodies vanished in contacts");
+            if (chars.TryWrite(CultureInfo.InvariantCulture, $"{name}: {rain.Vanished} bodies vanished in contacts", out written))
+                detail.SetText(chars[..written]);
+            else
+                detail.Text = string.Create(CultureInfo.InvariantCulture, $"{name}: {rain.Vanished} bodies vanished in contacts"); // a very long name
         }
     }
 }
