@@ -164,7 +164,7 @@ public sealed class SandboxSceneTests
         void Run(int frames)
         {
             for (int i = 0; i < frames; i++)
-                world.Step(1 / 60.0, new InputSnapshot(i % 180 < 170, new Vector2(200 + i % 100, 300), Platform.Input.Keys.None));
+                world.Step(1 / 60.0, new InputSnapshot(i % 180 < 170, new Vector2(200 + i % 100, 700), Platform.Input.Keys.None)); // steering, above the panel
         }
 
         Run(1500); // the rain at its count, lists and caches grown
