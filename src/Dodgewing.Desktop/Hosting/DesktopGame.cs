@@ -21,6 +21,7 @@ namespace Dodgewing.Desktop.Hosting;
 internal sealed class DesktopGame : Game, IHostMeter
 {
     private readonly HostOptions _options;
+    private readonly Task<SpriteSheet.RenderedArt> _art;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameStats _stats = new();
     /// <summary>Start-up (art, sound, the first scene, first compilations) is over well within this.</summary>
@@ -45,6 +46,8 @@ internal sealed class DesktopGame : Game, IHostMeter
     public DesktopGame(HostOptions options, Action<string> log)
     {
         _options = options;
+        // The art needs no device: it is drawn while the window and its device are being made.
+        _art = Task.Run(SpriteSheet.Render);
         _log = log;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -77,7 +80,7 @@ internal sealed class DesktopGame : Game, IHostMeter
     protected override void LoadContent()
     {
         _fonts = new FontLibrary();
-        _sheet = new SpriteSheet(GraphicsDevice);
+        _sheet = new SpriteSheet(GraphicsDevice, _art.GetAwaiter().GetResult());
         _painter = new Painter(GraphicsDevice, _sheet);
         _log($"art drawn in {_sheet.BuildMilliseconds:F0} ms, atlas {_sheet.Atlas.Width}x{_sheet.Atlas.Height}");
         var watch = Stopwatch.StartNew();
@@ -230,6 +233,21 @@ internal sealed class DesktopGame : Game, IHostMeter
         _stats.CountPresent(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         _stats.CountFrame();
         _steady.FrameEnded(_stats.Totals);
+        NoteFirstFrameOfScene();
+    }
+
+    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    private string? _presentedScene;
+
+    /// <summary>Logs when the first frame of each scene has been presented, counted from the start of the process:
+    /// the time a player waits from launching the game to seeing a scene.</summary>
+    private void NoteFirstFrameOfScene()
+    {
+        string? scene = _session?.World.Scenes.ActiveSceneName;
+        if (scene is null || string.Equals(scene, _presentedScene, StringComparison.Ordinal)) return;
+        _presentedScene = scene;
+        _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"first frame of scene \"{scene}\" presented {(DateTime.UtcNow - ProcessStart).TotalSeconds:F3} s after the start"));
     }
 
     private int _galleryClip;
