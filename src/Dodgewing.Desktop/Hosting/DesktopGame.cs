@@ -46,8 +46,10 @@ internal sealed class DesktopGame : Game, IHostMeter
     public DesktopGame(HostOptions options, Action<string> log)
     {
         _options = options;
-        // The art needs no device: it is drawn while the window and its device are being made.
+        // The art needs no device: it is drawn while the window and its device are being made, and the first scenes
+        // are played once aside meanwhile, so that their first frames in the window do not wait for their code.
         _art = Task.Run(SpriteSheet.Render);
+        if (!options.Gallery) SceneWarmUp.Start();
         _log = log;
         _graphics = new GraphicsDeviceManager(this)
         {
