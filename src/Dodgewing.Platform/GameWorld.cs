@@ -11,59 +11,36 @@ using Dodgewing.Platform.UI;
 
 namespace Dodgewing.Platform;
 
-/// <summary>A failure inside a handler, routine or deferred call: it ended that handler only.</summary>
-public sealed record HandlerError(Component? Component, string Where, Exception Exception)
-{
-    public override string ToString() =>
-        $"{Component?.GetType().Name ?? "engine"} on '{(Component?._owner?.Name ?? "-")}', {Where}: {Exception.GetType().Name}: {Exception.Message}";
-}
-
 /// <summary>
 /// The engine: owns the loaded scenes and every service the game asks for, and runs one frame per <see cref="Step"/>.
-/// Order of one frame:
-/// <list type="number">
-/// <item>the screen size change is announced; input of the frame is taken; pending scene loads take effect (the old
-/// scene is destroyed, the new one built, creation handlers of its active objects run in creation order), start
-/// handlers of new components run; the user interface routes the pointer and keys (clicks, typing);</item>
-/// <item>scaled time = min(real, 1/3 s) x time scale; while the accumulator holds 0.02 s: start handlers of
-/// components made since, fixed-step handlers, then the physics step (bodies move, trigger contacts);</item>
-/// <item>frame handlers (scaled frame time);</item>
-/// <item>deferred and repeating calls that are due, then routines whose wait is over;</item>
-/// <item>work posted to <see cref="MainThread"/> runs, objects destroyed this frame go, audio is reconciled with the
-/// output, the preference store writes what changed;</item>
-/// <item>the host draws (<see cref="Rendering"/>).</item>
-/// </list>
+/// Where each concern lives: scene loading and unloading in <see cref="SceneManager"/> (Scenes/), lookups by name and
+/// tag in <see cref="ObjectFinder"/> (Objects/), the lifecycle of objects and components in
+/// <see cref="Objects.Lifecycle"/>, handler calls and failure reports in <see cref="HandlerDispatcher"/>, deferred
+/// calls and routines in <see cref="Timing.Scheduler"/>; subsystems take components through
+/// <see cref="Component.AttachToWorld"/> and <see cref="Component.DetachFromWorld"/>.
 /// Everything runs on the thread that calls <see cref="Step"/> (the game thread); only <see cref="MainThread"/>'s
 /// Post and <see cref="ScreenInfo.SetSize"/> may be called from elsewhere.
 /// </summary>
 public sealed class GameWorld
 {
-    private const int KeptErrors = 256;
     private static readonly AsyncLocal<GameWorld?> CurrentWorld = new();
 
     private readonly PlatformServices _services;
-    private readonly List<Component> _fixedHandlers = new();
-    private readonly List<Component> _frameHandlers = new();
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
-    private readonly List<SceneObject> _deferred = new();
-    private readonly List<Camera> _cameras = new();
-    private readonly List<HandlerError> _errors = new();
-    private int _deferDepth;
-    private Scene? _activeScene;
-    private Scene? _building;
+    private readonly ObjectFinder _finder;
     private bool _stepping;
-    private bool _listsDirty;
 
     public GameWorld(PlatformServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
         _services = services;
         Time = new Clock();
+        Dispatch = new HandlerDispatcher();
         Scheduler = new Scheduler(Time, this);
         Input = new InputState();
         Screen = new ScreenInfo();
         Scenes = new SceneManager(this);
+        Lifecycle = new Lifecycle(Dispatch, Scheduler, Scenes);
+        _finder = new ObjectFinder(Scenes);
         Physics = new PhysicsWorld();
         UI = new UISystem(this);
         Audio = new AudioMixer(services.AudioOutput ?? new NullAudioOutput());
@@ -105,33 +82,67 @@ public sealed class GameWorld
     /// <summary>Work finished on another thread posts its result here; the frame runs it on the game thread.</summary>
     public MainThreadQueue MainThread { get; }
     internal Scheduler Scheduler { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal HandlerDispatcher Dispatch { get; }
 
     /// <summary>Raised (on the game thread) when a handler, routine or call threw; the frame went on.</summary>
-    public event Action<HandlerError>? HandlerFailed;
+    public event Action<HandlerError>? HandlerFailed
+    {
+        add => Dispatch.Failed += value;
+        remove => Dispatch.Failed -= value;
+    }
+
     /// <summary>The most recent handler failures (the last 256).</summary>
-    public IReadOnlyList<HandlerError> Errors => _errors;
+    public IReadOnlyList<HandlerError> Errors => Dispatch.Errors;
 
     /// <summary>Set by <see cref="Quit"/>: the host closes the application after the frame.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
-    /// <summary>The active camera of the object tagged "MainCamera", or null.</summary>
-    public Camera? MainCamera
+    /// <summary>Raised on the game thread by <see cref="Close"/>: the application ends after it, and whatever is
+    /// still only in memory is lost unless a handler files it now.</summary>
+    public event Action? Closing;
+
+    /// <summary>Called by the host once, when the application ends (a window may be closed at any moment). Every
+    /// handler of <see cref="Closing"/> runs; one that throws is reported like any handler and the others still run.</summary>
+    public void Close()
     {
-        get
+        MakeCurrent();
+        if (Closing is not { } closing) return;
+        foreach (Delegate handler in closing.GetInvocationList())
         {
-            foreach (var c in _cameras)
-                if (!c._destroyed && c.SceneObject.ActiveInHierarchy && c.SceneObject.CompareTag(Camera.MainCameraTag)) return c;
-            return null;
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Dispatch.Report(null, nameof(Closing), e);
+            }
         }
     }
+
+    /// <summary>The active camera of the object tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera => Rendering.MainCamera;
 
     /// <summary>Frames stepped since the world began (the frame being stepped, inside <see cref="Step"/>).</summary>
     public long FrameCount { get; private set; }
 
-    internal string? ActiveSceneName => _activeScene?.Name;
-
-    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time with the input of that frame.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/> of real time with the input of that frame, in this order:
+    /// <list type="number">
+    /// <item>the screen size change is announced; input of the frame is taken; pending scene loads take effect (the
+    /// old scene is destroyed, the new one built, creation handlers of its active objects run in creation order),
+    /// start handlers of new components run; the user interface routes the pointer and keys (clicks, typing);</item>
+    /// <item>scaled time = min(real, 1/3 s) x time scale; while the accumulator holds 0.02 s: start handlers of
+    /// components made since, fixed-step handlers, then the physics step (bodies move, trigger contacts);</item>
+    /// <item>frame handlers (scaled frame time);</item>
+    /// <item>deferred and repeating calls that are due, then routines whose wait is over;</item>
+    /// <item>work posted to <see cref="MainThread"/> runs, objects destroyed this frame go, audio is reconciled with
+    /// the output, the preference store writes what changed;</item>
+    /// <item>the host draws (<see cref="Rendering"/>).</item>
+    /// </list>
+    /// </summary>
     public void Step(double realSeconds, in InputSnapshot input)
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0)
@@ -147,7 +158,7 @@ public sealed class GameWorld
             if (Screen.TakeSizeChange()) RaiseScreenChanged();
             Input.BeginFrame(input);
             Scenes.ApplyPendingLoads();
-            RunPendingStarts();
+            Lifecycle.RunPendingStarts();
             UI.Route();
 
             // 2. Scaled time and fixed steps.
@@ -156,8 +167,8 @@ public sealed class GameWorld
             {
                 try
                 {
-                    RunPendingStarts();
-                    RunHandlers(_fixedHandlers, HandlerMask.FixedStep);
+                    Lifecycle.RunPendingStarts();
+                    Lifecycle.RunFixedStepHandlers();
                     StepPhysics();
                 }
                 finally
@@ -167,16 +178,16 @@ public sealed class GameWorld
             }
 
             // 3. Frame handlers.
-            RunPendingStarts();
-            RunHandlers(_frameHandlers, HandlerMask.Frame);
+            Lifecycle.RunPendingStarts();
+            Lifecycle.RunFrameHandlers();
 
             // 4. Deferred calls, then routines.
             Scheduler.Run(FrameCount);
 
             // 5. Posted work, destruction, audio, saved preferences.
             MainThread.Drain(this);
-            ApplyDestroys();
-            CompactLists();
+            Lifecycle.ApplyDestroys();
+            Compact();
             Audio.Reconcile(Time.UnscaledDeltaTime);
             SavePreferences();
         }
@@ -205,11 +216,10 @@ public sealed class GameWorld
         }
         else
         {
-            obj._scene = _building ?? EnsureActiveScene();
+            obj._scene = Scenes.SceneForNewObject();
             obj._scene.Roots.Add(obj);
         }
-        obj._activeInHierarchy = ComputeActive(obj);
-        if (_deferDepth > 0) _deferred.Add(obj);
+        Lifecycle.Enter(obj, deferred: false);
         return obj;
     }
 
@@ -220,7 +230,7 @@ public sealed class GameWorld
     internal SceneObject CreateTemplate(string name, bool global)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var scene = global ? null : _building;
+        var scene = global ? null : Scenes.SceneForNewTemplate();
         var obj = new SceneObject(this, name, isTemplate: true) { _scene = scene };
         scene?.Templates.Add(obj);
         return obj;
@@ -242,7 +252,7 @@ public sealed class GameWorld
             if (parent.SceneObject.IsTemplate) throw new ArgumentException("A copy cannot be placed under a template.", nameof(parent));
         }
 
-        _deferDepth++;
+        Lifecycle.BeginDefer();
         try
         {
             var copied = new List<SceneObject>();
@@ -254,21 +264,20 @@ public sealed class GameWorld
                 root.Transform.LocalRotation = original.Transform.Rotation;
                 root.Transform.LocalScale = original.Transform.LossyScale;
             }
-            var scene = parent?.SceneObject._scene ?? _building ?? EnsureActiveScene();
+            var scene = parent?.SceneObject._scene ?? Scenes.SceneForNewObject();
             foreach (var o in copied) o._scene = scene;
             if (parent is not null) root.Transform.AttachRaw(parent);
             else scene.Roots.Add(root);
             foreach (var o in copied)
             {
-                o._activeInHierarchy = ComputeActive(o);
-                _deferred.Add(o);
-                foreach (var c in o._components) OnComponentRegistered(c);
+                Lifecycle.Enter(o, deferred: true);
+                foreach (var c in o._components) Lifecycle.EnterCopied(c);
             }
             return root;
         }
         finally
         {
-            EndDefer();
+            Lifecycle.EndDefer();
         }
     }
 
@@ -276,7 +285,7 @@ public sealed class GameWorld
     public SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);
-        _deferDepth++;
+        Lifecycle.BeginDefer();
         try
         {
             var copy = Instantiate(original, parent);
@@ -286,7 +295,7 @@ public sealed class GameWorld
         }
         finally
         {
-            EndDefer();
+            Lifecycle.EndDefer();
         }
     }
 
@@ -295,368 +304,32 @@ public sealed class GameWorld
     public void Destroy(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (!target.IsAlive || target._destroyRequested) return;
-        target._destroyRequested = true;
-        MarkLeaving(target);
-        _pendingDestroy.Add(target);
-    }
-
-    private static void MarkLeaving(SceneObject o)
-    {
-        o._leaving = true;
-        foreach (var child in o.Transform._children) MarkLeaving(child.SceneObject);
+        Lifecycle.RequestDestroy(target);
     }
 
     /// <summary>The first active object of that name in the loaded scenes; "a/b" names a child b of an active a.</summary>
-    public SceneObject? Find(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        var slash = name.IndexOf('/');
-        if (slash >= 0)
-        {
-            var head = Find(name[..slash]);
-            var found = head?.Transform.Find(name[(slash + 1)..]);
-            return found is not null && found.SceneObject.ActiveInHierarchy ? found.SceneObject : null;
-        }
-        if (_activeScene is null) return null;
-        foreach (var root in _activeScene.Roots)
-        {
-            var found = FindActive(root, name);
-            if (found is not null) return found;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindActive(SceneObject o, string name)
-    {
-        if (!o._activeInHierarchy || !o._alive) return null;
-        if (o.Name == name) return o;
-        foreach (var child in o.Transform._children)
-        {
-            var found = FindActive(child.SceneObject, name);
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    public SceneObject? Find(string name) => _finder.Find(name);
 
     /// <summary>The first active object with that tag.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        ArgumentNullException.ThrowIfNull(tag);
-        if (_activeScene is null) return null;
-        foreach (var root in _activeScene.Roots)
-        {
-            var found = FindTagged(root, tag, null);
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => _finder.FindWithTag(tag);
 
     /// <summary>Every active object with that tag, in hierarchy order (not for use per frame).</summary>
-    public SceneObject[] FindAllWithTag(string tag)
-    {
-        ArgumentNullException.ThrowIfNull(tag);
-        var result = new List<SceneObject>();
-        if (_activeScene is not null)
-            foreach (var root in _activeScene.Roots) FindTagged(root, tag, result);
-        return result.ToArray();
-    }
-
-    private static SceneObject? FindTagged(SceneObject o, string tag, List<SceneObject>? all)
-    {
-        if (!o._activeInHierarchy || !o._alive) return null;
-        if (o.CompareTag(tag))
-        {
-            if (all is null) return o;
-            all.Add(o);
-        }
-        foreach (var child in o.Transform._children)
-        {
-            var found = FindTagged(child.SceneObject, tag, all);
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    public SceneObject[] FindAllWithTag(string tag) => _finder.FindAllWithTag(tag);
 
     /// <summary>All live components of a type in active objects, in hierarchy order (not for use per frame).</summary>
-    public IReadOnlyList<T> FindAll<T>() where T : Component
-    {
-        var result = new List<T>();
-        if (_activeScene is not null)
-            foreach (var root in _activeScene.Roots) result.AddRange(root.GetComponentsInChildren<T>());
-        return result;
-    }
+    public IReadOnlyList<T> FindAll<T>() where T : Component => _finder.FindAll<T>();
 
     /// <summary>The root objects of the loaded scene, in creation order (for tools and the host).</summary>
-    public IReadOnlyList<SceneObject> RootObjects => _activeScene?.Roots ?? (IReadOnlyList<SceneObject>)Array.Empty<SceneObject>();
+    public IReadOnlyList<SceneObject> RootObjects => Scenes.RootObjects;
 
-    // ----- internal machinery -----
+    // ----- the frame's own guarded steps -----
 
-    internal void LoadSceneNow(string name, Action<SceneBuilder> build)
+    private void Compact()
     {
-        UnloadAll();
-        var scene = new Scene(name);
-        _activeScene = scene;
-        _building = scene;
-        _deferDepth++;
-        try
-        {
-            build(new SceneBuilder(this, name));
-        }
-        finally
-        {
-            _building = null;
-            EndDefer();
-        }
-    }
-
-    private void UnloadAll()
-    {
-        // The old scene's objects go before the new scene is built, so its singletons count as gone. Objects that
-        // destruction handlers make meanwhile land in a fresh untitled scene, which goes the same way.
-        for (var pass = 0; pass < 8 && _activeScene is { } scene; pass++)
-        {
-            _activeScene = null;
-            for (var i = scene.Roots.Count - 1; i >= 0; i--)
-                if (i < scene.Roots.Count) DestroyTree(scene.Roots[i]);
-            foreach (var t in scene.Templates) DestroyTree(t);
-            scene.Roots.Clear();
-        }
-        if (_activeScene is not null) throw new InvalidOperationException("Destruction handlers keep making objects while their scene unloads.");
-        _listsDirty = true;
-    }
-
-    private Scene EnsureActiveScene() => _activeScene ??= new Scene("");
-
-    private void EndDefer()
-    {
-        if (--_deferDepth > 0) return;
-        if (_deferred.Count == 0) return;
-        var batch = _deferred.ToArray();
-        _deferred.Clear();
-        foreach (var obj in batch)
-        {
-            if (!obj._alive || !obj._activeInHierarchy) continue;
-            var count = obj._components.Count;
-            for (var i = 0; i < count && i < obj._components.Count; i++)
-            {
-                var c = obj._components[i];
-                if (!c._created && !c._destroyed && obj._activeInHierarchy) CreateComponent(c);
-            }
-        }
-    }
-
-    private static bool ComputeActive(SceneObject o)
-    {
-        if (o.IsTemplate || !o._alive || !o.ActiveSelf) return false;
-        var parent = o.Transform.Parent;
-        return parent is null ? o._scene is not null : parent.SceneObject._activeInHierarchy;
-    }
-
-    /// <summary>Brings the cached hierarchy flags of a subtree up to date and runs the activation handlers.</summary>
-    internal void RefreshActivation(SceneObject o)
-    {
-        var now = ComputeActive(o);
-        if (now != o._activeInHierarchy)
-        {
-            o._activeInHierarchy = now;
-            if (now) OnBecameActive(o);
-            else OnBecameInactive(o);
-        }
-        var children = o.Transform._children;
-        for (var i = 0; i < children.Count; i++) RefreshActivation(children[i].SceneObject);
-    }
-
-    private void OnBecameActive(SceneObject o)
-    {
-        var count = o._components.Count;
-        for (var i = 0; i < count && i < o._components.Count; i++)
-        {
-            if (!o._activeInHierarchy || o._leaving) return;
-            var c = o._components[i];
-            if (c._destroyed) continue;
-            if (!c._created)
-            {
-                if (_deferDepth == 0) CreateComponent(c);
-                continue;
-            }
-            Dispatch(c, Handler.Activated);
-            AddPendingStart(c);
-        }
-    }
-
-    private void OnBecameInactive(SceneObject o)
-    {
-        Scheduler.StopRoutines(o);
-        var count = o._components.Count;
-        for (var i = 0; i < count && i < o._components.Count; i++)
-        {
-            var c = o._components[i];
-            if (c._created && !c._destroyed) Dispatch(c, Handler.Deactivated);
-        }
-    }
-
-    private void CreateComponent(Component c)
-    {
-        c._created = true;
-        Dispatch(c, Handler.Created);
-        if (!c.TakesPart) return;
-        Dispatch(c, Handler.Activated);
-        AddPendingStart(c);
-    }
-
-    private void AddPendingStart(Component c)
-    {
-        if (c._started || c._pendingStart) return;
-        c._pendingStart = true;
-        _pendingStart.Add(c);
-    }
-
-    /// <summary>Called by <see cref="SceneObject.AddComponent{T}"/>.</summary>
-    internal void OnComponentAdded(Component c)
-    {
-        var obj = c.SceneObject;
-        if (obj.IsTemplate) return;
-        OnComponentRegistered(c);
-        if (_deferDepth > 0)
-        {
-            _deferred.Add(obj);
-            return;
-        }
-        if (obj._activeInHierarchy) CreateComponent(c);
-    }
-
-    /// <summary>Enters a live component into the world's lists (frame loop, physics, drawing, audio, cameras).</summary>
-    private void OnComponentRegistered(Component c)
-    {
-        var mask = OperationCache.GetHandlers(c.GetType());
-        if ((mask & HandlerMask.FixedStep) != 0) _fixedHandlers.Add(c);
-        if ((mask & HandlerMask.Frame) != 0) _frameHandlers.Add(c);
-        switch (c)
-        {
-            case Collider2D collider: Physics.Attach(collider); break;
-            case Body2D body: Physics.Attach(body); break;
-            case SpriteRenderer sprite: Rendering.Register(sprite); break;
-            case Camera camera: _cameras.Add(camera); break;
-            case AudioSource source: Audio.Register(source); break;
-        }
-        UI.Register(c);
-    }
-
-    private void RunPendingStarts()
-    {
-        var list = _pendingStart;
-        var count = list.Count;
-        if (count == 0) return;
-        for (var i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (c._started || c._destroyed) continue;
-            if (c.TakesPart) StartComponent(c);
-        }
-        // Components that are inactive again wait until they are activated, which queues them anew.
-        for (var i = 0; i < count; i++) list[i]._pendingStart = false;
-        list.RemoveRange(0, count);
-        for (var i = 0; i < list.Count; i++)
-            if (list[i]._started || list[i]._destroyed) { list[i]._pendingStart = false; list.RemoveAt(i--); }
-    }
-
-    private void StartComponent(Component c)
-    {
-        c._started = true;
-        Dispatch(c, Handler.Started);
-    }
-
-    private void RunHandlers(List<Component> list, HandlerMask which)
-    {
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (!c.TakesPart) continue;
-            if (!c._started)
-            {
-                StartComponent(c);
-                if (!c.TakesPart) continue;
-            }
-            Dispatch(c, which == HandlerMask.FixedStep ? Handler.FixedStep : Handler.Frame);
-        }
-    }
-
-    private enum Handler { Created, Activated, Started, FixedStep, Frame, Deactivated, Destroyed }
-
-    private void Dispatch(Component c, Handler handler)
-    {
-        try
-        {
-            switch (handler)
-            {
-                case Handler.Created: c.OnCreated(); break;
-                case Handler.Activated: c.OnActivated(); break;
-                case Handler.Started: c.OnStarted(); break;
-                case Handler.FixedStep: c.OnFixedStep(); break;
-                case Handler.Frame: c.OnFrame(); break;
-                case Handler.Deactivated: c.OnDeactivated(); break;
-                case Handler.Destroyed: c.OnDestroyed(); break;
-            }
-        }
-        catch (Exception e)
-        {
-            ReportHandlerError(c, HandlerName(handler), e);
-        }
-    }
-
-    private static string HandlerName(Handler h) => h switch
-    {
-        Handler.Created => nameof(Component.OnCreated),
-        Handler.Activated => nameof(Component.OnActivated),
-        Handler.Started => nameof(Component.OnStarted),
-        Handler.FixedStep => nameof(Component.OnFixedStep),
-        Handler.Frame => nameof(Component.OnFrame),
-        Handler.Deactivated => nameof(Component.OnDeactivated),
-        _ => nameof(Component.OnDestroyed),
-    };
-
-    /// <summary>Tells every component of <paramref name="target"/> that a trigger contact with <paramref name="other"/>
-    /// began (for the physics step); a handler that throws ends only itself.</summary>
-    internal void DispatchContact(SceneObject target, Collider2D other)
-    {
-        var components = target._components;
-        var count = components.Count;
-        for (var i = 0; i < count && i < components.Count; i++)
-        {
-            if (!target._activeInHierarchy) return;
-            var c = components[i];
-            if (c._destroyed) continue;
-            try
-            {
-                c.OnTriggerContact(other);
-            }
-            catch (Exception e)
-            {
-                ReportHandlerError(c, nameof(Component.OnTriggerContact), e);
-            }
-        }
-    }
-
-    internal void InvokeCall(Component owner, string operation, Action<Component> invoke)
-    {
-        try
-        {
-            invoke(owner);
-        }
-        catch (Exception e)
-        {
-            ReportHandlerError(owner, operation, e);
-        }
-    }
-
-    internal void ReportHandlerError(Component? component, string where, Exception e)
-    {
-        var error = new HandlerError(component, where, e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e);
-        if (_errors.Count == KeptErrors) _errors.RemoveAt(0);
-        _errors.Add(error);
-        HandlerFailed?.Invoke(error);
+        Lifecycle.Compact();
+        Rendering.Compact();
+        UI.Compact();
+        Audio.Compact();
     }
 
     private void StepPhysics()
@@ -668,7 +341,7 @@ public sealed class GameWorld
         catch (Exception e)
         {
             // A contact handler that throws must not end the frame; the contacts left in this step are lost.
-            ReportHandlerError(null, "the physics step", e);
+            Dispatch.Report(null, "the physics step", e);
         }
     }
 
@@ -680,82 +353,8 @@ public sealed class GameWorld
         }
         catch (Exception e)
         {
-            ReportHandlerError(null, "ScreenInfo.SizeChanged", e);
+            Dispatch.Report(null, "ScreenInfo.SizeChanged", e);
         }
-    }
-
-    private void ApplyDestroys()
-    {
-        // Handlers of destroyed objects may destroy more; those go in this same pass.
-        for (var i = 0; i < _pendingDestroy.Count; i++)
-        {
-            var obj = _pendingDestroy[i];
-            if (!obj._alive) continue;
-            var parent = obj.Transform.Parent;
-            if (parent is not null) obj.Transform.DetachRaw();
-            else obj.DetachFromRootList();
-            DestroyTree(obj);
-        }
-        if (_pendingDestroy.Count > 0)
-        {
-            _pendingDestroy.Clear();
-            _listsDirty = true;
-        }
-    }
-
-    private void DestroyTree(SceneObject root)
-    {
-        if (!root._alive) return;
-        if (root._activeInHierarchy) DeactivateForDestroy(root);
-        FinishDestroy(root);
-    }
-
-    private void DeactivateForDestroy(SceneObject o)
-    {
-        if (o._activeInHierarchy)
-        {
-            o._activeInHierarchy = false;
-            OnBecameInactive(o);
-        }
-        foreach (var child in o.Transform._children) DeactivateForDestroy(child.SceneObject);
-    }
-
-    private void FinishDestroy(SceneObject o)
-    {
-        o._alive = false;
-        o._activeInHierarchy = false;
-        var count = o._components.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = o._components[i];
-            if (c._destroyed) continue;
-            if (c._created) Dispatch(c, Handler.Destroyed);
-            c._destroyed = true;
-            Scheduler.Forget(c);
-            if (!o.IsTemplate)
-            {
-                switch (c)
-                {
-                    case Collider2D collider: Physics.Detach(collider); break;
-                    case Body2D body: Physics.Detach(body); break;
-                }
-            }
-        }
-        var children = o.Transform._children;
-        for (var i = 0; i < children.Count; i++) FinishDestroy(children[i].SceneObject);
-    }
-
-    private void CompactLists()
-    {
-        if (!_listsDirty) return;
-        _listsDirty = false;
-        _fixedHandlers.RemoveAll(static c => c._destroyed);
-        _frameHandlers.RemoveAll(static c => c._destroyed);
-        _pendingStart.RemoveAll(static c => c._destroyed);
-        _cameras.RemoveAll(static c => c._destroyed);
-        Rendering.Compact();
-        UI.Compact();
-        Audio.Compact();
     }
 
     private void SavePreferences()
@@ -769,7 +368,7 @@ public sealed class GameWorld
         catch (Exception e)
         {
             // A full disk must not stop the game; the next frame tries again.
-            ReportHandlerError(null, "PreferenceStore.Save", e);
+            Dispatch.Report(null, "PreferenceStore.Save", e);
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed class MainThreadQueue
             }
             catch (Exception e)
             {
-                world.ReportHandlerError(null, "posted work", e);
+                world.Dispatch.Report(null, "posted work", e);
             }
         }
     }

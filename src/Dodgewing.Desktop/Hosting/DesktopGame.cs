@@ -184,6 +184,10 @@ internal sealed class DesktopGame : Game, IHostMeter
 
     private static readonly Color BarColour = new(8, 10, 18);
 
+    // How long the player waited for the first picture of each scene, the start-up (and a seed exchange) included.
+    private readonly HashSet<string> _scenesDrawn = new();
+    private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
+
     protected override void Draw(GameTime gameTime)
     {
         var painter = _painter!;
@@ -215,6 +219,9 @@ internal sealed class DesktopGame : Game, IHostMeter
                 painter.Fill(new RectangleF(0, 0, f.X, h), BarColour);
                 painter.Fill(new RectangleF(f.X + f.Width, 0, w - f.X - f.Width, h), BarColour);
             }
+            if (session.World.Scenes.ActiveSceneName is { } scene && _scenesDrawn.Add(scene))
+                _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"first frame of scene \"{scene}\" drawn {(DateTime.Now - _processStart).TotalMilliseconds:F0} ms after the process started"));
         }
         painter.EndFrame();
         _stats.CountDraw(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);

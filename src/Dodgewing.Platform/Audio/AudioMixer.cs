@@ -8,6 +8,7 @@ public sealed class AudioMixer
     private readonly IAudioOutput _output;
     private readonly List<AudioSource> _sources = new();
     private int _nextId;
+    private bool _dirty;
 
     internal AudioMixer(IAudioOutput output) => _output = output;
 
@@ -19,11 +20,14 @@ public sealed class AudioMixer
         _sources.Add(source);
     }
 
+    /// <summary>A destroyed source is silenced and dropped at the frame's end (<see cref="Compact"/>).</summary>
+    internal void Unregister(AudioSource source) => _dirty = true;
+
     internal void Reconcile(float realSeconds)
     {
         foreach (var s in _sources)
         {
-            if (s._destroyed) continue;
+            if (s.IsDestroyed) continue;
             if (s.IsPlaying && !s.Loop && s.Clip is { LengthSeconds: > 0 } clip)
             {
                 s._played += realSeconds;
@@ -47,9 +51,11 @@ public sealed class AudioMixer
     /// <summary>Drops destroyed sources, silencing their voices first.</summary>
     internal void Compact()
     {
+        if (!_dirty) return;
+        _dirty = false;
         foreach (var s in _sources)
-            if (s._destroyed && s._everReported && s._reported.Playing)
+            if (s.IsDestroyed && s._everReported && s._reported.Playing)
                 _output.SetVoice(s.Id, s._reported.Clip, s._reported.Volume, s._reported.Loop, playing: false, paused: false);
-        _sources.RemoveAll(static s => s._destroyed);
+        _sources.RemoveAll(static s => s.IsDestroyed);
     }
 }

@@ -7,6 +7,9 @@ namespace Dodgewing.Platform.Audio;
 /// A source on an inactive object is silent (its clip stops) and plays again only when asked.</summary>
 public sealed class AudioSource : Component
 {
+    internal override void AttachToWorld() => World.Audio.Register(this);
+    internal override void DetachFromWorld() => World.Audio.Unregister(this);
+
     private float _volume = 1f;
     internal bool _playing;
     internal bool _paused;

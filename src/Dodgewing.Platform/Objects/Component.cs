@@ -35,13 +35,13 @@ namespace Dodgewing.Platform.Objects;
 public abstract class Component
 {
     internal SceneObject? _owner;
-    internal bool _created;
-    internal bool _started;
-    internal bool _destroyed;
-    internal bool _pendingStart;
+    /// <summary>Where the component stands in its lifecycle; only <see cref="Lifecycle"/> changes it.</summary>
+    internal ComponentLife Life;
+
+    internal bool IsDestroyed => Life.Destroyed;
 
     /// <summary>Receives handlers: alive, active in the hierarchy and not waiting to be destroyed.</summary>
-    internal bool TakesPart => !_destroyed && _owner is { _activeInHierarchy: true, _leaving: false };
+    internal bool TakesPart => !Life.Destroyed && _owner is { Life.ActiveInHierarchy: true, Life.Leaving: false };
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;
@@ -50,7 +50,7 @@ public abstract class Component
     public string Tag => SceneObject.Tag;
 
     /// <summary>True while the component's object exists (not destroyed, nor unloaded with an earlier scene).</summary>
-    public bool IsAlive => !_destroyed && _owner is { IsAlive: true };
+    public bool IsAlive => !Life.Destroyed && _owner is { IsAlive: true };
 
     /// <summary>The singleton rule's test: a reference that is null or whose object has gone counts as none.</summary>
     public static bool IsLive(Component? component) => component is not null && component.IsAlive;
@@ -67,6 +67,13 @@ public abstract class Component
     /// <summary>Takes the singleton role of <typeparamref name="T"/> in this world, or destroys this component's
     /// object when a live other instance holds it (then false). See <see cref="SingletonRegistry"/>.</summary>
     protected bool ClaimSingleton<T>() where T : Component => World.Singletons.TryClaim((T)this);
+
+    /// <summary>The one seam between components and the subsystems: a live (not template) component joins the
+    /// subsystem of its kind here (physics, drawing, audio, user interface) when it enters the world...</summary>
+    internal virtual void AttachToWorld() { }
+
+    /// <summary>... and leaves it here when it is destroyed.</summary>
+    internal virtual void DetachFromWorld() { }
 
     /// <summary>Clears engine-side runtime state on a fresh copy made by <see cref="GameWorld.Instantiate"/>.</summary>
     internal virtual void ResetAfterCopy() { }

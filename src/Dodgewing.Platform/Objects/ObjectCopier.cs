@@ -47,7 +47,7 @@ internal static class ObjectCopier
         copiedObjects.Add(copy);
         foreach (var c in source._components)
         {
-            if (c._destroyed) continue;
+            if (c.IsDestroyed) continue;
             var type = c.GetType();
             var clone = (Component)(Activator.CreateInstance(type, nonPublic: true)
                 ?? throw new InvalidOperationException($"{type.Name} cannot be constructed for a copy."));

@@ -19,13 +19,12 @@ public sealed class SceneObject
     private string _name;
     private string _tag = Untagged;
     private bool _activeSelf = true;
-    internal bool _activeInHierarchy;
-    internal bool _alive = true;
-    internal bool _destroyRequested;
-    /// <summary>Set on the whole subtree by a destroy request: it takes no further part in the frame.</summary>
-    internal bool _leaving;
-    internal bool IsLeaving => _leaving;
+    /// <summary>Where the object stands in its lifecycle; only <see cref="Lifecycle"/> changes it.</summary>
+    internal ObjectLife Life;
     internal Scene? _scene;
+
+    /// <summary>Asked to be destroyed (it or a parent): it takes no further part in the frame.</summary>
+    internal bool IsLeaving => Life.Leaving;
 
     internal SceneObject(GameWorld world, string name, bool isTemplate)
     {
@@ -57,22 +56,22 @@ public sealed class SceneObject
 
     /// <summary>The object's own flag; it takes part in the frame only when it and all its parents are active.</summary>
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool ActiveInHierarchy => Life.ActiveInHierarchy;
 
     /// <summary>Activates or deactivates the object and its subtree at once: <see cref="Component.OnActivated"/> or
     /// <see cref="Component.OnDeactivated"/> run before this returns, and deactivation stops the subtree's routines.</summary>
     public void SetActive(bool active)
     {
-        if (!_alive || _activeSelf == active) return;
+        if (!IsAlive || _activeSelf == active) return;
         _activeSelf = active;
-        _world.RefreshActivation(this);
+        _world.Lifecycle.RefreshActivation(this);
     }
 
     /// <summary>A template is a stored object that copies are made from; it never receives handlers.</summary>
     public bool IsTemplate => _isTemplate;
 
     /// <summary>False once the object has been destroyed (explicitly, or with the scene it belonged to).</summary>
-    public bool IsAlive => _alive;
+    public bool IsAlive => !Life.Gone;
 
     /// <summary>The name of the scene the object belongs to (templates made by a scene's builder belong to it too).</summary>
     public string? SceneName => _scene?.Name;
@@ -89,13 +88,13 @@ public sealed class SceneObject
     {
         component._owner = this;
         _components.Add(component);
-        _world.OnComponentAdded(component);
+        _world.Lifecycle.OnComponentAdded(component);
     }
 
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
-            if (c is T t && !c._destroyed) return t;
+            if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
@@ -104,7 +103,7 @@ public sealed class SceneObject
 
     private static T? FindInChildren<T>(SceneObject o, bool includeInactive) where T : class
     {
-        if (!includeInactive && !o._isTemplate && !o._activeInHierarchy) return null;
+        if (!includeInactive && !o._isTemplate && !o.Life.ActiveInHierarchy) return null;
         var own = o.GetComponent<T>();
         if (own is not null) return own;
         foreach (var child in o._transform._children)
@@ -124,9 +123,9 @@ public sealed class SceneObject
 
         static void Collect(SceneObject o, bool includeInactive, List<T> into)
         {
-            if (!includeInactive && !o._isTemplate && !o._activeInHierarchy) return;
+            if (!includeInactive && !o._isTemplate && !o.Life.ActiveInHierarchy) return;
             foreach (var c in o._components)
-                if (c is T t && !c._destroyed) into.Add(t);
+                if (c is T t && !c.IsDestroyed) into.Add(t);
             foreach (var child in o._transform._children) Collect(child.SceneObject, includeInactive, into);
         }
     }
@@ -143,7 +142,7 @@ public sealed class SceneObject
         for (var i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c._destroyed) continue;
+            if (c.IsDestroyed) continue;
             OperationCache.GetAction(c.GetType(), operation)?.Invoke(c);
         }
     }
@@ -157,7 +156,7 @@ public sealed class SceneObject
         for (var i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c._destroyed) continue;
+            if (c.IsDestroyed) continue;
             var withArg = OperationCache.GetAction<TArg>(c.GetType(), operation);
             if (withArg is not null) withArg(c, argument);
             else OperationCache.GetAction(c.GetType(), operation)?.Invoke(c);
@@ -168,7 +167,7 @@ public sealed class SceneObject
 
     internal void CheckAlive()
     {
-        if (!_alive) throw new InvalidOperationException($"'{_name}' has been destroyed.");
+        if (!IsAlive) throw new InvalidOperationException($"'{_name}' has been destroyed.");
     }
 
     internal void SetActiveSelfRaw(bool active) => _activeSelf = active;
@@ -184,6 +183,6 @@ public sealed class SceneObject
     {
         var parent = _transform.Parent;
         if (parent is not null) _scene = parent.SceneObject._scene;
-        _world.RefreshActivation(this);
+        _world.Lifecycle.RefreshActivation(this);
     }
 }

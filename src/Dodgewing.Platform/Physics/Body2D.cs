@@ -14,6 +14,9 @@ public enum BodyKind { Kinematic, Dynamic }
 /// </summary>
 public sealed class Body2D : Component, IPhysicsMember
 {
+    internal override void AttachToWorld() => World.Physics.Attach(this);
+    internal override void DetachFromWorld() => World.Physics.Detach(this);
+
     private Vector2 _velocity;
     private Vector2 _target;
     internal bool HasTarget;

@@ -11,6 +11,9 @@ namespace Dodgewing.Platform.Physics;
 /// </summary>
 public abstract class Collider2D : Component, IPhysicsMember
 {
+    internal override void AttachToWorld() => World.Physics.Attach(this);
+    internal override void DetachFromWorld() => World.Physics.Detach(this);
+
     internal int PhysicsId;
     internal int PhysicsIndex = -1;
 

@@ -169,7 +169,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Calls the trigger handler of every component of the object while it stays active; the world reports
     /// a handler that throws, and the other contacts of the step go on.</summary>
-    private static void Tell(SceneObject target, Collider2D other) => target.World.DispatchContact(target, other);
+    private static void Tell(SceneObject target, Collider2D other) => target.World.Dispatch.DispatchContact(target, other);
 
     private bool StillTakesPart(Collider2D collider) => _colliders.Contains(collider) && TakesPart(collider.SceneObject);
 

@@ -8,6 +8,9 @@ namespace Dodgewing.Platform.Rendering;
 /// 0..1 across the view, with the same z.</summary>
 public sealed class Camera : Component
 {
+    internal override void AttachToWorld() => World.Rendering.Register(this);
+    internal override void DetachFromWorld() => World.Rendering.Unregister(this);
+
     /// <summary>The tag of the scene's main camera (<see cref="GameWorld.MainCamera"/>).</summary>
     public const string MainCameraTag = "MainCamera";
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 
 namespace Dodgewing.Platform.Rendering;
@@ -17,7 +18,9 @@ public sealed class RenderLists
     private readonly GameWorld _world;
     private readonly List<SpriteRenderer> _all = new();
     private readonly List<SpriteRenderer> _visible = new();
+    private readonly List<Camera> _cameras = new();
     private long _nextSerial;
+    private bool _dirty;
 
     internal RenderLists(GameWorld world) => _world = world;
 
@@ -27,7 +30,7 @@ public sealed class RenderLists
     {
         _visible.Clear();
         foreach (var s in _all)
-            if (!s._destroyed && s.Visible && s.SceneObject.ActiveInHierarchy) _visible.Add(s);
+            if (!s.IsDestroyed && s.Visible && s.SceneObject.ActiveInHierarchy) _visible.Add(s);
         // A cached comparison: sorting through an IComparer would allocate a delegate per call.
         _visible.Sort(DrawOrder);
         return CollectionsMarshal.AsSpan(_visible);
@@ -43,7 +46,7 @@ public sealed class RenderLists
         var (min, max) = camera.ViewBounds;
         _visible.Clear();
         foreach (var s in _all)
-            if (!s._destroyed && s.Visible && s.SceneObject.ActiveInHierarchy && MayShow(s, min, max)) _visible.Add(s);
+            if (!s.IsDestroyed && s.Visible && s.SceneObject.ActiveInHierarchy && MayShow(s, min, max)) _visible.Add(s);
         _visible.Sort(DrawOrder);
         return CollectionsMarshal.AsSpan(_visible);
     }
@@ -66,13 +69,35 @@ public sealed class RenderLists
     /// <summary>The user interface to draw over the sprites, back to front.</summary>
     public ReadOnlySpan<UIDrawItem> CollectUI() => _world.UI.CollectDrawItems();
 
+    /// <summary>The active camera of an object tagged <see cref="Camera.MainCameraTag"/>, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy && c.SceneObject.CompareTag(Camera.MainCameraTag)) return c;
+            return null;
+        }
+    }
+
     internal void Register(SpriteRenderer sprite)
     {
         sprite.Serial = ++_nextSerial;
         _all.Add(sprite);
     }
 
-    internal void Compact() => _all.RemoveAll(static s => s._destroyed);
+    internal void Register(Camera camera) => _cameras.Add(camera);
+
+    /// <summary>Destroyed sprites and cameras are squeezed out at the frame's end (<see cref="Compact"/>).</summary>
+    internal void Unregister(Component destroyed) => _dirty = true;
+
+    internal void Compact()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        _all.RemoveAll(static s => s.IsDestroyed);
+        _cameras.RemoveAll(static c => c.IsDestroyed);
+    }
 
     private static readonly Comparison<SpriteRenderer> DrawOrder = static (x, y) =>
     {

@@ -8,6 +8,9 @@ namespace Dodgewing.Platform.Rendering;
 /// is active in the hierarchy and <see cref="Visible"/>.</summary>
 public sealed class SpriteRenderer : Component
 {
+    internal override void AttachToWorld() => World.Rendering.Register(this);
+    internal override void DetachFromWorld() => World.Rendering.Unregister(this);
+
     public string SpriteId { get; set; } = "";
     public Color Color { get; set; } = Color.White;
     public Vector2 Size { get; set; } = Vector2.One;

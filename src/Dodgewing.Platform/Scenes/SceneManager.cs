@@ -2,14 +2,17 @@ using Dodgewing.Platform.Objects;
 
 namespace Dodgewing.Platform.Scenes;
 
-/// <summary>Scenes registered by name with a builder that creates their objects. Every load is single mode:
-/// it replaces everything loaded, and every component of the new scene is created anew. Loads requested during a
-/// frame (or between frames) take effect at the start of the next frame, in the order they were asked for.</summary>
+/// <summary>Scenes registered by name with a builder that creates their objects, and the loaded scene. Every load
+/// is single mode: it replaces everything loaded, and every component of the new scene is created anew. Loads
+/// requested during a frame (or between frames) take effect at the start of the next frame, in the order they were
+/// asked for.</summary>
 public sealed class SceneManager
 {
     private readonly GameWorld _world;
     private readonly Dictionary<string, Action<SceneBuilder>> _builders = new(StringComparer.Ordinal);
     private readonly List<SceneLoad> _pending = new();
+    private Scene? _active;
+    private Scene? _building;
 
     internal SceneManager(GameWorld world) => _world = world;
 
@@ -40,7 +43,7 @@ public sealed class SceneManager
         return load;
     }
 
-    public string? ActiveSceneName => _world.ActiveSceneName;
+    public string? ActiveSceneName => _active?.Name;
 
     /// <summary>Whether a load waits for the next frame.</summary>
     public bool IsLoadPending => _pending.Count > 0;
@@ -58,7 +61,7 @@ public sealed class SceneManager
             _pending.RemoveAt(0);
             try
             {
-                _world.LoadSceneNow(load.SceneName, _builders[load.SceneName]);
+                LoadNow(load.SceneName, _builders[load.SceneName]);
             }
             catch (Exception e)
             {
@@ -68,6 +71,56 @@ public sealed class SceneManager
             load.IsDone = true;
         }
     }
+
+    /// <summary>The loaded scene, or null before the first load.</summary>
+    internal Scene? Active => _active;
+
+    /// <summary>The root objects of the loaded scene, in creation order.</summary>
+    internal IReadOnlyList<SceneObject> RootObjects => _active?.Roots ?? (IReadOnlyList<SceneObject>)Array.Empty<SceneObject>();
+
+    /// <summary>Where a new root object goes: the scene being built, else the loaded one (made untitled if none).</summary>
+    internal Scene SceneForNewObject() => _building ?? (_active ??= new Scene(""));
+
+    /// <summary>Where a template made now goes: the scene being built (it goes with it), else none.</summary>
+    internal Scene? SceneForNewTemplate() => _building;
+
+    private void LoadNow(string name, Action<SceneBuilder> build)
+    {
+        UnloadAll();
+        var scene = new Scene(name);
+        _active = scene;
+        _building = scene;
+        var lifecycle = _world.Lifecycle;
+        lifecycle.BeginDefer();
+        try
+        {
+            build(new SceneBuilder(_world, name));
+        }
+        finally
+        {
+            _building = null;
+            lifecycle.EndDefer();
+        }
+    }
+
+    private void UnloadAll()
+    {
+        // The old scene's objects go before the new scene is built, so its singletons count as gone. Objects that
+        // destruction handlers make meanwhile land in a fresh untitled scene, which goes the same way.
+        var lifecycle = _world.Lifecycle;
+        for (var pass = 0; pass < 8 && _active is { } scene; pass++)
+        {
+            _active = null;
+            for (var i = scene.Roots.Count - 1; i >= 0; i--)
+                if (i < scene.Roots.Count) lifecycle.DestroyTree(scene.Roots[i]);
+            foreach (var t in scene.Templates) lifecycle.DestroyTree(t);
+            scene.Roots.Clear();
+        }
+        if (_active is not null) throw new InvalidOperationException("Destruction handlers keep making objects while their scene unloads.");
+    }
+
+    /// <summary>Drops destroyed roots from the loaded scene's list, in one sweep.</summary>
+    internal void DropGoneRoots() => _active?.Roots.RemoveAll(static o => !o.IsAlive);
 }
 
 /// <summary>Handle of an asynchronous load; a routine can yield it to wait until the scene is in place.</summary>

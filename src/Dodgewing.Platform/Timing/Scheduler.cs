@@ -200,7 +200,7 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
                 else if (call.Repeating) slot.Due = clock.Time + Epsilon * 2; // interval 0: once per frame
                 else call.Cancelled = true;
                 _calls[i] = slot;
-                world.InvokeCall(call.Owner, call.Name, call.Invoke); // the call may cancel itself
+                world.Dispatch.InvokeCall(call.Owner, call.Name, call.Invoke); // the call may cancel itself
                 if (call.Repeating && call.Interval <= 0) break;
             }
             if (call.Cancelled) _callsDirty = true;
@@ -233,6 +233,8 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
             var r = _routines[i];
             if (r.IsFinished) { _routinesDirty = true; continue; }
             if (r.LastRunFrame == frame) continue;
+            // A timed wait that is not over is passed by without touching its owner: most routines wait so.
+            if (IsTimedWaitPending(r)) continue;
             if (r.Owner.SceneObject.IsLeaving) { r.Stop(); _routinesDirty = true; continue; }
             if (!IsWaitOver(r)) continue;
             Advance(r);
@@ -249,6 +251,13 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         }
         _routines.RemoveRange(kept, _routines.Count - kept);
     }
+
+    private bool IsTimedWaitPending(Routine r) => r.Kind switch
+    {
+        Routine.WaitKind.Seconds => clock.Time + Epsilon < r.ResumeAt,
+        Routine.WaitKind.RealSeconds => clock.RealTime + Epsilon < r.ResumeAt,
+        _ => false,
+    };
 
     private bool IsWaitOver(Routine r)
     {
@@ -268,7 +277,7 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
                 catch (Exception e)
                 {
                     r.Stop();
-                    world.ReportHandlerError(r.Owner, "a routine's wait condition", e);
+                    world.Dispatch.Report(r.Owner, "a routine's wait condition", e);
                     return false;
                 }
             default:
@@ -288,7 +297,7 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
         catch (Exception e)
         {
             r.Stop();
-            world.ReportHandlerError(r.Owner, r.Name ?? "a routine", e);
+            world.Dispatch.Report(r.Owner, r.Name ?? "a routine", e);
             return;
         }
         if (!more || r.IsFinished)
@@ -326,7 +335,7 @@ internal sealed class Scheduler(Clock clock, GameWorld world)
             default:
                 // Anything else is a programming error in the routine: end it with a clear message.
                 r.Stop();
-                world.ReportHandlerError(r.Owner, r.Name ?? "a routine",
+                world.Dispatch.Report(r.Owner, r.Name ?? "a routine",
                     new InvalidOperationException($"A routine yielded {r.Body.Current.GetType().Name}; yield null, a Wait, an IWaitable or an iterator."));
                 break;
         }

@@ -59,7 +59,7 @@ public abstract class ControlEventBase<TValue> : ICopyWithinTree
             }
             catch (Exception e)
             {
-                target.World.ReportHandlerError(target, binding.Operation, e);
+                target.World.Dispatch.Report(target, binding.Operation, e);
             }
         }
     }

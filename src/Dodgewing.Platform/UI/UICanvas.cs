@@ -8,6 +8,9 @@ namespace Dodgewing.Platform.UI;
 /// Canvases draw in <see cref="SortingOrder"/> (higher on top; equal orders in the order they were made).</summary>
 public sealed class UICanvas : Component
 {
+    internal override void AttachToWorld() => World.UI.Register(this);
+    internal override void DetachFromWorld() => World.UI.Unregister(this);
+
     internal long Serial;
 
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);

@@ -30,6 +30,7 @@ public sealed class UISystem
     private readonly List<UIDrawItem> _items = new();
     private readonly List<UICanvas> _sortedCanvases = new();
     private long _nextSerial;
+    private bool _canvasesDirty;
 
     private Component? _pressed;
     private UIScrollList? _dragging;
@@ -69,16 +70,21 @@ public sealed class UISystem
         return CollectionsMarshal.AsSpan(_items);
     }
 
-    internal void Register(Component c)
+    internal void Register(UICanvas canvas)
     {
-        if (c is UICanvas canvas)
-        {
-            canvas.Serial = ++_nextSerial;
-            _canvases.Add(canvas);
-        }
+        canvas.Serial = ++_nextSerial;
+        _canvases.Add(canvas);
     }
 
-    internal void Compact() => _canvases.RemoveAll(static c => c._destroyed);
+    /// <summary>A destroyed canvas is squeezed out at the frame's end (<see cref="Compact"/>).</summary>
+    internal void Unregister(UICanvas canvas) => _canvasesDirty = true;
+
+    internal void Compact()
+    {
+        if (!_canvasesDirty) return;
+        _canvasesDirty = false;
+        _canvases.RemoveAll(static c => c.IsDestroyed);
+    }
 
     internal void SetFocus(UIInputField? field)
     {
@@ -167,7 +173,7 @@ public sealed class UISystem
         _items.Clear();
         _sortedCanvases.Clear();
         foreach (var c in _canvases)
-            if (!c._destroyed && c.SceneObject.ActiveInHierarchy) _sortedCanvases.Add(c);
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) _sortedCanvases.Add(c);
         _sortedCanvases.Sort(CanvasOrder);
         foreach (var canvas in _sortedCanvases)
             Walk(canvas.SceneObject, CanvasPlacement(canvas), blocks: true, clipped: false, default, default);
@@ -404,7 +410,7 @@ public sealed class UISystem
         }
         catch (Exception e)
         {
-            _world.ReportHandlerError(widget, $"{typeof(T).Name} event", e);
+            _world.Dispatch.Report(widget, $"{typeof(T).Name} event", e);
         }
     }
 

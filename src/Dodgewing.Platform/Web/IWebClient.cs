@@ -12,3 +12,23 @@ public interface IWebClient : IDisposable
     /// <exception cref="WebRequestException">Transport failure or a status other than success.</exception>
     string PostBlocking(string url, string body, string contentType, IReadOnlyDictionary<string, string> headers);
 }
+
+/// <summary>The argument checks every web client makes at its entry points.</summary>
+internal static class WebArguments
+{
+    public static void CheckPost(string url, byte[] body, IReadOnlyDictionary<string, string> headers, object completion)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(headers);
+        ArgumentNullException.ThrowIfNull(completion);
+    }
+
+    public static void CheckBlocking(string url, string body, string contentType, IReadOnlyDictionary<string, string> headers)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(contentType);
+        ArgumentNullException.ThrowIfNull(headers);
+    }
+}

@@ -8,25 +8,15 @@ public sealed class NullWebClient : IWebClient
 
     public WebRequest Post(string url, byte[] body, IReadOnlyDictionary<string, string> headers, MainThreadQueue completion)
     {
-        ArgumentNullException.ThrowIfNull(url);
-        ArgumentNullException.ThrowIfNull(body);
-        ArgumentNullException.ThrowIfNull(headers);
-        ArgumentNullException.ThrowIfNull(completion);
+        WebArguments.CheckPost(url, body, headers, completion);
         var request = new WebRequest();
-        completion.Post(() =>
-        {
-            request.Error = NoNetwork;
-            request.IsDone = true;
-        });
+        completion.Post(() => request.Complete(0, "", NoNetwork));
         return request;
     }
 
     public string PostBlocking(string url, string body, string contentType, IReadOnlyDictionary<string, string> headers)
     {
-        ArgumentNullException.ThrowIfNull(url);
-        ArgumentNullException.ThrowIfNull(body);
-        ArgumentNullException.ThrowIfNull(contentType);
-        ArgumentNullException.ThrowIfNull(headers);
+        WebArguments.CheckBlocking(url, body, contentType, headers);
         throw new WebRequestException(NoNetwork);
     }
 

@@ -59,10 +59,7 @@ public sealed class WebClient : IWebClient
     /// <summary>The same, with the hand-over to the game thread given as a function.</summary>
     internal WebRequest Post(string url, byte[] body, IReadOnlyDictionary<string, string> headers, Action<Action> toGameThread)
     {
-        ArgumentNullException.ThrowIfNull(url);
-        ArgumentNullException.ThrowIfNull(body);
-        ArgumentNullException.ThrowIfNull(headers);
-        ArgumentNullException.ThrowIfNull(toGameThread);
+        WebArguments.CheckPost(url, body, headers, toGameThread);
         var request = new WebRequest();
         var headerCopy = new List<KeyValuePair<string, string>>(headers);
         var bodyCopy = (byte[])body.Clone();
@@ -79,13 +76,7 @@ public sealed class WebClient : IWebClient
                 outcome = (0, "", $"Request to {url} failed: {e.Message}");
             }
             var (status, text, error) = outcome;
-            toGameThread(() =>
-            {
-                request.StatusCode = status;
-                request.Text = text;
-                request.Error = error;
-                request.IsDone = true;
-            });
+            toGameThread(() => request.Complete(status, text, error));
         });
         return request;
     }
@@ -94,10 +85,7 @@ public sealed class WebClient : IWebClient
     /// <exception cref="WebRequestException">Transport failure or a status other than success.</exception>
     public string PostBlocking(string url, string body, string contentType, IReadOnlyDictionary<string, string> headers)
     {
-        ArgumentNullException.ThrowIfNull(url);
-        ArgumentNullException.ThrowIfNull(body);
-        ArgumentNullException.ThrowIfNull(contentType);
-        ArgumentNullException.ThrowIfNull(headers);
+        WebArguments.CheckBlocking(url, body, contentType, headers);
         var all = new List<KeyValuePair<string, string>> { new("Content-Type", contentType) };
         foreach (var h in headers)
             if (!h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) all.Add(h);

@@ -13,4 +13,13 @@ public sealed class WebRequest : IWaitable
     public string Text { get; internal set; } = "";
     /// <summary>The reply's status, or 0 when no reply came.</summary>
     public int StatusCode { get; internal set; }
+
+    /// <summary>Ends the request with its outcome, all fields at once (on the game thread).</summary>
+    internal void Complete(int statusCode, string text, string? error)
+    {
+        StatusCode = statusCode;
+        Text = text;
+        Error = error;
+        IsDone = true;
+    }
 }

@@ -98,4 +98,39 @@ public sealed class RealWindowTests
     }
 
     private static int Brightness(uint rgba) => (int)(((rgba >> 24) & 0xFF) + ((rgba >> 16) & 0xFF) + ((rgba >> 8) & 0xFF)) / 3;
+
+    /// <summary>The rewarded advert in a landscape window: it covers the portrait playfield, a press on its skip
+    /// button (1280 x 720: the playfield starts at x 437) closes it, and the skip comes back to the game thread,
+    /// which answers with a toast.</summary>
+    [SkippableFact]
+    public void The_advert_overlay_shows_in_the_playfield_and_its_skip_button_takes_the_pointer()
+    {
+        using var xvfb = new XvfbDisplay();
+        Skip.If(xvfb.Display is null, xvfb.FailureReason);
+        using var run = new HostRun();
+        string script = Path.Combine(run.Root, "advert.script");
+        File.WriteAllText(script, "1.2 click Advert Button\n2.5 hold 755 119 0.1\n");
+
+        run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--scene", "sandbox", "--size", "1280x720", "--input-script", script,
+            "--quit-after", "3.5", "--capture", run.CaptureDir, "--mute");
+
+        Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
+        Assert.DoesNotContain("skipped", run.Output);
+        var shots = run.Screenshots();
+        Assert.True(shots.Length >= 3, $"expected a screenshot every second, found {shots.Length}:\n{run.Output}");
+        // The advert's golden title: the sandbox's boxes have a little of that colour, the advert a lot.
+        int[] gold = shots.Take(3).Select(path => GoldTitlePixels(PngReader.Read(path))).ToArray();
+        Assert.True(gold[0] < 300 && gold[1] > 500 && gold[2] < 300, $"gold pixels before, during and after the advert: {string.Join(", ", gold)}");
+    }
+
+    private static int GoldTitlePixels(PngReader.Image image)
+    {
+        int count = 0;
+        foreach (uint p in image.Rgba)
+        {
+            int r = (int)(p >> 24), g = (int)((p >> 16) & 0xFF), b = (int)((p >> 8) & 0xFF);
+            if (Math.Abs(r - 255) <= 4 && Math.Abs(g - 214) <= 8 && Math.Abs(b - 90) <= 12) count++;
+        }
+        return count;
+    }
 }

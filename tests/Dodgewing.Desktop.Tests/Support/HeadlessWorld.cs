@@ -16,14 +16,14 @@ internal static class HeadlessWorld
     private static readonly Lazy<GameSettings> Shipped = new(() =>
         GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?>()));
 
-    public static GameWorld Create(int width = 540, int height = 960)
+    public static GameWorld Create(int width = 540, int height = 960, IRewardedAdvertService? adverts = null)
     {
         var services = new PlatformServices
         {
             Settings = Shipped.Value,
             Preferences = PreferenceStore.InMemory(),
             Device = new DeviceServices("0123456789abcdef", new PackageInfo(new byte[] { 1 }, 1, "1.0"), new ToastService()),
-            Adverts = new StandInAdvertService(),
+            Adverts = adverts ?? new StandInAdvertService(),
             Web = new WebClient(null, TimeSpan.FromSeconds(1)),
         };
         var world = new GameWorld(services);

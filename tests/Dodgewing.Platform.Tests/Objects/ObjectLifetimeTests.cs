@@ -1,5 +1,8 @@
 using System.Numerics;
+using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Physics;
+using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Tests.Support;
 
 namespace Dodgewing.Platform.Tests.Objects;
@@ -46,6 +49,54 @@ public class ObjectLifetimeTests
         Assert.Null(world.Find("child"));
         world.Step(0.02, default);
         Assert.Equal(3, journal.Count);
+    }
+
+    private sealed class Avenger : Component
+    {
+        public SceneObject? Next;
+        protected internal override void OnDestroyed()
+        {
+            if (Next is not null) World.Destroy(Next);
+        }
+    }
+
+    [Fact]
+    public void Roots_destroyed_in_one_frame_leave_every_subsystem_and_the_rest_keep_their_order()
+    {
+        var audio = new NullAudioOutput();
+        var world = TestWorld.Create(audio);
+        var roots = new List<SceneObject>();
+        world.Scenes.Register("many", b =>
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                var o = b.Create($"r{i}");
+                o.AddComponent<SpriteRenderer>();
+                o.AddComponent<BoxCollider2D>();
+                o.AddComponent<AudioSource>().Clip = new AudioClip($"clip{i}");
+                roots.Add(o);
+            }
+            // r3 takes r7 with it, from its destruction handler: both go in the same pass.
+            roots[3].AddComponent<Avenger>().Next = roots[7];
+        });
+        world.Scenes.Load("many");
+        world.Step(0.02, default);
+        foreach (var o in roots) o.GetComponent<AudioSource>()!.Play();
+        world.Step(0.02, default);
+
+        world.Destroy(roots[1]);
+        world.Destroy(roots[3]);
+        world.Destroy(roots[5]);
+        world.Step(0.02, default);
+
+        var kept = new[] { "r0", "r2", "r4", "r6", "r8", "r9" };
+        Assert.Equal(kept, world.RootObjects.Select(o => o.Name));
+        Assert.Equal(kept, world.Rendering.CollectSprites().ToArray().Select(s => s.Name));
+        Assert.Equal(kept.Length, audio.Voices.Values.Count(v => v.Playing)); // the others were silenced
+        world.Step(0.02, default);
+        Assert.Equal(kept.Length, world.Physics.ActiveColliderCount);
+        Assert.Null(world.Find("r7"));
+        world.AssertNoErrors();
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public class ControlBindingTests
         var copy = f.World.Instantiate(f.Template);
         Part<UIButton>(copy, "tell").Click();
         Assert.Equal(new[] { "choose row of another" }, f.Outside.Calls);
-        Assert.Equal(0, copy.GetComponent<Row>()!.Calls.Count);
+        Assert.Empty(copy.GetComponent<Row>()!.Calls);
     }
 
     [Fact]
