@@ -15,19 +15,19 @@ internal sealed class SpriteSheet : IDisposable
 
     public SpriteSheet(GraphicsDevice device) : this(device, Render()) { }
 
-    /// <summary>Uploads art rendered beforehand (by <see cref="Render"/>, which needs no device, so it can run while
-    /// the window is still being made).</summary>
+    /// <summary>Uploads art made beforehand by <see cref="Render"/>, which needs no device: it can run while the
+    /// window is still being made, and the device's thread only uploads.</summary>
     public SpriteSheet(GraphicsDevice device, RenderedArt art)
     {
         ArgumentNullException.ThrowIfNull(art);
         var watch = Stopwatch.StartNew();
         var sprites = ArtCatalog.AtlasSprites;
-        var (width, height, slots) = AtlasPacker.Pack(sprites.Select(s => (s.Width, s.Height)).ToArray(), AtlasWidth);
-        var atlas = new Canvas(width, height);
-        for (int i = 0; i < sprites.Count; i++) art.Sprites[i].CopyTo(atlas, slots[i].X, slots[i].Y);
-        Atlas = Upload(device, atlas);
+        Atlas = Upload(device, art.Atlas);
         for (int i = 0; i < sprites.Count; i++)
-            _regions[sprites[i].Id] = new SpriteRegion(Atlas, new Rectangle(slots[i].X, slots[i].Y, slots[i].Width, slots[i].Height), sprites[i].Slice, false);
+        {
+            var slot = art.Slots[i];
+            _regions[sprites[i].Id] = new SpriteRegion(Atlas, new Rectangle(slot.X, slot.Y, slot.Width, slot.Height), sprites[i].Slice, false);
+        }
 
         var repeating = ArtCatalog.RepeatingSprites;
         for (int i = 0; i < repeating.Count; i++)
@@ -40,24 +40,33 @@ internal sealed class SpriteSheet : IDisposable
         BuildMilliseconds = art.Milliseconds + watch.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>The art of the catalogue drawn into canvases, sprites and backgrounds in one parallel pass.</summary>
-    public sealed record RenderedArt(Canvas[] Sprites, Canvas[] Backgrounds, double Milliseconds);
+    /// <summary>Pixels ready for a texture: width, height and RGBA bytes.</summary>
+    public sealed record Pixels(int Width, int Height, byte[] Rgba);
 
+    /// <summary>The catalogue's art: the packed atlas with each sprite's slot, and the backgrounds.</summary>
+    public sealed record RenderedArt(Pixels Atlas, AtlasSlot[] Slots, Pixels[] Backgrounds, double Milliseconds);
+
+    /// <summary>Draws the catalogue's art (sprites and backgrounds in one parallel pass) and packs the atlas.</summary>
     public static RenderedArt Render()
     {
         var watch = Stopwatch.StartNew();
         var sprites = ArtCatalog.AtlasSprites;
         var repeating = ArtCatalog.RepeatingSprites;
         var rendered = new Canvas[sprites.Count];
-        var backgrounds = new Canvas[repeating.Count];
+        var backgrounds = new Pixels[repeating.Count];
         // The large backgrounds first, so that no core is left drawing one of them alone at the end.
         Parallel.For(0, repeating.Count + sprites.Count, i =>
         {
-            if (i < repeating.Count) backgrounds[i] = repeating[i].Render();
+            if (i < repeating.Count) backgrounds[i] = PixelsOf(repeating[i].Render());
             else rendered[i - repeating.Count] = sprites[i - repeating.Count].Render();
         });
-        return new RenderedArt(rendered, backgrounds, watch.Elapsed.TotalMilliseconds);
+        var (width, height, slots) = AtlasPacker.Pack(sprites.Select(s => (s.Width, s.Height)).ToArray(), AtlasWidth);
+        var atlas = new Canvas(width, height);
+        for (int i = 0; i < sprites.Count; i++) rendered[i].CopyTo(atlas, slots[i].X, slots[i].Y);
+        return new RenderedArt(PixelsOf(atlas), slots, backgrounds, watch.Elapsed.TotalMilliseconds);
     }
+
+    private static Pixels PixelsOf(Canvas canvas) => new(canvas.Width, canvas.Height, canvas.ToRgba());
 
     public Texture2D Atlas { get; }
     public SpriteRegion Placeholder { get; }
@@ -69,10 +78,10 @@ internal sealed class SpriteSheet : IDisposable
     public SpriteRegion Get(string? id) => id is not null && _regions.TryGetValue(id, out var region) ? region : Placeholder;
     public bool Has(string id) => _regions.ContainsKey(id);
 
-    private Texture2D Upload(GraphicsDevice device, Canvas canvas)
+    private Texture2D Upload(GraphicsDevice device, Pixels pixels)
     {
-        var texture = new Texture2D(device, canvas.Width, canvas.Height, false, SurfaceFormat.Color);
-        texture.SetData(canvas.ToRgba());
+        var texture = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+        texture.SetData(pixels.Rgba);
         _textures.Add(texture);
         return texture;
     }

@@ -43,13 +43,11 @@ internal sealed class DesktopGame : Game, IHostMeter
     private InputScriptPlayer? _script;
     private double _lastDrawSeconds;
 
-    public DesktopGame(HostOptions options, Action<string> log)
+    /// <param name="art">The art, drawing already (it needs no device), or null to draw it now.</param>
+    public DesktopGame(HostOptions options, Action<string> log, Task<SpriteSheet.RenderedArt>? art = null)
     {
         _options = options;
-        // The art needs no device: it is drawn while the window and its device are being made, and the first scenes
-        // are played once aside meanwhile, so that their first frames in the window do not wait for their code.
-        _art = Task.Run(SpriteSheet.Render);
-        if (!options.Gallery) SceneWarmUp.Start();
+        _art = art ?? Task.Run(SpriteSheet.Render);
         _log = log;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -242,21 +240,6 @@ internal sealed class DesktopGame : Game, IHostMeter
         _stats.CountPresent(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         _stats.CountFrame();
         _steady.FrameEnded(_stats.Totals);
-        NoteFirstFrameOfScene();
-    }
-
-    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-    private string? _presentedScene;
-
-    /// <summary>Logs when the first frame of each scene has been presented, counted from the start of the process:
-    /// the time a player waits from launching the game to seeing a scene.</summary>
-    private void NoteFirstFrameOfScene()
-    {
-        string? scene = _session?.World.Scenes.ActiveSceneName;
-        if (scene is null || string.Equals(scene, _presentedScene, StringComparison.Ordinal)) return;
-        _presentedScene = scene;
-        _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"first frame of scene \"{scene}\" presented {(DateTime.UtcNow - ProcessStart).TotalSeconds:F3} s after the start"));
     }
 
     private int _galleryClip;

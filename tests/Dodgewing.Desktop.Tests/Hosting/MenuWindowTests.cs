@@ -18,7 +18,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
 {
     private const int StartingCoins = 6000;
     private const string Nickname = "DeskPilot7";
-    private static readonly Regex FirstMenuFrame = new("first frame of scene \"scene01\" presented ([0-9.]+) s after the start", RegexOptions.CultureInvariant);
+    private static readonly Regex FirstMenuFrame = new("first frame of scene \"scene01\" drawn ([0-9]+) ms after the process started", RegexOptions.CultureInvariant);
 
     [SkippableFact]
     public async Task A_scripted_player_goes_through_every_popup_plays_a_run_and_quits_and_the_saved_data_holds_it()
@@ -86,7 +86,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
             Match m = FirstMenuFrame.Match(run.Output);
             Assert.True(m.Success, $"no first frame of the menu was logged:\n{run.Output}");
-            times.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            times.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000);
         }
         output.WriteLine("start to the menu's first frame: " + string.Join(", ", times.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))) + " s");
         Assert.True(times.Min() <= 1.5 * Frontend.Scene0.BootWaitSeconds, $"the best start took {times.Min():0.000} s");
