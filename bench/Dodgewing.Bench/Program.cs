@@ -5,6 +5,10 @@ using Dodgewing.Bench;
 if (args.Length > 0 && args[0] == "server")
     return await Dodgewing.Bench.Server.ServerRankRun.MainAsync(args[1..]);
 
+// The game scene's frames, early and late in a run, against the platform's field: "game [--quick] [--spin [SECONDS]]".
+if (args.Length > 0 && args[0] == "game")
+    return Dodgewing.Bench.Game.GameSceneRun.Main(args[1..]);
+
 // --quick: the physics step's own timing loop with per-step percentiles and the goal checks (through the engine's
 // frame, then the contact detection alone on plain data); anything else goes to BenchmarkDotNet.
 if (args.Contains("--quick"))

@@ -99,6 +99,29 @@ public sealed class GameWorld
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Raised on the game thread by <see cref="Close"/>: the application ends after it, and whatever is
+    /// still only in memory is lost unless a handler files it now.</summary>
+    public event Action? Closing;
+
+    /// <summary>Called by the host once, when the application ends (a window may be closed at any moment). Every
+    /// handler of <see cref="Closing"/> runs; one that throws is reported like any handler and the others still run.</summary>
+    public void Close()
+    {
+        MakeCurrent();
+        if (Closing is not { } closing) return;
+        foreach (Delegate handler in closing.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Dispatch.Report(null, nameof(Closing), e);
+            }
+        }
+    }
+
     /// <summary>The active camera of the object tagged "MainCamera", or null.</summary>
     public Camera? MainCamera => Rendering.MainCamera;
 

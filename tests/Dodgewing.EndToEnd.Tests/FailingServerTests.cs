@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Dodgewing.EndToEnd.Tests.Support;
 using Dodgewing.SaveData;
+using Dodgewing.TestSupport;
 using Xunit.Abstractions;
 using static Dodgewing.EndToEnd.Tests.Support.MisbehavingServer;
 
@@ -9,8 +10,8 @@ namespace Dodgewing.EndToEnd.Tests;
 public sealed class ServerAuthorities : IDisposable
 {
     public TempFolder Folder { get; } = new();
-    public TestAuthority Trusted { get; } = new("Dodgewing Trusted Test Authority");
-    public TestAuthority Stranger { get; } = new("Dodgewing Stranger Authority");
+    internal TestAuthority Trusted { get; } = new("Dodgewing Trusted Test Authority", "127.0.0.1");
+    internal TestAuthority Stranger { get; } = new("Dodgewing Stranger Authority", "127.0.0.1");
     public string TrustedPem { get; }
 
     public ServerAuthorities() => TrustedPem = Trusted.WritePem(Folder.File("trusted-ca.pem"));
@@ -144,8 +145,17 @@ public sealed class FailingServerTests(ServerAuthorities authorities, ITestOutpu
             foreach (string secret in new[] { game.World.Settings.MessageKey, check, LeakedSeed, record.Xuid!, document })
                 Assert.DoesNotContain(secret, everything);
             if (expectedHearts == 1) Assert.Contains(game.Log.Lines, l => l.StartsWith("The seed exchange with the game server failed: ", StringComparison.Ordinal));
+
+            // nothing was filed while the game ran: the saved file is byte for byte what the player left
+            Assert.Equal(filedBefore, File.ReadAllBytes(Path.Combine(data.Path, Platform.Storage.PreferenceStore.FileName)));
         }
-        // nothing was filed: the saved file is byte for byte what the player left
-        Assert.Equal(filedBefore, File.ReadAllBytes(Path.Combine(data.Path, Platform.Storage.PreferenceStore.FileName)));
+        // closing the window files the record, still whole
+        var store = new Platform.Storage.PreferenceStore(Path.Combine(data.Path, Platform.Storage.PreferenceStore.FileName));
+        GameData filed = new GameDataStorage(new ProtectedPreferences(store, new StoreCipher(GameSettingsOf(data)))).Load("gameData");
+        Assert.Equal((1234, "AcePilot", 25f, expectedSeed, expectedHearts), (filed.Money, filed.userNickName, filed.PlanePower1!.PlaneAttack, filed.Seed, filed.GetHeart()));
     }
+
+    private static Platform.Settings.GameSettings GameSettingsOf(TempFolder data) =>
+        Platform.Settings.GameSettings.Load(Path.Combine(AppContext.BaseDirectory, Platform.Settings.GameSettings.FileName),
+            new Dictionary<string, string?> { ["DODGEWING_DATA_DIR"] = data.Path });
 }

@@ -44,6 +44,7 @@ public sealed class StartUpAgainstServerTests(GameServerProcess server, ITestOut
         Assert.Equal(game.Services.Device.Package.VersionCode.ToString(System.Globalization.CultureInfo.InvariantCulture), record.VersionCode);
         Assert.Matches("^[0-9a-f]{32}$", record.Seed); // the server's seeds are 16 random bytes in hexadecimal
         Assert.Equal(3, record.GetHeart());
+        Assert.Equal(server.Url, record.RequestUrl);
         Assert.Empty(game.World.Errors);
 
         // nothing is filed before the first save point
@@ -51,7 +52,7 @@ public sealed class StartUpAgainstServerTests(GameServerProcess server, ITestOut
         Assert.False(File.Exists(game.Preferences.FilePath) && game.Preferences.Names.Count > 0);
 
         // the server's account: one seed handed out and confirmed for this player
-        IReadOnlyList<string> lines = server.LinesAbout(record.Uid!);
+        IReadOnlyList<string> lines = server.WaitForLineAbout(record.Uid!, "seed confirmed");
         Assert.Single(lines, l => l.Contains("SEED from " + record.Uid![..8] + ": seed handed out", StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains("RESEED from " + record.Uid![..8] + ": seed confirmed", StringComparison.Ordinal));
         Assert.DoesNotContain(server.Log, l => l.Contains(record.Seed!, StringComparison.Ordinal));
@@ -135,15 +136,33 @@ public sealed class StartUpAgainstServerTests(GameServerProcess server, ITestOut
             first.Manager.saveGameData(); // a save point, such as closing the ranking popup
             first.Step(1);
         }
-        int linesAfterFirst = server.LinesAbout(uid).Count;
+        int linesAfterFirst = server.WaitForLineAbout(uid, "seed confirmed").Count;
         int exchangesAfterFirst = relay.Exchanges.Count;
 
         using GameStart second = GameStart.Run(data.Path, relay.Url, null);
 
         Assert.Equal((uid, seed, 2), (second.Record.Uid, second.Record.Seed, second.Record.GetHeart()));
         Assert.Equal(exchangesAfterFirst, relay.Exchanges.Count);
-        Assert.Equal(linesAfterFirst, server.LinesAbout(uid).Count);
+        Assert.Equal(linesAfterFirst, server.SettledLinesAbout(uid).Count);
         Assert.Equal(2, exchangesAfterFirst);
+    }
+
+    [Fact]
+    public void A_window_closed_after_a_first_start_keeps_the_seed_and_the_next_start_sends_nothing()
+    {
+        using var data = new TempFolder();
+        using var relay = new RecordingRelay(server);
+        string seed;
+        using (GameStart first = GameStart.Run(data.Path, relay.Url, null))
+        {
+            seed = first.Record.Seed!;
+            Assert.Empty(first.Preferences.Names); // no save point was reached: only the close files it
+        }
+        Assert.Equal(2, relay.Exchanges.Count);
+
+        using GameStart second = GameStart.Run(data.Path, relay.Url, null);
+        Assert.Equal((seed, 3), (second.Record.Seed, second.Record.GetHeart()));
+        Assert.Equal(2, relay.Exchanges.Count);
     }
 
     [Theory]
@@ -165,18 +184,19 @@ public sealed class StartUpAgainstServerTests(GameServerProcess server, ITestOut
             game.Manager.SendUserGameData();
 
             Assert.Null(game.Record.Seed);
-            Assert.Contains(server.LinesAbout(uid), l => l.Contains($"DEBUG from {uid[..8]}: game data report of ", StringComparison.Ordinal));
+            Assert.Contains(server.WaitForLineAbout(uid, "game data report of "), l => l.Contains($"DEBUG from {uid[..8]}: game data report of ", StringComparison.Ordinal));
             game.Step(1);
         }
         // the report's document was the record as it stood, with the seed still in it
         Assert.Contains(server.LinesAbout(uid), l => l.Contains($"report of {documentLength} characters stored", StringComparison.Ordinal));
 
         // the record was filed without the seed: the next start keeps what was earned and asks for a seed again
-        int seedsBefore = server.LinesAbout(uid).Count(l => l.Contains(": seed handed out", StringComparison.Ordinal));
+        int seedsBefore = server.SettledLinesAbout(uid).Count(l => l.Contains(": seed handed out", StringComparison.Ordinal));
         using GameStart next = StartDirect(data);
         Assert.Equal((321, 40.5f), (next.Record.Money, next.Record.WoodBoxRand));
         Assert.NotNull(next.Record.Seed);
-        Assert.Equal(seedsBefore + 1, server.LinesAbout(uid).Count(l => l.Contains(": seed handed out", StringComparison.Ordinal)));
+        server.WaitForLineAbout(uid, "seed confirmed");
+        Assert.Equal(seedsBefore + 1, server.SettledLinesAbout(uid).Count(l => l.Contains(": seed handed out", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -190,8 +210,8 @@ public sealed class StartUpAgainstServerTests(GameServerProcess server, ITestOut
         Assert.Equal(3, game.Record.GetHeart());
         Assert.Empty(game.World.Errors);
         string uid = game.Record.Uid!;
-        Assert.Contains(server.LinesAbout(uid), l => l.Contains($"SEED from {uid[..8]}: refused", StringComparison.Ordinal));
-        Assert.DoesNotContain(server.LinesAbout(uid), l => l.Contains("RESEED", StringComparison.Ordinal));
+        Assert.Contains(server.WaitForLineAbout(uid, "refused"), l => l.Contains($"SEED from {uid[..8]}: refused", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.SettledLinesAbout(uid), l => l.Contains("RESEED", StringComparison.Ordinal));
         Assert.Empty(game.Preferences.Names);
     }
 

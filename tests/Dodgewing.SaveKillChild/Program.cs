@@ -22,7 +22,8 @@ if (args.Length != 1)
 }
 
 var store = new PreferenceStore(args[0]);
-using var web = new WebClient(null, TimeSpan.FromSeconds(5));
+// No network: the start-up's seed exchange fails at once (and is logged), so the child never waits on a server.
+using var web = new NullWebClient();
 var world = new GameWorld(new PlatformServices
 {
     Settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?>()),

@@ -22,6 +22,7 @@ namespace Dodgewing.Desktop.Hosting;
 internal sealed class DesktopGame : Game, IHostMeter
 {
     private readonly HostOptions _options;
+    private readonly Task<SpriteSheet.RenderedArt> _art;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameStats _stats = new();
     /// <summary>Start-up (art, sound, the first scene, first compilations) is over well within this.</summary>
@@ -43,9 +44,11 @@ internal sealed class DesktopGame : Game, IHostMeter
     private InputScriptPlayer? _script;
     private double _lastDrawSeconds;
 
-    public DesktopGame(HostOptions options, Action<string> log)
+    /// <param name="art">The art, drawing already (it needs no device), or null to draw it now.</param>
+    public DesktopGame(HostOptions options, Action<string> log, Task<SpriteSheet.RenderedArt>? art = null)
     {
         _options = options;
+        _art = art ?? Task.Run(SpriteSheet.Render);
         _log = log;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -78,7 +81,7 @@ internal sealed class DesktopGame : Game, IHostMeter
     protected override void LoadContent()
     {
         _fonts = new FontLibrary();
-        _sheet = new SpriteSheet(GraphicsDevice);
+        _sheet = new SpriteSheet(GraphicsDevice, _art.GetAwaiter().GetResult());
         _painter = new Painter(GraphicsDevice, _sheet);
         _log(string.Create(CultureInfo.InvariantCulture, $"art drawn in {_sheet.BuildMilliseconds:F0} ms, atlas {_sheet.Atlas.Width}x{_sheet.Atlas.Height}"));
         var watch = Stopwatch.StartNew();
@@ -180,6 +183,10 @@ internal sealed class DesktopGame : Game, IHostMeter
 
     private static readonly Color BarColour = new(8, 10, 18);
 
+    // How long the player waited for the first picture of each scene, the start-up (and a seed exchange) included.
+    private readonly HashSet<string> _scenesDrawn = new();
+    private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
+
     protected override void Draw(GameTime gameTime)
     {
         var painter = _painter!;
@@ -211,6 +218,9 @@ internal sealed class DesktopGame : Game, IHostMeter
                 painter.Fill(new RectangleF(0, 0, f.X, h), BarColour);
                 painter.Fill(new RectangleF(f.X + f.Width, 0, w - f.X - f.Width, h), BarColour);
             }
+            if (session.World.Scenes.ActiveSceneName is { } scene && _scenesDrawn.Add(scene))
+                _log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"first frame of scene \"{scene}\" drawn {(DateTime.Now - _processStart).TotalMilliseconds:F0} ms after the process started"));
         }
         painter.EndFrame();
         _stats.CountDraw(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);

@@ -59,7 +59,9 @@ internal sealed class WorldSession : IDisposable
 
     public void Dispose()
     {
-        // The last changes are written even when the window closes between two frames' saves.
+        // What the game holds only in memory is filed first; then the last changes are written, even when the
+        // window closes between two frames' saves.
+        World.Close();
         Services.Preferences.Save();
         Services.Web.Dispose();
     }

@@ -50,6 +50,9 @@ public sealed class PlayerController : Component
     private UIText? _timerText;
     private WaitSeconds? _blinkWait;
     private int countTime;
+    // The shot count is deciphered again only when its enciphered text changed (see PlayerShoot).
+    private string? _shootNumsText;
+    private int _shootNums;
 
     /// <summary>The active object tagged "Player", or null.</summary>
     public static SceneObject? GetPlayerObject() => Platform.GameWorld.Current?.FindWithTag(Tags.Player);
@@ -137,10 +140,17 @@ public sealed class PlayerController : Component
         }
     }
 
-    /// <summary>One volley: each gun fires half of the plane's shot count (rounded down).</summary>
+    /// <summary>One volley: each gun fires half of the plane's shot count (rounded down). The count is the record's
+    /// at this moment; deciphering makes garbage, so it is deciphered again only when its text is a new one.</summary>
     public void PlayerShoot()
     {
-        int half = (planeAbility?.ShootNums ?? 0) / 2;
+        if (planeAbility is null) _shootNums = 0;
+        else if (_shootNumsText is null || !ReferenceEquals(_shootNumsText, planeAbility.XshootNums))
+        {
+            _shootNums = planeAbility.ShootNums;
+            _shootNumsText = planeAbility.XshootNums;
+        }
+        int half = _shootNums / 2;
         Volley(fire1, half);
         Volley(fire2, half);
     }

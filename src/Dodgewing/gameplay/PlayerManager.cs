@@ -26,15 +26,35 @@ public sealed class PlayerManager : Component
     protected override void OnStarted() => PlacePlane();
 
     /// <summary>Places the chosen plane once; later calls change nothing. An unknown stored name (a tampered or
-    /// foreign preference) places the first plane.</summary>
+    /// foreign preference), or a plane the record does not own, places the first plane.</summary>
     public void PlacePlane()
     {
         if (_placed is not null || !IsAlive) return;
-        string name = GameDataManage.GetInstance()?.GetString(CurrentPlaneKey, DefaultPlane) ?? DefaultPlane;
+        GameDataManage? data = GameDataManage.GetInstance();
+        string name = data?.GetString(CurrentPlaneKey, DefaultPlane) ?? DefaultPlane;
+        // The choice is filed under its own key, apart from the record: a choice whose purchase never reached the
+        // record (a game that ended before the record was filed) must not fly a plane nobody paid for.
+        if (data is not null && !IsOwned(data.gameData, name)) name = DefaultPlane;
         SceneObject template = World.Resources.Load(PlaneFolder + name)
             ?? World.Resources.Load(PlaneFolder + DefaultPlane)
             ?? throw new InvalidOperationException($"No plane template \"{PlaneFolder + name}\" is registered.");
         _placed = World.Instantiate(template, Transform.Position, Quaternion.Identity);
         AudioManager.GetInstance()?.resetBgm();
+    }
+
+    /// <summary>Whether the record owns the plane of that name; a name of no plane counts as owned (the template
+    /// lookup falls back for it).</summary>
+    public static bool IsOwned(GameData record, string planeName)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        PlaneAbility? plane = planeName switch
+        {
+            PlaneBuy.PlaneName1 => record.PlanePower0,
+            PlaneBuy.PlaneName2 => record.PlanePower1,
+            PlaneBuy.PlaneName3 => record.PlanePower2,
+            _ => null,
+        };
+        if (plane is null) return planeName is not (PlaneBuy.PlaneName1 or PlaneBuy.PlaneName2 or PlaneBuy.PlaneName3);
+        return plane.BuyYn == PlaneBuy.Yes;
     }
 }

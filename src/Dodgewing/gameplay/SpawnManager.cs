@@ -16,6 +16,8 @@ namespace Dodgewing.Gameplay;
 public sealed class SpawnManager : Component
 {
     public const float BossDelay = 20f;
+    /// <summary>The scheduled call that brings a boss (cancelled by whoever must keep a flood going).</summary>
+    public const string BossCall = nameof(SpawnBoss);
     public const float SpawnHalfWidth = 2.4f;
     /// <summary>Screens taller than this (height / width) bring the boss's stopping point down under the timer.</summary>
     public const double TallScreenRatio = 1.79;
@@ -53,6 +55,8 @@ public sealed class SpawnManager : Component
     private ScaledDelay? _enemyWait;
     private ScaledDelay? _boxWait;
     private readonly float[] _boxProbs = new float[3];
+    // The enciphered rate texts the box rates were last deciphered from (see SpawnBox).
+    private readonly string?[] _boxProbTexts = new string?[3];
 
     public static SpawnManager? Instance => Singleton<SpawnManager>.Instance;
 
@@ -125,7 +129,7 @@ public sealed class SpawnManager : Component
     public Transform? GetExplosion(int num) => PoolManager.Pop(num == 1 ? explosion[0] : explosion[1]);
 
     /// <summary>The next boss is due 20 s of game time from now.</summary>
-    public void startBossRoutine() => CallLater(nameof(SpawnBoss), BossDelay);
+    public void startBossRoutine() => CallLater(BossCall, BossDelay);
 
     /// <summary>A boss was defeated: enemies resume and the next boss is due in 20 s.</summary>
     public void BossDie()
@@ -198,10 +202,7 @@ public sealed class SpawnManager : Component
         while (true)
         {
             yield return _boxWait.For(World.Random.Range(7, 15));
-            GameData? data = GameDataManage.GetInstance()?.gameData;
-            _boxProbs[0] = data?.WoodBoxRand ?? 0;
-            _boxProbs[1] = data?.SilverBoxRand ?? 0;
-            _boxProbs[2] = data?.GoldBoxRand ?? 0;
+            ReadBoxRates(GameDataManage.GetInstance()?.gameData);
             int k = BoxChoose(_boxProbs);
             Transform template = BoxTemplateFor(k);
             Transform? spawned = PoolManager.Pop(template);
@@ -209,6 +210,23 @@ public sealed class SpawnManager : Component
             if (World.Random.Range(0, 10) <= 4 && playerTransform is not null) x = playerTransform.Position.X;
             if (spawned is not null) spawned.Position = new Vector3(x, enemyPoint, 0);
         }
+    }
+
+    /// <summary>
+    /// The box rates as the record holds them now. Deciphering makes garbage, so a rate is deciphered again only when
+    /// its enciphered text is another string than last time (every write makes a new one); the value read is the same.
+    /// </summary>
+    private void ReadBoxRates(GameData? data)
+    {
+        if (data is null)
+        {
+            Array.Clear(_boxProbs);
+            Array.Clear(_boxProbTexts);
+            return;
+        }
+        if (!ReferenceEquals(_boxProbTexts[0], data.XwoodBoxRand) || _boxProbTexts[0] is null) { _boxProbs[0] = data.WoodBoxRand; _boxProbTexts[0] = data.XwoodBoxRand; }
+        if (!ReferenceEquals(_boxProbTexts[1], data.XsilverBoxRand) || _boxProbTexts[1] is null) { _boxProbs[1] = data.SilverBoxRand; _boxProbTexts[1] = data.XsilverBoxRand; }
+        if (!ReferenceEquals(_boxProbTexts[2], data.XgoldBoxRand) || _boxProbTexts[2] is null) { _boxProbs[2] = data.GoldBoxRand; _boxProbTexts[2] = data.XgoldBoxRand; }
     }
 
     /// <summary>The box choice: a draw v in [0, 100] adds i for each rate above it, and the result is drawn below that sum.</summary>

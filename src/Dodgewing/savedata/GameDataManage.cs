@@ -43,7 +43,10 @@ public sealed class GameDataManage : Component
     protected override void OnCreated()
     {
         // A duplicate destroys its own object; the steps below run in both cases.
-        ClaimSingleton<GameDataManage>();
+        bool holder = ClaimSingleton<GameDataManage>();
+        // A desktop game may be closed at any moment, where a phone keeps the game alive: the record is filed
+        // then, so that a quit loses nothing the player earned (nor the seed of a first start).
+        if (holder) World.Closing += FileAtClose;
 
         _ = Cipher; // settings without cipher material fail here, at the start, not at the first saved value
         World.Screen.Orientation = ScreenOrientation.Portrait;
@@ -65,6 +68,13 @@ public sealed class GameDataManage : Component
             // (no seed, hearts as they were), the game goes on, and the next start tries again.
             World.Log.Write("The seed exchange with the game server failed: " + e.Message);
         }
+    }
+
+    protected override void OnDestroyed() => World.Closing -= FileAtClose;
+
+    private void FileAtClose()
+    {
+        if (World.Singletons.Get<GameDataManage>() == this) saveGameData();
     }
 
     /// <summary>Completes the record at every start (identity, defaults, seed).</summary>

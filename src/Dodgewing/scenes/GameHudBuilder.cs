@@ -65,11 +65,12 @@ public static class GameHudBuilder
     private static void BuildResultPanel(SceneBuilder scene, SceneObject canvas, MenuScript menu)
     {
         SceneObject panel = scene.Create(ObjectNames.RestartPanel, canvas.Transform);
-        CanvasBuilder.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(860, 860));
+        // Below the middle, so that the new-best notice above it stays in view.
+        CanvasBuilder.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(860, 760));
         panel.AddComponent<UIImage>().SpriteId = AssetNames.UI.Panel;
 
         SceneObject title = scene.Create(ObjectNames.ResultTitle, panel.Transform);
-        CanvasBuilder.Place(title, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(760, 110));
+        CanvasBuilder.Place(title, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 110));
         UIText titleText = title.AddComponent<UIText>();
         titleText.Text = "SHOT DOWN";
         titleText.FontSize = 72;
@@ -79,17 +80,17 @@ public static class GameHudBuilder
         for (int i = 0; i < hearts.Length; i++)
         {
             SceneObject heart = scene.Create(hearts[i], panel.Transform);
-            CanvasBuilder.Place(heart, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 190, 120), new Vector2(160, 160));
+            CanvasBuilder.Place(heart, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 190, 90), new Vector2(160, 160));
             heart.AddComponent<UIImage>().SpriteId = AssetNames.UI.Heart;
         }
 
-        SceneObject advert = AddRoundButton(scene, panel, ObjectNames.ViewAds, AssetNames.UI.IconAdvert, new Vector2(0, -70), 170);
+        SceneObject advert = AddRoundButton(scene, panel, ObjectNames.ViewAds, AssetNames.UI.IconAdvert, new Vector2(0, -80), 150);
         advert.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.viewAds));
         advert.SetActive(false);
 
-        SceneObject restart = AddRoundButton(scene, panel, ObjectNames.RestartButton, AssetNames.UI.IconRestart, new Vector2(-190, -280), 190);
+        SceneObject restart = AddRoundButton(scene, panel, ObjectNames.RestartButton, AssetNames.UI.IconRestart, new Vector2(-190, -250), 170);
         restart.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.restartGame));
-        SceneObject home = AddRoundButton(scene, panel, ObjectNames.HomeButton, AssetNames.UI.IconHome, new Vector2(190, -280), 190);
+        SceneObject home = AddRoundButton(scene, panel, ObjectNames.HomeButton, AssetNames.UI.IconHome, new Vector2(190, -250), 170);
         home.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.HomeScene));
 
         panel.SetActive(false);

@@ -17,5 +17,6 @@ public static class GameScenes
         Scene00.Register(scenes);
         Scene01.Register(scenes);
         Scene02.Register(scenes);
+        LateGameScene.Register(scenes);
     }
 }

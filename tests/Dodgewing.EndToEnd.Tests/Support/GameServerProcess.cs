@@ -30,6 +30,25 @@ public sealed class GameServerProcess : IAsyncLifetime
     /// <summary>The server's log lines about one player, by the 8 characters of its uid that the server logs.</summary>
     public IReadOnlyList<string> LinesAbout(string uid) => Log.Where(l => l.Contains(" from " + uid[..8] + ":", StringComparison.Ordinal)).ToArray();
 
+    /// <summary>The server logs after it answers, on its own time: waits for a line about a player to show up.</summary>
+    public IReadOnlyList<string> WaitForLineAbout(string uid, string part, TimeSpan? patience = null)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            IReadOnlyList<string> lines = LinesAbout(uid);
+            if (lines.Any(l => l.Contains(part, StringComparison.Ordinal)) || waited.Elapsed > (patience ?? TimeSpan.FromSeconds(10))) return lines;
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>The lines about a player once the server has had time to log whatever it was going to.</summary>
+    public IReadOnlyList<string> SettledLinesAbout(string uid)
+    {
+        Thread.Sleep(500);
+        return LinesAbout(uid);
+    }
+
     public async Task InitializeAsync()
     {
         string build = typeof(GameServerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()

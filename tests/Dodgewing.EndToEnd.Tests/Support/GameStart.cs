@@ -13,8 +13,8 @@ namespace Dodgewing.EndToEnd.Tests.Support;
 /// <summary>
 /// One run of the real game, as the desktop host makes it: the shipped settings with the server's address and
 /// authority, the preference file in a data folder, the desktop's device stand-ins and the real web client; it loads
-/// the menu scene and takes its first frame. Disposing it ends the run as closing the window does (the store is
-/// written).
+/// the menu scene and takes its first frame. Disposing it ends the run as closing the window does (the game files
+/// what it holds, the store is written).
 /// </summary>
 public sealed class GameStart : IDisposable
 {
@@ -75,7 +75,7 @@ public sealed class GameStart : IDisposable
 
     public void Dispose()
     {
-        World.MakeCurrent();
+        World.Close();
         Services.Preferences.Save();
         Services.Web.Dispose();
     }

@@ -3,6 +3,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Dodgewing.TestSupport;
 
 namespace Dodgewing.EndToEnd.Tests.Support;
 
@@ -105,22 +106,7 @@ public sealed class MisbehavingServer : IDisposable
         return at < 0 ? "" : body[(at + 8)..body.IndexOf('"', at + 8)];
     }
 
-    private static async Task<string> ReadRequestBody(Stream stream)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (head.Count < 4 || !(head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
-        {
-            if (await stream.ReadAsync(one) == 0) throw new IOException("closed in the headers");
-            head.Add(one[0]);
-        }
-        int length = 0;
-        foreach (string line in Encoding.ASCII.GetString(head.ToArray()).Split("\r\n"))
-            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line[15..].Trim());
-        var body = new byte[length];
-        await stream.ReadExactlyAsync(body);
-        return Encoding.UTF8.GetString(body);
-    }
+    private static async Task<string> ReadRequestBody(Stream stream) => Encoding.UTF8.GetString((await RawHttpRequest.ReadAsync(stream)).Body);
 
     public void Dispose()
     {

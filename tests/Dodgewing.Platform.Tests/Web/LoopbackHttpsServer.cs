@@ -4,6 +4,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Dodgewing.TestSupport;
 
 namespace Dodgewing.Platform.Tests.Web;
 
@@ -85,24 +86,8 @@ public sealed class LoopbackHttpsServer : IDisposable
 
     private static async Task<Received> ReadRequest(Stream stream)
     {
-        var buffer = new List<byte>();
-        var one = new byte[1];
-        while (buffer.Count < 4 || !(buffer[^4] == '\r' && buffer[^3] == '\n' && buffer[^2] == '\r' && buffer[^1] == '\n'))
-        {
-            if (await stream.ReadAsync(one) == 0) throw new IOException("connection closed in the headers");
-            buffer.Add(one[0]);
-        }
-        var lines = Encoding.ASCII.GetString(buffer.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
-        var start = lines[0].Split(' ');
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var line in lines.Skip(1))
-        {
-            var colon = line.IndexOf(':');
-            headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
-        }
-        var body = new byte[headers.TryGetValue("Content-Length", out var length) ? int.Parse(length) : 0];
-        await stream.ReadExactlyAsync(body);
-        return new Received(start[0], start[1], headers, body);
+        var raw = await RawHttpRequest.ReadAsync(stream);
+        return new Received(raw.Method, raw.Path, raw.Headers, raw.Body);
     }
 
     private static byte[] Gzip(byte[] plain)

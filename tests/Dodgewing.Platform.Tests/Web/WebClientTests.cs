@@ -2,12 +2,13 @@ using System.Collections.Concurrent;
 using System.Text;
 using Dodgewing.Platform.Tests.Storage;
 using Dodgewing.Platform.Web;
+using Dodgewing.TestSupport;
 
 namespace Dodgewing.Platform.Tests.Web;
 
 public sealed class WebFixture : IDisposable
 {
-    public TestAuthority Authority { get; } = new();
+    internal TestAuthority Authority { get; } = new();
     public TempFolder Folder { get; } = new();
     public LoopbackHttpsServer Server { get; }
     public string AuthorityPem { get; }

@@ -119,6 +119,50 @@ public class GameDataManageTests
         Assert.DoesNotContain("currentPlane", t.Preferences.Names);
     }
 
+    [Fact]
+    public void Closing_the_game_files_the_record_of_the_role_holder_only()
+    {
+        using var t = new TestWorld();
+        t.LoadScene(s =>
+        {
+            GameServicesBuilder.Build(s);
+            s.Create("Duplicate").AddComponent<GameDataManage>();
+        });
+        GameDataManage first = GameDataManage.GetInstance()!;
+        first.gameData.Money = 5; // not saved: lost with the scene
+
+        t.World.Scenes.Load(SceneNames.Menu);
+        t.Step();
+        GameDataManage second = GameDataManage.GetInstance()!;
+        Assert.NotSame(first, second);
+        second.gameData.Money = 77;
+        second.gameData.Seed = "first-start-seed";
+        Assert.Empty(t.Preferences.Names);
+
+        t.World.Close();
+
+        GameData filed = new GameDataStorage(new ProtectedPreferences(t.Preferences, ShippedSettings.Cipher)).Load("gameData");
+        Assert.Equal((77, "first-start-seed"), (filed.Money, filed.Seed));
+        Assert.Empty(t.World.Errors);
+    }
+
+    [Fact]
+    public void A_closing_handler_that_fails_is_reported_and_the_others_still_run()
+    {
+        using var t = new TestWorld();
+        t.LoadScene(s => GameServicesBuilder.Build(s));
+        bool ranAfter = false;
+        t.World.Closing += () => throw new InvalidOperationException("broken");
+        t.World.Closing += () => ranAfter = true;
+        GameDataManage.GetInstance()!.gameData.Money = 9;
+
+        t.World.Close();
+
+        Assert.True(ranAfter);
+        Assert.Single(t.World.Errors);
+        Assert.Equal(9, new GameDataStorage(new ProtectedPreferences(t.Preferences, ShippedSettings.Cipher)).Load("gameData").Money);
+    }
+
     /// <summary>Reads the live record when the scene's components are created, before any of them starts.</summary>
     private sealed class RecordProbe : Component
     {

@@ -7,7 +7,7 @@ using Dodgewing.Tests.Support;
 
 namespace Dodgewing.Tests.Scenario;
 
-/// <summary>The scrolling backdrops of the game scene and of the menu stand-in.</summary>
+/// <summary>The scrolling backdrops of the game scene and of the main menu.</summary>
 public class BackdropTests
 {
     private static Material SeaMaterial(GameRun run) => run.World.Find(ObjectNames.Background)!.GetComponent<BgrControl>()!.thisMaterial!;
@@ -112,7 +112,7 @@ public class BackdropTests
     }
 
     [Fact]
-    public void The_menu_stand_in_scrolls_its_sky_and_its_start_button_opens_a_run()
+    public void The_main_menu_scrolls_its_sky_and_its_start_button_opens_a_run()
     {
         using var t = new TestWorld();
         t.World.Scenes.Load(SceneNames.Menu);

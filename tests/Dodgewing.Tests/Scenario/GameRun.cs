@@ -26,6 +26,8 @@ public sealed class GameRun : IDisposable
         Test.Step();
         GameDataManage data = GameDataManage.GetInstance()!;
         FirstRunRecord(data.gameData);
+        // The store chooses only a plane the player owns; the placement flies the first plane otherwise.
+        OwnPlane(data.gameData, plane);
         record?.Invoke(data.gameData);
         data.SetString(PlayerManager.CurrentPlaneKey, plane);
         data.saveGameData();
@@ -56,6 +58,12 @@ public sealed class GameRun : IDisposable
         d.SilverBoxRand = 10;
         d.GoldBoxRand = 2;
         d.SetHeart(3);
+    }
+
+    private static void OwnPlane(GameData d, string plane)
+    {
+        PlaneAbility? owned = plane switch { "plane2" => d.PlanePower1, "plane3" => d.PlanePower2, _ => null };
+        if (owned is not null) owned.BuyYn = "Y";
     }
 
     public void Step(int frames = 1) => Test.Step(frames);
@@ -102,7 +110,7 @@ public sealed class GameRun : IDisposable
     public void Untouchable() => Plane.GetComponent<Platform.Physics.Collider2D>()!.Offset = new Vector2(1000, 1000);
 
     /// <summary>No boss comes (the call 20 s after the start is cancelled).</summary>
-    public void NoBoss() => Director.CancelCall("SpawnBoss");
+    public void NoBoss() => Director.CancelCall(SpawnManager.BossCall);
 
     /// <summary>Nothing else comes to the plane: no boss and no enemy stream (boxes still fall).</summary>
     public void Quiet()

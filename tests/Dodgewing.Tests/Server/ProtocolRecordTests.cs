@@ -105,4 +105,33 @@ public class ProtocolRecordTests
         Assert.False(RequestResult.TryRead("{\"seed\":\"secret-seed\",\"errorMsg\":7}", out _, out string failure));
         Assert.DoesNotContain("secret-seed", failure);
     }
+
+    [Theory]
+    [InlineData(200, "{\"myRank\":\"3\",\"rankData\":[]}", true)]
+    // the game server's answers to traffic it does not take: each a failed exchange, never a refusal to act on
+    [InlineData(429, "{\"errorMsg\":\"too many requests\"}", false)]
+    [InlineData(400, "{\"errorMsg\":\"malformed JSON\"}", false)]
+    [InlineData(413, "{\"errorMsg\":\"the body is over 65536 bytes\"}", false)]
+    [InlineData(500, "", false)]
+    [InlineData(200, "", false)]
+    [InlineData(200, "<html></html>", false)]
+    public void An_asynchronous_answer_is_read_only_from_a_successful_json_reply(int status, string body, bool isAnswer)
+    {
+        using var server = new ScriptedServer(_ => (status, body));
+        using var t = new TestWorld(settings: ShippedSettings.WithServer(server.Url, null));
+        WebRequest request = t.World.Services.Web.Post(server.Url, "{}"u8.ToArray(),
+            new Dictionary<string, string> { ["Content-Type"] = "application/json" }, t.World.MainThread);
+        // Bounded by the clock, not by a count of frames: a loaded machine may take seconds to answer on loopback.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!request.IsDone && deadline.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            t.Step();
+            if (!request.IsDone) Thread.Sleep(2);
+        }
+        Assert.True(request.IsDone, "no answer within 30 s");
+
+        Assert.Equal(isAnswer, RequestResult.TryRead(request, out RequestResult? result, out string failure));
+        if (isAnswer) Assert.Equal("3", result!.myRank);
+        else Assert.NotEmpty(failure);
+    }
 }

@@ -24,16 +24,31 @@ public sealed class ScriptedServer : IDisposable
         }
     }
 
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly CancellationTokenSource _stop = new();
 
     public ScriptedServer(Func<Received, (int Status, string Body)> answer)
     {
         Answer = answer;
-        int port = FreePort();
-        Url = $"http://127.0.0.1:{port}/api/vornelRequest";
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
+        // A probed free port can be taken by a test running beside this one before the listener binds it: try again.
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Close();
+                continue;
+            }
+            _listener = listener;
+            Url = $"http://127.0.0.1:{port}/api/vornelRequest";
+            break;
+        }
         _ = Task.Run(Loop);
     }
 

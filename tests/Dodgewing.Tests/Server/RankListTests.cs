@@ -1,0 +1,284 @@
+using System.Text.Json;
+using Dodgewing.Frontend;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
+using Dodgewing.Platform.UI;
+using Dodgewing.SaveData;
+using Dodgewing.Scenes;
+using Dodgewing.Server;
+using Dodgewing.Tests.Support;
+
+namespace Dodgewing.Tests.Server;
+
+public class RankListTests
+{
+    private static readonly Color Yellow = new(1f, 0.9215686f, 0.01568628f, 1f);
+
+    /// <summary>A "RANK" answer with the own rank and rows of (rank, nickname, score).</summary>
+    private static (int, string) Board(string myRank, params (string Rank, string Nick, string Score)[] rows) =>
+        (200, JsonSerializer.Serialize(new
+        {
+            myRank,
+            rankData = rows.Select(r => new { rank = r.Rank, userNickname = r.Nick, score = r.Score }).ToArray(),
+        }));
+
+    private static (string, string, string)[] Rows(int count, int first = 1) =>
+        Enumerable.Range(first, count).Select(i => (i.ToString(), "pilot" + i, (1000 - i) + ".00")).ToArray();
+
+    private static RankObject[] Shown(ServedMenu s) =>
+        Enumerable.Range(0, s.Menu.Board.RankContent!.ChildCount)
+            .Select(i => s.Menu.Board.RankContent.GetChild(i).SceneObject.GetComponent<RankObject>()!).ToArray();
+
+    [Fact]
+    public void Ten_rows_appear_in_the_order_sent_with_the_first_three_in_yellow()
+    {
+        using var s = new ServedMenu();
+        // Deliberately not sorted: the board shows the server's order.
+        var rows = new[] { ("3", "c", "7.00"), ("1", "a", "9.00"), ("2", "b", "8.00") }.Concat(Rows(7, 4)).ToArray();
+        s.Rank = _ => Board("42", rows);
+
+        s.OpenBoard();
+
+        RankObject[] shown = Shown(s);
+        Assert.Equal(rows.Select(r => r.Item1), shown.Select(r => r.Rank!.Text));
+        Assert.Equal(rows.Select(r => r.Item2), shown.Select(r => r.UserNick!.Text));
+        Assert.Equal(rows.Select(r => r.Item3), shown.Select(r => r.Score!.Text));
+        for (int i = 0; i < shown.Length; i++)
+        {
+            Color expected = i < 3 ? Yellow : RankPopupBuilder.RowTextColour;
+            Assert.Equal((expected, expected, expected), (shown[i].Rank!.Color, shown[i].UserNick!.Color, shown[i].Score!.Color));
+            Assert.Equal(new System.Numerics.Vector3(1, 1, 0), shown[i].Transform.LocalScale);
+            Assert.Same(shown[i].SceneObject.GetComponent<UIButton>(), shown[i].Item); // the copy's own parts
+        }
+        Assert.Equal("42", s.Menu.Board.MyRank!.Text);
+    }
+
+    [Theory]
+    // the second answer's rows (null: no member), rows shown after it
+    [InlineData(1, 1)]
+    [InlineData(0, 10)]
+    [InlineData(-1, 10)]
+    public void A_second_answer_replaces_the_rows_only_when_it_has_some(int secondRows, int shownAfter)
+    {
+        using var s = new ServedMenu();
+        s.Rank = _ => Board("5", Rows(10));
+        s.OpenBoard();
+        Assert.Equal(10, Shown(s).Length);
+
+        s.Rank = _ => secondRows < 0 ? (200, "{\"myRank\":\"6\"}") : Board("6", Rows(secondRows, 20));
+        s.OpenBoard();
+
+        Assert.Equal(shownAfter, Shown(s).Length);
+        Assert.Equal("6", s.Menu.Board.MyRank!.Text);
+        Assert.Equal(secondRows == 1 ? "20" : "1", Shown(s)[0].Rank!.Text);
+    }
+
+    [Fact]
+    public void The_request_reports_the_best_score_coins_and_total_score_enciphered_under_the_seed()
+    {
+        using var s = new ServedMenu();
+        GameData data = s.Menu.Data;
+        data.BestScore = "1,234.50";
+        data.Money = 7890;
+        data.totalScore = "1,200.25";
+        data.SetUserNick("Pilot99");
+
+        s.OpenBoard();
+
+        ScriptedServer.Received sent = Assert.Single(s.Sent(SendData.ModeRank));
+        using JsonDocument body = JsonDocument.Parse(sent.Body);
+        string Field(string name) => body.RootElement.GetProperty(name).GetString()!;
+        string key = ShippedSettings.Value.MessageKey;
+        Assert.Equal(("1,234.50", "7890", "1,200.25"),
+            (Crypto.DecryptUnder(key, Field("score"), ServedMenu.Seed), Crypto.DecryptUnder(key, Field("coin"), ServedMenu.Seed),
+             Crypto.DecryptUnder(key, Field("totalScore"), ServedMenu.Seed)));
+        Assert.Equal(("Pilot99", "", data.Uid), (Field("userNickname"), Field("check"), Field("uid")));
+        Assert.Equal(StoreCipher.MakeHash(Crypto.EncryptUnder(key, sent.Body, ServedMenu.Seed)), sent.Hash);
+        Assert.Equal("application/json", sent.ContentType);
+        Assert.Equal(new[] { "mode", "uid", "userNickname", "score", "coin", "totalScore", "check", "guestHash", "version", "versionCode" },
+            body.RootElement.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void A_corrupted_user_verdict_resets_the_game_sends_the_report_and_still_shows_the_rows()
+    {
+        using var s = new ServedMenu();
+        s.Rank = _ => (200, JsonSerializer.Serialize(new { errorMsg = RankList.CorruptedUser, myRank = "0", rankData = new[] { new { rank = "1", userNickname = "top", score = "99.00" } } }));
+
+        s.OpenBoard();
+
+        Assert.Contains(GameDataManage.CorruptedDataToast, s.Toasts());
+        ScriptedServer.Received report = Assert.Single(s.Sent(SendData.ModeDebug));
+        Assert.Contains("\"check\":\"{", report.Body);
+        Assert.Null(s.Menu.Data.Seed);
+        Assert.Null(s.Menu.Filed()!.Seed);
+        Assert.Equal("top", Assert.Single(Shown(s)).UserNick!.Text);
+    }
+
+    [Theory]
+    [InlineData("Server busy")]
+    [InlineData("corrupteduser")] // another text: only the exact verdict resets
+    public void Another_refusal_sends_the_report_without_a_reset_and_its_text_is_not_shown(string refusal)
+    {
+        using var s = new ServedMenu();
+        s.Rank = _ => (200, JsonSerializer.Serialize(new { errorMsg = refusal, myRank = "3", rankData = new[] { new { rank = "1", userNickname = "top", score = "99.00" } } }));
+
+        s.OpenBoard();
+
+        Assert.Single(s.Sent(SendData.ModeDebug));
+        IReadOnlyList<string> toasts = s.Toasts();
+        Assert.DoesNotContain(GameDataManage.CorruptedDataToast, toasts);
+        Assert.DoesNotContain(refusal, toasts);
+        Assert.Single(Shown(s));
+        Assert.Equal("3", s.Menu.Board.MyRank!.Text);
+    }
+
+    [Theory]
+    // status, body: none of these is an answer, so the board and the own rank stay as they were
+    [InlineData(500, "{\"errorMsg\":\"boom\"}")]
+    [InlineData(404, "")]
+    [InlineData(200, "not json")]
+    [InlineData(200, "")]
+    [InlineData(200, "[1,2]")]
+    [InlineData(200, "{\"myRank\":7}")]
+    [InlineData(200, "{\"rankData\":\"rows\"}")]
+    public void A_failed_request_changes_nothing_and_says_nothing(int status, string body)
+    {
+        using var s = new ServedMenu();
+        s.Rank = _ => Board("5", Rows(4));
+        s.OpenBoard();
+        s.Rank = _ => (status, body);
+
+        s.OpenBoard();
+
+        Assert.Equal(4, Shown(s).Length);
+        Assert.Equal("5", s.Menu.Board.MyRank!.Text);
+        Assert.Empty(s.Sent(SendData.ModeDebug));
+        Assert.Empty(s.Toasts());
+    }
+
+    [Fact]
+    public void Two_guarded_refreshes_within_one_and_a_half_seconds_send_one_request()
+    {
+        using var s = new ServedMenu();
+        RankList board = s.Menu.Board;
+        s.Menu.Popup(ObjectNames.RankPopup).SetActive(true);
+
+        board.MyRankUpdate();
+        s.Test.StepSeconds(1.0);
+        board.MyRankUpdate();
+        s.StepUntil(() => s.Sent(SendData.ModeRank).Length > 0);
+        s.Test.StepSeconds(0.6);
+        Thread.Sleep(100);
+        Assert.Single(s.Sent(SendData.ModeRank));
+
+        board.MyRankUpdate(); // more than 1.5 s after the first
+        s.StepUntil(() => s.Sent(SendData.ModeRank).Length == 2);
+    }
+
+    [Fact]
+    public void The_guard_reopens_in_real_time_even_while_the_game_clock_stands_still()
+    {
+        using var s = new ServedMenu();
+        s.Test.World.Time.TimeScale = 0;
+        s.Menu.Popup(ObjectNames.RankPopup).SetActive(true);
+        s.Menu.Board.MyRankUpdate();
+        s.Test.StepSeconds(1.6);
+        Assert.True(s.Menu.Board.availBtnClick);
+    }
+
+    [Fact]
+    public void Opening_the_popup_twice_sends_twice()
+    {
+        using var s = new ServedMenu();
+        SceneObject popup = s.Menu.Popup(ObjectNames.RankPopup);
+        s.Menu.Menu.PopupRank(popup);
+        s.Menu.Menu.ClosePopupRank(popup);
+        s.OpenBoard();
+        s.StepUntil(() => s.Sent(SendData.ModeRank).Length == 2);
+    }
+
+    [Fact]
+    public void Without_a_seed_nothing_is_sent_and_the_refresh_guard_stays_closed()
+    {
+        using var s = new ServedMenu();
+        s.Menu.Data.Seed = null;
+        s.Menu.Popup(ObjectNames.RankPopup).SetActive(true);
+
+        Assert.Throws<InvalidOperationException>(() => s.Menu.Board.MyRankUpdate());
+        s.Test.StepSeconds(2);
+
+        Assert.False(s.Menu.Board.availBtnClick);
+        Assert.Empty(s.Sent(SendData.ModeRank));
+    }
+
+    public static TheoryData<string?, string> OtherPlayersNames => new()
+    {
+        // as sent, as shown
+        { "<b>Bold</b>", "<b>Bold</b>" },
+        { "[color=red]x[/color]", "[color=red]x[/c…" },
+        { "'; DROP TABLE--", "'; DROP TABLE--" },
+        { "\u202Eevil", "\uFFFDevil" },
+        { "\u2066iso\u2069", "\uFFFDiso\uFFFD" },
+        { "two\nlines\ttab", "two\uFFFDlines\uFFFDtab" },
+        { "שלום abc", "שלום abc" },
+        { new string('W', 100_000), new string('W', 15) + "…" },
+        { "emoji 😀 ok", "emoji 😀 ok" },
+        { new string('x', 14) + "😀", new string('x', 14) + "😀" },
+        { new string('x', 15) + "😀", new string('x', 15) + "…" },
+        { null, "" },
+        { "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherPlayersNames))]
+    public void Other_players_names_are_shown_as_plain_bounded_text(string? sent, string shown)
+    {
+        using var s = new ServedMenu();
+        s.Rank = _ => (200, JsonSerializer.Serialize(new { myRank = "1", rankData = new[] { new { rank = "1", userNickname = sent, score = "1.00" } } }));
+
+        s.OpenBoard();
+
+        Assert.Equal(shown, Assert.Single(Shown(s)).UserNick!.Text);
+    }
+
+    [Fact]
+    public void A_null_row_or_member_shows_as_empty_text_and_a_long_board_stops_at_its_first_hundred_rows()
+    {
+        using var s = new ServedMenu();
+        string many = string.Join(",", Enumerable.Range(1, 150).Select(i => "{\"rank\":\"" + i + "\",\"userNickname\":\"p\",\"score\":\"1.00\"}"));
+        s.Rank = _ => (200, "{\"myRank\":null,\"rankData\":[null,{\"rank\":null,\"userNickname\":\"n\"}," + many + "]}");
+
+        s.OpenBoard();
+
+        RankObject[] shown = Shown(s);
+        Assert.Equal(RankList.MaxRows, shown.Length);
+        Assert.Equal(("", "", ""), (shown[0].Rank!.Text, shown[0].UserNick!.Text, shown[0].Score!.Text));
+        Assert.Equal(("", "n", ""), (shown[1].Rank!.Text, shown[1].UserNick!.Text, shown[1].Score!.Text));
+        Assert.Equal("98", shown[^1].Rank!.Text);
+        Assert.Equal("", s.Menu.Board.MyRank!.Text);
+    }
+
+    [Fact]
+    public void A_reply_that_comes_after_the_popup_closed_is_never_applied()
+    {
+        using var s = new ServedMenu();
+        var gate = new ManualResetEventSlim();
+        s.Rank = _ =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(5));
+            return Board("9", Rows(3));
+        };
+        SceneObject popup = s.Menu.Popup(ObjectNames.RankPopup);
+        s.Menu.Menu.PopupRank(popup);
+        s.Menu.Menu.ClosePopupRank(popup);
+        gate.Set();
+        s.StepUntil(() => s.Sent(SendData.ModeRank).Length == 1);
+        s.Test.StepSeconds(0.5);
+        Thread.Sleep(200);
+        s.Test.StepSeconds(0.5);
+
+        Assert.Empty(Shown(s));
+        Assert.Equal("-", s.Menu.Board.MyRank!.Text);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Dodgewing.Server;
+
+namespace Dodgewing.Tests.Support;
+
+/// <summary>
+/// The main menu of a world whose game server is a <see cref="ScriptedServer"/>: the seed exchange of the start-up
+/// sequence is confirmed with <see cref="Seed"/>, the game data report is acknowledged, and the "RANK" and "NICK"
+/// answers are the test's.
+/// </summary>
+public sealed class ServedMenu : IDisposable
+{
+    public const string Seed = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
+
+    public ServedMenu()
+    {
+        Server = new ScriptedServer(Answer);
+        Test = new TestWorld(settings: ShippedSettings.WithServer(Server.Url, null));
+        Menu = MenuScene.Load(Test);
+    }
+
+    public ScriptedServer Server { get; }
+    public TestWorld Test { get; }
+    public MenuScene Menu { get; }
+
+    public Func<ScriptedServer.Received, (int Status, string Body)> Rank { get; set; } = _ => (200, "{\"myRank\":\"1\",\"rankData\":[]}");
+    public Func<ScriptedServer.Received, (int Status, string Body)> Nick { get; set; } = r => (200, "{\"userNickname\":\"Pilot\"}");
+
+    private (int, string) Answer(ScriptedServer.Received r) => r.Mode switch
+    {
+        SendData.ModeSeed => (200, "{\"seed\":\"" + Seed + "\"}"),
+        SendData.ModeReseed => (200, "{\"seed\":\"OK\"}"),
+        SendData.ModeRank => Rank(r),
+        SendData.ModeNick => Nick(r),
+        _ => (200, "{}"),
+    };
+
+    public ScriptedServer.Received[] Sent(string mode) => Server.Requests.Where(r => r.Mode == mode).ToArray();
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; the replies come in real time, over loopback.</summary>
+    public void StepUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("The awaited reply was not applied within 10 s.");
+            Test.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Opens the ranking popup as its button does and steps until its reply has been applied.</summary>
+    public void OpenBoard()
+    {
+        // The routine keeps the reply text when it has one, the empty text included.
+        const string awaiting = "\0awaiting";
+        Menu.Board.txt = awaiting;
+        Menu.Menu.PopupRank(Menu.Popup(Scenes.ObjectNames.RankPopup));
+        StepUntil(() => Menu.Board.txt != awaiting);
+    }
+
+    /// <summary>Every toast shown so far.</summary>
+    public IReadOnlyList<string> Toasts()
+    {
+        Test.Toasts.RunPendingSteps();
+        return Test.Toasts.History;
+    }
+
+    public void Dispose()
+    {
+        Test.Dispose();
+        Server.Dispose();
+    }
+}
