@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
@@ -152,12 +151,10 @@ public sealed class MainStart : Component
         var request = new SendData { userNickname = nickName };
         manager.SetDefaultSendData(request);
         request.mode = SendData.ModeNick;
-        string body = request.ToBody();
-        IReadOnlyDictionary<string, string> headers = RequestHeaders.ForAsynchronous(body);
         WebRequest sent;
         try
         {
-            sent = World.Services.Web.Post(url, Encoding.UTF8.GetBytes(body), headers, World.MainThread);
+            sent = AsyncRequest.Post(World, url, request);
         }
         catch (WebRequestException e)
         {

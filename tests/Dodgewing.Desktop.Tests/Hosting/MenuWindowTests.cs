@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Dodgewing.Desktop.Tests.Support;
+using Dodgewing.EndToEnd.Tests.Support;
+using Dodgewing.Platform.Settings;
+using Dodgewing.Platform.Storage;
+using Dodgewing.SaveData;
+using Xunit.Abstractions;
+
+namespace Dodgewing.Desktop.Tests.Hosting;
+
+/// <summary>
+/// The whole menu in the real window under a private X server, against the real game server on loopback HTTPS,
+/// driven by an input script as a player would: the saved data afterwards is read back through the game's own loader.
+/// </summary>
+public sealed class MenuWindowTests(ITestOutputHelper output)
+{
+    private const int StartingCoins = 6000;
+    private const string Nickname = "DeskPilot7";
+    private static readonly Regex FirstMenuFrame = new("first frame of scene \"scene01\" drawn ([0-9]+) ms after the process started", RegexOptions.CultureInvariant);
+
+    [SkippableFact]
+    public async Task A_scripted_player_goes_through_every_popup_plays_a_run_and_quits_and_the_saved_data_holds_it()
+    {
+        using var xvfb = new XvfbDisplay();
+        Skip.If(xvfb.Display is null, xvfb.FailureReason);
+        var server = new GameServerProcess();
+        await server.InitializeAsync();
+        try
+        {
+            using var run = new HostRun();
+            FileRecord(run.DataDir, d => d.Money = StartingCoins);
+            run.Environment["DODGEWING_SERVER_URL"] = server.Url;
+            run.Environment["DODGEWING_SERVER_CA"] = server.AuthorityPem;
+            string script = Path.Combine(run.Root, "menu.script");
+            File.WriteAllText(script, Script());
+
+            run.Run(xvfb.Display!, TimeSpan.FromSeconds(150), "--input-script", script, "--capture", run.CaptureDir, "--quit-after", "110", "--mute");
+            output.WriteLine(run.Output);
+
+            Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
+            Assert.DoesNotContain("handler failed", run.Output);
+            Assert.Contains("starting scene \"scene00\"", run.Output);
+            // Quit through the quit popup's "yes", long before the safety limit.
+            Assert.Matches("input script line [0-9]+ at [0-9.]+ s: click QuitYes at", run.Output);
+
+            GameData saved = ReadRecord(run.DataDir);
+            Assert.Equal(40.5f, saved.WoodBoxRand); // one wood box
+            Assert.Equal((3.1f, 1.5f), (saved.PlanePower0!.PlaneSpeed, saved.PlanePower0.PlaneAttack)); // one upgrade of plane1
+            Assert.Equal(Nickname, saved.GetUserNick()); // accepted by the server
+            Assert.NotNull(saved.Seed);
+            Assert.Equal(2, saved.GetHeart()); // the run cost a heart, and home filed the record
+            Assert.NotEqual("0.00", saved.Score);
+            Assert.True(saved.Money >= StartingCoins - 1500, $"the purchases cost 1500 of {StartingCoins}, money is {saved.Money}");
+
+            string uid = saved.Uid!;
+            Assert.Contains(server.LinesAbout(uid), l => l.Contains("RANK from " + uid[..8], StringComparison.Ordinal));
+            Assert.Contains(server.LinesAbout(uid), l => l.Contains("NICK from " + uid[..8], StringComparison.Ordinal));
+            Assert.True(run.Screenshots().Length >= 10, "expected a screenshot every second");
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// With a stored seed the start-up sends nothing, and the first frame of the main menu follows the boot scene's
+    /// one-second wait by at most half a second more. The best of three starts is taken: other work on the machine
+    /// only ever makes a start slower.
+    /// </summary>
+    [SkippableFact]
+    public void With_a_stored_seed_the_menu_is_drawn_within_one_and_a_half_seconds_of_the_start()
+    {
+        using var xvfb = new XvfbDisplay();
+        Skip.If(xvfb.Display is null, xvfb.FailureReason);
+        var times = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            using var run = new HostRun();
+            // A seed is stored: the start-up sends no request; the address leads nowhere, so none could be answered.
+            FileRecord(run.DataDir, d => d.Seed = "0f1e2d3c4b5a69788796a5b4c3d2e1f0");
+            run.Environment["DODGEWING_SERVER_URL"] = "https://127.0.0.1:9/api/vornelRequest";
+            run.Run(xvfb.Display!, TimeSpan.FromSeconds(60), "--quit-after", "2.5", "--mute");
+            Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
+            Match m = FirstMenuFrame.Match(run.Output);
+            Assert.True(m.Success, $"no first frame of the menu was logged:\n{run.Output}");
+            times.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000);
+        }
+        output.WriteLine("start to the menu's first frame: " + string.Join(", ", times.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))) + " s");
+        Assert.True(times.Min() <= 1.5 * Frontend.Scene0.BootWaitSeconds, $"the best start took {times.Min():0.000} s");
+    }
+
+    private static string Script()
+    {
+        var s = new StringBuilder();
+        s.AppendLine("# the boot scene, then the main menu; the store: a wood box, an upgrade of plane1");
+        s.AppendLine("3.0 click StoreButton");
+        s.AppendLine("4.0 click wood/BuyButton");
+        s.AppendLine("4.6 click plane1/UpgradeButton");
+        s.AppendLine("5.4 click StorePopup/StorePopupPanel/CloseButton");
+        s.AppendLine("# the settings: the nickname typed over the generated one and confirmed");
+        s.AppendLine("6.0 click SettingsButton");
+        s.AppendLine("6.8 click UserNickInput");
+        double t = 7.2;
+        for (int i = 0; i < 16; i++, t += 0.05) s.AppendLine(Time(t) + " key Backspace");
+        s.AppendLine(Time(t + 0.2) + " type " + Nickname);
+        s.AppendLine("8.6 click NickConfirm");
+        s.AppendLine("10.0 click SettingPopup/SettingPopupPanel/CloseButton");
+        s.AppendLine("# the ranking board against the server, then the quit popup's no");
+        s.AppendLine("10.6 click RankButton");
+        s.AppendLine("12.5 click RankPopup/RankPopupPanel/CloseButton");
+        s.AppendLine("13.0 key Escape");
+        s.AppendLine("13.6 click QuitNo");
+        s.AppendLine("# a run: the plane waits until an enemy or a boss takes a heart, then home from the result panel;");
+        s.AppendLine("# the lines for the menu are skipped until the menu is back, and then quit through the quit popup");
+        s.AppendLine("14.2 click StartButton");
+        for (double at = 20; at < 105; at += 2.5)
+        {
+            s.AppendLine(Time(at) + " click HomeButton");
+            s.AppendLine(Time(at + 0.8) + " key Escape");
+            s.AppendLine(Time(at + 1.4) + " click QuitYes");
+        }
+        return s.ToString();
+    }
+
+    private static string Time(double seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture);
+
+
+    /// <summary>Files a record in the data folder as the game would, with the build's settings.</summary>
+    private static void FileRecord(string dataDir, Action<GameData> fill)
+    {
+        GameSettings settings = Settings(dataDir);
+        var cipher = new StoreCipher(settings);
+        var store = PreferenceStore.InDataFolder(dataDir);
+        var record = new GameData(cipher);
+        fill(record);
+        new GameDataStorage(new ProtectedPreferences(store, cipher)).Save("gameData", record);
+        store.Save();
+    }
+
+    private static GameData ReadRecord(string dataDir)
+    {
+        var cipher = new StoreCipher(Settings(dataDir));
+        return new GameDataStorage(new ProtectedPreferences(PreferenceStore.InDataFolder(dataDir), cipher)).Load("gameData");
+    }
+
+    private static GameSettings Settings(string dataDir) =>
+        GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?> { ["DODGEWING_DATA_DIR"] = dataDir });
+}
