@@ -28,6 +28,16 @@ internal sealed class StepTimes
         }
     }
 
+    /// <summary>The times of <paramref name="count"/> consecutive steps from <paramref name="start"/> on.</summary>
+    public StepTimes Range(int start, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(start + count, _count);
+        var part = new StepTimes(count);
+        _micros.AsSpan(start, count).CopyTo(part._micros);
+        part._count = count;
+        return part;
+    }
+
     /// <summary>Nearest-rank percentile.</summary>
     public double Percentile(double percent)
     {

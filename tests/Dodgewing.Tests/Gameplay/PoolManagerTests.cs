@@ -10,7 +10,7 @@ namespace Dodgewing.Tests.Gameplay;
 public class PoolManagerTests
 {
     /// <summary>A component that counts its activations, so a test sees when a pooled instance wakes up.</summary>
-    private sealed class Counter : Component
+    internal sealed class Counter : Component
     {
         public int Activations;
         public Vector3 PositionAtActivation;
@@ -21,7 +21,7 @@ public class PoolManagerTests
         }
     }
 
-    private sealed class PoolScene : IDisposable
+    internal sealed class PoolScene : IDisposable
     {
         public PoolScene()
         {
@@ -234,40 +234,6 @@ public class PoolManagerTests
         Assert.NotSame(a, b);
         Assert.Equal(("E", new Vector3(0, 5, 0)), (b.SceneObject.Name, b.Position));
         Assert.Throws<KeyNotFoundException>(() => PoolManager.Pop("nothing"));
-    }
-
-    [Theory]
-    // which end of the pool is large: the handed-out instances (a push of the newest, the worst case for a search
-    // from the oldest), or the ready ones (a pop from the front of a long list)
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Push_and_pop_cost_the_same_whatever_the_pool_holds(bool manyActive)
-    {
-        using var p = new PoolScene();
-        double small = NanosecondsPerCycle(p, 40, manyActive);
-        double large = NanosecondsPerCycle(p, 4000, manyActive);
-        // A linear search or shift per operation would make the large pool about 100 times slower per cycle.
-        Assert.True(large < small * 4, $"per push and pop: {small:0} ns with 40 instances, {large:0} ns with 4000");
-    }
-
-    private static double NanosecondsPerCycle(PoolScene p, int size, bool manyActive)
-    {
-        SceneObject template = p.Test.World.CreateTemplate("T" + size + manyActive);
-        PoolManager.Allocate(template.Transform, manyActive ? 0 : size, 10, false);
-        Transform newest = null!;
-        for (int i = 0; i < (manyActive ? size : 1); i++) newest = PoolManager.Pop(template.Transform)!;
-        const int cycles = 20000;
-        var clock = new System.Diagnostics.Stopwatch();
-        for (int pass = 0; pass < 2; pass++) // the first pass warms the code up
-        {
-            clock.Restart();
-            for (int i = 0; i < cycles; i++)
-            {
-                PoolManager.Push(newest);
-                newest = PoolManager.Pop(template.Transform)!;
-            }
-        }
-        return clock.Elapsed.TotalMilliseconds * 1e6 / cycles;
     }
 
     [Fact]

@@ -1,10 +1,12 @@
 using Dodgewing.Gameplay;
+using Dodgewing.Platform.Objects;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
 
 namespace Dodgewing.Tests.Scenario;
 
 /// <summary>The late game: a full wave of five enemies every frame, for as long as the run lasts.</summary>
+[Collection(Measurements.Name)]
 public class LateGameTests
 {
     private static TestWorld LateGame()
@@ -30,29 +32,68 @@ public class LateGameTests
     }
 
     [Fact]
-    public void Steady_late_game_play_allocates_nothing_per_frame()
+    public void No_boss_comes_and_an_enemy_on_the_plane_does_not_end_the_run()
     {
         using TestWorld t = LateGame();
-        t.Step(3000); // the pools grow to what the flood needs; every handler and format has run once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(3000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        SpawnManager director = SpawnManager.Instance!;
+        Transform plane = PlayerController.GetPlayerObject()!.Transform;
+        Transform enemy = PoolManager.Pop(director.enemy[0])!;
+        enemy.Position = plane.Position;
+        // Well past the first boss's due time, frame by frame: a boss defeated in between would hide behind a final check.
+        for (int frame = 0; frame < (SpawnManager.BossDelay + 5) / TestWorld.FrameSeconds; frame++)
+        {
+            t.Step();
+            Assert.False(director.bossShow);
+            Assert.Equal(1f, t.World.Time.TimeScale);
+        }
+        Assert.True(Elapsed.GetInstance()!.playerAlive);
+        Assert.True(director.enenySpanTime <= 0f);
+    }
+
+    [Fact]
+    public void Steady_late_game_play_allocates_nothing_per_frame()
+    {
+        using (TestWorld warm = LateGame()) warm.Step(6000); // compiles every path of the same run first
+        using TestWorld t = LateGame();
+        t.Step(3000); // the pools grow to what the flood needs
+        var quiet = new List<long>();
+        for (int window = 0; window < 30; window++)
+        {
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step(100);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // a collection caused by tests alongside retires the thread's allocation buffer, which the count holds
+            if (GC.CollectionCount(0) == collections) quiet.Add(allocated);
+        }
+        Assert.True(quiet.Count >= 10, $"{quiet.Count} windows without a collection");
+        Assert.All(quiet, bytes => Assert.Equal(0, bytes));
     }
 
     [Fact]
     public void Early_play_allocates_nothing_per_frame_but_when_it_reaches_a_new_size()
     {
+        // A first run of the same seed compiles every path the measured run takes: a method compiled on its first
+        // call allocates on the thread that calls it.
+        EarlyWindows();
+        List<long> steady = EarlyWindows();
+        Assert.True(steady.Count >= 10, $"{steady.Count} windows without growth");
+        Assert.All(steady, bytes => Assert.Equal(0, bytes));
+    }
+
+    /// <summary>Bytes allocated in each window of 250 frames of a run without a boss, for the windows in which no
+    /// pool grew and no more enemies were out than ever before.</summary>
+    private static List<long> EarlyWindows()
+    {
         using var run = new GameRun(width: 540, height: 960);
         run.NoBoss();
         run.Untouchable();
-        run.Test.Step(500, 0.02); // every handler and format has run once
+        run.Test.Step(500, 0.02);
         var steady = new List<long>();
         int mostLive = 0;
         for (int window = 0; window < 40; window++)
         {
-            int owned = PoolManager.Pools.Values.Sum(p => p.Count), live = 0;
-            int collections = GC.CollectionCount(0);
+            int owned = PoolManager.Pools.Values.Sum(p => p.Count), live = 0, collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int frame = 0; frame < 250; frame++)
             {
@@ -62,13 +103,12 @@ public class LateGameTests
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             // The rate rises through a run: the pools make copies when all theirs are out, and the engine's working
             // arrays grow the first time that many objects take part; otherwise nothing is made.
-            // A collection during the window (other tests allocate beside this one) retires this thread's allocation
-            // context, whose unused rest then counts as allocated: such a window tells nothing.
-            bool collected = GC.CollectionCount(0) != collections;
-            if (!collected && PoolManager.Pools.Values.Sum(p => p.Count) == owned && live <= mostLive) steady.Add(allocated);
+            // A collection (other tests run alongside) retires the thread's allocation buffer, which the count then
+            // holds as allocated: such windows say nothing.
+            if (PoolManager.Pools.Values.Sum(p => p.Count) == owned && live <= mostLive && GC.CollectionCount(0) == collections)
+                steady.Add(allocated);
             mostLive = Math.Max(mostLive, live);
         }
-        Assert.True(steady.Count >= 10, $"{steady.Count} windows without growth or a collection");
-        Assert.All(steady, bytes => Assert.Equal(0, bytes));
+        return steady;
     }
 }

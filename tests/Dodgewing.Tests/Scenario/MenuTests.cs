@@ -123,6 +123,33 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_continue_takes_back_hundreds_of_enemies_and_the_pool_hands_them_out_again_before_it_makes_more()
+    {
+        using var run = new GameRun(record: d => d.SetHeart(3));
+        run.Quiet();
+        // 500 enemies in rows far above the view, apart, all falling alike: a late-game flood at its fullest
+        var enemies = new List<Platform.Objects.Transform>();
+        for (int i = 0; i < 500; i++)
+        {
+            var e = PoolManager.Pop(run.Director.enemy[0])!;
+            e.Position = new System.Numerics.Vector3(-2.4f + i % 5 * 1.2f, 8f + i / 5 * 1.0f, 0);
+            enemies.Add(e);
+        }
+        run.Step();
+        foreach (var e in enemies) e.SceneObject.GetComponent<CsEnemy>()!.moveSpeed = 1;
+        Assert.Equal(500, run.LiveEnemies);
+        run.DieAndWaitForPanel();
+
+        run.Click(ObjectNames.RestartButton);
+        run.Step();
+
+        Assert.Equal(0, run.LiveEnemies);
+        Assert.Equal((501, 501, 0), (run.EnemyPool.Count, run.EnemyPool.InactiveCount, run.EnemyPool.ActiveCount));
+        for (int i = 0; i < 501; i++) PoolManager.Pop(run.Director.enemy[0]);
+        Assert.Equal(501, run.EnemyPool.Count);
+    }
+
+    [Fact]
     public void A_second_death_message_during_the_blink_costs_a_heart_but_opens_the_panel_once()
     {
         using var run = new GameRun(record: d => d.SetHeart(3));
