@@ -41,8 +41,9 @@ public sealed class MainStart : Component
         if (!IsLive(manager)) return;
         gameData = manager!.gameData;
         ShowCoins();
-        if (score is not null) score.Text = gameData.Score ?? "";
-        if (bestScore is not null) bestScore.Text = gameData.BestScore ?? "";
+        // Stored values are shown as plain text of a length the labels hold.
+        if (score is not null) score.Text = PlainText.Bounded(gameData.Score, RankList.ScoreChars);
+        if (bestScore is not null) bestScore.Text = PlainText.Bounded(gameData.BestScore, RankList.ScoreChars);
     }
 
     protected override void OnFrame()

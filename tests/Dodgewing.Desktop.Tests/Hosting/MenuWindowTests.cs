@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using Dodgewing.Desktop.Tests.Support;
 using Dodgewing.EndToEnd.Tests.Support;
+using Dodgewing.Frontend;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
 using Dodgewing.SaveData;
+using Dodgewing.Scenes;
 using Xunit.Abstractions;
 
 namespace Dodgewing.Desktop.Tests.Hosting;
@@ -18,7 +19,6 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
 {
     private const int StartingCoins = 6000;
     private const string Nickname = "DeskPilot7";
-    private static readonly Regex FirstMenuFrame = new("first frame of scene \"scene01\" drawn ([0-9]+) ms after the process started", RegexOptions.CultureInvariant);
 
     [SkippableFact]
     public async Task A_scripted_player_goes_through_every_popup_plays_a_run_and_quits_and_the_saved_data_holds_it()
@@ -33,7 +33,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             FileRecord(run.DataDir, d => d.Money = StartingCoins);
             run.Environment["DODGEWING_SERVER_URL"] = server.Url;
             run.Environment["DODGEWING_SERVER_CA"] = server.AuthorityPem;
-            string script = Path.Combine(run.Root, "menu.script");
+            string script = System.IO.Path.Combine(run.Root, "menu.script");
             File.WriteAllText(script, Script());
 
             run.Run(xvfb.Display!, TimeSpan.FromSeconds(150), "--input-script", script, "--capture", run.CaptureDir, "--quit-after", "110", "--mute");
@@ -43,7 +43,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             Assert.DoesNotContain("handler failed", run.Output);
             Assert.Contains("starting scene \"scene00\"", run.Output);
             // Quit through the quit popup's "yes", long before the safety limit.
-            Assert.Matches("input script line [0-9]+ at [0-9.]+ s: click QuitYes at", run.Output);
+            Assert.Matches("input script line [0-9]+ at [0-9.]+ s: click " + ObjectNames.QuitYes + " at", run.Output);
 
             GameData saved = ReadRecord(run.DataDir);
             Assert.Equal(40.5f, saved.WoodBoxRand); // one wood box
@@ -65,71 +65,50 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>
-    /// With a stored seed the start-up sends nothing, and the first frame of the main menu follows the boot scene's
-    /// one-second wait by at most half a second more. The best of three starts is taken: other work on the machine
-    /// only ever makes a start slower.
-    /// </summary>
-    [SkippableFact]
-    public void With_a_stored_seed_the_menu_is_drawn_within_one_and_a_half_seconds_of_the_start()
-    {
-        using var xvfb = new XvfbDisplay();
-        Skip.If(xvfb.Display is null, xvfb.FailureReason);
-        var times = new List<double>();
-        for (int i = 0; i < 3; i++)
-        {
-            using var run = new HostRun();
-            // A seed is stored: the start-up sends no request; the address leads nowhere, so none could be answered.
-            FileRecord(run.DataDir, d => d.Seed = "0f1e2d3c4b5a69788796a5b4c3d2e1f0");
-            run.Environment["DODGEWING_SERVER_URL"] = "https://127.0.0.1:9/api/vornelRequest";
-            run.Run(xvfb.Display!, TimeSpan.FromSeconds(60), "--quit-after", "2.5", "--mute");
-            Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
-            Match m = FirstMenuFrame.Match(run.Output);
-            Assert.True(m.Success, $"no first frame of the menu was logged:\n{run.Output}");
-            times.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000);
-        }
-        output.WriteLine("start to the menu's first frame: " + string.Join(", ", times.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))) + " s");
-        Assert.True(times.Min() <= 1.5 * Frontend.Scene0.BootWaitSeconds, $"the best start took {times.Min():0.000} s");
-    }
-
     private static string Script()
     {
+        string storeClose = Path(ObjectNames.StorePopup, MenuWidgets.PanelName(ObjectNames.StorePopup), ObjectNames.CloseButton);
+        string settingsClose = Path(ObjectNames.SettingPopup, MenuWidgets.PanelName(ObjectNames.SettingPopup), ObjectNames.CloseButton);
+        string rankClose = Path(ObjectNames.RankPopup, MenuWidgets.PanelName(ObjectNames.RankPopup), ObjectNames.CloseButton);
         var s = new StringBuilder();
         s.AppendLine("# the boot scene, then the main menu; the store: a wood box, an upgrade of plane1");
-        s.AppendLine("3.0 click StoreButton");
-        s.AppendLine("4.0 click wood/BuyButton");
-        s.AppendLine("4.6 click plane1/UpgradeButton");
-        s.AppendLine("5.4 click StorePopup/StorePopupPanel/CloseButton");
+        s.AppendLine("3.0 click " + ObjectNames.StoreButton);
+        s.AppendLine("4.0 click " + Path(BoxBuy.Wood, ObjectNames.BuyButton));
+        s.AppendLine("4.6 click " + Path(PlaneBuy.PlaneName1, ObjectNames.UpgradeButton));
+        s.AppendLine("5.4 click " + storeClose);
         s.AppendLine("# the settings: the nickname typed over the generated one and confirmed");
-        s.AppendLine("6.0 click SettingsButton");
-        s.AppendLine("6.8 click UserNickInput");
+        s.AppendLine("6.0 click " + ObjectNames.SettingsButton);
+        s.AppendLine("6.8 click " + ObjectNames.UserNickInput);
         double t = 7.2;
         for (int i = 0; i < 16; i++, t += 0.05) s.AppendLine(Time(t) + " key Backspace");
         s.AppendLine(Time(t + 0.2) + " type " + Nickname);
-        s.AppendLine("8.6 click NickConfirm");
-        s.AppendLine("10.0 click SettingPopup/SettingPopupPanel/CloseButton");
+        s.AppendLine("8.6 click " + ObjectNames.NickConfirm);
+        s.AppendLine("10.0 click " + settingsClose);
         s.AppendLine("# the ranking board against the server, then the quit popup's no");
-        s.AppendLine("10.6 click RankButton");
-        s.AppendLine("12.5 click RankPopup/RankPopupPanel/CloseButton");
+        s.AppendLine("10.6 click " + ObjectNames.RankButton);
+        s.AppendLine("12.5 click " + rankClose);
         s.AppendLine("13.0 key Escape");
-        s.AppendLine("13.6 click QuitNo");
+        s.AppendLine("13.6 click " + ObjectNames.QuitNo);
         s.AppendLine("# a run: the plane waits until an enemy or a boss takes a heart, then home from the result panel;");
         s.AppendLine("# the lines for the menu are skipped until the menu is back, and then quit through the quit popup");
-        s.AppendLine("14.2 click StartButton");
+        s.AppendLine("14.2 click " + ObjectNames.StartButton);
         for (double at = 20; at < 105; at += 2.5)
         {
-            s.AppendLine(Time(at) + " click HomeButton");
+            s.AppendLine(Time(at) + " click " + ObjectNames.HomeButton);
             s.AppendLine(Time(at + 0.8) + " key Escape");
-            s.AppendLine(Time(at + 1.4) + " click QuitYes");
+            s.AppendLine(Time(at + 1.4) + " click " + ObjectNames.QuitYes);
         }
         return s.ToString();
     }
+
+    /// <summary>A control found as a child of an active object: the script's "a/b".</summary>
+    private static string Path(params string[] names) => string.Join('/', names);
 
     private static string Time(double seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture);
 
 
     /// <summary>Files a record in the data folder as the game would, with the build's settings.</summary>
-    private static void FileRecord(string dataDir, Action<GameData> fill)
+    internal static void FileRecord(string dataDir, Action<GameData> fill)
     {
         GameSettings settings = Settings(dataDir);
         var cipher = new StoreCipher(settings);
@@ -147,5 +126,5 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
     }
 
     private static GameSettings Settings(string dataDir) =>
-        GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?> { ["DODGEWING_DATA_DIR"] = dataDir });
+        GameSettings.Load(System.IO.Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?> { ["DODGEWING_DATA_DIR"] = dataDir });
 }
