@@ -73,6 +73,7 @@ internal sealed class Lifecycle(HandlerDispatcher dispatch, Scheduler scheduler,
     public void Enter(SceneObject obj, bool deferred)
     {
         obj.Life.ActiveInHierarchy = ComputeActive(obj);
+        obj.World.UI.NoteTreeChange(obj);
         if (deferred || _deferDepth > 0) _deferred.Add(obj);
     }
 
@@ -84,6 +85,7 @@ internal sealed class Lifecycle(HandlerDispatcher dispatch, Scheduler scheduler,
     {
         var obj = c.SceneObject;
         if (obj.IsTemplate) return;
+        obj.World.UI.NoteTreeChange(obj);
         Register(c);
         if (_deferDepth > 0)
         {
@@ -127,6 +129,7 @@ internal sealed class Lifecycle(HandlerDispatcher dispatch, Scheduler scheduler,
         if (now != o.Life.ActiveInHierarchy)
         {
             o.Life.ActiveInHierarchy = now;
+            o.World.UI.NoteTreeChange(o);
             if (now) OnBecameActive(o);
             else OnBecameInactive(o);
         }
@@ -273,6 +276,7 @@ internal sealed class Lifecycle(HandlerDispatcher dispatch, Scheduler scheduler,
         if (o.Life.ActiveInHierarchy)
         {
             o.Life.ActiveInHierarchy = false;
+            o.World.UI.NoteTreeChange(o);
             OnBecameInactive(o);
         }
         foreach (var child in o.Transform._children) DeactivateForDestroy(child.SceneObject);
@@ -280,6 +284,7 @@ internal sealed class Lifecycle(HandlerDispatcher dispatch, Scheduler scheduler,
 
     private void FinishDestroy(SceneObject o)
     {
+        o.World.UI.NoteTreeChange(o);
         o.Life.Gone = true;
         o.Life.ActiveInHierarchy = false;
         var components = o._components;

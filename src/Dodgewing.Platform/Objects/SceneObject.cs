@@ -64,6 +64,8 @@ public sealed class SceneObject
     {
         if (!IsAlive || _activeSelf == active) return;
         _activeSelf = active;
+        // Rows of a scroll list count by their own flag, even where the hierarchy's activity does not change.
+        _world.UI.NoteTreeChange(this);
         _world.Lifecycle.RefreshActivation(this);
     }
 

@@ -58,7 +58,10 @@ public sealed class Transform
         set
         {
             CheckFinite(value, nameof(LocalScale));
+            if (_localScale == value) return;
             _localScale = value;
+            // The scale sizes a user-interface element and its children.
+            _owner.World.UI.NoteTreeChange(_owner);
         }
     }
 
@@ -124,6 +127,8 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
+        // Leaving a user-interface tree and joining one both change its layout.
+        _owner.World.UI.NoteTreeChange(_owner);
         if (_parent is not null) _parent._children.Remove(this);
         else _owner.DetachFromRootList();
         _parent = parent;
@@ -137,6 +142,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
         }
+        _owner.World.UI.NoteTreeChange(_owner);
         _owner.OnParentChanged();
     }
 
@@ -193,10 +199,12 @@ public sealed class Transform
     {
         _parent = parent;
         parent._children.Add(this);
+        _owner.World.UI.NoteTreeChange(_owner);
     }
 
     internal void DetachRaw()
     {
+        _owner.World.UI.NoteTreeChange(_owner);
         _parent?._children.Remove(this);
         _parent = null;
     }

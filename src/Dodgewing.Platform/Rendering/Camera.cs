@@ -29,7 +29,14 @@ public sealed class Camera : Component
     }
 
     /// <summary>Width / height of the screen.</summary>
-    public float Aspect => (float)World.Screen.Width / World.Screen.Height;
+    public float Aspect
+    {
+        get
+        {
+            var (width, height) = World.Screen.Size;
+            return (float)width / height;
+        }
+    }
     public Color Background { get; set; } = Color.Black;
 
     /// <summary>Half the view's width in world units.</summary>
@@ -56,11 +63,15 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
-        return new Vector3(v.X * World.Screen.Width, v.Y * World.Screen.Height, v.Z);
+        var (width, height) = World.Screen.Size;
+        return new Vector3(v.X * width, v.Y * height, v.Z);
     }
 
-    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
-        ViewportToWorldPoint(new Vector3(screen.X / World.Screen.Width, screen.Y / World.Screen.Height, screen.Z));
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var (width, height) = World.Screen.Size;
+        return ViewportToWorldPoint(new Vector3(screen.X / width, screen.Y / height, screen.Z));
+    }
 
     /// <summary>The world rectangle the camera sees.</summary>
     public (Vector2 Min, Vector2 Max) ViewBounds

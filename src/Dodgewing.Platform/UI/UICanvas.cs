@@ -13,19 +13,38 @@ public sealed class UICanvas : Component
 
     internal long Serial;
 
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    private Vector2 _referenceResolution = new(1080, 1920);
+    private int _sortingOrder;
 
-    /// <summary>Screen pixels per canvas point.</summary>
-    public float ScaleFactor
+    public Vector2 ReferenceResolution
     {
-        get
+        get => _referenceResolution;
+        set
         {
-            var screen = World.Screen;
-            var r = ReferenceResolution;
-            if (r.X <= 0 || r.Y <= 0) return 1f;
-            return MathF.Min(screen.Width / r.X, screen.Height / r.Y);
+            if (_referenceResolution == value) return;
+            _referenceResolution = value;
+            _owner?.World.UI.MarkLayoutDirty();
         }
     }
 
-    public int SortingOrder { get; set; }
+    /// <summary>Screen pixels per canvas point.</summary>
+    public float ScaleFactor => ScaleFor(World.Screen.Size);
+
+    internal float ScaleFor((int Width, int Height) screen)
+    {
+        var r = _referenceResolution;
+        if (r.X <= 0 || r.Y <= 0) return 1f;
+        return MathF.Min(screen.Width / r.X, screen.Height / r.Y);
+    }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            _owner?.World.UI.MarkLayoutDirty();
+        }
+    }
 }

@@ -8,10 +8,17 @@ namespace Dodgewing.Platform.UI;
 /// scales the element and its children. An element without a UIRect fills its parent.</summary>
 public sealed class UIRect : Component
 {
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 Size { get; set; } = new(100, 100);
+    private Vector2 _anchor = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _size = new(100, 100);
+    private bool _blocksPointer = true;
+
+    // Every setter that moves the rectangle tells the layout, which is rebuilt only when something changed.
+    public Vector2 Anchor { get => _anchor; set => Set(ref _anchor, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 Size { get => _size; set => Set(ref _size, value); }
 
     /// <summary>The rectangle in screen pixels (origin bottom-left) as laid out for the current screen.</summary>
     public (Vector2 Min, Vector2 Max) ScreenRect
@@ -40,5 +47,21 @@ public sealed class UIRect : Component
     }
 
     /// <summary>False: the element and its children do not take the pointer.</summary>
-    public bool BlocksPointer { get; set; } = true;
+    public bool BlocksPointer
+    {
+        get => _blocksPointer;
+        set
+        {
+            if (_blocksPointer == value) return;
+            _blocksPointer = value;
+            _owner?.World.UI.MarkLayoutDirty();
+        }
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        _owner?.World.UI.MarkLayoutDirty();
+    }
 }

@@ -7,17 +7,43 @@ namespace Dodgewing.Platform.UI;
 public sealed class UIScrollList : Component
 {
     private float _scrollOffset;
+    private Transform? _content;
+    private float _rowSpacing;
 
-    public Transform? Content { get; set; }
+    public Transform? Content
+    {
+        get => _content;
+        set
+        {
+            if (_content == value) return;
+            _content = value;
+            _owner?.World.UI.MarkLayoutDirty();
+        }
+    }
 
     /// <summary>Points the rows are moved up by; kept between 0 and the rows' height beyond the view.</summary>
     public float ScrollOffset
     {
         get => _scrollOffset;
-        set => _scrollOffset = float.IsFinite(value) ? Math.Max(0, value) : 0;
+        set
+        {
+            var offset = float.IsFinite(value) ? Math.Max(0, value) : 0;
+            if (offset == _scrollOffset) return;
+            _scrollOffset = offset;
+            _owner?.World.UI.MarkLayoutDirty();
+        }
     }
 
-    public float RowSpacing { get; set; }
+    public float RowSpacing
+    {
+        get => _rowSpacing;
+        set
+        {
+            if (_rowSpacing == value) return;
+            _rowSpacing = value;
+            _owner?.World.UI.MarkLayoutDirty();
+        }
+    }
 
     /// <summary>Points one wheel notch scrolls.</summary>
     public float WheelStep { get; set; } = 120;

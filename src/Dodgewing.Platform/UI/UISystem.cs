@@ -20,6 +20,9 @@ namespace Dodgewing.Platform.UI;
 /// An element takes the pointer when it carries an image or a control (text alone does not), it and its parents up
 /// to the canvas are active, and no <see cref="UIRect.BlocksPointer"/> on the way is false. The topmost such element
 /// under the pointer (last in drawing order) receives it.
+/// <para>The layout is rebuilt only when something it reads has changed: the setters of the rectangles, canvases and
+/// scroll lists, and the changes of the tree (activation, parents and children, local scale, components) of objects
+/// in or under a user-interface element mark it dirty; the screen size is compared on each request.</para>
 /// </summary>
 public sealed class UISystem
 {
@@ -31,6 +34,15 @@ public sealed class UISystem
     private readonly List<UICanvas> _sortedCanvases = new();
     private long _nextSerial;
     private bool _canvasesDirty;
+
+    private bool _layoutDirty = true;
+    private (int Width, int Height) _laidOutFor;
+    private long _layoutVersion;
+
+    // The last hit test: reused while neither the pointer nor the layout moved.
+    private long _hitVersion = -1;
+    private Vector2 _hitPoint;
+    private int _hit = -1;
 
     private Component? _pressed;
     private UIScrollList? _dragging;
@@ -74,10 +86,46 @@ public sealed class UISystem
     {
         canvas.Serial = ++_nextSerial;
         _canvases.Add(canvas);
+        _layoutDirty = true;
     }
 
     /// <summary>A destroyed canvas is squeezed out at the frame's end (<see cref="Compact"/>).</summary>
-    internal void Unregister(UICanvas canvas) => _canvasesDirty = true;
+    internal void Unregister(UICanvas canvas)
+    {
+        _canvasesDirty = true;
+        _layoutDirty = true;
+    }
+
+    /// <summary>Something the layout reads has changed: the next request rebuilds it.</summary>
+    internal void MarkLayoutDirty() => _layoutDirty = true;
+
+    /// <summary>Whether the layout is waiting to be rebuilt (for tests).</summary>
+    internal bool IsLayoutDirty => _layoutDirty;
+
+    /// <summary>
+    /// The tree changed at <paramref name="o"/> (activation, parent, children, local scale, components): the layout
+    /// is dirty when the object or one of its parents carries a user-interface component. Objects of the game (enemies
+    /// taken from and returned to pools every frame) carry none, and leave the layout as it is.
+    /// </summary>
+    internal void NoteTreeChange(SceneObject o)
+    {
+        if (_layoutDirty || _canvases.Count == 0) return;
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (!HasLayoutComponent(t.SceneObject)) continue;
+            _layoutDirty = true;
+            return;
+        }
+    }
+
+    private static bool HasLayoutComponent(SceneObject o)
+    {
+        var components = o._components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UIRect or UICanvas or UIImage or UIText or UIButton or UIToggle or UISlider or UIInputField or UIScrollList)
+                return true;
+        return false;
+    }
 
     internal void Compact()
     {
@@ -124,12 +172,21 @@ public sealed class UISystem
         return Place(o, p);
     }
 
-    private Vector2 ScreenSize => new(_world.Screen.Width, _world.Screen.Height);
-
-    private Placement CanvasPlacement(UICanvas canvas)
+    private Vector2 ScreenSize
     {
-        var s = canvas.ScaleFactor;
-        return new Placement(Vector2.Zero, ScreenSize, new Vector2(s, s));
+        get
+        {
+            var (width, height) = _world.Screen.Size;
+            return new Vector2(width, height);
+        }
+    }
+
+    private Placement CanvasPlacement(UICanvas canvas) => CanvasPlacement(canvas, _world.Screen.Size);
+
+    private static Placement CanvasPlacement(UICanvas canvas, (int Width, int Height) screen)
+    {
+        var s = canvas.ScaleFor(screen);
+        return new Placement(Vector2.Zero, new Vector2(screen.Width, screen.Height), new Vector2(s, s));
     }
 
     private static Placement Place(SceneObject o, in Placement parent)
@@ -167,8 +224,16 @@ public sealed class UISystem
         return rect is null ? 0 : rect.Size.Y * Math.Abs(row.Transform.LocalScale.Y);
     }
 
-    /// <summary>Rebuilds the draw and hit lists for the current state of every canvas.</summary>
+    /// <summary>Rebuilds the draw and hit lists for the current state of every canvas, when anything they depend on
+    /// changed since the last build.</summary>
     private void Layout()
+    {
+        var screen = _world.Screen.Size;
+        if (!_layoutDirty && screen == _laidOutFor) return;
+        Relayout(screen);
+    }
+
+    private void Relayout((int Width, int Height) screen)
     {
         _items.Clear();
         _sortedCanvases.Clear();
@@ -176,7 +241,21 @@ public sealed class UISystem
             if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) _sortedCanvases.Add(c);
         _sortedCanvases.Sort(CanvasOrder);
         foreach (var canvas in _sortedCanvases)
-            Walk(canvas.SceneObject, CanvasPlacement(canvas), blocks: true, clipped: false, default, default);
+            Walk(canvas.SceneObject, CanvasPlacement(canvas, screen), blocks: true, clipped: false, default, default);
+        // Cleared after the walk: a walk that threw leaves the layout dirty, to be tried again.
+        _layoutDirty = false;
+        _laidOutFor = screen;
+        _layoutVersion++;
+    }
+
+    /// <summary>Whether the lists as they stand match a fresh layout of the current state (for tests: a change the
+    /// tracking missed shows here as a stale list).</summary>
+    internal bool LayoutIsCurrent()
+    {
+        Layout();
+        var cached = _items.ToArray();
+        Relayout(_world.Screen.Size);
+        return cached.AsSpan().SequenceEqual(CollectionsMarshal.AsSpan(_items));
     }
 
     private void Walk(SceneObject o, in Placement at, bool blocks, bool clipped, Vector2 clipMin, Vector2 clipMax)
@@ -311,13 +390,23 @@ public sealed class UISystem
 
         Layout();
         var point = input.PointerPosition;
-        var hit = HitTest(point);
+        if (_hitVersion != _layoutVersion || point != _hitPoint)
+        {
+            _hit = HitTest(point);
+            _hitPoint = point;
+            _hitVersion = _layoutVersion;
+        }
+        var hit = _hit;
         input.IsPointerOverUI = hit >= 0;
-        var control = hit < 0 ? null : ControlOf(_items[hit].Element);
 
-        if (input.PointerPressedThisFrame) Press(control, point);
-        else if (input.PointerHeld) Drag(point);
-        else if (input.PointerReleasedThisFrame) Release(control);
+        // The control under the pointer matters only on a press or a release; a held pointer drags only what it
+        // pressed (steering the plane over the game presses nothing).
+        if (input.PointerPressedThisFrame) Press(hit < 0 ? null : ControlOf(_items[hit].Element), point);
+        else if (input.PointerHeld)
+        {
+            if (_pressed is not null || _dragging is not null) Drag(point);
+        }
+        else if (input.PointerReleasedThisFrame) Release(hit < 0 ? null : ControlOf(_items[hit].Element));
 
         if (input.ScrollDelta != 0 && hit >= 0 && ScrollListOf(_items[hit].Element) is { } wheelList)
             wheelList.ScrollOffset -= input.ScrollDelta * wheelList.WheelStep;
