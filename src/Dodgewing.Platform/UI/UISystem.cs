@@ -102,6 +102,9 @@ public sealed class UISystem
     /// <summary>Whether the layout is waiting to be rebuilt (for tests).</summary>
     internal bool IsLayoutDirty => _layoutDirty;
 
+    /// <summary>How many times the layout was built (for tests: steady frames build none).</summary>
+    internal long LayoutBuilds => _layoutVersion;
+
     /// <summary>
     /// The tree changed at <paramref name="o"/> (activation, parent, children, local scale, components): the layout
     /// is dirty when the object or one of its parents carries a user-interface component. Objects of the game (enemies
