@@ -11,7 +11,7 @@ namespace Dodgewing.Platform.Tests.UI;
 /// in the draw list the host reads next, exactly as a layout made from scratch would place it; a change the tracking
 /// misses leaves a stale list, which these tests catch.
 /// A 540 x 960 screen (one canvas point is half a pixel) with a canvas holding a group (a card inside), a closed
-/// popup with a button, a label, a scroll list of three rows, a second canvas, a template of a card, and a game
+/// popup with a button, a label, a scroll list of three rows, a second canvas under a bare object, a template of a card, and a game
 /// object outside every canvas.
 /// </summary>
 public class UILayoutTrackingTests
@@ -27,6 +27,7 @@ public class UILayoutTrackingTests
         public SceneObject Label = null!;
         public UIScrollList List = null!;
         public SceneObject[] Rows = null!;
+        public SceneObject Hud = null!;
         public SceneObject Overlay = null!;
         public SceneObject CardTemplate = null!;
         public SceneObject Enemy = null!;
@@ -94,7 +95,9 @@ public class UILayoutTrackingTests
                 f.Rows[i].AddComponent<UIRect>().Size = new Vector2(400, 100);
                 f.Rows[i].AddComponent<UIImage>();
             }
-            f.Overlay = b.Create("Overlay");
+            // The second canvas stands under a bare object of the scene.
+            f.Hud = b.Create("Hud");
+            f.Overlay = b.Create("Overlay", f.Hud.Transform);
             f.Overlay.AddComponent<UICanvas>().SortingOrder = 1;
             Element(b, "Badge", f.Overlay.Transform, new Vector2(0.9f, 0.9f), new Vector2(100, 100)).AddComponent<UIImage>();
             f.CardTemplate = b.Template("CardTemplate");
@@ -113,6 +116,7 @@ public class UILayoutTrackingTests
     {
         "rectangle moved", "rectangle resized", "anchor changed", "pivot changed", "pointer blocking turned off",
         "panel re-activated", "element deactivated", "group deactivated", "canvas deactivated",
+        "canvas's parent deactivated",
         "moved to another parent", "moved out of the canvas", "moved into the canvas", "element scaled", "group scaled",
         "element made under the canvas", "image added to an element", "template copied under the canvas",
         "element destroyed", "canvas destroyed", "sorting order changed", "reference resolution changed",
@@ -133,6 +137,7 @@ public class UILayoutTrackingTests
             case "element deactivated": f.Card.SetActive(false); break;
             case "group deactivated": f.Group.SetActive(false); break;
             case "canvas deactivated": f.Canvas.SetActive(false); break;
+            case "canvas's parent deactivated": f.Hud.SetActive(false); break;
             case "moved to another parent": f.Card.Transform.SetParent(f.Label.Transform, keepWorldPlacement: false); break;
             case "moved out of the canvas": f.Card.Transform.SetParent(null, keepWorldPlacement: false); break;
             case "moved into the canvas": f.Enemy.AddComponent<UIRect>(); _ = f.DrawList(); f.Enemy.AddComponent<UIImage>(); _ = f.DrawList(); f.Enemy.Transform.SetParent(f.Canvas.Transform, keepWorldPlacement: false); break;
