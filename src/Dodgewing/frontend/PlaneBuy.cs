@@ -2,6 +2,7 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
+using Dodgewing.Scenes;
 
 namespace Dodgewing.Frontend;
 
@@ -11,9 +12,10 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class PlaneBuy : Component
 {
-    public const string PlaneName1 = "plane1";
-    public const string PlaneName2 = "plane2";
-    public const string PlaneName3 = "plane3";
+    // A plane's name is its template's name: the store files it as the choice, and the game scene places it.
+    public const string PlaneName1 = TemplateNames.Plane1;
+    public const string PlaneName2 = TemplateNames.Plane2;
+    public const string PlaneName3 = TemplateNames.Plane3;
     /// <summary>The protected key under which the chosen plane's name is filed; the game scene places that plane.</summary>
     public const string CurrentPlaneKey = PlayerManager.CurrentPlaneKey;
     public const string SelectLabel = "Select";
