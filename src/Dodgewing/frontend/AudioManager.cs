@@ -46,7 +46,8 @@ public sealed class AudioManager : Component
     protected override void OnCreated()
     {
         // A duplicate destroys its own object but still finds its sources and fits the camera, as the holder does.
-        ClaimSingleton<AudioManager>();
+        // A desktop window may close while the settings panel is open: the volumes set on it are kept then too.
+        if (ClaimSingleton<AudioManager>()) World.Closing += KeepVolumesAtClose;
 
         adsEffect = World.Find(ObjectNames.GameManage)?.GetComponent<AudioSource>();
         adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
@@ -59,6 +60,13 @@ public sealed class AudioManager : Component
         if (!IsLive(data)) return;
         if (adsBgm is not null) adsBgm.Volume = data!.GetFloat(BgmVolumeKey, DefaultVolume);
         if (adsEffect is not null) adsEffect.Volume = data!.GetFloat(EffectVolumeKey, DefaultVolume);
+    }
+
+    protected override void OnDestroyed() => World.Closing -= KeepVolumesAtClose;
+
+    private void KeepVolumesAtClose()
+    {
+        if (World.Singletons.Get<AudioManager>() == this) SoundSliderSave();
     }
 
     /// <summary>The view's half-height for a screen: landscape shows the aspect, portrait grows on narrower screens.</summary>

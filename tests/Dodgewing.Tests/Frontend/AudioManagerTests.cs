@@ -163,6 +163,33 @@ public class AudioManagerTests
         Assert.Equal("0.8", new ProtectedPreferences(t.Preferences, ShippedSettings.Cipher).GetSecurityValue(AudioManager.BgmVolumeKey));
     }
 
+    [Theory]
+    // how the menu is left while the panel is still open: the window closed, or resized (which reloads the menu)
+    [InlineData("quit")]
+    [InlineData("resize")]
+    public void Volumes_set_on_an_open_panel_are_kept_when_the_window_closes_or_changes_size(string leave)
+    {
+        using var t = MenuWorld();
+        Panel(t).Open();
+        Widget<UISlider>(t, ObjectNames.BgSlider).Value = 0.8f;
+        Widget<UISlider>(t, ObjectNames.EffeSlider).Value = 0.1f;
+
+        if (leave == "quit")
+        {
+            t.World.Close();
+        }
+        else
+        {
+            AudioManager before = AudioManager.GetInstance()!;
+            t.World.Screen.SetSize(1920, 1080);
+            t.StepSeconds(0.35);
+            Assert.NotSame(before, AudioManager.GetInstance()); // the menu was loaded anew
+        }
+
+        var stored = new ProtectedPreferences(t.Preferences, ShippedSettings.Cipher);
+        Assert.Equal(("0.8", "0.1"), (stored.GetSecurityValue(AudioManager.BgmVolumeKey), stored.GetSecurityValue(AudioManager.EffectVolumeKey)));
+    }
+
     [Fact]
     public void The_settings_button_opens_the_panel_with_the_stored_settings_and_closing_it_keeps_the_volumes()
     {
