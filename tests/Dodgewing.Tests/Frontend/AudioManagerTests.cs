@@ -73,6 +73,29 @@ public class AudioManagerTests
     }
 
     [Theory]
+    // stored volume text (both volumes), the volume the sources take
+    [InlineData("0.5", 0.5f)]
+    [InlineData("2", 1f)]
+    [InlineData("-1", 0f)]
+    [InlineData("NaN", AudioManager.DefaultVolume)]
+    [InlineData("Infinity", AudioManager.DefaultVolume)]
+    [InlineData("-Infinity", AudioManager.DefaultVolume)]
+    public void A_stored_volume_is_held_to_the_range_and_one_that_is_no_number_reads_as_the_default(string stored, float volume)
+    {
+        using var t = MenuWorld();
+        GameDataManage.GetInstance()!.SetString(AudioManager.BgmVolumeKey, stored);
+        GameDataManage.GetInstance()!.SetString(AudioManager.EffectVolumeKey, stored);
+
+        t.World.Scenes.Load(Scene01.SceneName);
+        t.Step();
+        AudioManager audio = AudioManager.GetInstance()!;
+        audio.resetBgm();
+
+        Assert.Empty(t.World.Errors);
+        Assert.Equal((volume, volume), (audio.adsBgm!.Volume, audio.adsEffect!.Volume));
+    }
+
+    [Theory]
     // stored "bgmMute" text, muted after the panel opens and after resetBgm
     [InlineData("1", true)]
     [InlineData("0", false)]
