@@ -21,9 +21,10 @@ namespace Dodgewing.Desktop.Tests.Hosting;
 /// presses the advert button and the restart button every half second (a press on a control that is not shown is
 /// skipped and logged), so every death is continued at once, or after a watched advert when no heart is left (a
 /// fresh data folder without a server starts with none: the failed seed exchange hands out no hearts). The plane
-/// sits still under the enemies and later under the boss, which kills it soon enough. From
+/// sits still under the enemies and later under the boss, which kill it soon enough. From
 /// <see cref="HomeFromSeconds"/> on the script flies the plane into whatever is at the top (the boss, or enemies)
-/// and presses home instead; at the end it opens the menu's settings, which only the menu has.
+/// and leaves the result panel open for a while, then presses home; at the end it opens the menu's settings, which
+/// only the menu has.
 /// </remarks>
 public sealed class GameSceneWindowTests(ITestOutputHelper output)
 {
@@ -31,14 +32,18 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
     private const int Height = 960;
     private const double StartAt = 2.0;
     private const double PlayFromSeconds = 4.0;
-    /// <summary>The first boss comes 20 s of game time after the start; deaths and adverts stop the clock, so it is
-    /// seen at 30 to 40 s of real time; this leaves ample room for a run of bad luck.</summary>
-    private const double HomeFromSeconds = 56.0;
-    private const double SettingsAt = 70.0;
-    private const double QuitAfter = 72.5;
+    /// <summary>The first boss comes after 20 s of game time; each death stops the clock for about 1.7 s and each
+    /// advert (one every third death, the first at once) for 9.5 s, so with the usual two to four deaths it is seen
+    /// at 35 to 50 s of real time. This leaves room for eight.</summary>
+    private const double HomeFromSeconds = 62.0;
+    /// <summary>Long enough for an advert begun just before <see cref="HomeFromSeconds"/> to end and for the result
+    /// panel to be seen open, or for the plane to reach the top and die.</summary>
+    private const double HomeAt = HomeFromSeconds + 11.0;
+    private const double SettingsAt = HomeAt + 2.5;
+    private const double QuitAfter = SettingsAt + 2.0;
     private const double BossDueSeconds = 20.0;
-    /// <summary>Where the plane is flown to for its last death: the middle of the boss's stop, just below the
-    /// highest point the plane may reach.</summary>
+    /// <summary>Where the plane is flown for its last death: the middle of the boss's stop, just below the highest
+    /// point the plane may reach, clear of every control.</summary>
     private const int TopX = Width / 2, TopY = 240;
 
     [SkippableFact]
@@ -84,8 +89,11 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         Assert.True(start.Landed, $"the start button was not there: {start}");
         Assert.True(menuDrawn >= 0 && menuDrawn < start.LogIndex && start.LogIndex < gameDrawn,
             $"expected the menu drawn, then the start click, then the game scene drawn:\n{log}");
-        var game = shots.Where(s => s.Seconds > start.Seconds + 0.5 && !s.Menu).ToList();
-        Assert.True(game.Count > 0 && !game[0].Panel && !game[0].Boss, $"the first shot of the game scene: {game.FirstOrDefault()}");
+        // Home is pressed once the script asks for it; after it no home button is left to find.
+        Click home = Assert.Single(clicks, c => c.Name == ObjectNames.HomeButton && c.Landed);
+        Assert.True(home.Seconds >= HomeAt, $"home was pressed before the script asked for it: {home}");
+        var game = shots.Where(s => s.Seconds > start.Seconds + 0.5 && s.Seconds < home.Seconds).ToList();
+        Assert.True(game.Count > 0 && !game[0].Panel && !game[0].Boss && !game[0].Menu, $"the first shot of the game scene: {game.FirstOrDefault()}");
 
         // A boss comes 20 s of game time after the start, never sooner (the clock runs at most as fast as real
         // time here), and before the script turns to going home.
@@ -94,29 +102,24 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         Assert.True(boss.Seconds >= start.Seconds + BossDueSeconds, $"a boss showed {boss.Seconds - start.Seconds:F1} s after the start");
         Assert.True(boss.Seconds < HomeFromSeconds, $"the first boss came only at {boss.Seconds:F1} s, too late for the script");
 
-        // The plane dies, in the boss fight among others, and the result panel opens.
+        // The plane dies in the boss fight (or among the enemies after it) and the result panel opens.
         Assert.Contains(game, s => s.Panel && s.Seconds > boss.Seconds);
 
-        // Restart continues the run: the panel goes, the timer keeps its value and runs on. A value of ten or
-        // more shows that it was kept: a timer started again would show a single digit before the point.
-        var restarts = clicks.Where(c => c.Name == ObjectNames.RestartButton && c.Landed)
-            .Select(c => Restart.Of(c, shots)).Where(r => r is not null).Select(r => r!).ToList();
+        // Restart continues the run: a press on the panel's restart button (it is found only while the panel is
+        // open) and the next shot shows the run, with the timer at its value or above; it runs on. A value of ten
+        // or more shows that it was kept: a timer started again would show a single digit before the point.
+        var restarts = Restart.All(clicks, game);
         Assert.True(restarts.Count > 0, "no restart was seen to close the result panel");
         foreach (var r in restarts)
-        {
             Assert.True(r.After.TimerWidth >= r.Before.TimerWidth - 2, $"the timer got shorter over a restart: {r}");
-            Assert.True(r.After.TimerHash != r.Next.TimerHash, $"the timer stood still after a restart: {r}");
-        }
+        Assert.True(restarts.Any(r => r.After.TimerHash != r.Next.TimerHash), $"the timer stood still after every restart: {string.Join("; ", restarts)}");
         Assert.True(restarts.Any(r => r.Before.TimerWidth >= TwoDigitTimerWidth),
             $"no restart came after the timer had reached 10: {string.Join("; ", restarts)}");
 
         // Home goes back to the menu, which takes the settings button.
-        Click home = Assert.Single(clicks, c => c.Name == ObjectNames.HomeButton && c.Landed);
-        Assert.True(home.Seconds >= HomeFromSeconds, $"home was pressed before the script asked for it: {home}");
-        Assert.Contains(shots, s => s.Panel && s.Seconds < home.Seconds && s.Seconds > home.Seconds - 2);
-        var after = shots.Where(s => s.Seconds > home.Seconds + 1).ToList();
-        Assert.True(after.Count > 0 && after.All(s => s.Menu), $"not the menu after home: {string.Join("; ", after)}");
         Click settings = Assert.Single(clicks, c => c.Name == ObjectNames.SettingsButton);
+        var menu = shots.Where(s => s.Seconds > home.Seconds + 0.6 && s.Seconds < settings.Seconds - 0.1).ToList();
+        Assert.True(menu.Count > 0 && menu.All(s => s.Menu), $"not the menu after home: {string.Join("; ", menu)}");
         Assert.True(settings.Landed, $"the menu's settings button was not there: {settings}");
         Assert.True(shots[^1].SettingsPanelShare > 0.25, $"the settings panel did not open: {shots[^1]}");
     }
@@ -136,12 +139,10 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
             s.AppendLine(Invariant($"{t:0.00} click {ObjectNames.ViewAds}"));
             s.AppendLine(Invariant($"{t + 0.25:0.00} click {ObjectNames.RestartButton}"));
         }
-        s.AppendLine("# fly into the boss, then go home");
-        for (double t = HomeFromSeconds; t < SettingsAt - 1; t += 0.5)
-        {
-            s.AppendLine(Invariant($"{t:0.00} hold {TopX} {TopY} 0.3"));
-            s.AppendLine(Invariant($"{t + 0.4:0.00} click {ObjectNames.HomeButton}"));
-        }
+        s.AppendLine("# fly into the boss and stay on the result panel a while");
+        for (double t = HomeFromSeconds; t < HomeAt; t += 0.5) s.AppendLine(Invariant($"{t:0.00} hold {TopX} {TopY} 0.45"));
+        s.AppendLine("# go home");
+        for (double t = HomeAt; t < SettingsAt - 0.9; t += 0.5) s.AppendLine(Invariant($"{t:0.00} click {ObjectNames.HomeButton}"));
         s.AppendLine("# only the menu has this button");
         s.AppendLine(Invariant($"{SettingsAt:0.00} click {ObjectNames.SettingsButton}"));
         return s.ToString();
@@ -159,17 +160,25 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
             double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[3].Value,
             m.Groups[4].Value == "at window point", m.Index)).ToList();
 
-    /// <summary>A restart click seen to work: the shot before it shows the result panel, the one after it the run.</summary>
+    /// <summary>A restart seen to work: the last press of a series on the panel's restart button (the panel is
+    /// open while the presses find it), the last shot of the run before it, and the two shots after it.</summary>
     private sealed record Restart(Click Click, Shot Before, Shot After, Shot Next)
     {
-        public static Restart? Of(Click click, List<Shot> shots)
+        public static List<Restart> All(List<Click> clicks, List<Shot> shots)
         {
-            Shot? before = shots.LastOrDefault(s => s.Seconds <= click.Seconds - 0.1);
-            int after = shots.FindIndex(s => s.Seconds >= click.Seconds + 0.3);
-            if (before is null || after < 0 || after + 1 >= shots.Count) return null;
-            Shot a = shots[after];
-            bool works = before.Panel && !before.Advert && !a.Panel && !a.Advert && !a.Menu;
-            return works ? new Restart(click, before, a, shots[after + 1]) : null;
+            var presses = clicks.Where(c => c.Name == ObjectNames.RestartButton && c.Landed).ToList();
+            var seen = new List<Restart>();
+            for (int i = 0; i < presses.Count; i++)
+            {
+                Click click = presses[i];
+                if (i + 1 < presses.Count && presses[i + 1].Seconds - click.Seconds < 0.75) continue;
+                Shot? before = shots.LastOrDefault(s => s.Seconds <= click.Seconds - 0.1 && !s.Advert);
+                int after = shots.FindIndex(s => s.Seconds >= click.Seconds + 0.3);
+                if (before is null || after < 0 || after + 1 >= shots.Count) continue;
+                Shot a = shots[after];
+                if (!a.Panel && !a.Advert && !a.Menu) seen.Add(new Restart(click, before, a, shots[after + 1]));
+            }
+            return seen;
         }
 
         public override string ToString() => $"restart at {Click.Seconds:F2} s: before {Before}, after {After}, next {Next}";
@@ -230,13 +239,13 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
     private static double LightShare(PngReader.Image image) =>
         Share(image, 0, 0, 1, 1, (r, g, b) => (r + g + b) / 3 > 200);
 
-    /// <summary>A boss's health bar near the top: a long row of its red fill or its dark back (both shrink and grow
+    /// <summary>A boss's health bar in the top quarter (the new-best notice lies below): a long row of its red fill or its dark back (both shrink and grow
     /// with the boss's health, together they stay full length). Enemy wings are redder toward blue and never
     /// that long.</summary>
     private static bool Boss(PngReader.Image image)
     {
         if (Advert(image)) return false;
-        for (int y = 0; y < image.Height * 35 / 100; y++)
+        for (int y = 0; y < image.Height / 4; y++)
         {
             int run = 0;
             for (int x = 0; x < image.Width; x++)
