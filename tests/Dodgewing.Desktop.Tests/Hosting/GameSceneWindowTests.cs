@@ -90,7 +90,9 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         Assert.True(menuDrawn >= 0 && menuDrawn < start.LogIndex && start.LogIndex < gameDrawn,
             $"expected the menu drawn, then the start click, then the game scene drawn:\n{log}");
         // Home is pressed once the script asks for it; after it no home button is left to find.
-        Click home = Assert.Single(clicks, c => c.Name == ObjectNames.HomeButton && c.Landed);
+        var homes = clicks.Where(c => c.Name == ObjectNames.HomeButton && c.Landed).ToList();
+        Assert.True(homes.Count == 1, $"expected one press on home, then no home button; pressed: {string.Join("; ", homes)}");
+        Click home = homes[0];
         Assert.True(home.Seconds >= HomeAt, $"home was pressed before the script asked for it: {home}");
         var game = shots.Where(s => s.Seconds > start.Seconds + 0.5 && s.Seconds < home.Seconds).ToList();
         Assert.True(game.Count > 0 && !game[0].Panel && !game[0].Boss && !game[0].Menu, $"the first shot of the game scene: {game.FirstOrDefault()}");
