@@ -32,9 +32,10 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
     private const int Height = 960;
     private const double StartAt = 2.0;
     private const double PlayFromSeconds = 4.0;
-    /// <summary>The first boss comes after 20 s of game time; each death stops the clock for about 1.7 s and each
-    /// advert (one every third death, the first at once) for 9.5 s, so with the usual two to four deaths it is seen
-    /// at 35 to 50 s of real time. This leaves room for eight.</summary>
+    /// <summary>The first boss comes after 20 s of game time. Each death stops the clock for about 1.7 s, and the
+    /// deaths without a heart left (the first, then every third) for a 9.5 s advert more, so with the usual three
+    /// to five deaths the boss is seen at about 50 s of real time. This leaves room for a sixth death and a loaded
+    /// machine.</summary>
     private const double HomeFromSeconds = 62.0;
     /// <summary>Long enough for an advert begun just before <see cref="HomeFromSeconds"/> to end and for the result
     /// panel to be seen open, or for the plane to reach the top and die.</summary>
@@ -53,19 +54,18 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         Skip.If(xvfb.Display is null, xvfb.FailureReason);
         using var run = new HostRun();
         // No game server: a closed loopback port makes the seed exchange of each scene start fail at once.
-        run.Environment["DODGEWING_SERVER_URL"] = $"https://127.0.0.1:{ClosedLoopbackPort()}/api/vornelRequest";
+        run.Environment["DODGEWING_SERVER_URL"] = Invariant($"https://127.0.0.1:{ClosedLoopbackPort()}/api/vornelRequest");
         string script = Path.Combine(run.Root, "run.script");
         File.WriteAllText(script, Script());
 
-        run.Run(xvfb.Display!, TimeSpan.FromSeconds(180), "--scene", SceneNames.Menu, "--size", $"{Width}x{Height}",
+        run.Run(xvfb.Display!, TimeSpan.FromSeconds(180), "--scene", SceneNames.Menu, "--size", Invariant($"{Width}x{Height}"),
             "--input-script", script, "--quit-after", Invariant(QuitAfter), "--capture", run.CaptureDir, "--mute");
 
-        var shots = run.Screenshots().Select(Classify).ToList();
-        shots = WithTimes(shots);
         output.WriteLine(run.Output);
-        foreach (var shot in shots) output.WriteLine(shot.ToString());
         try
         {
+            var shots = WithTimes(run.Screenshots().Select(Classify).ToList());
+            foreach (var shot in shots) output.WriteLine(shot.ToString());
             Check(run, shots);
         }
         catch (XunitException e)
@@ -78,7 +78,7 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
     private static void Check(HostRun run, List<Shot> shots)
     {
         string log = run.Output;
-        Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{log}");
+        Assert.True(run.ExitCode == 0, Invariant($"the host exited with {run.ExitCode}:\n{log}"));
         Assert.DoesNotContain("handler failed", log);
         var clicks = Clicks(log);
 
@@ -101,8 +101,8 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         // time here), and before the script turns to going home.
         Shot? boss = game.FirstOrDefault(s => s.Boss);
         Assert.NotNull(boss);
-        Assert.True(boss.Seconds >= start.Seconds + BossDueSeconds, $"a boss showed {boss.Seconds - start.Seconds:F1} s after the start");
-        Assert.True(boss.Seconds < HomeFromSeconds, $"the first boss came only at {boss.Seconds:F1} s, too late for the script");
+        Assert.True(boss.Seconds >= start.Seconds + BossDueSeconds, Invariant($"a boss showed {boss.Seconds - start.Seconds:F1} s after the start"));
+        Assert.True(boss.Seconds < HomeFromSeconds, Invariant($"the first boss came only at {boss.Seconds:F1} s, too late for the script"));
 
         // The plane dies in the boss fight (or among the enemies after it) and the result panel opens.
         Assert.Contains(game, s => s.Panel && s.Seconds > boss.Seconds);
@@ -153,7 +153,10 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
     private static string FirstFrame(string scene) => $"first frame of scene \"{scene}\" drawn";
 
     /// <summary>A click of the script as the host logged it: landed on its control, or skipped.</summary>
-    private sealed record Click(int Line, double Seconds, string Name, bool Landed, int LogIndex);
+    private sealed record Click(int Line, double Seconds, string Name, bool Landed, int LogIndex)
+    {
+        public override string ToString() => Invariant($"line {Line} at {Seconds:F2} s: {Name} {(Landed ? "pressed" : "skipped")}");
+    }
 
     private static readonly Regex ClickLine = new(@"input script line (\d+) at ([0-9.]+) s: click (\S+) (at window point|skipped)", RegexOptions.CultureInvariant);
 
@@ -183,7 +186,7 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
             return seen;
         }
 
-        public override string ToString() => $"restart at {Click.Seconds:F2} s: before {Before}, after {After}, next {Next}";
+        public override string ToString() => Invariant($"restart at {Click.Seconds:F2} s: before {Before}, after {After}, next {Next}");
     }
 
     /// <summary>What a screenshot shows, by the colours of known places of the 540 x 960 window.</summary>
@@ -293,7 +296,7 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
     /// <summary>A failed run is worth looking at: its files move out of the folder that the run deletes.</summary>
     private static string Keep(HostRun run)
     {
-        string kept = Path.Combine(Path.GetTempPath(), $"dodgewing-game-window-{Environment.ProcessId}-{DateTime.UtcNow:HHmmss}");
+        string kept = Path.Combine(Path.GetTempPath(), Invariant($"dodgewing-game-window-{Environment.ProcessId}-{DateTime.UtcNow:HHmmss}"));
         Directory.CreateDirectory(kept);
         foreach (string file in Directory.GetFiles(run.CaptureDir)) File.Copy(file, Path.Combine(kept, Path.GetFileName(file)));
         File.Copy(Path.Combine(run.Root, "run.script"), Path.Combine(kept, "run.script"));
