@@ -5,7 +5,7 @@ using Dodgewing.Bench;
 if (args.Length > 0 && args[0] == "server")
     return await Dodgewing.Bench.Server.ServerRankRun.MainAsync(args[1..]);
 
-// The game scene's frames, early and late in a run, against the platform's field: "game [--quick]".
+// The game scene's frames, early and late in a run, against the platform's field: "game [--quick] [--spin [SECONDS]]".
 if (args.Length > 0 && args[0] == "game")
     return Dodgewing.Bench.Game.GameSceneRun.Main(args[1..]);
 

@@ -11,7 +11,7 @@ namespace Dodgewing.Bench;
 internal static class QuickRun
 {
     // Long enough for the runtime to finish optimising the step's code; then as many steps as fit a few seconds.
-    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(1);
+    internal static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan MeasureTime = TimeSpan.FromSeconds(3);
     private const int MinSteps = 200;
     private const int MaxSteps = 5000;
@@ -88,7 +88,7 @@ internal static class QuickRun
     private static IBroadPhase Grid() => new SpatialHashBroadPhase(PhysicsWorld.DefaultCellSize);
 
     /// <summary>Runs steps for at least the given time (and at least <see cref="MinSteps"/>); returns the time per step.</summary>
-    private static double WarmUp(IStepScenario scenario, TimeSpan time)
+    internal static double WarmUp(IStepScenario scenario, TimeSpan time)
     {
         var clock = Stopwatch.StartNew();
         int steps = 0;
@@ -103,7 +103,7 @@ internal static class QuickRun
     private static int StepsFor(TimeSpan budget, double secondsPerStep) =>
         (int)Math.Clamp(budget.TotalSeconds / secondsPerStep, MinSteps, MaxSteps);
 
-    private static (StepTimes Times, double BytesPerStep) Measure(IStepScenario scenario)
+    internal static (StepTimes Times, double BytesPerStep) Measure(IStepScenario scenario)
     {
         int steps = StepsFor(MeasureTime, WarmUp(scenario, WarmupTime));
         var times = new StepTimes(steps);

@@ -15,6 +15,12 @@ internal sealed class StepTimes
     public void Add(long startTimestamp, long endTimestamp) =>
         _micros[_count++] = (endTimestamp - startTimestamp) * 1_000_000.0 / Stopwatch.Frequency;
 
+    /// <summary>Adds a time already in microseconds.</summary>
+    public void AddMicros(double micros) => _micros[_count++] = micros;
+
+    /// <summary>The time of step <paramref name="index"/>, in microseconds.</summary>
+    public double At(int index) => _micros[index];
+
     public double Median => Percentile(50);
     public double P99 => Percentile(99);
 
@@ -26,6 +32,16 @@ internal sealed class StepTimes
             for (int i = 0; i < _count; i++) sum += _micros[i];
             return sum / _count;
         }
+    }
+
+    /// <summary>The times of <paramref name="count"/> consecutive steps from <paramref name="start"/> on.</summary>
+    public StepTimes Range(int start, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(start + count, _count);
+        var part = new StepTimes(count);
+        _micros.AsSpan(start, count).CopyTo(part._micros);
+        part._count = count;
+        return part;
     }
 
     /// <summary>Nearest-rank percentile.</summary>

@@ -1,3 +1,4 @@
+using Dodgewing.Desktop.Drawing;
 using Dodgewing.Desktop.Hosting;
 
 namespace Dodgewing.Desktop;
@@ -6,6 +7,9 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The art needs no window: it is drawn from the first moment, while the options are read and the window
+        // and its device are made, and the first scenes are played once aside meanwhile (see SceneWarmUp).
+        var art = Task.Run(SpriteSheet.Render);
         HostOptions options;
         try
         {
@@ -17,7 +21,8 @@ internal static class Program
         }
         try
         {
-            using var game = new DesktopGame(options, line => Console.WriteLine($"dodgewing: {line}"));
+            if (!options.Gallery) SceneWarmUp.Start();
+            using var game = new DesktopGame(options, line => Console.WriteLine($"dodgewing: {line}"), art);
             game.Run();
             return 0;
         }

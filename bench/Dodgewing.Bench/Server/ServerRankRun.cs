@@ -15,10 +15,11 @@ internal static class ServerRankRun
 {
     private sealed record Measure(string Store, int Players, int Concurrency, int Requests, double PerSecond, double MedianMs, double P99Ms, int Round = 1);
 
-    /// Two one-second rounds at one connection that agree this closely end the warm-up.
+    /// Three one-second rounds in a row at one connection that agree this closely end the warm-up.
     private const double SteadyWithin = 0.05;
+    private const int AgreeingRounds = 3;
     /// Fewer rounds than this never end the warm-up: the first seconds climb (853, 909, 1393 requests/s seen).
-    private const int MinimumWarmUpRounds = 4;
+    private const int MinimumWarmUpRounds = 5;
 
     public static async Task<int> MainAsync(string[] args)
     {
@@ -92,27 +93,26 @@ internal static class ServerRankRun
     }
 
     /// The server's code and the store's caches warm up at both concurrencies, then in one-second rounds at one
-    /// connection until two in a row agree (a one-second warm-up left the first figures at about half speed: the
+    /// connection until three in a row agree (a one-second warm-up left the first figures at about half speed: the
     /// runtime was still compiling the server's hot paths). The first rounds also check every answer.
     private static async Task WarmUpAsync(RankBenchServer server, Dodgewing.GameServer.Tests.Storage.Harness.ProtocolClient client,
         TimeSpan limit, TextWriter log)
     {
         var watch = Stopwatch.StartNew();
         await LoadAsync(server, client, 64, TimeSpan.FromSeconds(2), check: true);
-        var previous = 0.0;
         var rounds = new List<double>();
         while (watch.Elapsed < limit)
         {
             var rate = (await LoadAsync(server, client, 1, TimeSpan.FromSeconds(1), check: rounds.Count == 0)).Count / 1.0;
             rounds.Add(rate);
-            if (rounds.Count >= MinimumWarmUpRounds && Math.Abs(rate - previous) <= SteadyWithin * Math.Max(rate, previous))
+            var last = rounds.TakeLast(AgreeingRounds).ToList();
+            if (rounds.Count >= MinimumWarmUpRounds && last.Max() - last.Min() <= SteadyWithin * last.Max())
             {
-                log.WriteLine($"  warm-up: {watch.Elapsed.TotalSeconds:F0} s, until two one-second rounds at 1 connection agreed within {SteadyWithin:P0} ({string.Join(", ", rounds.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))} requests/s)");
+                log.WriteLine($"  warm-up: {watch.Elapsed.TotalSeconds:F0} s, until {AgreeingRounds} one-second rounds in a row at 1 connection agreed within {SteadyWithin:P0} ({string.Join(", ", rounds.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))} requests/s)");
                 return;
             }
-            previous = rate;
         }
-        log.WriteLine($"  warm-up: stopped at its limit of {limit.TotalSeconds:F0} s without two agreeing rounds ({string.Join(", ", rounds.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))} requests/s): the machine is busy, the figures spread");
+        log.WriteLine($"  warm-up: stopped at its limit of {limit.TotalSeconds:F0} s without {AgreeingRounds} agreeing rounds ({string.Join(", ", rounds.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))} requests/s): the machine is busy, the figures spread");
     }
 
     /// Each connection sends requests back to back for its own middle-ranked player, reporting the best it has, so

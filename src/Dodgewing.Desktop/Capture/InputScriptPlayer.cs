@@ -17,7 +17,9 @@ internal interface IControlLocator
 /// in the frame it begins and releases in the next (the interface sees a press, then a release on the same
 /// control), a hold keeps the pointer down for its seconds; pointer actions run one after another, so one that is
 /// due while another still runs begins when that one ends. Keys and typed text are handed over in the first
-/// frame at or after their time. Each action is logged when it happens.
+/// frame at or after their time, one key (or one run of typed texts) a frame and in the script's order: a frame reports a key as
+/// released once, so two presses due in one slow frame would otherwise count as one. Each action is logged when
+/// it happens.
 /// </summary>
 internal sealed class InputScriptPlayer(InputScript script, IControlLocator locator, Action<string> log)
 {
@@ -40,9 +42,17 @@ internal sealed class InputScriptPlayer(InputScript script, IControlLocator loca
         var released = EngineKeys.None;
         string? typed = null;
         var steps = script.Steps;
+        ScriptVerb? keyboardUsed = null;
         while (_next < steps.Count && steps[_next].At <= now)
         {
-            var step = steps[_next++];
+            var step = steps[_next];
+            if (step.Verb is ScriptVerb.Key or ScriptVerb.Type)
+            {
+                // Texts typed one after another join; anything else on the keyboard waits for the next frame.
+                if (keyboardUsed is not null && !(keyboardUsed == ScriptVerb.Type && step.Verb == ScriptVerb.Type)) break;
+                keyboardUsed = step.Verb;
+            }
+            _next++;
             switch (step.Verb)
             {
                 case ScriptVerb.Key:

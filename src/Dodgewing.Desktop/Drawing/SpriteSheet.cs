@@ -13,31 +13,60 @@ internal sealed class SpriteSheet : IDisposable
     private readonly Dictionary<string, SpriteRegion> _regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = new();
 
-    public SpriteSheet(GraphicsDevice device)
+    public SpriteSheet(GraphicsDevice device) : this(device, Render()) { }
+
+    /// <summary>Uploads art made beforehand by <see cref="Render"/>, which needs no device: it can run while the
+    /// window is still being made, and the device's thread only uploads.</summary>
+    public SpriteSheet(GraphicsDevice device, RenderedArt art)
     {
+        ArgumentNullException.ThrowIfNull(art);
         var watch = Stopwatch.StartNew();
         var sprites = ArtCatalog.AtlasSprites;
-        var rendered = new Canvas[sprites.Count];
-        Parallel.For(0, sprites.Count, i => rendered[i] = sprites[i].Render());
-        var (width, height, slots) = AtlasPacker.Pack(sprites.Select(s => (s.Width, s.Height)).ToArray(), AtlasWidth);
-        var atlas = new Canvas(width, height);
-        for (int i = 0; i < sprites.Count; i++) rendered[i].CopyTo(atlas, slots[i].X, slots[i].Y);
-        Atlas = Upload(device, atlas);
+        Atlas = Upload(device, art.Atlas);
         for (int i = 0; i < sprites.Count; i++)
-            _regions[sprites[i].Id] = new SpriteRegion(Atlas, new Rectangle(slots[i].X, slots[i].Y, slots[i].Width, slots[i].Height), sprites[i].Slice, false);
+        {
+            var slot = art.Slots[i];
+            _regions[sprites[i].Id] = new SpriteRegion(Atlas, new Rectangle(slot.X, slot.Y, slot.Width, slot.Height), sprites[i].Slice, false);
+        }
 
         var repeating = ArtCatalog.RepeatingSprites;
-        var backgrounds = new Canvas[repeating.Count];
-        Parallel.For(0, repeating.Count, i => backgrounds[i] = repeating[i].Render());
         for (int i = 0; i < repeating.Count; i++)
         {
-            var texture = Upload(device, backgrounds[i]);
+            var texture = Upload(device, art.Backgrounds[i]);
             _regions[repeating[i].Id] = new SpriteRegion(texture, new Rectangle(0, 0, texture.Width, texture.Height), default, true);
         }
         Placeholder = _regions[ArtCatalog.PlaceholderId];
         White = _regions[Scenes.AssetNames.UI.White];
-        BuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+        BuildMilliseconds = art.Milliseconds + watch.Elapsed.TotalMilliseconds;
     }
+
+    /// <summary>Pixels ready for a texture: width, height and RGBA bytes.</summary>
+    public sealed record Pixels(int Width, int Height, byte[] Rgba);
+
+    /// <summary>The catalogue's art: the packed atlas with each sprite's slot, and the backgrounds.</summary>
+    public sealed record RenderedArt(Pixels Atlas, AtlasSlot[] Slots, Pixels[] Backgrounds, double Milliseconds);
+
+    /// <summary>Draws the catalogue's art (sprites and backgrounds in one parallel pass) and packs the atlas.</summary>
+    public static RenderedArt Render()
+    {
+        var watch = Stopwatch.StartNew();
+        var sprites = ArtCatalog.AtlasSprites;
+        var repeating = ArtCatalog.RepeatingSprites;
+        var rendered = new Canvas[sprites.Count];
+        var backgrounds = new Pixels[repeating.Count];
+        // The large backgrounds first, so that no core is left drawing one of them alone at the end.
+        Parallel.For(0, repeating.Count + sprites.Count, i =>
+        {
+            if (i < repeating.Count) backgrounds[i] = PixelsOf(repeating[i].Render());
+            else rendered[i - repeating.Count] = sprites[i - repeating.Count].Render();
+        });
+        var (width, height, slots) = AtlasPacker.Pack(sprites.Select(s => (s.Width, s.Height)).ToArray(), AtlasWidth);
+        var atlas = new Canvas(width, height);
+        for (int i = 0; i < sprites.Count; i++) rendered[i].CopyTo(atlas, slots[i].X, slots[i].Y);
+        return new RenderedArt(PixelsOf(atlas), slots, backgrounds, watch.Elapsed.TotalMilliseconds);
+    }
+
+    private static Pixels PixelsOf(Canvas canvas) => new(canvas.Width, canvas.Height, canvas.ToRgba());
 
     public Texture2D Atlas { get; }
     public SpriteRegion Placeholder { get; }
@@ -49,10 +78,10 @@ internal sealed class SpriteSheet : IDisposable
     public SpriteRegion Get(string? id) => id is not null && _regions.TryGetValue(id, out var region) ? region : Placeholder;
     public bool Has(string id) => _regions.ContainsKey(id);
 
-    private Texture2D Upload(GraphicsDevice device, Canvas canvas)
+    private Texture2D Upload(GraphicsDevice device, Pixels pixels)
     {
-        var texture = new Texture2D(device, canvas.Width, canvas.Height, false, SurfaceFormat.Color);
-        texture.SetData(canvas.ToRgba());
+        var texture = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+        texture.SetData(pixels.Rgba);
         _textures.Add(texture);
         return texture;
     }

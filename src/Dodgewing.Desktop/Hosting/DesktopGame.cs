@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Dodgewing.Desktop.Capture;
 using Dodgewing.Desktop.Drawing;
 using Dodgewing.Desktop.Overlays;
@@ -21,6 +22,7 @@ namespace Dodgewing.Desktop.Hosting;
 internal sealed class DesktopGame : Game, IHostMeter
 {
     private readonly HostOptions _options;
+    private readonly Task<SpriteSheet.RenderedArt> _art;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameStats _stats = new();
     /// <summary>Start-up (art, sound, the first scene, first compilations) is over well within this.</summary>
@@ -42,9 +44,11 @@ internal sealed class DesktopGame : Game, IHostMeter
     private InputScriptPlayer? _script;
     private double _lastDrawSeconds;
 
-    public DesktopGame(HostOptions options, Action<string> log)
+    /// <param name="art">The art, drawing already (it needs no device), or null to draw it now.</param>
+    public DesktopGame(HostOptions options, Action<string> log, Task<SpriteSheet.RenderedArt>? art = null)
     {
         _options = options;
+        _art = art ?? Task.Run(SpriteSheet.Render);
         _log = log;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -77,12 +81,12 @@ internal sealed class DesktopGame : Game, IHostMeter
     protected override void LoadContent()
     {
         _fonts = new FontLibrary();
-        _sheet = new SpriteSheet(GraphicsDevice);
+        _sheet = new SpriteSheet(GraphicsDevice, _art.GetAwaiter().GetResult());
         _painter = new Painter(GraphicsDevice, _sheet);
-        _log($"art drawn in {_sheet.BuildMilliseconds:F0} ms, atlas {_sheet.Atlas.Width}x{_sheet.Atlas.Height}");
+        _log(string.Create(CultureInfo.InvariantCulture, $"art drawn in {_sheet.BuildMilliseconds:F0} ms, atlas {_sheet.Atlas.Width}x{_sheet.Atlas.Height}"));
         var watch = Stopwatch.StartNew();
         Audio = _options.Mute ? DesktopAudioOutput.Silent() : DesktopAudioOutput.Open(_log);
-        if (Audio.HasDevice) _log($"sound composed in {watch.Elapsed.TotalMilliseconds:F0} ms");
+        if (Audio.HasDevice) _log(string.Create(CultureInfo.InvariantCulture, $"sound composed in {watch.Elapsed.TotalMilliseconds:F0} ms"));
         if (_options.CaptureDirectory is { } dir) _capture = new ScreenCapture(dir);
         if (_options.Gallery)
         {
@@ -256,7 +260,7 @@ internal sealed class DesktopGame : Game, IHostMeter
         // Read before anything of the exit path runs: the figures end with the last frame presented.
         foreach (string line in _steady.Report(_capture is not null)) _log(line);
         if (_worldRenderer is not null && _painter is not null)
-            _log($"last frame: {_worldRenderer.SpritesDrawn} sprites and {_uiRenderer?.ItemsDrawn ?? 0} interface items in {_painter.Batches} sprite batches");
+            _log(string.Create(CultureInfo.InvariantCulture, $"last frame: {_worldRenderer.SpritesDrawn} sprites and {_uiRenderer?.ItemsDrawn ?? 0} interface items in {_painter.Batches} sprite batches"));
         _session?.Dispose();
         Audio?.Dispose();
         _sheet?.Dispose();

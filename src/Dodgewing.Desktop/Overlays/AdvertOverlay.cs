@@ -17,6 +17,14 @@ internal sealed class AdvertOverlay : IAdvertPresenter
     /// <summary>An advert left open after its end closes by itself, so an unattended window never waits for ever.</summary>
     public const double AutoCloseAfterEnd = 4.0;
 
+    // The texts that count down, made once: a frame of the advert builds no strings.
+    private static readonly string[] Countdown = Enumerable.Range(0, (int)Length + 1)
+        .Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] RewardIn = Enumerable.Range(0, (int)Length + 1)
+        .Select(n => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Reward in {n} s")).ToArray();
+
+    private static readonly string[] Planes = [AssetNames.Sprites.Plane1, AssetNames.Sprites.Plane2, AssetNames.Sprites.Plane3];
+
     private readonly object _gate = new();
     private Action<AdvertResult>? _pending;
     private Action<AdvertResult>? _done;
@@ -108,12 +116,11 @@ internal sealed class AdvertOverlay : IAdvertPresenter
         painter.DrawTiled(sheet.Get(AssetNames.Sprites.BackgroundMenu), inner, new System.Numerics.Vector2(0, t * 0.08f).ToXna(), Color.White, new Vector2(1, inner.Height / inner.Width));
 
         // The spot: the three planes flying in formation over the sky, the gold box spinning toward them.
-        string[] planes = { AssetNames.Sprites.Plane1, AssetNames.Sprites.Plane2, AssetNames.Sprites.Plane3 };
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < Planes.Length; i++)
         {
             float x = inner.X + inner.Width * (0.25f + 0.25f * i);
             float y = inner.Y + inner.Height * (0.62f + 0.06f * MathF.Sin(t * 2.2f + i * 1.3f)) - (i == 1 ? 30 * unit : 0);
-            painter.Draw(sheet.Get(planes[i]), RectangleF.FromCenter(new Vector2(x, y), new Vector2(96 * unit)), Color.White);
+            painter.Draw(sheet.Get(Planes[i]), RectangleF.FromCenter(new Vector2(x, y), new Vector2(96 * unit)), Color.White);
         }
         var boxCentre = new Vector2(inner.X + inner.Width / 2f, inner.Y + inner.Height * 0.25f + 10 * unit * MathF.Sin(t * 3f));
         painter.Draw(sheet.Get(AssetNames.Sprites.BoxGold), RectangleF.FromCenter(boxCentre, new Vector2(84 * unit)), Color.White, 0.3f * MathF.Sin(t * 2f));
@@ -134,11 +141,12 @@ internal sealed class AdvertOverlay : IAdvertPresenter
 
         var small = fonts.Get(20 * unit, bold: true);
         bool ended = _elapsed >= Length;
-        string label = ended ? "Close" : _elapsed >= SkipAfter ? "Skip" : $"{Math.Ceiling(Length - _elapsed):0}";
+        int left = Math.Clamp((int)Math.Ceiling(Length - _elapsed), 0, (int)Length);
+        string label = ended ? "Close" : _elapsed >= SkipAfter ? "Skip" : Countdown[left];
         painter.Draw(sheet.Get(AssetNames.UI.Button), close, ended ? Color.White : Color.White * 0.85f);
         var labelSize = small.MeasureString(label);
         painter.Text(small, label, close.Center - new Vector2(0, 3 * unit), Color.White, labelSize / 2f);
-        string reward = ended ? "Reward earned!" : $"Reward in {Math.Ceiling(Length - _elapsed):0} s";
+        string reward = ended ? "Reward earned!" : RewardIn[left];
         painter.Text(small, reward, new Vector2(card.X + 28 * unit, card.Y + 30 * unit), ended ? new Color(120, 255, 160) : Color.White);
     }
 }

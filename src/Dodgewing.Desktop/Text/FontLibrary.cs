@@ -7,6 +7,8 @@ internal sealed class FontLibrary : IDisposable
 {
     public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>Drawn for a character the face has no glyph for.</summary>
+    public const char MissingGlyph = '\uFFFD';
 
     private readonly Dictionary<int, SpriteFontBase> _regular = new();
     private readonly Dictionary<int, SpriteFontBase> _bold = new();
@@ -40,6 +42,9 @@ internal sealed class FontLibrary : IDisposable
                 $"The font file {path} is missing. Install Debian's fonts-dejavu-core (scripts/play and scripts/test do this).", path);
         var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 1, KernelHeight = 1 });
         system.AddFont(File.ReadAllBytes(path));
+        // A character the face lacks (another player's name in a script the font does not cover) shows as the
+        // replacement mark instead of vanishing, so the text never silently reads as something else.
+        system.DefaultCharacter = MissingGlyph;
         return system;
     }
 

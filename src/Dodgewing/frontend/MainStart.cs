@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
@@ -42,8 +41,9 @@ public sealed class MainStart : Component
         if (!IsLive(manager)) return;
         gameData = manager!.gameData;
         ShowCoins();
-        if (score is not null) score.Text = gameData.Score ?? "";
-        if (bestScore is not null) bestScore.Text = gameData.BestScore ?? "";
+        // Stored values are shown as plain text of a length the labels hold.
+        if (score is not null) score.Text = PlainText.Bounded(gameData.Score, RankList.ScoreChars);
+        if (bestScore is not null) bestScore.Text = PlainText.Bounded(gameData.BestScore, RankList.ScoreChars);
     }
 
     protected override void OnFrame()
@@ -152,12 +152,10 @@ public sealed class MainStart : Component
         var request = new SendData { userNickname = nickName };
         manager.SetDefaultSendData(request);
         request.mode = SendData.ModeNick;
-        string body = request.ToBody();
-        IReadOnlyDictionary<string, string> headers = RequestHeaders.ForAsynchronous(body);
         WebRequest sent;
         try
         {
-            sent = World.Services.Web.Post(url, Encoding.UTF8.GetBytes(body), headers, World.MainThread);
+            sent = AsyncRequest.Post(World, url, request);
         }
         catch (WebRequestException e)
         {

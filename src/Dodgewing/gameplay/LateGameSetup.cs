@@ -13,6 +13,8 @@ public sealed class LateGameSetup : Component
 {
     /// <summary>A threshold the gap will not reach in any measurement (0.01 per enemy: 20 million enemies).</summary>
     public const float FarThreshold = -200_000f;
+    /// <summary>Where the plane's collider goes: far outside what any enemy, box or bullet reaches.</summary>
+    public static readonly System.Numerics.Vector2 OutOfReach = new(0, -10_000f);
 
     public float waveGap;
     public int waveSize = 5;
@@ -27,10 +29,10 @@ public sealed class LateGameSetup : Component
             director.minSpanTime = threshold;
             director.enemySpawnCall = waveSize;
             director.enemySpawnMaxCall = waveSize;
-            director.CancelCall("SpawnBoss");
+            director.CancelCall(SpawnManager.BossCall);
         }
         // The plane stays where it is drawn; only its one collider is moved far off.
         Collider2D? touch = PlayerController.GetPlayerObject()?.GetComponent<Collider2D>();
-        if (touch is not null) touch.Offset = new System.Numerics.Vector2(0, -10_000f);
+        if (touch is not null) touch.Offset = OutOfReach;
     }
 }

@@ -16,6 +16,8 @@ namespace Dodgewing.Gameplay;
 public sealed class SpawnManager : Component
 {
     public const float BossDelay = 20f;
+    /// <summary>The scheduled call that brings a boss (cancelled by whoever must keep a flood going).</summary>
+    public const string BossCall = nameof(SpawnBoss);
     public const float SpawnHalfWidth = 2.4f;
     /// <summary>Screens taller than this (height / width) bring the boss's stopping point down under the timer.</summary>
     public const double TallScreenRatio = 1.79;
@@ -127,7 +129,7 @@ public sealed class SpawnManager : Component
     public Transform? GetExplosion(int num) => PoolManager.Pop(num == 1 ? explosion[0] : explosion[1]);
 
     /// <summary>The next boss is due 20 s of game time from now.</summary>
-    public void startBossRoutine() => CallLater(nameof(SpawnBoss), BossDelay);
+    public void startBossRoutine() => CallLater(BossCall, BossDelay);
 
     /// <summary>A boss was defeated: enemies resume and the next boss is due in 20 s.</summary>
     public void BossDie()

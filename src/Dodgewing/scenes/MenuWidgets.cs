@@ -89,11 +89,14 @@ public static class MenuWidgets
         UIImage cover = popup.AddComponent<UIImage>();
         cover.SpriteId = AssetNames.UI.White;
         cover.Color = Dim;
-        SceneObject panel = Panel(scene, popup, name + "Panel", Vector2.Zero, panelSize, AssetNames.UI.Panel);
+        SceneObject panel = Panel(scene, popup, PanelName(name), Vector2.Zero, panelSize, AssetNames.UI.Panel);
         Label(scene, panel, name + "Title", TopCentre, new Vector2(0, -92), new Vector2(panelSize.X - 260, 100), title, 68, Ink);
         popup.SetActive(false);
         return (popup, panel);
     }
+
+    /// <summary>The name of a popup's panel, the parent of its content and of its close control.</summary>
+    public static string PanelName(string popupName) => popupName + "Panel";
 
     /// <summary>The close control in a popup panel's top right corner.</summary>
     public static UIButton CloseButton(SceneBuilder scene, SceneObject panel) =>

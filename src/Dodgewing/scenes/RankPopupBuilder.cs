@@ -37,12 +37,13 @@ public static class RankPopupBuilder
         Label(scene, panel, "HeadNick", Centre, new Vector2(-60, 430), new Vector2(380, 60), "Nickname", 36, MutedInk, Alignment.Left);
         Label(scene, panel, "HeadScore", Centre, new Vector2(290, 430), new Vector2(240, 60), "Score", 36, MutedInk, Alignment.Right);
 
-        SceneObject scroll = Panel(scene, panel, ObjectNames.RankScroll, new Vector2(0, -200), new Vector2(880, 1140), AssetNames.UI.PanelDark);
+        SceneObject backing = Panel(scene, panel, "RankListBacking", new Vector2(0, -200), new Vector2(880, 1140), AssetNames.UI.PanelDark);
+        // The list (and so the clip of its rows) lies inside the backing's rim; its content fills it.
+        SceneObject scroll = scene.Create(ObjectNames.RankScroll, backing.Transform);
+        CanvasBuilder.Place(scroll, Centre, Vector2.Zero, new Vector2(840, 1096));
         UIScrollList list = scroll.AddComponent<UIScrollList>();
         list.RowSpacing = RowSpacing;
-        // The rows fill the list's inner area, inside the panel's rim.
         SceneObject content = scene.Create(ObjectNames.RankContent, scroll.Transform);
-        CanvasBuilder.Place(content, Centre, Vector2.Zero, new Vector2(840, 1100));
         list.Content = content.Transform;
         board.RankContent = content.Transform;
         board.ItemObject = BuildRowTemplate(scene);

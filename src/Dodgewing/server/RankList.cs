@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text;
 using Dodgewing.Platform.Json;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
@@ -59,12 +58,10 @@ public sealed class RankList : Component
             userNickname = data.GetUserNick(),
         };
         manager.SetDefaultSendData(request);
-        string body = request.ToBody();
-        IReadOnlyDictionary<string, string> headers = RequestHeaders.ForAsynchronous(body);
         WebRequest sent;
         try
         {
-            sent = World.Services.Web.Post(url, Encoding.UTF8.GetBytes(body), headers, World.MainThread);
+            sent = AsyncRequest.Post(World, url, request);
         }
         catch (WebRequestException)
         {

@@ -49,6 +49,16 @@ public sealed class InputScriptPlayerTests
     }
 
     [Fact]
+    public void Keys_due_in_one_slow_frame_come_one_a_frame_in_the_scripts_order()
+    {
+        // Three backspaces and a text due within one frame: a frame can report a key released only once.
+        var f = Play("0 key Backspace\n0.01 key Backspace\n0.02 key Backspace\n0.03 type ab\n0.04 type c\n0.05 key Escape\n", 6);
+        Assert.Equal(new[] { EngineKeys.Backspace, EngineKeys.Backspace, EngineKeys.Backspace, EngineKeys.None, EngineKeys.Escape, EngineKeys.None },
+            f.Select(frame => frame.Released));
+        Assert.Equal(new string?[] { null, null, null, "abc", null, null }, f.Select(frame => frame.Typed));
+    }
+
+    [Fact]
     public void A_pointer_action_due_while_another_runs_begins_after_that_ones_release()
     {
         var f = Play("0 hold 1 1 0.25\n0.125 click A\n", 6);

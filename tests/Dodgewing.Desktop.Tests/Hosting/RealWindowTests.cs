@@ -75,7 +75,7 @@ public sealed class RealWindowTests
         var before = PngReader.Read(shots[0]);
         var after = PngReader.Read(shots[2]);
         Assert.Equal((width, height), (after.Width, after.Height));
-        // The panel is light over the dark sky, in the middle of the playfield .
+        // The panel is light over the dark sky, in the middle of the playfield.
         Assert.True(PanelShare(before) < 0.1, $"the panel shows before the click ({PanelShare(before):P0})");
         Assert.True(PanelShare(after) > 0.25, $"the panel does not show after the click ({PanelShare(after):P0})");
         if (width > height)

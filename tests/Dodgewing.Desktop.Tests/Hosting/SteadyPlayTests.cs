@@ -10,7 +10,7 @@ public sealed class SteadyPlayTests
 {
     /// <summary>A run: a first frame late (art made at start), slow heavy frames until 3 s, then 60 fps frames of
     /// 1 ms presents that allocate only what the screenshots take, up to <paramref name="endSeconds"/>.</summary>
-    private static SteadyPlay Run(double endSeconds, long screenshotBytesPerFrame)
+    private static SteadyPlay Run(double endSeconds, long screenshotBytesPerFrame, Func<double, long>? playBytes = null)
     {
         var steady = new SteadyPlay(warmUpSeconds: 3.0);
         var t = new FrameTotals();
@@ -22,7 +22,7 @@ public sealed class SteadyPlayTests
             {
                 Frames = t.Frames + 1,
                 Seconds = now,
-                AllocatedBytes = t.AllocatedBytes + (startUp ? 1_000_000 : 0) + screenshotBytesPerFrame,
+                AllocatedBytes = t.AllocatedBytes + (startUp ? 1_000_000 : playBytes?.Invoke(now) ?? 0) + screenshotBytesPerFrame,
                 CaptureBytes = t.CaptureBytes + screenshotBytesPerFrame,
                 PresentMs = t.PresentMs + (startUp ? 40 : 1),
                 DrawMs = t.DrawMs + 0.5,
@@ -48,6 +48,21 @@ public sealed class SteadyPlayTests
         Assert.Equal(0, s.AllocatedBytes - s.CaptureBytes);
         Assert.True(run.Whole.Frames / run.Whole.Seconds < 50, "the whole run, start-up included, is slower");
         Assert.Contains("steady play: 0 bytes allocated per frame", string.Join("\n", run.Report(capturing: screenshotBytes > 0)));
+    }
+
+    [Theory]
+    // bytes a frame of play allocates before and after 6 s of real time; the halves of steady play (3 to 13 s)
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(100, 100, 100, 100)]     // steady: the halves agree
+    [InlineData(300, 0, 180, 0)]          // still warming when steady play began: the first half says so
+    public void The_allocation_is_also_given_for_each_half_of_steady_play(long early, long late, double first, double second)
+    {
+        var run = Run(endSeconds: 13, 1000, now => now < 6 ? early : late);
+        var (a, b) = run.Halves()!.Value;
+        Assert.Equal(first, a, 1.0);
+        Assert.Equal(second, b, 1.0);
+        string report = string.Join("\n", run.Report(capturing: true));
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"(first half {Math.Round(a):F0}, second half {Math.Round(b):F0})"), report);
     }
 
     [Theory]

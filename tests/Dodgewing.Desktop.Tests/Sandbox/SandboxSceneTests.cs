@@ -153,4 +153,24 @@ public sealed class SandboxSceneTests
         Assert.Equal(boot, world.Scenes.ActiveSceneName);
         Assert.True(world.Errors.Count == 0, string.Join("\n", world.Errors));
     }
+
+    /// <summary>The sandbox is where the window's figures are read: its own counter must not be what allocates.</summary>
+    [Fact]
+    public void A_steady_sandbox_frame_allocates_nothing_counter_included()
+    {
+        var world = HeadlessWorld.Create();
+        SandboxScene.Register(world.Scenes, new HeadlessWorld.FixedMeter(), 4000);
+        world.Scenes.Load(SandboxScene.SceneName);
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+                world.Step(1 / 60.0, new InputSnapshot(i % 180 < 170, new Vector2(200 + i % 100, 700), Platform.Input.Keys.None)); // steering, above the panel
+        }
+
+        Run(1500); // the rain at its count, lists and caches grown
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(600);   // the counter is rewritten 40 times in these
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(world.Errors.Count == 0, string.Join("\n", world.Errors));
+    }
 }

@@ -15,33 +15,27 @@ public sealed class XvfbDisplay : IDisposable
             FailureReason = "Xvfb is not installed (scripts/test installs it)";
             return;
         }
-        for (int display = 90 + Environment.ProcessId % 50; display < 400; display++)
+        // The server picks a free display number itself and writes it on its output (-displayfd): tests that start
+        // servers side by side (in this process or another) can never take the same number.
+        var start = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1024x1280x24 -nolisten tcp -noreset")
         {
-            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}")) continue;
-            var start = new ProcessStartInfo(xvfb, $":{display} -screen 0 1024x1280x24 -nolisten tcp -noreset")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            var process = Process.Start(start)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{display}"))
-                Thread.Sleep(50);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{display}"))
-            {
-                _process = process;
-                Display = $":{display}";
-                return;
-            }
-            // Another server took the number between our check and its start: try the next one.
-            if (!process.HasExited) process.Kill();
-            process.Dispose();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var number = process.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, out int display) && !process.HasExited)
+        {
+            _process = process;
+            Display = $":{display}";
+            return;
         }
-        FailureReason = "Xvfb could not start on any display number";
+        if (!process.HasExited) process.Kill();
+        process.Dispose();
+        FailureReason = "Xvfb did not start";
     }
 
     /// <summary>The DISPLAY value, or null when no server could start.</summary>

@@ -73,7 +73,7 @@ public sealed class ServerCrashTests(ITestOutputHelper output)
                 {
                     seed = await client.ExchangeSeedAsync(run.Uid, CancellationToken.None);
                 }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or System.Net.Sockets.SocketException)
                 {
                     await Task.Delay(20 + random.Next(30));
                     continue;
@@ -93,7 +93,7 @@ public sealed class ServerCrashTests(ITestOutputHelper output)
                     {
                         reply = await client.RankAsync(run.Uid, seed, "", best, k, best, CancellationToken.None);
                     }
-                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or System.Net.Sockets.SocketException)
                     {
                         break;
                     }

@@ -110,7 +110,7 @@ public sealed class GameRun : IDisposable
     public void Untouchable() => Plane.GetComponent<Platform.Physics.Collider2D>()!.Offset = new Vector2(1000, 1000);
 
     /// <summary>No boss comes (the call 20 s after the start is cancelled).</summary>
-    public void NoBoss() => Director.CancelCall("SpawnBoss");
+    public void NoBoss() => Director.CancelCall(SpawnManager.BossCall);
 
     /// <summary>Nothing else comes to the plane: no boss and no enemy stream (boxes still fall).</summary>
     public void Quiet()

@@ -1,4 +1,5 @@
 using Dodgewing.Gameplay;
+using Dodgewing.Platform.Objects;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
 
@@ -28,6 +29,25 @@ public class LateGameTests
         Assert.True(Elapsed.GetInstance()!.playerAlive);
         Assert.Equal(1f, t.World.Time.TimeScale);
         Assert.False(SpawnManager.Instance.bossShow);
+    }
+
+    [Fact]
+    public void No_boss_comes_and_an_enemy_on_the_plane_does_not_end_the_run()
+    {
+        using TestWorld t = LateGame();
+        SpawnManager director = SpawnManager.Instance!;
+        Transform plane = PlayerController.GetPlayerObject()!.Transform;
+        Transform enemy = PoolManager.Pop(director.enemy[0])!;
+        enemy.Position = plane.Position;
+        // Well past the first boss's due time, frame by frame: a boss defeated in between would hide behind a final check.
+        for (int frame = 0; frame < (SpawnManager.BossDelay + 5) / TestWorld.FrameSeconds; frame++)
+        {
+            t.Step();
+            Assert.False(director.bossShow);
+            Assert.Equal(1f, t.World.Time.TimeScale);
+        }
+        Assert.True(Elapsed.GetInstance()!.playerAlive);
+        Assert.True(director.enenySpanTime <= 0f);
     }
 
     [Fact]

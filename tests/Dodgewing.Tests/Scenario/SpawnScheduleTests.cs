@@ -11,7 +11,7 @@ public class SpawnScheduleTests
     private static GameRun EndlessEnemyRun(int seed = 7)
     {
         var run = new GameRun(seed);
-        run.Director.CancelCall("SpawnBoss");
+        run.Director.CancelCall(SpawnManager.BossCall);
         run.Plane.SceneObject.SetActive(false);
         return run;
     }
