@@ -4,6 +4,8 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Dodgewing.Desktop.Tests.Support;
+using Dodgewing.Gameplay;
+using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Xunit.Abstractions;
 using Xunit.Sdk;
@@ -124,6 +126,13 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         Assert.True(menu.Count > 0 && menu.All(s => s.Menu), $"not the menu after home: {string.Join("; ", menu)}");
         Assert.True(settings.Landed, $"the menu's settings button was not there: {settings}");
         Assert.True(shots[^1].SettingsPanelShare > 0.25, $"the settings panel did not open: {shots[^1]}");
+
+        // Home filed the record: the last score is the timer at the last death, which came after the boss, so a
+        // timer kept over every restart stands at 20 s or more; and home never leaves the player without a heart.
+        GameData saved = MenuWindowTests.ReadRecord(run.DataDir);
+        Assert.True(ScoreText.TryParse(saved.Score, out float score) && score >= BossDueSeconds,
+            $"the score filed at home is {saved.Score}: the timer did not keep its value over the restarts");
+        Assert.InRange(saved.GetHeart(), 1, 3);
     }
 
     /// <summary>The timer's text is at least this wide once its value has two digits before the point (the font
