@@ -119,7 +119,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         store.Save();
     }
 
-    private static GameData ReadRecord(string dataDir)
+    internal static GameData ReadRecord(string dataDir)
     {
         var cipher = new StoreCipher(Settings(dataDir));
         return new GameDataStorage(new ProtectedPreferences(PreferenceStore.InDataFolder(dataDir), cipher)).Load("gameData");
