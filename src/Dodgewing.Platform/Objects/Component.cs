@@ -40,6 +40,14 @@ public abstract class Component
 
     internal bool IsDestroyed => Life.Destroyed;
 
+    /// <summary>A user-interface component: the layout reads it and its object's tree. Fixed by the class, so that
+    /// the tree's changes ask a field rather than test the type against every kind of element.</summary>
+    internal readonly bool ShapesLayout;
+
+    protected Component() { }
+
+    private protected Component(bool shapesLayout) => ShapesLayout = shapesLayout;
+
     /// <summary>Receives handlers: alive, active in the hierarchy and not waiting to be destroyed.</summary>
     internal bool TakesPart => !Life.Destroyed && _owner is { Life.ActiveInHierarchy: true, Life.Leaving: false };
 

@@ -5,6 +5,8 @@ namespace Dodgewing.Platform.UI;
 /// <summary>A control clicked by pressing and releasing the pointer over it.</summary>
 public sealed class UIButton : Component
 {
+    public UIButton() : base(shapesLayout: true) { }
+
     public bool Interactable { get; set; } = true;
 
     /// <summary>The scene's wiring of a click: target components and operations, kept by copies of the button.</summary>

@@ -8,6 +8,8 @@ namespace Dodgewing.Platform.UI;
 /// Canvases draw in <see cref="SortingOrder"/> (higher on top; equal orders in the order they were made).</summary>
 public sealed class UICanvas : Component
 {
+    public UICanvas() : base(shapesLayout: true) { }
+
     internal override void AttachToWorld() => World.UI.Register(this);
     internal override void DetachFromWorld() => World.UI.Unregister(this);
 

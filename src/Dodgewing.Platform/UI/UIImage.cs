@@ -7,6 +7,8 @@ namespace Dodgewing.Platform.UI;
 /// It takes the pointer (unless its element says otherwise), so a panel behind buttons hides the game from touches.</summary>
 public sealed class UIImage : Component
 {
+    public UIImage() : base(shapesLayout: true) { }
+
     public string SpriteId { get; set; } = "ui/panel";
     public Color Color { get; set; } = Color.White;
 }

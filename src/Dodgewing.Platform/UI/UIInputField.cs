@@ -6,6 +6,8 @@ namespace Dodgewing.Platform.UI;
 /// Right, Home and End edit it, Enter or a click elsewhere ends the edit (<see cref="OnEndEdit"/>).</summary>
 public sealed class UIInputField : Component
 {
+    public UIInputField() : base(shapesLayout: true) { }
+
     private string _text = "";
     private int _caret;
     private bool _focused;

@@ -8,6 +8,8 @@ namespace Dodgewing.Platform.UI;
 /// scales the element and its children. An element without a UIRect fills its parent.</summary>
 public sealed class UIRect : Component
 {
+    public UIRect() : base(shapesLayout: true) { }
+
     private Vector2 _anchor = new(0.5f, 0.5f);
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;

@@ -6,6 +6,8 @@ namespace Dodgewing.Platform.UI;
 /// <see cref="RowSpacing"/> points between them), clipped to this element and scrolled by drag or wheel.</summary>
 public sealed class UIScrollList : Component
 {
+    public UIScrollList() : base(shapesLayout: true) { }
+
     private float _scrollOffset;
     private Transform? _content;
     private float _rowSpacing;

@@ -5,6 +5,8 @@ namespace Dodgewing.Platform.UI;
 /// <summary>A horizontal slider: pressing or dragging the pointer over it sets the value from the pointer's x.</summary>
 public sealed class UISlider : Component
 {
+    public UISlider() : base(shapesLayout: true) { }
+
     private float _value;
 
     public bool Interactable { get; set; } = true;

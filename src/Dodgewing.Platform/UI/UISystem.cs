@@ -125,8 +125,7 @@ public sealed class UISystem
     {
         var components = o._components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is UIRect or UICanvas or UIImage or UIText or UIButton or UIToggle or UISlider or UIInputField or UIScrollList)
-                return true;
+            if (components[i].ShapesLayout) return true;
         return false;
     }
 

@@ -9,6 +9,8 @@ public enum Alignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft,
 /// <summary>A text label drawn in its element's rectangle. It does not take the pointer by itself.</summary>
 public sealed class UIText : Component
 {
+    public UIText() : base(shapesLayout: true) { }
+
     // Null while the characters written by SetText have not been asked for as a string.
     private string? _text = "";
     private TextChars _chars = new();

@@ -5,6 +5,8 @@ namespace Dodgewing.Platform.UI;
 /// <summary>An on/off control that flips on a click.</summary>
 public sealed class UIToggle : Component
 {
+    public UIToggle() : base(shapesLayout: true) { }
+
     private bool _isOn;
 
     public bool Interactable { get; set; } = true;
