@@ -46,7 +46,8 @@ public sealed class AudioManager : Component
     protected override void OnCreated()
     {
         // A duplicate destroys its own object but still finds its sources and fits the camera, as the holder does.
-        ClaimSingleton<AudioManager>();
+        // A desktop window may close while the settings panel is open: the volumes set on it are kept then too.
+        if (ClaimSingleton<AudioManager>()) World.Closing += KeepVolumesAtClose;
 
         adsEffect = World.Find(ObjectNames.GameManage)?.GetComponent<AudioSource>();
         adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
@@ -57,8 +58,23 @@ public sealed class AudioManager : Component
     {
         GameDataManage? data = GameDataManage.GetInstance();
         if (!IsLive(data)) return;
-        if (adsBgm is not null) adsBgm.Volume = data!.GetFloat(BgmVolumeKey, DefaultVolume);
-        if (adsEffect is not null) adsEffect.Volume = data!.GetFloat(EffectVolumeKey, DefaultVolume);
+        if (adsBgm is not null) adsBgm.Volume = StoredVolume(data!, BgmVolumeKey);
+        if (adsEffect is not null) adsEffect.Volume = StoredVolume(data!, EffectVolumeKey);
+    }
+
+    /// <summary>A stored volume; one that is no number (a source refuses it) reads as the default. The source holds
+    /// a number to its range itself.</summary>
+    private static float StoredVolume(GameDataManage data, string key)
+    {
+        float volume = data.GetFloat(key, DefaultVolume);
+        return float.IsFinite(volume) ? volume : DefaultVolume;
+    }
+
+    protected override void OnDestroyed() => World.Closing -= KeepVolumesAtClose;
+
+    private void KeepVolumesAtClose()
+    {
+        if (World.Singletons.Get<AudioManager>() == this) SoundSliderSave();
     }
 
     /// <summary>The view's half-height for a screen: landscape shows the aspect, portrait grows on narrower screens.</summary>
@@ -102,8 +118,8 @@ public sealed class AudioManager : Component
         if (!IsLive(adsBgm)) adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
         GameDataManage? data = GameDataManage.GetInstance();
         if (adsBgm is null || !IsLive(data)) return;
-        adsBgm.Volume = data!.GetFloat(BgmVolumeKey, DefaultVolume);
-        adsBgm.Mute = data.GetInt(BgmMuteKey, 0) == 1;
+        adsBgm.Volume = StoredVolume(data!, BgmVolumeKey);
+        adsBgm.Mute = data!.GetInt(BgmMuteKey, 0) == 1;
     }
 
     /// <summary>true: continue the paused music; false: pause it.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.SaveData;
 
@@ -10,9 +11,10 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class BoxBuy : Component
 {
-    public const string Wood = "wood";
-    public const string Silver = "silver";
-    public const string Gold = "gold";
+    // An entry is named after the kind of item box whose drop rate it raises.
+    public const string Wood = CsBox.Wood;
+    public const string Silver = CsBox.Silver;
+    public const string Gold = CsBox.Gold;
     public const float RateStep = 0.5f;
     public const float MaxRate = 100f;
 

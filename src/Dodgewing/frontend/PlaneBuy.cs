@@ -2,6 +2,7 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
+using Dodgewing.Scenes;
 
 namespace Dodgewing.Frontend;
 
@@ -11,12 +12,15 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class PlaneBuy : Component
 {
-    public const string PlaneName1 = "plane1";
-    public const string PlaneName2 = "plane2";
-    public const string PlaneName3 = "plane3";
+    // A plane's name is its template's name: the store files it as the choice, and the game scene places it.
+    public const string PlaneName1 = TemplateNames.Plane1;
+    public const string PlaneName2 = TemplateNames.Plane2;
+    public const string PlaneName3 = TemplateNames.Plane3;
     /// <summary>The protected key under which the chosen plane's name is filed; the game scene places that plane.</summary>
     public const string CurrentPlaneKey = PlayerManager.CurrentPlaneKey;
     public const string SelectLabel = "Select";
+    /// <summary>The texts before the prices on the buy and upgrade controls.</summary>
+    public const string BuyLabelPrefix = "Buy ", UpgradeLabelPrefix = "Upgrade ";
     public const string Yes = "Y";
     public const string No = "N";
 
@@ -35,26 +39,35 @@ public sealed class PlaneBuy : Component
         StoreManager? store = StoreManager.GetInstance();
         if (IsLive(store)) store!.addPlayeBuy(this);
         GameData? data = LiveData();
-        switch (planeName)
+        if (PricesOf(planeName) is (int buy, int upgrade))
         {
-            case PlaneName1:
-                buyCost = 0;
-                upgradeCost = 1000;
-                pab = data?.PlanePower0;
-                break;
-            case PlaneName2:
-                buyCost = 10000;
-                upgradeCost = 2000;
-                pab = data?.PlanePower1;
-                break;
-            case PlaneName3:
-                buyCost = 50000;
-                upgradeCost = 3000;
-                pab = data?.PlanePower2;
-                break;
+            buyCost = buy;
+            upgradeCost = upgrade;
         }
+        pab = planeName switch
+        {
+            PlaneName1 => data?.PlanePower0,
+            PlaneName2 => data?.PlanePower1,
+            PlaneName3 => data?.PlanePower2,
+            _ => pab,
+        };
         initPlaneBox();
     }
+
+    /// <summary>What a plane costs to buy and each upgrade costs, or null for a name of no plane (the entry keeps its
+    /// field values). The store's controls show these prices, so what they say is what is charged.</summary>
+    public static (int Buy, int Upgrade)? PricesOf(string? planeName) => planeName switch
+    {
+        PlaneName1 => (0, 1000),
+        PlaneName2 => (10000, 2000),
+        PlaneName3 => (50000, 3000),
+        _ => null,
+    };
+
+    /// <summary>The buy control's label for a price (a plane owned from the start shows "Select").</summary>
+    public static string BuyLabel(int price) => price == 0 ? SelectLabel : BuyLabelPrefix + NumberText.FormatInt(price);
+
+    public static string UpgradeLabel(int price) => UpgradeLabelPrefix + NumberText.FormatInt(price);
 
     /// <summary>Shows the abilities and disables what does not apply. It never makes a control usable again: an
     /// upgrade control made unusable stays so until the menu is loaded anew.</summary>

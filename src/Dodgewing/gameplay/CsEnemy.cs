@@ -58,8 +58,8 @@ public sealed class CsEnemy : Component
         if (o.CompareTag(Tags.Player)) o.SendMessage(PlayerMessages.Death);
     }
 
-    /// <summary>Back to the pool at the size of its first start.</summary>
-    private void pushToManger()
+    /// <summary>Back to the pool at the size of its first start (also sent by name, see <see cref="EnemyMessages.Return"/>).</summary>
+    public void pushToManger()
     {
         Transform.LocalScale = new Vector3(oriLocalSize.X, oriLocalSize.Y, 0);
         PoolManager.Push(Transform);

@@ -39,7 +39,7 @@ public sealed class PlayerController : Component
     public SceneObject? heart1;
     public SceneObject? heart2;
     public SceneObject? heart3;
-    public string planeName = "plane1";
+    public string planeName = TemplateNames.Plane1;
     public CsFire? fire1;
     public CsFire? fire2;
     public int maxReswpan = AdvertAllowance;
@@ -80,9 +80,9 @@ public sealed class PlayerController : Component
         CallRepeating(nameof(CheckGameChange), CheckDelay, CheckInterval);
         planeAbility = planeName switch
         {
-            "plane1" => _GameData?.PlanePower0,
-            "plane2" => _GameData?.PlanePower1,
-            "plane3" => _GameData?.PlanePower2,
+            TemplateNames.Plane1 => _GameData?.PlanePower0,
+            TemplateNames.Plane2 => _GameData?.PlanePower1,
+            TemplateNames.Plane3 => _GameData?.PlanePower2,
             _ => null,
         };
         if (planeAbility is not null) moveSpeed = planeAbility.PlaneSpeed;

@@ -14,7 +14,7 @@ namespace Dodgewing.Gameplay;
 public sealed class PlayerManager : Component
 {
     public const string CurrentPlaneKey = "currentPlane";
-    public const string DefaultPlane = "plane1";
+    public const string DefaultPlane = TemplateNames.Plane1;
     /// <summary>The folder of plane templates among the game's built-in resources.</summary>
     public const string PlaneFolder = "planes/";
 

@@ -20,8 +20,11 @@ public sealed class GameDataManage : Component
     public static byte[] _keys => StoreCipher.OfCurrentWorld().Key.ToArray();
     public static byte[] _iv => StoreCipher.OfCurrentWorld().Iv.ToArray();
 
+    /// <summary>The logical key the record is filed under.</summary>
+    public const string GameDataKey = "gameData";
+
     public GameData gameData = new();
-    public string saveKey = "gameData";
+    public string saveKey = GameDataKey;
 
     private StoreCipher? _cipher;
     private ProtectedPreferences? _preferences;

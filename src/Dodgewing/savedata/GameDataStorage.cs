@@ -7,7 +7,7 @@ namespace Dodgewing.SaveData;
 public sealed class GameDataStorage
 {
     /// <summary>Logical key prefix of the side entries that keep filed records that could not be decoded.</summary>
-    public const string UndecodableKeyPrefix = "gameData" + ProtectedPreferences.UndecodableInfix;
+    public const string UndecodableKeyPrefix = GameDataManage.GameDataKey + ProtectedPreferences.UndecodableInfix;
 
     private readonly ProtectedPreferences _preferences;
 

@@ -5,6 +5,7 @@ using Dodgewing.Frontend;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Web;
+using Dodgewing.Scenes;
 using Dodgewing.Server;
 
 namespace Dodgewing.SaveData;
@@ -101,9 +102,9 @@ public sealed class GameInit
         if (data.XplanePower0 is null || string.IsNullOrEmpty(data.XplanePower0.BuyYn))
         {
             // The three planes go together: purchases and upgrades of the other two are lost with them.
-            data.XplanePower0 = new PlaneAbility("plane1", "Y", 3, 1, 8, 0.5f);
-            data.XplanePower1 = new PlaneAbility("plane2", "N", 4, 20, 2, 5);
-            data.XplanePower2 = new PlaneAbility("plane3", "N", 5, 10, 6, 2);
+            data.XplanePower0 = new PlaneAbility(TemplateNames.Plane1, PlaneBuy.Yes, 3, 1, 8, 0.5f);
+            data.XplanePower1 = new PlaneAbility(TemplateNames.Plane2, PlaneBuy.No, 4, 20, 2, 5);
+            data.XplanePower2 = new PlaneAbility(TemplateNames.Plane3, PlaneBuy.No, 5, 10, 6, 2);
         }
         if (data.WoodBoxRand < 1) data.WoodBoxRand = DefaultWoodWeight;
         if (data.SilverBoxRand < 1) data.SilverBoxRand = DefaultSilverWeight;

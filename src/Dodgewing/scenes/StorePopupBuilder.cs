@@ -19,13 +19,18 @@ public static class StorePopupBuilder
     public const string SilverPrice = "1500";
     public const string GoldPrice = "5000";
 
-    private sealed record PlaneEntry(string Name, string Title, string Sprite, string BuyLabel, string UpgradeLabel);
+    private sealed record PlaneEntry(string Name, string Title, string Sprite)
+    {
+        private (int Buy, int Upgrade) Prices => PlaneBuy.PricesOf(Name)!.Value;
+        public string BuyLabel => PlaneBuy.BuyLabel(Prices.Buy);
+        public string UpgradeLabel => PlaneBuy.UpgradeLabel(Prices.Upgrade);
+    }
 
     private static readonly PlaneEntry[] Planes =
     {
-        new(PlaneBuy.PlaneName1, "Swift", AssetNames.Sprites.Plane1, PlaneBuy.SelectLabel, "Upgrade 1000"),
-        new(PlaneBuy.PlaneName2, "Lancer", AssetNames.Sprites.Plane2, "Buy 10000", "Upgrade 2000"),
-        new(PlaneBuy.PlaneName3, "Titan", AssetNames.Sprites.Plane3, "Buy 50000", "Upgrade 3000"),
+        new(PlaneBuy.PlaneName1, "Swift", AssetNames.Sprites.Plane1),
+        new(PlaneBuy.PlaneName2, "Lancer", AssetNames.Sprites.Plane2),
+        new(PlaneBuy.PlaneName3, "Titan", AssetNames.Sprites.Plane3),
     };
 
     public static SceneObject Build(SceneBuilder scene, SceneObject canvas, MainStart menu)

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Dodgewing.Platform.Json;
 using Dodgewing.Platform.Web;
 
@@ -80,7 +81,7 @@ public sealed class RequestResult
         }
         if (request.StatusCode is < 200 or > 299)
         {
-            failure = $"The server answered with status {request.StatusCode}.";
+            failure = string.Create(CultureInfo.InvariantCulture, $"The server answered with status {request.StatusCode}.");
             return false;
         }
         return TryRead(request.Text, out result, out failure);

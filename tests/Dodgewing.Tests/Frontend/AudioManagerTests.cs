@@ -73,6 +73,29 @@ public class AudioManagerTests
     }
 
     [Theory]
+    // stored volume text (both volumes), the volume the sources take
+    [InlineData("0.5", 0.5f)]
+    [InlineData("2", 1f)]
+    [InlineData("-1", 0f)]
+    [InlineData("NaN", AudioManager.DefaultVolume)]
+    [InlineData("Infinity", AudioManager.DefaultVolume)]
+    [InlineData("-Infinity", AudioManager.DefaultVolume)]
+    public void A_stored_volume_is_held_to_the_range_and_one_that_is_no_number_reads_as_the_default(string stored, float volume)
+    {
+        using var t = MenuWorld();
+        GameDataManage.GetInstance()!.SetString(AudioManager.BgmVolumeKey, stored);
+        GameDataManage.GetInstance()!.SetString(AudioManager.EffectVolumeKey, stored);
+
+        t.World.Scenes.Load(Scene01.SceneName);
+        t.Step();
+        AudioManager audio = AudioManager.GetInstance()!;
+        audio.resetBgm();
+
+        Assert.Empty(t.World.Errors);
+        Assert.Equal((volume, volume), (audio.adsBgm!.Volume, audio.adsEffect!.Volume));
+    }
+
+    [Theory]
     // stored "bgmMute" text, muted after the panel opens and after resetBgm
     [InlineData("1", true)]
     [InlineData("0", false)]
@@ -161,6 +184,33 @@ public class AudioManagerTests
         Assert.Equal(0.8f, AudioManager.GetInstance()!.adsBgm!.Volume);
         Assert.Equal(0.1f, AudioManager.GetInstance()!.adsEffect!.Volume);
         Assert.Equal("0.8", new ProtectedPreferences(t.Preferences, ShippedSettings.Cipher).GetSecurityValue(AudioManager.BgmVolumeKey));
+    }
+
+    [Theory]
+    // how the menu is left while the panel is still open: the window closed, or resized (which reloads the menu)
+    [InlineData("quit")]
+    [InlineData("resize")]
+    public void Volumes_set_on_an_open_panel_are_kept_when_the_window_closes_or_changes_size(string leave)
+    {
+        using var t = MenuWorld();
+        Panel(t).Open();
+        Widget<UISlider>(t, ObjectNames.BgSlider).Value = 0.8f;
+        Widget<UISlider>(t, ObjectNames.EffeSlider).Value = 0.1f;
+
+        if (leave == "quit")
+        {
+            t.World.Close();
+        }
+        else
+        {
+            AudioManager before = AudioManager.GetInstance()!;
+            t.World.Screen.SetSize(1920, 1080);
+            t.StepSeconds(0.35);
+            Assert.NotSame(before, AudioManager.GetInstance()); // the menu was loaded anew
+        }
+
+        var stored = new ProtectedPreferences(t.Preferences, ShippedSettings.Cipher);
+        Assert.Equal(("0.8", "0.1"), (stored.GetSecurityValue(AudioManager.BgmVolumeKey), stored.GetSecurityValue(AudioManager.EffectVolumeKey)));
     }
 
     [Fact]

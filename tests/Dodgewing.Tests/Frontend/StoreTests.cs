@@ -36,6 +36,27 @@ public class StoreTests
     }
 
     [Theory]
+    // plane, the buy control's text, the price of buying it, the upgrade control's text, the price of an upgrade
+    [InlineData(PlaneBuy.PlaneName1, "Select", 0, "Upgrade 1000", 1000)]
+    [InlineData(PlaneBuy.PlaneName2, "Buy 10000", 10000, "Upgrade 2000", 2000)]
+    [InlineData(PlaneBuy.PlaneName3, "Buy 50000", 50000, "Upgrade 3000", 3000)]
+    public void The_store_controls_show_what_their_plane_entry_charges(string plane, string buyText, int buyPrice, string upgradeText, int upgradePrice)
+    {
+        using var t = new TestWorld();
+        MenuScene menu = StoreWith(t, 100_000);
+        PlaneBuy entry = menu.Plane(plane);
+        string buyShown = entry.buyBtn!.Label!.Text, upgradeShown = entry.upgradeBtn!.Label!.Text;
+
+        entry.SelectPlane(); // buys a plane not owned; chooses an owned one for nothing
+        int paidToBuy = 100_000 - menu.Data.Money;
+        entry.UpgradePlane();
+        int paidToUpgrade = 100_000 - paidToBuy - menu.Data.Money;
+
+        Assert.Equal((buyText, buyPrice), (buyShown, paidToBuy));
+        Assert.Equal((upgradeText, upgradePrice), (upgradeShown, paidToUpgrade));
+    }
+
+    [Theory]
     // speed before, after one upgrade, after two
     [InlineData(3f, 3.1f, 3.2f)]
     [InlineData(3.1f, 3.2f, 3.3f)]

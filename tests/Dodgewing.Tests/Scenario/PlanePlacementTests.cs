@@ -1,4 +1,6 @@
+using Dodgewing.Frontend;
 using Dodgewing.Gameplay;
+using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 
 namespace Dodgewing.Tests.Scenario;
@@ -23,5 +25,26 @@ public class PlanePlacementTests
 
         PlayerManager manager = run.World.Find(ObjectNames.PlayerManager)!.GetComponent<PlayerManager>()!;
         Assert.Equal(placed, manager.PlacedPlane!.Name);
+    }
+
+    [Theory]
+    // the plane flown (each owned), the index of its record in the game data
+    [InlineData(TemplateNames.Plane1, 0)]
+    [InlineData(TemplateNames.Plane2, 1)]
+    [InlineData(TemplateNames.Plane3, 2)]
+    public void Each_plane_flies_with_the_record_of_its_own_name(string plane, int index)
+    {
+        using var run = new GameRun(plane: plane, record: d =>
+        {
+            d.PlanePower1!.BuyYn = PlaneBuy.Yes;
+            d.PlanePower2!.BuyYn = PlaneBuy.Yes;
+        });
+
+        PlaneAbility own = index switch { 0 => run.Data.PlanePower0!, 1 => run.Data.PlanePower1!, _ => run.Data.PlanePower2! };
+        PlayerController flown = run.Plane;
+        Assert.Equal(plane, flown.SceneObject.Name);
+        Assert.Same(own, flown.planeAbility);
+        Assert.Equal(plane, own.PlaneName);
+        Assert.Equal(own.PlaneSpeed, flown.moveSpeed);
     }
 }
