@@ -91,6 +91,7 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         Assert.True(start.Landed, $"the start button was not there: {start}");
         Assert.True(menuDrawn >= 0 && menuDrawn < start.LogIndex && start.LogIndex < gameDrawn,
             $"expected the menu drawn, then the start click, then the game scene drawn:\n{log}");
+
         // Home is pressed once the script asks for it; after it no home button is left to find.
         var homes = clicks.Where(c => c.Name == ObjectNames.HomeButton && c.Landed).ToList();
         Assert.True(homes.Count == 1, $"expected one press on home, then no home button; pressed: {string.Join("; ", homes)}");
