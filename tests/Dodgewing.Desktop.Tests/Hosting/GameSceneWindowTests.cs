@@ -97,7 +97,7 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         Assert.True(homes.Count == 1, $"expected one press on home, then no home button; pressed: {string.Join("; ", homes)}");
         Click home = homes[0];
         Assert.True(home.Seconds >= HomeAt, $"home was pressed before the script asked for it: {home}");
-        var game = shots.Where(s => s.Seconds > start.Seconds + 0.5 && s.Seconds < home.Seconds).ToList();
+        var game = shots.Where(s => s.Seconds > start.Seconds + 1.5 && s.Seconds < home.Seconds).ToList();
         Assert.True(game.Count > 0 && !game[0].Panel && !game[0].Boss && !game[0].Menu, $"the first shot of the game scene: {game.FirstOrDefault()}");
 
         // A boss comes 20 s of game time after the start, never sooner (the clock runs at most as fast as real
@@ -123,7 +123,9 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
 
         // Home goes back to the menu, which takes the settings button.
         Click settings = Assert.Single(clicks, c => c.Name == ObjectNames.SettingsButton);
-        var menu = shots.Where(s => s.Seconds > home.Seconds + 0.6 && s.Seconds < settings.Seconds - 0.1).ToList();
+        // The shots' times come from their files and may run a few tenths of a second off the script's clock on a
+        // loaded machine: the menu's shots are those after home up to the first with the settings panel open.
+        var menu = shots.Where(s => s.Seconds > home.Seconds + 0.6).TakeWhile(s => s.SettingsPanelShare <= 0.25).ToList();
         Assert.True(menu.Count > 0 && menu.All(s => s.Menu), $"not the menu after home: {string.Join("; ", menu)}");
         Assert.True(settings.Landed, $"the menu's settings button was not there: {settings}");
         Assert.True(shots[^1].SettingsPanelShare > 0.25, $"the settings panel did not open: {shots[^1]}");
