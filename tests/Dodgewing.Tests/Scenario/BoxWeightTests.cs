@@ -43,12 +43,9 @@ public class BoxWeightTests
         var quiet = new List<long>();
         for (int window = 0; window < 12; window++)
         {
-            int collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var measured = AllocationWindow.Begin();
             run.StepSeconds(10);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A collection retires the thread's allocation buffer, which the count then holds: such a window says nothing.
-            if (GC.CollectionCount(0) == collections) quiet.Add(allocated);
+            if (measured.End() is long allocated) quiet.Add(allocated);
         }
         Assert.True(quiet.Count >= 6, $"{quiet.Count} windows without a collection");
         Assert.All(quiet, bytes => Assert.Equal(0, bytes));

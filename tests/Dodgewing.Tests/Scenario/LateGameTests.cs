@@ -59,12 +59,9 @@ public class LateGameTests
         var quiet = new List<long>();
         for (int window = 0; window < 30; window++)
         {
-            int collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var measured = AllocationWindow.Begin();
             t.Step(100);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            // a collection caused by tests alongside retires the thread's allocation buffer, which the count holds
-            if (GC.CollectionCount(0) == collections) quiet.Add(allocated);
+            if (measured.End() is long allocated) quiet.Add(allocated);
         }
         Assert.True(quiet.Count >= 10, $"{quiet.Count} windows without a collection");
         Assert.All(quiet, bytes => Assert.Equal(0, bytes));
@@ -93,20 +90,18 @@ public class LateGameTests
         int mostLive = 0;
         for (int window = 0; window < 40; window++)
         {
-            int owned = PoolManager.Pools.Values.Sum(p => p.Count), live = 0, collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            int owned = PoolManager.Pools.Values.Sum(p => p.Count), live = 0;
+            var measured = AllocationWindow.Begin();
             for (int frame = 0; frame < 250; frame++)
             {
                 run.Test.Step(1, 0.02);
                 live = Math.Max(live, run.EnemyPool.ActiveCount);
             }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long? allocated = measured.End();
             // The rate rises through a run: the pools make copies when all theirs are out, and the engine's working
             // arrays grow the first time that many objects take part; otherwise nothing is made.
-            // A collection (other tests run alongside) retires the thread's allocation buffer, which the count then
-            // holds as allocated: such windows say nothing.
-            if (PoolManager.Pools.Values.Sum(p => p.Count) == owned && live <= mostLive && GC.CollectionCount(0) == collections)
-                steady.Add(allocated);
+            if (allocated is long bytes && PoolManager.Pools.Values.Sum(p => p.Count) == owned && live <= mostLive)
+                steady.Add(bytes);
             mostLive = Math.Max(mostLive, live);
         }
         return steady;
