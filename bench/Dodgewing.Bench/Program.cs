@@ -7,11 +7,11 @@ if (args.Length > 0 && args[0] == "server")
 
 // The game scene's frames, early and late in a run, against the platform's field: "game [--quick] [--spin [SECONDS]]".
 if (args.Length > 0 && args[0] == "game")
-    return Dodgewing.Bench.Game.GameSceneRun.Main(args[1..]);
+    return Dodgewing.Bench.Game.GameSceneRun.Run(args[1..]);
 
 // The time from starting the real window to the main menu's first frame, with a stored seed: "startup [--quick]".
 if (args.Length > 0 && args[0] == "startup")
-    return Dodgewing.Bench.Startup.StartupRun.Main(args[1..]);
+    return Dodgewing.Bench.Startup.StartupRun.Run(args[1..]);
 
 // --quick: the physics step's own timing loop with per-step percentiles and the goal checks (through the engine's
 // frame, then the contact detection alone on plain data); anything else goes to BenchmarkDotNet.

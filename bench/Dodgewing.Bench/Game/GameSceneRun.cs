@@ -27,7 +27,7 @@ internal static class GameSceneRun
     private const int MaxWarmFrames = 600 * FramesPerSecond;
     private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(1);
 
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         QuickRun.RaisePriority();
         int spin = Array.IndexOf(args, "--spin");

@@ -19,7 +19,7 @@ internal static class StartupRun
     private static readonly Regex FirstMenuFrame =
         new("first frame of scene \"scene01\" drawn ([0-9]+) ms after the process started", RegexOptions.CultureInvariant);
 
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         int starts = args.Contains("--quick") ? 3 : 7;
         string host = Path.Combine(RepoRoot(), "src", "Dodgewing.Desktop", "bin", "Release", "net10.0", "Dodgewing.Desktop.dll");

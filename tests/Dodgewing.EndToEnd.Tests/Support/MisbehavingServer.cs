@@ -11,7 +11,7 @@ namespace Dodgewing.EndToEnd.Tests.Support;
 /// A server on loopback that speaks HTTPS (with a given certificate) and answers every request by a script: an
 /// answer for the request's mode, a delay before the headers, a body that never ends, or no answer at all.
 /// </summary>
-public sealed class MisbehavingServer : IDisposable
+public sealed class MisbehavingServer : LoopbackTcpServer
 {
     public enum Kind { Answer, Silent, Endless, Trickle }
 
@@ -21,44 +21,29 @@ public sealed class MisbehavingServer : IDisposable
     public sealed record Script(Kind Kind, int Status = 200, IReadOnlyDictionary<string, string>? Body = null, TimeSpan Delay = default,
         string ContentType = "application/json", string ExtraHeaders = "");
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly X509Certificate2 _certificate;
-    private readonly CancellationTokenSource _stop = new();
     private int _requests;
 
     public MisbehavingServer(X509Certificate2 certificate, Script script)
     {
         _certificate = certificate;
         Behaviour = script;
-        _listener.Start();
-        Url = $"https://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/api/vornelRequest";
-        _ = Task.Run(AcceptLoop);
+        Url = $"https://127.0.0.1:{Port}/api/vornelRequest";
+        StartAccepting();
     }
 
     public string Url { get; }
     public Script Behaviour { get; }
     public int Requests => Volatile.Read(ref _requests);
 
-    private async Task AcceptLoop()
+    protected override async Task Serve(TcpClient client)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using TcpClient _ = client;
         try
         {
             if (Behaviour.Kind == Kind.Silent)
             {
                 // Accepts the connection and then says nothing, not even its half of the handshake.
-                await Task.Delay(Timeout.Infinite, _stop.Token);
+                await Task.Delay(Timeout.Infinite, Stopping);
                 return;
             }
             await using var tls = new SslStream(client.GetStream());
@@ -66,31 +51,19 @@ public sealed class MisbehavingServer : IDisposable
             string body = await ReadRequestBody(tls);
             Interlocked.Increment(ref _requests);
             string mode = ModeOf(body);
-            if (Behaviour.Delay > TimeSpan.Zero) await Task.Delay(Behaviour.Delay, _stop.Token);
+            if (Behaviour.Delay > TimeSpan.Zero) await Task.Delay(Behaviour.Delay, Stopping);
             switch (Behaviour.Kind)
             {
                 case Kind.Endless:
-                    await tls.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n"));
-                    byte[] chunk = Encoding.ASCII.GetBytes("4000\r\n" + new string(' ', 0x4000) + "\r\n");
-                    while (!_stop.IsCancellationRequested) await tls.WriteAsync(chunk, _stop.Token);
+                    await Endless(tls);
                     return;
                 case Kind.Trickle:
-                    await tls.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 100000\r\n\r\n{"));
-                    while (!_stop.IsCancellationRequested)
-                    {
-                        await Task.Delay(200, _stop.Token);
-                        await tls.WriteAsync(" "u8.ToArray(), _stop.Token);
-                    }
+                    await Trickle(tls, 100000, TimeSpan.FromMilliseconds(200));
                     return;
                 default:
                     string answer = Behaviour.Body is null ? "" :
                         Behaviour.Body.TryGetValue(mode, out string? forMode) ? forMode : Behaviour.Body.GetValueOrDefault("*", "");
-                    byte[] bytes = Encoding.UTF8.GetBytes(answer);
-                    string head = $"HTTP/1.1 {Behaviour.Status} Scripted\r\nContent-Type: {Behaviour.ContentType}\r\n{Behaviour.ExtraHeaders}" +
-                                  $"Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-                    await tls.WriteAsync(Encoding.ASCII.GetBytes(head));
-                    await tls.WriteAsync(bytes);
-                    await tls.FlushAsync();
+                    await Reply(tls, Behaviour.Status, "Scripted", Encoding.UTF8.GetBytes(answer), Behaviour.ExtraHeaders, Behaviour.ContentType);
                     return;
             }
         }
@@ -107,10 +80,4 @@ public sealed class MisbehavingServer : IDisposable
     }
 
     private static async Task<string> ReadRequestBody(Stream stream) => Encoding.UTF8.GetString((await RawHttpRequest.ReadAsync(stream)).Body);
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
 }

@@ -13,41 +13,24 @@ namespace Dodgewing.Platform.Tests.Web;
 /// N bytes; "/gzip/N" answers N bytes of zeros gzip-compressed (a few hundred bytes on the wire); "/endless" sends a
 /// chunked body that never ends; "/trickle" sends its headers and then a byte of body every 100 ms. Every request it
 /// read is kept.</summary>
-public sealed class LoopbackHttpsServer : IDisposable
+public sealed class LoopbackHttpsServer : LoopbackTcpServer
 {
     public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly X509Certificate2? _certificate;
-    private readonly CancellationTokenSource _stop = new();
 
     public ConcurrentQueue<Received> Requests { get; } = new();
-    public int Port { get; }
 
     public LoopbackHttpsServer(X509Certificate2? certificate)
     {
         _certificate = certificate;
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        StartAccepting();
     }
 
     public string Url(string host, string path) => $"{(_certificate is null ? "http" : "https")}://{host}:{Port}{path}";
 
-    private async Task AcceptLoop()
+    protected override async Task Serve(TcpClient client)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using var _ = client;
         try
         {
             Stream tls = client.GetStream();
@@ -65,10 +48,10 @@ public sealed class LoopbackHttpsServer : IDisposable
             {
                 case "/echo": await Reply(tls, 200, "OK", request.Body); break;
                 case "/fail": await Reply(tls, 500, "Internal Server Error", Encoding.UTF8.GetBytes("{\"errorMsg\":\"boom\"}")); break;
-                case "/slow": await Task.Delay(Timeout.Infinite, _stop.Token); break;
+                case "/slow": await Task.Delay(Timeout.Infinite, Stopping); break;
                 case "/redirect": await Reply(tls, 302, "Found", Encoding.UTF8.GetBytes("{\"seed\":\"moved\"}"), "Location: /echo\r\n"); break;
                 case "/endless": await Endless(tls); break;
-                case "/trickle": await Trickle(tls); break;
+                case "/trickle": await Trickle(tls, 1000, TimeSpan.FromMilliseconds(100)); break;
                 default:
                     if (path.StartsWith("/big/", StringComparison.Ordinal))
                         await Reply(tls, 200, "OK", Enumerable.Repeat((byte)'x', int.Parse(path[5..])).ToArray());
@@ -95,38 +78,5 @@ public sealed class LoopbackHttpsServer : IDisposable
         using var packed = new MemoryStream();
         using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal)) gzip.Write(plain);
         return packed.ToArray();
-    }
-
-    private async Task Endless(Stream stream)
-    {
-        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n"u8.ToArray());
-        var chunk = Encoding.ASCII.GetBytes("4000\r\n" + new string(' ', 0x4000) + "\r\n");
-        while (!_stop.IsCancellationRequested) await stream.WriteAsync(chunk, _stop.Token);
-    }
-
-    private async Task Trickle(Stream stream)
-    {
-        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 1000\r\n\r\n{"u8.ToArray());
-        await stream.FlushAsync();
-        for (var i = 0; i < 998 && !_stop.IsCancellationRequested; i++)
-        {
-            await Task.Delay(100, _stop.Token);
-            await stream.WriteAsync(" "u8.ToArray(), _stop.Token);
-            await stream.FlushAsync();
-        }
-    }
-
-    private static async Task Reply(Stream stream, int status, string reason, byte[] body, string extraHeaders = "")
-    {
-        var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json\r\n{extraHeaders}Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-        await stream.WriteAsync(body);
-        await stream.FlushAsync();
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
     }
 }

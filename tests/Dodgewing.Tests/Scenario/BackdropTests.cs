@@ -108,7 +108,7 @@ public class BackdropTests
         Assert.Same(control.thisMaterial, control.GetComponent<SpriteRenderer>()!.Material);
         Assert.Equal(glow, control.boolChangeColor);
         Assert.Equal(glow, control.color != new Color(0.2f, 1f, 1f, 0f));
-        Assert.Equal(glow, control.thisMaterial.HasColor(BgrControl2.EmissionProperty));
+        Assert.Equal(glow, control.thisMaterial!.HasColor(BgrControl2.EmissionProperty));
     }
 
     [Fact]
