@@ -89,7 +89,7 @@ public sealed class BosPlayer : Component
     private void MovePos2()
     {
         if (rigidBody2D is null || parentTransform is null) return;
-        if (!IsLive(playerTransform?.SceneObject.GetComponent<PlayerController>()))
+        if (playerTransform is null || !playerTransform.SceneObject.IsAlive)
             playerTransform = PlayerController.GetPlayerObject()?.Transform;
         if (playerTransform is null) return;
         Vector2 p = rigidBody2D.Position;
