@@ -33,10 +33,14 @@ public sealed class RunPause : Component
     protected override void OnStarted()
     {
         pauseToggle ??= World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.Toggle)?.SceneObject.GetComponent<UIToggle>();
-        ShowOverlay();
+        OnSpeedChanged(_speed);
     }
 
-    protected override void OnDestroyed() => _speed.Changed -= _onChanged;
+    protected override void OnDestroyed()
+    {
+        _speed.Changed -= _onChanged;
+        World.UI.Focus.DirectionsNavigate = true;
+    }
 
     protected override void OnFrame()
     {
@@ -51,7 +55,12 @@ public sealed class RunPause : Component
         if ((input.KeysReleased & PauseKeys) != 0 || input.WasReleased(PausePad)) pauseToggle.Click();
     }
 
-    private void OnSpeedChanged(PlaySpeed speed) => ShowOverlay();
+    private void OnSpeedChanged(PlaySpeed speed)
+    {
+        ShowOverlay();
+        // The arrows steer the plane in play; paused or on the result panel they move the focus.
+        World.UI.Focus.DirectionsNavigate = speed.Phase != PlayPhase.Running;
+    }
 
     private void ShowOverlay()
     {

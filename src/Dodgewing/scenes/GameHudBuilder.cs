@@ -116,6 +116,9 @@ public static class GameHudBuilder
         restart.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.restartGame));
         SceneObject home = AddRoundButton(scene, panel, ObjectNames.HomeButton, AssetNames.UI.IconHome, new Vector2(190, -250), 170);
         home.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.HomeScene));
+        // Keys on the panel go to its answers first, not to the speed switch above it.
+        scene.World.UI.Focus.Prefer(restart.GetComponent<UIButton>()!);
+        scene.World.UI.Focus.Prefer(home.GetComponent<UIButton>()!);
 
         panel.SetActive(false);
     }
