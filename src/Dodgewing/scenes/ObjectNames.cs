@@ -81,6 +81,9 @@ public static class ObjectNames
     // The cover of a paused run.
     public const string PauseCover = "PauseCover";
 
+    // The settings popup's line of controls.
+    public const string ControlsLine = "ControlsLine";
+
     // The boot scene and the main menu: the menu's component, its labels, popups and the controls that open them.
     public const string Scene0 = "Scene0";
     public const string BootLogo = "BootLogo";
