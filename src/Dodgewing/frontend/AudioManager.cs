@@ -4,6 +4,7 @@ using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 
@@ -13,6 +14,8 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class AudioManager : Component
 {
+    private Role<GameDataManage> _data;
+
     public const int EffectGun0 = 0;
     public const int EffectGun1 = 1;
     public const int EffectGun2 = 2;
@@ -45,6 +48,8 @@ public sealed class AudioManager : Component
 
     protected override void OnCreated()
     {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
         // A duplicate destroys its own object but still finds its sources and fits the camera, as the holder does.
         // A desktop window may close while the settings panel is open: the volumes set on it are kept then too.
         if (ClaimSingleton<AudioManager>()) World.Closing += KeepVolumesAtClose;
@@ -56,7 +61,7 @@ public sealed class AudioManager : Component
 
     protected override void OnStarted()
     {
-        GameDataManage? data = GameDataManage.GetInstance();
+        GameDataManage? data = _data.Value;
         if (!IsLive(data)) return;
         if (adsBgm is not null) adsBgm.Volume = StoredVolume(data!, BgmVolumeKey);
         if (adsEffect is not null) adsEffect.Volume = StoredVolume(data!, EffectVolumeKey);
@@ -116,7 +121,7 @@ public sealed class AudioManager : Component
     public void resetBgm()
     {
         if (!IsLive(adsBgm)) adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
-        GameDataManage? data = GameDataManage.GetInstance();
+        GameDataManage? data = _data.Value;
         if (adsBgm is null || !IsLive(data)) return;
         adsBgm.Volume = StoredVolume(data!, BgmVolumeKey);
         adsBgm.Mute = data!.GetInt(BgmMuteKey, 0) == 1;
@@ -153,7 +158,7 @@ public sealed class AudioManager : Component
     /// </summary>
     public void SoundSliderLoad()
     {
-        GameDataManage? data = GameDataManage.GetInstance();
+        GameDataManage? data = _data.Value;
         if (!IsLive(data)) return;
         UIToggle? bgToggle = FindWidget<UIToggle>(ObjectNames.BgToggle);
         UIToggle? effectToggle = FindWidget<UIToggle>(ObjectNames.EffeToggle);
@@ -168,7 +173,7 @@ public sealed class AudioManager : Component
     /// <summary>Saves both volumes as the sources hold them.</summary>
     public void SoundSliderSave()
     {
-        GameDataManage? data = GameDataManage.GetInstance();
+        GameDataManage? data = _data.Value;
         if (!IsLive(data)) return;
         if (adsBgm is not null) data!.SetFloat(BgmVolumeKey, adsBgm.Volume);
         if (adsEffect is not null) data!.SetFloat(EffectVolumeKey, adsEffect.Volume);
@@ -179,7 +184,7 @@ public sealed class AudioManager : Component
         ArgumentNullException.ThrowIfNull(toggle);
         if (source is null) return;
         source.Mute = !toggle.IsOn;
-        GameDataManage? data = GameDataManage.GetInstance();
+        GameDataManage? data = _data.Value;
         if (IsLive(data)) data!.SetInt(key, source.Mute ? 1 : 0);
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.SaveData;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 
@@ -11,6 +12,16 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class BoxBuy : Component
 {
+    private Role<GameDataManage> _data;
+    private Role<StoreManager> _store;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
+        _store = game.Role<StoreManager>();
+    }
+
     // An entry is named after the kind of item box whose drop rate it raises.
     public const string Wood = CsBox.Wood;
     public const string Silver = CsBox.Silver;
@@ -41,7 +52,7 @@ public sealed class BoxBuy : Component
         if (string.Equals(boxName, Wood, StringComparison.Ordinal)) BuyWood();
         if (string.Equals(boxName, Silver, StringComparison.Ordinal)) BuySilver();
         if (string.Equals(boxName, Gold, StringComparison.Ordinal)) BuyGold();
-        StoreManager? store = StoreManager.GetInstance();
+        StoreManager? store = _store.Value;
         if (IsLive(store)) store!.SetStorePannel();
     }
 
@@ -49,21 +60,21 @@ public sealed class BoxBuy : Component
     {
         if (!TryPay(static d => d.WoodBoxRand, out GameData? data)) return;
         data.WoodBoxRand += RateStep;
-        GameDataManage.GetInstance()!.saveGameData();
+        _data.Value!.saveGameData();
     }
 
     public void BuySilver()
     {
         if (!TryPay(static d => d.SilverBoxRand, out GameData? data)) return;
         data.SilverBoxRand += RateStep;
-        GameDataManage.GetInstance()!.saveGameData();
+        _data.Value!.saveGameData();
     }
 
     public void BuyGold()
     {
         if (!TryPay(static d => d.GoldBoxRand, out GameData? data)) return;
         data.GoldBoxRand += RateStep;
-        GameDataManage.GetInstance()!.saveGameData();
+        _data.Value!.saveGameData();
     }
 
     /// <summary>Takes the price (with the coin sound) when the entry has one, the purse holds it and the rate is below
@@ -72,7 +83,7 @@ public sealed class BoxBuy : Component
     {
         data = null;
         if (!_priced) return false;
-        GameDataManage? manager = GameDataManage.GetInstance();
+        GameDataManage? manager = _data.Value;
         if (!IsLive(manager)) return false;
         GameData record = manager!.gameData;
         if (record.Money < boxPurchasePrice || rate(record) >= MaxRate) return false;

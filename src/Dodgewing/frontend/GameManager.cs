@@ -6,6 +6,7 @@ using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Server;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 
@@ -15,6 +16,9 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class GameManager : Component
 {
+    private Role<GameDataManage> _data;
+    private Role<AudioManager> _audio;
+
     public const float ResizeCheckInterval = 0.3f;
 
     /// <summary>The coin counter; found under "Canvas"/"CoinText" on first use when not set by the scene.</summary>
@@ -28,7 +32,13 @@ public sealed class GameManager : Component
     /// <summary>The live manager of the current scene, or null (never one destroyed with an earlier scene).</summary>
     public static GameManager? GetInstance() => Singleton<GameManager>.Instance;
 
-    protected override void OnCreated() => ClaimSingleton<GameManager>();
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
+        _audio = game.Role<AudioManager>();
+        ClaimSingleton<GameManager>();
+    }
 
     protected override void OnStarted()
     {
@@ -38,7 +48,7 @@ public sealed class GameManager : Component
     /// <summary>Adds coins to the purse (with the coin sound; nothing is saved here) and refreshes the counter.</summary>
     public void SetCoin(int coin)
     {
-        GameDataManage? data = GameDataManage.GetInstance();
+        GameDataManage? data = _data.Value;
         if (IsLive(data)) data!.gameData.PlusMoney(coin);
         showUserCoin();
     }
@@ -50,7 +60,7 @@ public sealed class GameManager : Component
             coinText = World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.CoinText)?.SceneObject.GetComponent<UIText>();
             if (coinText is null) return; // a scene without a counter shows no coins
         }
-        GameDataManage? data = GameDataManage.GetInstance();
+        GameDataManage? data = _data.Value;
         if (!IsLive(data)) return;
         coinText!.Text = NumberText.FormatInt(data!.gameData.Money);
     }
@@ -112,9 +122,9 @@ public sealed class GameManager : Component
     /// </summary>
     private void ReturnToMenu()
     {
-        MenuReturn.FileRecord();
+        MenuReturn.FileRecord(_data.Value);
         // The settings panel may be open with volumes not yet kept; the reload closes it.
-        AudioManager.GetInstance()?.SoundSliderSave();
+        _audio.Value?.SoundSliderSave();
         MenuReturn.Enter(World);
     }
 }

@@ -6,6 +6,7 @@ using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Server;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 
@@ -17,6 +18,22 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class MainStart : Component
 {
+    private Role<GameDataManage> _data;
+    private GameClient _client = null!;
+    private Role<GameManager> _manager;
+    private Role<AudioManager> _audio;
+    private Role<StoreManager> _store;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
+        _client = game.State<GameClient>();
+        _manager = game.Role<GameManager>();
+        _audio = game.Role<AudioManager>();
+        _store = game.Role<StoreManager>();
+    }
+
     public const string NickRuleToast = "NickName is a-Z,0-9 ( 5 ~ 15 Char ) ";
     public const string NickFailedToast = "Failed to change nickname";
     public const string NickChangedToast = "Successful change of nickname";
@@ -38,7 +55,7 @@ public sealed class MainStart : Component
 
     protected override void OnStarted()
     {
-        GameDataManage? manager = GameDataManage.GetInstance();
+        GameDataManage? manager = _data.Value;
         if (!IsLive(manager)) return;
         gameData = manager!.gameData;
         ShowCoins();
@@ -62,7 +79,7 @@ public sealed class MainStart : Component
     {
         ArgumentNullException.ThrowIfNull(popup);
         popup.SetActive(true);
-        AudioManager.GetInstance()?.SoundSliderLoad();
+        _audio.Value?.SoundSliderLoad();
         ShowStoredNick();
         if (userNickInput is not null) userNickInput.Text = StoredNick();
     }
@@ -71,7 +88,7 @@ public sealed class MainStart : Component
     public void CloseSetting(SceneObject popup)
     {
         ArgumentNullException.ThrowIfNull(popup);
-        AudioManager.GetInstance()?.SoundSliderSave();
+        _audio.Value?.SoundSliderSave();
         popup.SetActive(false);
     }
 
@@ -80,7 +97,7 @@ public sealed class MainStart : Component
     {
         ArgumentNullException.ThrowIfNull(popup);
         popup.SetActive(true);
-        StoreManager? store = StoreManager.GetInstance();
+        StoreManager? store = _store.Value;
         if (IsLive(store)) store!.SetStorePannel();
         ShowCoins();
     }
@@ -151,16 +168,15 @@ public sealed class MainStart : Component
     /// manager is live: nothing is sent.</exception>
     public void CheckUserNick(string nickName)
     {
-        GameDataManage manager = GameDataManage.GetInstance()
+        GameDataManage manager = _data.Value
             ?? throw new InvalidOperationException("The nickname change needs a live game data manager.");
-        string url = manager.gameData.RequestUrl ?? throw new InvalidOperationException("No request address: the start-up sequence has not run.");
         var request = new SendData { userNickname = nickName };
         manager.SetDefaultSendData(request);
         request.mode = SendData.ModeNick;
         WebRequest sent;
         try
         {
-            sent = AsyncRequest.Post(World, url, request);
+            sent = _client.Post(request);
         }
         catch (WebRequestException e)
         {
@@ -197,7 +213,7 @@ public sealed class MainStart : Component
             Toast(NickFailedToast);
             yield break;
         }
-        GameDataManage manager = GameDataManage.GetInstance()
+        GameDataManage manager = _data.Value
             ?? throw new InvalidOperationException("The nickname change needs a live game data manager.");
         manager.gameData.SetUserNick(reply.userNickname);
         ShowStoredNick();
@@ -219,23 +235,23 @@ public sealed class MainStart : Component
         if (userNick is not null) userNick.Text = PlainText.Bounded(StoredNick(), RankList.NickChars);
     }
 
-    private static void Toast(string text)
+    private void Toast(string text)
     {
-        GameManager? manager = GameManager.GetInstance();
+        GameManager? manager = _manager.Value;
         if (IsLive(manager)) manager!.showToastOnUiThread(text);
     }
 
-    private static void ShowCoins()
+    private void ShowCoins()
     {
-        GameManager? manager = GameManager.GetInstance();
+        GameManager? manager = _manager.Value;
         if (IsLive(manager)) manager!.showUserCoin();
     }
 
-    private static void SaveGameData()
+    private void SaveGameData()
     {
-        GameDataManage? manager = GameDataManage.GetInstance();
+        GameDataManage? manager = _data.Value;
         if (IsLive(manager)) manager!.saveGameData();
     }
 
-    private string StoredNick() => (gameData ?? GameDataManage.GetInstance()?.gameData)?.GetUserNick() ?? "";
+    private string StoredNick() => (gameData ?? _data.Value?.gameData)?.GetUserNick() ?? "";
 }

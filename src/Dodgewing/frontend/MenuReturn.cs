@@ -10,9 +10,8 @@ internal static class MenuReturn
 {
     /// <summary>Files the record as a run leaves for the menu: with no hearts left it keeps
     /// <see cref="MenuScript.HomeHearts"/>, so that the next run does not begin already lost.</summary>
-    public static void FileRecord()
+    public static void FileRecord(GameDataManage? data)
     {
-        GameDataManage? data = GameDataManage.GetInstance();
         if (data is null) return;
         if (data.gameData.GetHeart() <= 0) data.gameData.SetHeart(MenuScript.HomeHearts);
         data.saveGameData();

@@ -3,6 +3,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 
@@ -12,6 +13,20 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class MenuScript : Component
 {
+    private Role<GameDataManage> _data;
+    private Role<GameManager> _manager;
+    private Role<AudioManager> _audio;
+    private Role<Elapsed> _timer;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
+        _manager = game.Role<GameManager>();
+        _audio = game.Role<AudioManager>();
+        _timer = game.Role<Elapsed>();
+    }
+
     public const float SpeedOn = 1.5f;
     public const float SpeedOff = 1f;
     public const int HomeHearts = 2;
@@ -19,21 +34,21 @@ public sealed class MenuScript : Component
 
     public SceneObject? restartPanel;
 
-    protected override void OnStarted() => GameManager.GetInstance()?.showUserCoin();
+    protected override void OnStarted() => _manager.Value?.showUserCoin();
 
     /// <summary>The pause toggle: on stops time, timer and music (time and timer only while the player lives); off resumes.</summary>
     public void PauseGame(UIToggle toggle)
     {
         ArgumentNullException.ThrowIfNull(toggle);
-        Elapsed.GetInstance()?.PauseTimerOn(!toggle.IsOn);
-        AudioManager.GetInstance()?.BgmSoundStopStart(!toggle.IsOn);
+        _timer.Value?.PauseTimerOn(!toggle.IsOn);
+        _audio.Value?.BgmSoundStopStart(!toggle.IsOn);
     }
 
     /// <summary>The speed toggle: 1.5 when on, 1 when off; the time scale takes it at once only while the timer runs.</summary>
     public void SpeedXGame(UIToggle toggle)
     {
         ArgumentNullException.ThrowIfNull(toggle);
-        Elapsed.GetInstance()?.Xspped(toggle.IsOn ? SpeedOn : SpeedOff);
+        _timer.Value?.Xspped(toggle.IsOn ? SpeedOn : SpeedOff);
     }
 
     /// <summary>
@@ -42,7 +57,7 @@ public sealed class MenuScript : Component
     /// </summary>
     public void restartGame()
     {
-        GameDataManage? data = GameDataManage.GetInstance();
+        GameDataManage? data = _data.Value;
         data?.saveGameData();
         if (restartPanel is null || !restartPanel.IsAlive)
             restartPanel = World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.RestartPanel)?.SceneObject;
@@ -52,18 +67,18 @@ public sealed class MenuScript : Component
             // Each enemy goes back through its own return, which also undoes its growth; switching them off
             // without a return would leak them out of their pool for the rest of the scene.
             foreach (SceneObject enemy in World.FindAllWithTag(Tags.ENEMY)) enemy.SendMessage(EnemyMessages.Return);
-            Elapsed.GetInstance()?.PlayerTimer(true);
+            _timer.Value?.PlayerTimer(true);
             restartPanel.SetActive(false);
             World.FindWithTag(Tags.Player)?.SendMessage(PlayerMessages.Continue);
         }
-        Elapsed.GetInstance()?.ShowBestScoreAchieve(null);
-        AudioManager.GetInstance()?.BgmSoundStopStart(true);
+        _timer.Value?.ShowBestScoreAchieve(null);
+        _audio.Value?.BgmSoundStopStart(true);
     }
 
     /// <summary>Saves (with 2 hearts when none are left) and returns to the main menu at normal speed.</summary>
     public void HomeScene()
     {
-        MenuReturn.FileRecord();
+        MenuReturn.FileRecord(_data.Value);
         MenuReturn.Enter(World);
     }
 

@@ -3,6 +3,7 @@ using Dodgewing.Platform.Adverts;
 using Dodgewing.Platform.Objects;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 
@@ -13,6 +14,14 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class NimboAdsHelper : Component
 {
+    private Role<GameDataManage> _data;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
+    }
+
     public const string Placement = "rewardedVideo";
     public const int RewardHearts = 3;
 
@@ -51,7 +60,7 @@ public sealed class NimboAdsHelper : Component
     public void HandleShowResult(AdvertResult result)
     {
         if (result != AdvertResult.Finished) return;
-        GameDataManage.GetInstance()?.gameData.SetHeart(RewardHearts);
+        _data.Value?.gameData.SetHeart(RewardHearts);
         World.FindWithTag(Tags.Player)?.SendMessage(PlayerMessages.RefreshPanel);
     }
 }

@@ -3,6 +3,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 
@@ -12,6 +13,16 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class PlaneBuy : Component
 {
+    private Role<GameDataManage> _data;
+    private Role<StoreManager> _store;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
+        _store = game.Role<StoreManager>();
+    }
+
     // A plane's name is its template's name: the store files it as the choice, and the game scene places it.
     public const string PlaneName1 = TemplateNames.Plane1;
     public const string PlaneName2 = TemplateNames.Plane2;
@@ -36,7 +47,7 @@ public sealed class PlaneBuy : Component
 
     protected override void OnStarted()
     {
-        StoreManager? store = StoreManager.GetInstance();
+        StoreManager? store = _store.Value;
         if (IsLive(store)) store!.addPlayeBuy(this);
         GameData? data = LiveData();
         if (PricesOf(planeName) is (int buy, int upgrade))
@@ -114,9 +125,9 @@ public sealed class PlaneBuy : Component
     public void SelectPlane()
     {
         if (pab is null) return;
-        GameDataManage? manager = GameDataManage.GetInstance();
+        GameDataManage? manager = _data.Value;
         if (!IsLive(manager)) return;
-        StoreManager? store = StoreManager.GetInstance();
+        StoreManager? store = _store.Value;
         if (pab.BuyYn == Yes)
         {
             if (IsLive(store)) store!.ResetBuyBtton();
@@ -139,9 +150,9 @@ public sealed class PlaneBuy : Component
     public void UpgradePlane()
     {
         if (pab is null) return;
-        GameDataManage? manager = GameDataManage.GetInstance();
+        GameDataManage? manager = _data.Value;
         if (!IsLive(manager) || manager!.gameData.Money < upgradeCost) return;
-        StoreManager? store = StoreManager.GetInstance();
+        StoreManager? store = _store.Value;
         if (IsLive(store)) store!.UseMoney(upgradeCost);
         else manager.gameData.UseMoney(upgradeCost);
         pab.PlaneSpeed = NextSpeed(pab.PlaneSpeed);
@@ -152,9 +163,9 @@ public sealed class PlaneBuy : Component
     /// <summary>Speed + 0.1, kept at one decimal (ties to even), so repeated upgrades read 3.2, 3.3, never 3.3000002.</summary>
     public static float NextSpeed(float speed) => (float)Math.Round((double)(speed + 0.1f), 1, MidpointRounding.ToEven);
 
-    private static GameData? LiveData()
+    private GameData? LiveData()
     {
-        GameDataManage? manager = GameDataManage.GetInstance();
+        GameDataManage? manager = _data.Value;
         return IsLive(manager) ? manager!.gameData : null;
     }
 }

@@ -1,4 +1,5 @@
 using Dodgewing.Platform.Objects;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 
@@ -6,17 +7,25 @@ namespace Dodgewing.Frontend;
 /// when closed. Controls bind to <see cref="Switch"/>, <see cref="Open"/> and <see cref="Close"/>.</summary>
 public sealed class SoundSettingsPanel : Component
 {
+    private Role<AudioManager> _audio;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _audio = game.Role<AudioManager>();
+    }
+
     /// <summary>Opens the panel with the stored settings.</summary>
     public void Open()
     {
         SceneObject.SetActive(true);
-        AudioManager.GetInstance()?.SoundSliderLoad();
+        _audio.Value?.SoundSliderLoad();
     }
 
     /// <summary>Closes the panel and keeps the volumes.</summary>
     public void Close()
     {
-        AudioManager.GetInstance()?.SoundSliderSave();
+        _audio.Value?.SoundSliderSave();
         SceneObject.SetActive(false);
     }
 

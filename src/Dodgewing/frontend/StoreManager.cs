@@ -1,6 +1,7 @@
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 
@@ -10,6 +11,8 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class StoreManager : Component
 {
+    private Role<GameDataManage> _data;
+
     /// <summary>Follows each box rate in its text.</summary>
     public const string RateSuffix = " %";
 
@@ -25,7 +28,12 @@ public sealed class StoreManager : Component
 
     public static StoreManager? GetInstance() => Singleton<StoreManager>.Instance;
 
-    protected override void OnCreated() => ClaimSingleton<StoreManager>();
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
+        ClaimSingleton<StoreManager>();
+    }
 
     public void addPlayeBuy(PlaneBuy b)
     {
@@ -61,9 +69,9 @@ public sealed class StoreManager : Component
 
     public static string RateText(float rate) => NumberText.FormatFloat(rate) + RateSuffix;
 
-    private static GameData? LiveData()
+    private GameData? LiveData()
     {
-        GameDataManage? manager = GameDataManage.GetInstance();
+        GameDataManage? manager = _data.Value;
         return IsLive(manager) ? manager!.gameData : null;
     }
 }

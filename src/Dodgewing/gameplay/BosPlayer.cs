@@ -5,6 +5,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -15,6 +16,18 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class BosPlayer : Component
 {
+    private PoolRegistry _pools = null!;
+    private Role<GameManager> _manager;
+    private Role<SpawnManager> _director;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _pools = game.State<PoolRegistry>();
+        _manager = game.Role<GameManager>();
+        _director = game.Role<SpawnManager>();
+    }
+
     public const float FightSpeed = 0.8f;
     public const float DefaultFireSpanTime = 2.0f;
     public const float FanGapStep = 0.01f;
@@ -57,7 +70,7 @@ public sealed class BosPlayer : Component
         bossPoint = World.Find(ObjectNames.BossPoint);
         startPosition = parentTransform.Position;
         playerTransform = PlayerController.GetPlayerObject()?.Transform;
-        SpawnManager? director = SpawnManager.Instance;
+        SpawnManager? director = _director.Value;
         if (director is not null && director.bosFireSpanTime > 0) fireSpanTime = director.bosFireSpanTime;
         _camera = World.MainCamera;
         _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
@@ -115,7 +128,7 @@ public sealed class BosPlayer : Component
     /// <summary>Three bullets from the shooting point: straight down, down-left and down-right.</summary>
     public void BossFire()
     {
-        SpawnManager? director = SpawnManager.Instance;
+        SpawnManager? director = _director.Value;
         if (director is null) return;
         float fx = director.fireTargetX, fy = director.fireTargetY;
         Vector3 from = (shootPoint ?? Transform).Position;
@@ -146,8 +159,8 @@ public sealed class BosPlayer : Component
         if (hpBar is null || bullet is null) return;
         hpBar.curHealth -= bullet.damage;
         Vector3 at = shot.Transform.Position;
-        PoolManager.Push(shot.Transform);
-        Transform? blast = SpawnManager.Instance?.GetExplosion(bullet.nums);
+        _pools.Push(shot.Transform);
+        Transform? blast = _director.Value?.GetExplosion(bullet.nums);
         if (blast is not null) blast.Position = at;
         if (hpBar.curHealth < 1f) Defeat();
     }
@@ -157,19 +170,19 @@ public sealed class BosPlayer : Component
         int n = bossShowNums;
         float m = hpBar!.maxHealth;
         int reward = 10 * n * n;
-        SpawnManager? director = SpawnManager.Instance;
+        SpawnManager? director = _director.Value;
         Vector3 screen = _camera?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
         if (director?.bonusCoin is { } coinLabel) coinLabel.GetComponent<BonusScore>()?.ShowBonusCoin(coinLabel, screen, reward);
         if (director?.bonusScore is { } scoreLabel) scoreLabel.GetComponent<BonusScore>()?.ShowBonusScore(scoreLabel, screen, (int)m / 2);
         if (!IsLive(_timer)) _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
         _timer?.RewardElapsedTime(m);
-        GameManager.GetInstance()?.SetCoin(reward);
+        _manager.Value?.SetCoin(reward);
         bossShowNums = n + 1;
         hpBar.curHealth = hpBar.maxHealth = (n + 1) * hpMax;
         fireSpeed -= FireSpeedStep;
         if (fireSpeed < FastestFireSpeed) fireSpeed = FastestFireSpeed;
         moveAvail = Idle;
         director?.BossDie();
-        PoolManager.Push(parentTransform ?? Transform);
+        _pools.Push(parentTransform ?? Transform);
     }
 }

@@ -3,6 +3,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -10,11 +11,16 @@ namespace Dodgewing.Gameplay;
 /// back to its pool once below the bottom edge (one that leaves by a side is taken back only when it is also below).</summary>
 public sealed class BossBullet : Component
 {
+    private PoolRegistry _pools = null!;
     public Body2D? r2d;
 
     private Camera? _camera;
 
-    protected override void OnCreated() => r2d = GetComponent<Body2D>();
+    protected override void OnCreated()
+    {
+        _pools = GameContext.Of(World).State<PoolRegistry>();
+        r2d = GetComponent<Body2D>();
+    }
 
     protected override void OnStarted() => _camera = World.MainCamera;
 
@@ -39,5 +45,5 @@ public sealed class BossBullet : Component
         if (other.SceneObject.CompareTag(Tags.Player)) other.SceneObject.SendMessage(PlayerMessages.Death);
     }
 
-    public void pushToManger() => PoolManager.Push(Transform);
+    public void pushToManger() => _pools.Push(Transform);
 }

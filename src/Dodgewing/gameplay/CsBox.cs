@@ -4,6 +4,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -11,6 +12,20 @@ namespace Dodgewing.Gameplay;
 /// labels and sounds; one that nobody catches leaves at the bottom without effect.</summary>
 public sealed class CsBox : Component
 {
+    private PoolRegistry _pools = null!;
+    private Role<GameManager> _manager;
+    private Role<AudioManager> _audio;
+    private Role<SpawnManager> _director;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _pools = game.State<PoolRegistry>();
+        _manager = game.Role<GameManager>();
+        _audio = game.Role<AudioManager>();
+        _director = game.Role<SpawnManager>();
+    }
+
     public const string Wood = "wood", Silver = "silver", Gold = "gold";
 
     public float moveSpeed = 0.6f;
@@ -43,7 +58,7 @@ public sealed class CsBox : Component
         if (_camera is null || r2d is null) return;
         if (_camera.WorldToViewportPoint(Transform.Position).Y < 0f)
         {
-            PoolManager.Push(Transform);
+            _pools.Push(Transform);
             return;
         }
         r2d.MovePosition(r2d.Position + new Vector2(0, -1) * moveSpeed * World.Time.FixedDeltaTime);
@@ -53,13 +68,13 @@ public sealed class CsBox : Component
     {
         if (!other.SceneObject.CompareTag(Tags.Player)) return;
         (int coins, int score) = RewardOf(boxId);
-        SpawnManager? director = SpawnManager.Instance;
+        SpawnManager? director = _director.Value;
         Vector3 screen = _camera?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
         if (director?.bonusCoin is { } coinLabel) coinLabel.GetComponent<BonusScore>()?.ShowBonusCoin(coinLabel, screen, coins);
         if (director?.bonusScore is { } scoreLabel) scoreLabel.GetComponent<BonusScore>()?.ShowBonusScore(scoreLabel, screen, score);
-        PoolManager.Push(Transform);
-        AudioManager.GetInstance()?.PlayEffect(AudioManager.EffectBox);
-        GameManager.GetInstance()?.SetCoin(coins);
+        _pools.Push(Transform);
+        _audio.Value?.PlayEffect(AudioManager.EffectBox);
+        _manager.Value?.SetCoin(coins);
         if (!IsLive(_timer)) _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
         if (_timer is not null) _timer.timeCount += score;
     }

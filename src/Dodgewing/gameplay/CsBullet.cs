@@ -3,6 +3,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.SaveData;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -10,6 +11,16 @@ namespace Dodgewing.Gameplay;
 /// to it; its damage is the attack of the plane of its kind, fixed when the bullet first starts.</summary>
 public sealed class CsBullet : Component
 {
+    private PoolRegistry _pools = null!;
+    private Role<GameDataManage> _data;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _pools = game.State<PoolRegistry>();
+        _data = game.Role<GameDataManage>();
+    }
+
     public float damage;
     /// <summary>World units per second; the templates set a speed well above the enemies'.</summary>
     public float moveSpeed = 0.6f;
@@ -23,7 +34,7 @@ public sealed class CsBullet : Component
     {
         r2d = GetComponent<Body2D>();
         _camera = World.MainCamera;
-        GameData? data = GameDataManage.GetInstance()?.gameData;
+        GameData? data = _data.Value?.gameData;
         planeAbility = nums switch
         {
             0 => data?.PlanePower0,
@@ -39,7 +50,7 @@ public sealed class CsBullet : Component
         if (_camera is null || r2d is null) return;
         if (_camera.WorldToViewportPoint(Transform.Position).Y > 1f)
         {
-            PoolManager.Push(Transform);
+            _pools.Push(Transform);
             return;
         }
         r2d.MovePosition(r2d.Position + new Vector2(0, 1) * moveSpeed * World.Time.FixedDeltaTime);

@@ -3,6 +3,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -12,6 +13,18 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class CsEnemy : Component
 {
+    private PoolRegistry _pools = null!;
+    private Role<Elapsed> _timer;
+    private Role<SpawnManager> _director;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _pools = game.State<PoolRegistry>();
+        _timer = game.Role<Elapsed>();
+        _director = game.Role<SpawnManager>();
+    }
+
     public const float GrowthPerMerge = 0.2f;
 
     public float moveSpeed = 0.6f;
@@ -24,7 +37,7 @@ public sealed class CsEnemy : Component
     protected override void OnStarted()
     {
         int speed = World.Random.Range(1, 5);
-        SpawnManager? director = SpawnManager.Instance;
+        SpawnManager? director = _director.Value;
         if (director is not null && director.enemyMvSpeedRnd1 >= 1 && director.enemyMvSpeedRnd2 >= 1)
             speed = World.Random.Range(director.enemyMvSpeedRnd1, director.enemyMvSpeedRnd2);
         moveSpeed = speed;
@@ -40,7 +53,7 @@ public sealed class CsEnemy : Component
         if (_camera.WorldToViewportPoint(Transform.Position).Y < 0f)
         {
             pushToManger();
-            Elapsed? timer = Elapsed.GetInstance();
+            Elapsed? timer = _timer.Value;
             if (timer is not null) timer.timeCount += 1;
             return;
         }
@@ -62,6 +75,6 @@ public sealed class CsEnemy : Component
     public void pushToManger()
     {
         Transform.LocalScale = new Vector3(oriLocalSize.X, oriLocalSize.Y, 0);
-        PoolManager.Push(Transform);
+        _pools.Push(Transform);
     }
 }

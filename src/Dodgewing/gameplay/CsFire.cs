@@ -1,6 +1,7 @@
 using System.Collections;
 using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -8,6 +9,16 @@ namespace Dodgewing.Gameplay;
 /// <see cref="num"/> from the emitter's position, 0.1 s of game time apart, each with its gun sound.</summary>
 public sealed class CsFire : Component
 {
+    private Role<AudioManager> _audio;
+    private Role<SpawnManager> _director;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _audio = game.Role<AudioManager>();
+        _director = game.Role<SpawnManager>();
+    }
+
     public const float ShotGap = 0.1f;
 
     /// <summary>The bullet kind (0, 1 or 2): the bullet template, the gun sound and the plane record of its damage.</summary>
@@ -31,9 +42,9 @@ public sealed class CsFire : Component
         double start = wait.Now;
         for (int i = 0; i < replayNums; i++)
         {
-            Transform? shot = SpawnManager.Instance?.getMissle(num);
+            Transform? shot = _director.Value?.getMissle(num);
             if (shot is not null) shot.Position = Transform.Position;
-            AudioManager.GetInstance()?.PlayEffect(num);
+            _audio.Value?.PlayEffect(num);
             yield return wait.Until(start + ShotGap * (i + 1));
         }
     }

@@ -3,6 +3,7 @@ using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -13,6 +14,8 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class Elapsed : Component
 {
+    private Role<AudioManager> _audio;
+
     public const float NoticeFlickerWait = 0.003f;
 
     /// <summary>The registered timer of the current world, or null.</summary>
@@ -42,6 +45,8 @@ public sealed class Elapsed : Component
 
     protected override void OnCreated()
     {
+        GameContext game = GameContext.Of(World);
+        _audio = game.Role<AudioManager>();
         _speed = PlaySpeed.Of(World);
         if (!ClaimSingleton<Elapsed>()) return;
         timeLabel ??= SceneObject.GetComponent<UIText>();
@@ -108,7 +113,7 @@ public sealed class Elapsed : Component
         if (showBestNoticeScore is not null) showBestNoticeScore.Text = score;
         showBestNotice?.SetActive(true);
         StartRoutine(ShowBestNoticeTwin());
-        AudioManager.GetInstance()?.PlayEffect(AudioManager.EffectNewBest);
+        _audio.Value?.PlayEffect(AudioManager.EffectNewBest);
     }
 
     /// <summary>Flickers the notice off, on, off, on; it ends visible.</summary>

@@ -1,5 +1,6 @@
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -11,6 +12,14 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class LateGameSetup : Component
 {
+    private Role<SpawnManager> _director;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _director = game.Role<SpawnManager>();
+    }
+
     /// <summary>A threshold the gap will not reach in any measurement (0.01 per enemy: 20 million enemies).</summary>
     public const float FarThreshold = -200_000f;
     /// <summary>Where the plane's collider goes: far outside what any enemy, box or bullet reaches.</summary>
@@ -22,7 +31,7 @@ public sealed class LateGameSetup : Component
 
     protected override void OnStarted()
     {
-        SpawnManager? director = SpawnManager.Instance;
+        SpawnManager? director = _director.Value;
         if (director is not null)
         {
             director.enenySpanTime = waveGap;

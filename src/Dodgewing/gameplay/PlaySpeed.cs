@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using Dodgewing.Platform;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -21,23 +21,19 @@ public enum PlayPhase
 /// return to the menu tell it what happened; it derives the scale from the phase and the chosen speed, so the result
 /// never depends on the order in which those callers run. One per world, kept across scene loads.
 /// </summary>
-public sealed class PlaySpeed
+public sealed class PlaySpeed : IWorldState<PlaySpeed>
 {
     public const float NormalSpeed = 1f;
     public const float DyingScale = 0.01f;
-
-    private static readonly ConditionalWeakTable<GameWorld, PlaySpeed> PerWorld = new();
 
     private readonly GameWorld _world;
 
     private PlaySpeed(GameWorld world) => _world = world;
 
+    static PlaySpeed IWorldState<PlaySpeed>.Create(GameContext context) => new(context.World);
+
     /// <summary>The play speed of <paramref name="world"/> (made on first use, running at normal speed).</summary>
-    public static PlaySpeed Of(GameWorld world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, static w => new PlaySpeed(w));
-    }
+    public static PlaySpeed Of(GameWorld world) => GameContext.Of(world).State<PlaySpeed>();
 
     public PlayPhase Phase { get; private set; } = PlayPhase.Running;
 

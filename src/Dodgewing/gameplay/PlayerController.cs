@@ -7,6 +7,7 @@ using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -17,6 +18,11 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class PlayerController : Component
 {
+    private Role<GameDataManage> _data;
+    private Role<AudioManager> _audio;
+    private Role<Elapsed> _timer;
+    private Role<SpawnManager> _director;
+
     public const float TopLimit = 3.0f;
     public const float CheckDelay = 1f, CheckInterval = 0.5f;
     public const float ShootDelay = 0.2f, ShootInterval = 0.9f;
@@ -62,6 +68,11 @@ public sealed class PlayerController : Component
 
     protected override void OnCreated()
     {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
+        _audio = game.Role<AudioManager>();
+        _timer = game.Role<Elapsed>();
+        _director = game.Role<SpawnManager>();
         _speed = PlaySpeed.Of(World);
         Transform? canvas = World.Find(ObjectNames.Canvas)?.Transform;
         restartPanel = canvas?.Find(ObjectNames.RestartPanel)?.SceneObject;
@@ -72,7 +83,7 @@ public sealed class PlayerController : Component
 
     protected override void OnStarted()
     {
-        _GameData = GameDataManage.GetInstance()?.gameData;
+        _GameData = _data.Value?.gameData;
         _camera = World.MainCamera;
         _timerText = topTimer?.GetComponent<UIText>();
         if (_camera is not null)
@@ -147,7 +158,7 @@ public sealed class PlayerController : Component
     /// <summary>Automatic fire follows the boss: on from the first check that sees one, off at the first without.</summary>
     public void CheckGameChange()
     {
-        bool boss = SpawnManager.Instance?.bossShow ?? false;
+        bool boss = _director.Value?.bossShow ?? false;
         if (boss && !playerShoot)
         {
             playerShoot = true;
@@ -189,10 +200,10 @@ public sealed class PlayerController : Component
     /// </summary>
     public void ReceieveDeathMsg()
     {
-        AudioManager? audio = AudioManager.GetInstance();
+        AudioManager? audio = _audio.Value;
         audio?.BgmSoundStopStart(false);
         string score = _timerText?.Text ?? ScoreText.Format(0f);
-        Elapsed? timer = Elapsed.GetInstance();
+        Elapsed? timer = _timer.Value;
         if (_GameData is not null)
         {
             // A stored best that does not read as a number (a damaged record) counts as none: it must not stop the

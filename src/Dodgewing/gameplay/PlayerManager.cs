@@ -3,6 +3,7 @@ using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -13,6 +14,16 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class PlayerManager : Component
 {
+    private Role<GameDataManage> _data;
+    private Role<AudioManager> _audio;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
+        _audio = game.Role<AudioManager>();
+    }
+
     public const string CurrentPlaneKey = "currentPlane";
     public const string DefaultPlane = TemplateNames.Plane1;
     /// <summary>The folder of plane templates among the game's built-in resources.</summary>
@@ -30,7 +41,7 @@ public sealed class PlayerManager : Component
     public void PlacePlane()
     {
         if (_placed is not null || !IsAlive) return;
-        GameDataManage? data = GameDataManage.GetInstance();
+        GameDataManage? data = _data.Value;
         string name = data?.GetString(CurrentPlaneKey, DefaultPlane) ?? DefaultPlane;
         // The choice is filed under its own key, apart from the record: a choice whose purchase never reached the
         // record (a game that ended before the record was filed) must not fly a plane nobody paid for.
@@ -39,7 +50,7 @@ public sealed class PlayerManager : Component
             ?? World.Resources.Load(PlaneFolder + DefaultPlane)
             ?? throw new InvalidOperationException($"No plane template \"{PlaneFolder + name}\" is registered.");
         _placed = World.Instantiate(template, Transform.Position, Quaternion.Identity);
-        AudioManager.GetInstance()?.resetBgm();
+        _audio.Value?.resetBgm();
     }
 
     /// <summary>Whether the record owns the plane of that name; a name of no plane counts as owned (the template

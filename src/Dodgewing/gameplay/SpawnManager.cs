@@ -4,6 +4,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
 
@@ -15,6 +16,9 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class SpawnManager : Component
 {
+    private PoolRegistry _pools = null!;
+    private Role<GameDataManage> _data;
+
     public const float BossDelay = 20f;
     /// <summary>The scheduled call that brings a boss (cancelled by whoever must keep a flood going).</summary>
     public const string BossCall = nameof(SpawnBoss);
@@ -68,6 +72,9 @@ public sealed class SpawnManager : Component
 
     protected override void OnCreated()
     {
+        GameContext game = GameContext.Of(World);
+        _pools = game.State<PoolRegistry>();
+        _data = game.Role<GameDataManage>();
         ClaimSingleton<SpawnManager>();
     }
 
@@ -114,19 +121,19 @@ public sealed class SpawnManager : Component
         Allocate(bossBullet, BossBulletInstances, BossBulletLimit);
     }
 
-    private static void Allocate(List<Transform> templates, int instances, int limit)
+    private void Allocate(List<Transform> templates, int instances, int limit)
     {
-        foreach (Transform template in templates) PoolManager.Allocate(template, instances, limit, false);
+        foreach (Transform template in templates) _pools.Allocate(template, instances, limit, false);
     }
 
     /// <summary>A player bullet of kind <paramref name="num"/>, active at the origin; the caller places it.</summary>
-    public Transform? getMissle(int num) => PoolManager.Pop(bullet[num]);
+    public Transform? getMissle(int num) => _pools.Pop(bullet[num]);
 
     /// <summary>A boss bullet of the kind a boss fires, active at the origin.</summary>
-    public Transform? getBossBullet(int fireNumber) => PoolManager.Pop(bossBullet[fireNumber]);
+    public Transform? getBossBullet(int fireNumber) => _pools.Pop(bossBullet[fireNumber]);
 
     /// <summary>The explosion of a hit by bullet kind <paramref name="num"/>: kind 1 has its own, the others share one.</summary>
-    public Transform? GetExplosion(int num) => PoolManager.Pop(num == 1 ? explosion[0] : explosion[1]);
+    public Transform? GetExplosion(int num) => _pools.Pop(num == 1 ? explosion[0] : explosion[1]);
 
     /// <summary>The next boss is due 20 s of game time from now.</summary>
     public void startBossRoutine() => CallLater(BossCall, BossDelay);
@@ -145,7 +152,7 @@ public sealed class SpawnManager : Component
         boolSpwanEnemy = false;
         bossShow = true;
         int i = World.Random.Range(0, 3);
-        Transform? holder = PoolManager.Pop(boss[i], Transform.Position, Quaternion.Identity);
+        Transform? holder = _pools.Pop(boss[i], Transform.Position, Quaternion.Identity);
         holder?.Find(ObjectNames.BossBody)?.SceneObject.GetComponent<BosPlayer>()?.StartBoss();
     }
 
@@ -174,7 +181,7 @@ public sealed class SpawnManager : Component
         if (!boolSpwanEnemy) return;
         float x = World.Random.Range(-SpawnHalfWidth, SpawnHalfWidth);
         if (World.Random.Range(0, 10) <= 4 && playerTransform is not null) x = playerTransform.Position.X;
-        Transform? spawned = PoolManager.Pop(enemy[0]);
+        Transform? spawned = _pools.Pop(enemy[0]);
         if (spawned is not null) spawned.Position = new Vector3(x, enemyPoint, 0);
         EnemiesSpawned++;
         resetEnemySpawnTime();
@@ -202,10 +209,10 @@ public sealed class SpawnManager : Component
         while (true)
         {
             yield return _boxWait.For(World.Random.Range(7, 15));
-            ReadBoxRates(GameDataManage.GetInstance()?.gameData);
+            ReadBoxRates(_data.Value?.gameData);
             int k = BoxChoose(_boxProbs);
             Transform template = BoxTemplateFor(k);
-            Transform? spawned = PoolManager.Pop(template);
+            Transform? spawned = _pools.Pop(template);
             float x = World.Random.Range(-SpawnHalfWidth, SpawnHalfWidth);
             if (World.Random.Range(0, 10) <= 4 && playerTransform is not null) x = playerTransform.Position.X;
             if (spawned is not null) spawned.Position = new Vector3(x, enemyPoint, 0);

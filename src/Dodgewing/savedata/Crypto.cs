@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Dodgewing.Platform;
+using Dodgewing.Shared;
 
 namespace Dodgewing.SaveData;
 
@@ -17,43 +17,27 @@ public static class Crypto
 
     /// <summary>The message key of the current game: the setting MessageKey of its world, never a literal in code.</summary>
     /// <exception cref="InvalidOperationException">No world is current, or the setting is not 16 bytes of UTF-8.</exception>
-    public static string key
-    {
-        get
-        {
-            GameWorld world = GameWorld.Current
-                ?? throw new InvalidOperationException("The message cipher needs the current game world for its key.");
-            string messageKey = world.Settings.MessageKey;
-            CheckKey(messageKey);
-            return messageKey;
-        }
-    }
+    public static string key => Current.Key;
 
     /// <summary>The Base64 ciphertext of the text with the IV made from <paramref name="seed"/>; null for an absent text.</summary>
     /// <exception cref="InvalidOperationException">The seed is absent (no IV can be made), or no key is configured.</exception>
-    public static string? Encrypt(string? textToEncrypt, string? seed)
-    {
-        if (textToEncrypt is null) return null;
-        return EncryptUnder(key, textToEncrypt, seed);
-    }
+    public static string? Encrypt(string? textToEncrypt, string? seed) =>
+        textToEncrypt is null ? null : Current.Encrypt(textToEncrypt, seed);
 
     /// <summary>The same with the IV made from the stored seed, read at each call.</summary>
     /// <exception cref="InvalidOperationException">No seed is stored yet, or no game data manager is live.</exception>
-    public static string? Encrypt(string? textToEncrypt)
-    {
-        if (textToEncrypt is null) return null;
-        return EncryptUnder(key, textToEncrypt, StoredSeed());
-    }
+    public static string? Encrypt(string? textToEncrypt) => textToEncrypt is null ? null : Current.Encrypt(textToEncrypt);
 
     /// <summary>Inverse of <see cref="Encrypt(string?)"/> (IV from the stored seed); null for an absent text.</summary>
     /// <exception cref="InvalidOperationException">No seed is stored yet, or no game data manager is live.</exception>
     /// <exception cref="FormatException">The text is not Base64.</exception>
     /// <exception cref="CryptographicException">The ciphertext is not whole blocks or its padding is wrong.</exception>
-    public static string? Decrypt(string? textToDecrypt)
-    {
-        if (textToDecrypt is null) return null;
-        return DecryptUnder(key, textToDecrypt, StoredSeed());
-    }
+    public static string? Decrypt(string? textToDecrypt) => textToDecrypt is null ? null : Current.Decrypt(textToDecrypt);
+
+    // The static doors have no world of their own: they use the current one's.
+    private static MessageCipher Current =>
+        (GameContext.CurrentOrNone ?? throw new InvalidOperationException("The message cipher needs the current game world for its key."))
+        .State<MessageCipher>();
 
     /// <summary>The 16 key or IV bytes of a text: its UTF-8 bytes, cut after 16 or filled up with zero bytes.</summary>
     public static byte[] GetByteKey(string key)
@@ -91,20 +75,17 @@ public static class Crypto
         return Encoding.UTF8.GetString(aes.DecryptCbc(cipherText, GetByteKey(seed), PaddingMode.PKCS7));
     }
 
-    private static string? StoredSeed() => LiveManager().gameData.Seed ?? throw MissingSeed();
-
-    private static GameDataManage LiveManager() =>
-        GameDataManage.GetInstance()
-        ?? throw new InvalidOperationException("The message cipher needs a live game data manager: none holds the role.");
-
     // A key that is not exactly 16 bytes would be cut or zero-filled into another key than the server's, and every
     // request would be refused without saying why; an empty one would be no secret at all.
-    private static void CheckKey(string? messageKey)
+    private static void CheckKey(string? messageKey) => CheckedKey(messageKey);
+
+    internal static string CheckedKey(string? messageKey)
     {
         if (string.IsNullOrEmpty(messageKey) || Encoding.UTF8.GetByteCount(messageKey) != BlockBytes)
             throw new InvalidOperationException("The setting MessageKey must be 16 bytes in UTF-8 (the key the game server shares).");
+        return messageKey;
     }
 
-    private static InvalidOperationException MissingSeed() =>
+    internal static InvalidOperationException MissingSeed() =>
         new("No seed: the message cipher has no IV until the seed exchange with the game server has succeeded.");
 }

@@ -1,5 +1,6 @@
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
+using Dodgewing.Shared;
 
 namespace Dodgewing.SaveData;
 
@@ -26,7 +27,7 @@ public sealed class GameDataManage : Component
     public GameData gameData = new();
     public string saveKey = GameDataKey;
 
-    private StoreCipher? _cipher;
+    private GameContext? _game;
     private ProtectedPreferences? _preferences;
     private GameDataStorage? _storage;
 
@@ -38,7 +39,9 @@ public sealed class GameDataManage : Component
 
     /// <summary>The cipher of saved values, derived from the world's settings at first use.</summary>
     /// <exception cref="InvalidOperationException">The settings lack the cipher material.</exception>
-    public StoreCipher Cipher => _cipher ??= new StoreCipher(World.Settings);
+    public StoreCipher Cipher => Game.State<StoreCipher>();
+
+    private GameContext Game => _game ??= GameContext.Of(World);
 
     private ProtectedPreferences Preferences => _preferences ??= new ProtectedPreferences(World.Preferences, Cipher);
     private GameDataStorage Storage => _storage ??= new GameDataStorage(Preferences);
@@ -81,7 +84,7 @@ public sealed class GameDataManage : Component
     }
 
     /// <summary>Completes the record at every start (identity, defaults, seed).</summary>
-    internal void RunStartUpSequence() => GameInit.Instance.InitGame();
+    internal void RunStartUpSequence() => Game.State<GameInit>().InitGame();
 
     /// <summary>Fills the fields that every request carries from the record; the others are left as they are.</summary>
     public void SetDefaultSendData(Server.SendData sdata)
@@ -103,9 +106,7 @@ public sealed class GameDataManage : Component
         var report = new Server.SendData { mode = Server.SendData.ModeDebug };
         SetDefaultSendData(report);
         report.check = GameDataStorage.ToDocument(gameData);
-        Frontend.GameManager manager = Frontend.GameManager.GetInstance()
-            ?? throw new InvalidOperationException("The game data report needs a live game manager for its transport.");
-        manager.sendPost(gameData.RequestUrl, report);
+        Game.State<Server.GameClient>().Send(report);
         gameData.Seed = null;
         saveGameData();
     }
@@ -118,8 +119,8 @@ public sealed class GameDataManage : Component
     {
         gameData.Seed = null;
         saveGameData();
-        Frontend.GameManager? manager = Frontend.GameManager.GetInstance();
-        if (IsLive(manager)) manager!.showToastOnUiThread(CorruptedDataToast);
+        Frontend.GameManager? manager = Game.Role<Frontend.GameManager>().Value;
+        manager?.showToastOnUiThread(CorruptedDataToast);
     }
 
     public string? GetSeed() => gameData.Seed;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Dodgewing.Frontend;
@@ -7,6 +6,7 @@ using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Web;
 using Dodgewing.Scenes;
 using Dodgewing.Server;
+using Dodgewing.Shared;
 
 namespace Dodgewing.SaveData;
 
@@ -15,7 +15,7 @@ namespace Dodgewing.SaveData;
 /// package's and the device's identity) and obtains a seed from the game server when none is stored. Most steps act
 /// only on values that are missing, so running it twice on one record is harmless.
 /// </summary>
-public sealed class GameInit
+public sealed class GameInit : IWorldState<GameInit>
 {
     /// <summary>A device identifier that many phones of one maker report alike; it identifies no one.</summary>
     public const string SharedDeviceId = "9774d56d682e549c";
@@ -30,39 +30,39 @@ public sealed class GameInit
     public const float DefaultSilverWeight = 10;
     public const float DefaultGoldWeight = 2;
 
-    // One object per world: two worlds (two tests) never share the record being completed.
-    private static readonly ConditionalWeakTable<GameWorld, GameInit> PerWorld = new();
-
     private readonly GameWorld _world;
+    private readonly Role<GameDataManage> _data;
+    private readonly GameClient _client;
+    private readonly MessageCipher _cipher;
 
     /// <summary>The record being completed, taken afresh from the data manager at every run.</summary>
     public GameData? gameData;
     /// <summary>The game server's request endpoint: the build's setting ServerUrl.</summary>
     public string gurl;
 
-    private GameInit(GameWorld world)
+    private GameInit(GameContext game)
     {
-        _world = world;
-        gurl = world.Settings.ServerUrl;
+        _world = game.World;
+        _data = game.Role<GameDataManage>();
+        _client = game.State<GameClient>();
+        _cipher = game.State<MessageCipher>();
+        gurl = _world.Settings.ServerUrl;
     }
 
-    /// <summary>The one object of the current game, created with its <see cref="gurl"/> on first use.</summary>
+    static GameInit IWorldState<GameInit>.Create(GameContext context) => new(context);
+
+    /// <summary>The one object of the current game (one per world, so two worlds never share the record being
+    /// completed), created with its <see cref="gurl"/> on first use.</summary>
     /// <exception cref="InvalidOperationException">No world is current: there is no game to start.</exception>
-    public static GameInit Instance
-    {
-        get
-        {
-            GameWorld world = GameWorld.Current
-                ?? throw new InvalidOperationException("The start-up sequence needs the current game world.");
-            return PerWorld.GetValue(world, static w => new GameInit(w));
-        }
-    }
+    public static GameInit Instance =>
+        (GameContext.CurrentOrNone ?? throw new InvalidOperationException("The start-up sequence needs the current game world."))
+        .State<GameInit>();
 
     /// <summary>Runs the sequence on the data manager's record. A step that fails ends it there (the error goes to the
     /// caller); the record keeps what the earlier steps did, and nothing is saved.</summary>
     public void InitGame()
     {
-        GameDataManage manager = GameDataManage.GetInstance()
+        GameDataManage manager = _data.Value
             ?? throw new InvalidOperationException("The start-up sequence needs a live game data manager.");
         gameData = manager.gameData;
         gameData.RequestUrl = gurl;
@@ -144,22 +144,20 @@ public sealed class GameInit
     {
         GameData data = Record;
         if (!string.IsNullOrEmpty(data.Seed)) return;
-        GameManager gameManager = GameManager.GetInstance()
-            ?? throw new InvalidOperationException("The seed exchange needs a live game manager for its transport.");
         string uid = data.Uid!;
 
         var seedRequest = new SendData { mode = SendData.ModeSeed };
         manager.SetDefaultSendData(seedRequest);
-        seedRequest.check = Crypto.Encrypt(uid, uid);
-        RequestResult handedOut = gameManager.sendPost(data.RequestUrl, seedRequest);
+        seedRequest.check = _cipher.Encrypt(uid, uid);
+        RequestResult handedOut = _client.Send(seedRequest);
 
         if (string.IsNullOrEmpty(handedOut.errorMsg) && IsSeed(handedOut.seed))
         {
             string seed = handedOut.seed!;
             var confirmRequest = new SendData { mode = SendData.ModeReseed };
             manager.SetDefaultSendData(confirmRequest);
-            confirmRequest.check = Crypto.Encrypt(uid, seed);
-            RequestResult confirmed = gameManager.sendPost(data.RequestUrl, confirmRequest);
+            confirmRequest.check = _cipher.Encrypt(uid, seed);
+            RequestResult confirmed = _client.Send(confirmRequest);
             if (string.Equals(confirmed.seed, SeedConfirmed, StringComparison.Ordinal)) data.Seed = seed;
         }
         data.SetHeart(DefaultHearts);

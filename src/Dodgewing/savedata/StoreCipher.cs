@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Dodgewing.Platform.Settings;
+using Dodgewing.Shared;
 
 namespace Dodgewing.SaveData;
 
@@ -10,7 +11,7 @@ namespace Dodgewing.SaveData;
 /// settings yields the same material and a build reads what another build with the same settings wrote. An instance
 /// never changes once made, so one can be shared by every record and thread.
 /// </summary>
-public sealed class StoreCipher
+public sealed class StoreCipher : IWorldState<StoreCipher>
 {
     public const int KeySize = 256;
     public const int BlockSize = 128;
@@ -43,11 +44,13 @@ public sealed class StoreCipher
         _iv = valueMaterial[(KeySize / 8)..];
     }
 
-    /// <summary>The cipher of the current world's data manager, for records not bound to one.</summary>
-    /// <exception cref="InvalidOperationException">The current world has no data manager.</exception>
+    static StoreCipher IWorldState<StoreCipher>.Create(GameContext context) => new(context.World.Settings);
+
+    /// <summary>The current world's cipher, for records bound to none (the serializer makes records without one).</summary>
+    /// <exception cref="InvalidOperationException">No world is current, or its settings lack the cipher material.</exception>
     public static StoreCipher OfCurrentWorld() =>
-        GameDataManage.GetInstance()?.Cipher
-        ?? throw new InvalidOperationException("No saved-data cipher: the record is bound to none and the current world has no GameDataManage.");
+        (GameContext.CurrentOrNone ?? throw new InvalidOperationException("No saved-data cipher: the record is bound to none and no world is current."))
+        .State<StoreCipher>();
 
     /// <summary>Base64 of 16 derived bytes, appended to each logical key before it is hashed into a stored name.</summary>
     public string SaltForKey { get; }

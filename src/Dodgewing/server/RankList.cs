@@ -6,6 +6,7 @@ using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Server;
 
@@ -16,6 +17,18 @@ namespace Dodgewing.Server;
 /// </summary>
 public sealed class RankList : Component
 {
+    private Role<GameDataManage> _data;
+    private GameClient _client = null!;
+    private MessageCipher _cipher = null!;
+
+    protected override void OnCreated()
+    {
+        GameContext game = GameContext.Of(World);
+        _data = game.Role<GameDataManage>();
+        _client = game.State<GameClient>();
+        _cipher = game.State<MessageCipher>();
+    }
+
     public const string CorruptedUser = "corruptedUser";
     /// <summary>Seconds after a guarded refresh before the next one may be sent.</summary>
     public const float GuardSeconds = 1.5f;
@@ -45,23 +58,22 @@ public sealed class RankList : Component
     /// is live: nothing is sent.</exception>
     public void GetUserRank()
     {
-        GameDataManage manager = GameDataManage.GetInstance()
+        GameDataManage manager = _data.Value
             ?? throw new InvalidOperationException("The ranking board needs a live game data manager.");
         GameData data = manager.gameData;
-        string url = data.RequestUrl ?? throw new InvalidOperationException("No request address: the start-up sequence has not run.");
         var request = new SendData
         {
             mode = SendData.ModeRank,
-            score = Crypto.Encrypt(data.BestScore),
-            coin = Crypto.Encrypt(NumberText.FormatInt(data.Money)),
-            totalScore = Crypto.Encrypt(data.GetTotalScore()),
+            score = _cipher.Encrypt(data.BestScore),
+            coin = _cipher.Encrypt(NumberText.FormatInt(data.Money)),
+            totalScore = _cipher.Encrypt(data.GetTotalScore()),
             userNickname = data.GetUserNick(),
         };
         manager.SetDefaultSendData(request);
         WebRequest sent;
         try
         {
-            sent = AsyncRequest.Post(World, url, request);
+            sent = _client.Post(request);
         }
         catch (WebRequestException)
         {
@@ -100,7 +112,7 @@ public sealed class RankList : Component
         if (!TryReadReply(request.Text, out RequestResult? reply)) yield break;
         if (!string.IsNullOrEmpty(reply.errorMsg))
         {
-            GameDataManage manager = GameDataManage.GetInstance()
+            GameDataManage manager = _data.Value
                 ?? throw new InvalidOperationException("The ranking board needs a live game data manager.");
             if (string.Equals(reply.errorMsg, CorruptedUser, StringComparison.Ordinal)) manager.ResetUserGame();
             manager.SendUserGameData();

@@ -28,6 +28,14 @@ public static class RequestHeaders
         return StoreCipher.MakeHash(Crypto.Encrypt(body)!);
     }
 
+    /// <summary>The same with a world's own message cipher.</summary>
+    public static string EncipheredBodyHash(MessageCipher cipher, string body)
+    {
+        ArgumentNullException.ThrowIfNull(cipher);
+        ArgumentNullException.ThrowIfNull(body);
+        return StoreCipher.MakeHash(cipher.Encrypt(body)!);
+    }
+
     /// <summary>The headers of an asynchronous request, in the order they are sent.</summary>
     /// <exception cref="InvalidOperationException">No seed is stored: the request cannot be made.</exception>
     public static IReadOnlyDictionary<string, string> ForAsynchronous(string body) => new Dictionary<string, string>

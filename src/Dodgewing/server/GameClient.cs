@@ -1,0 +1,77 @@
+using System.Text;
+using Dodgewing.Platform;
+using Dodgewing.Platform.Web;
+using Dodgewing.SaveData;
+using Dodgewing.Shared;
+
+namespace Dodgewing.Server;
+
+/// <summary>
+/// The game's side of the protocol with the game server, one per world: the request address (the one the start-up
+/// sequence filed in the record, read here and nowhere else), the blocking transport of the start-up exchanges and the
+/// game data report, and the asynchronous requests of the menus.
+/// </summary>
+public sealed class GameClient : IWorldState<GameClient>
+{
+    private readonly GameWorld _world;
+    private readonly Role<GameDataManage> _data;
+    private readonly MessageCipher _cipher;
+
+    private GameClient(GameContext game)
+    {
+        _world = game.World;
+        _data = game.Role<GameDataManage>();
+        _cipher = game.State<MessageCipher>();
+    }
+
+    static GameClient IWorldState<GameClient>.Create(GameContext context) => new(context);
+
+    /// <summary>The request address filed in the record of the live data manager, or null.</summary>
+    public string? Address => _data.Value?.gameData.RequestUrl;
+
+    /// <summary>
+    /// The blocking transport: posts the request's compact body with the digest of the body in the header and waits
+    /// for the answer, at most the transport's time-out. Only a successful answer that reads as a
+    /// <see cref="RequestResult"/> is returned; everything else is a failure of the exchange.
+    /// </summary>
+    /// <exception cref="WebRequestException">No address, no answer within the time-out, no connection, a refused
+    /// certificate, a status other than success, an answer too large, empty, not JSON or with members of the wrong type.</exception>
+    public RequestResult Send(string? url, SendData request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (string.IsNullOrEmpty(url)) throw new WebRequestException("No game server address is configured (the setting ServerUrl).");
+        string body = request.ToBody();
+        var headers = new Dictionary<string, string>(1) { [RequestHeaders.HashName] = RequestHeaders.BodyHash(body) };
+        string answer = _world.Services.Web.PostBlocking(url, body, RequestHeaders.ContentType, headers);
+        return RequestResult.Read(answer);
+    }
+
+    /// <summary>The blocking transport to the request address.</summary>
+    /// <exception cref="WebRequestException">As <see cref="Send(string?, SendData)"/>.</exception>
+    public RequestResult Send(SendData request) => Send(Address, request);
+
+    /// <summary>An asynchronous request to the request address (the ranking board, the nickname change): the record
+    /// as its compact body, sent as UTF-8 with its two headers.</summary>
+    /// <exception cref="InvalidOperationException">No request address (the start-up sequence has not run), or no
+    /// seed is stored (the digest of the body cannot be made): nothing is sent.</exception>
+    /// <exception cref="WebRequestException">The transport refused to make the request.</exception>
+    public WebRequest Post(SendData request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return Post(Address ?? throw new InvalidOperationException("No request address: the start-up sequence has not run."), request);
+    }
+
+    /// <summary>The same to another address.</summary>
+    public WebRequest Post(string url, SendData request)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(request);
+        string body = request.ToBody();
+        var headers = new Dictionary<string, string>(2)
+        {
+            [RequestHeaders.ContentTypeName] = RequestHeaders.ContentType,
+            [RequestHeaders.HashName] = RequestHeaders.EncipheredBodyHash(_cipher, body),
+        };
+        return _world.Services.Web.Post(url, Encoding.UTF8.GetBytes(body), headers, _world.MainThread);
+    }
+}
