@@ -141,13 +141,14 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>One volley: each gun fires half of the plane's shot count (rounded down). The count is the record's
-    /// at this moment; deciphering makes garbage, so it is deciphered again only when its text is a new one.</summary>
+    /// at this moment (one that would leave the guns silent reads as the plane's default, or the boss could never be
+    /// beaten); deciphering makes garbage, so it is deciphered again only when its text is a new one.</summary>
     public void PlayerShoot()
     {
-        if (planeAbility is null) _shootNums = 0;
+        if (planeAbility is null) _shootNums = PlaneDefaults.ShootNums(PlaneDefaults.KindOf(planeName), 0);
         else if (_shootNumsText is null || !ReferenceEquals(_shootNumsText, planeAbility.XshootNums))
         {
-            _shootNums = planeAbility.ShootNums;
+            _shootNums = PlaneDefaults.ShootNums(PlaneDefaults.KindOf(planeName), planeAbility.ShootNums);
             _shootNumsText = planeAbility.XshootNums;
         }
         int half = _shootNums / 2;

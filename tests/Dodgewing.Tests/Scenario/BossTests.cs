@@ -12,8 +12,9 @@ public class BossTests
     [Fact]
     public void A_boss_comes_after_20_s_enters_to_the_marker_and_fires_fans_of_three()
     {
-        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        using var run = new GameRun();
         run.Untouchable();
+        run.HoldFire();
         run.StepUntil(() => run.Director.bossShow, 21, "the boss call");
         Assert.InRange(run.World.Time.Time, 19.99, 20.05);
         Assert.False(run.Director.boolSpwanEnemy);
@@ -58,8 +59,9 @@ public class BossTests
     [Fact]
     public void The_gap_between_fans_shrinks_by_a_hundredth_and_cycles_between_0_8_and_0_6()
     {
-        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        using var run = new GameRun();
         run.Untouchable();
+        run.HoldFire();
         BosPlayer boss = run.WaitForFight();
         var gaps = new List<float> { boss.fireSpanTime };
         while (gaps.Count < 170)
@@ -139,8 +141,9 @@ public class BossTests
     [InlineData(0f, true)]
     public void A_boss_falls_below_one_health(float left, bool defeated)
     {
-        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        using var run = new GameRun();
         run.Untouchable();
+        run.HoldFire();
         BosPlayer boss = run.WaitForFight();
         boss.hpBar!.maxHealth = boss.hpBar.curHealth = 100f;
         Transform shot = run.Director.getMissle(0)!;
@@ -157,8 +160,9 @@ public class BossTests
     [Fact]
     public void The_health_bar_shows_the_share_left_empty_below_one_and_never_more_than_full()
     {
-        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        using var run = new GameRun();
         run.Untouchable();
+        run.HoldFire();
         BosPlayer boss = run.WaitForFight();
         HealthBar bar = boss.hpBar!;
         foreach (var (health, shown) in new[] { (30f, 30f / 60), (0.5f, 0f), (500f, 1f) })
@@ -173,11 +177,33 @@ public class BossTests
     [Fact]
     public void Touching_the_boss_body_kills_the_plane()
     {
-        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        using var run = new GameRun();
         run.Untouchable();
+        run.HoldFire();
         BosPlayer boss = run.WaitForFight();
         run.Plane.GetComponent<Platform.Physics.Collider2D>()!.Offset = Vector2.Zero;
         run.Plane.Transform.Position = boss.Transform.Position;
         run.StepUntil(() => run.Data.GetHeart() < 3, 1, "the touch");
+    }
+
+    [Theory]
+    // attack and shot count of the plane's record: values that would never beat a boss read as the plane's defaults
+    [InlineData(0f, 8)]
+    [InlineData(-3f, 8)]
+    [InlineData(float.NaN, 8)]
+    [InlineData(1f, 1)]
+    [InlineData(1f, 0)]
+    [InlineData(0f, 0)]
+    public void A_boss_can_always_be_beaten_whatever_the_record_says_of_the_guns(float attack, int shootNums)
+    {
+        using var run = new GameRun(record: d =>
+        {
+            d.PlanePower0!.PlaneAttack = attack;
+            d.PlanePower0.ShootNums = shootNums;
+        });
+        run.Untouchable();
+        BosPlayer boss = run.WaitForBoss();
+        run.StepUntil(() => boss.bossShowNums == 2, 30, "the boss falls to the default guns");
+        Assert.True(run.Director.boolSpwanEnemy);
     }
 }
