@@ -41,8 +41,12 @@ public sealed class BosPlayer : Component
     public float fireSpeed = 2.0f;
     public int bossShowNums = 1;
 
+    /// <summary>How far below the boss's hit box a plane that continues inside it is put.</summary>
+    public const float ClearMargin = 0.3f;
+
     private Camera? _camera;
     private Elapsed? _timer;
+    private Collider2D? _hitBox;
     private ScaledDelay? _fanWait;
 
     /// <summary>The spawn director calls this right after taking the holder from its pool.</summary>
@@ -61,6 +65,30 @@ public sealed class BosPlayer : Component
         if (director is not null && director.bosFireSpanTime > 0) fireSpanTime = director.bosFireSpanTime;
         _camera = World.MainCamera;
         _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
+        _hitBox = GetComponent<Collider2D>();
+    }
+
+    /// <summary>Whether the collider overlapped this boss's hit box at the last step.</summary>
+    public bool Holds(Collider2D other) =>
+        _hitBox is not null && IsLive(this) && World.Physics.AreTouching(_hitBox, other);
+
+    /// <summary>
+    /// A plane that continues the run while it overlaps the boss goes straight down until it stands clear below the
+    /// hit box (no lower than <paramref name="lowest"/>). Contacts begin only when an overlap begins, so a plane left
+    /// inside would never be touched again, nor would its bullets, which leave from above it, ever reach the boss: a
+    /// spot where the fight could never end. Placed clear, any way back in is a new touch.
+    /// </summary>
+    public void PlaceClear(Collider2D plane, float lowest)
+    {
+        ArgumentNullException.ThrowIfNull(plane);
+        if (_hitBox is null || !IsLive(this)) return;
+        var (bossMin, bossMax) = _hitBox.Bounds;
+        var (planeMin, planeMax) = plane.Bounds;
+        bool overlaps = planeMin.X < bossMax.X && planeMax.X > bossMin.X && planeMin.Y < bossMax.Y && planeMax.Y > bossMin.Y;
+        if (!overlaps) return;
+        Transform t = plane.Transform;
+        float y = t.Position.Y - (planeMax.Y - bossMin.Y) - ClearMargin;
+        t.Position = new Vector3(t.Position.X, MathF.Max(y, lowest), t.Position.Z);
     }
 
     protected override void OnFixedStep()

@@ -115,13 +115,14 @@ public sealed class PlayerController : Component
         return current + d / length * maxDistance;
     }
 
-    /// <summary>The plane continues the run (after a restart from the result panel): steering on, and no blink of an
-    /// earlier death may still open the panel later.</summary>
+    /// <summary>The plane continues the run (after a restart from the result panel): steering on, no blink of an
+    /// earlier death may still open the panel later, and a plane inside the boss is put clear of it.</summary>
     public void SetStartStatus()
     {
         StopRoutine(nameof(PlayerDeath));
         if (myRenderer is not null) myRenderer.Color = Color.White;
         availMove = true;
+        if (GetComponent<Collider2D>() is { } hitBox) SpawnManager.Instance?.bossOnScreen?.PlaceClear(hitBox, -playerScreenMoveHeight);
     }
 
     /// <summary>Automatic fire follows the boss: on from the first check that sees one, off at the first without.</summary>

@@ -51,6 +51,8 @@ public sealed class SpawnManager : Component
     public float fireTargetY;
     public SceneObject? bonusScore;
     public SceneObject? bonusCoin;
+    /// <summary>The boss on screen from its call to its defeat, or null.</summary>
+    public BosPlayer? bossOnScreen;
 
     private ScaledDelay? _enemyWait;
     private ScaledDelay? _boxWait;
@@ -136,6 +138,7 @@ public sealed class SpawnManager : Component
     {
         boolSpwanEnemy = true;
         bossShow = false;
+        bossOnScreen = null;
         startBossRoutine();
     }
 
@@ -146,7 +149,8 @@ public sealed class SpawnManager : Component
         bossShow = true;
         int i = World.Random.Range(0, 3);
         Transform? holder = PoolManager.Pop(boss[i], Transform.Position, Quaternion.Identity);
-        holder?.Find(ObjectNames.BossBody)?.SceneObject.GetComponent<BosPlayer>()?.StartBoss();
+        bossOnScreen = holder?.Find(ObjectNames.BossBody)?.SceneObject.GetComponent<BosPlayer>();
+        bossOnScreen?.StartBoss();
     }
 
     /// <summary>

@@ -206,4 +206,49 @@ public class BossTests
         run.StepUntil(() => boss.bossShowNums == 2, 30, "the boss falls to the default guns");
         Assert.True(run.Director.boolSpwanEnemy);
     }
+
+    /// <summary>Puts the plane inside the boss's hit box where its guns stand above the boss's top edge (within the
+    /// plane's band) and holds the pointer there.</summary>
+    private static void ParkInside(GameRun run, PlayerController plane, BosPlayer boss)
+    {
+        var (_, max) = boss.GetComponent<Platform.Physics.Collider2D>()!.Bounds;
+        var spot = new Vector2(boss.Transform.Position.X, MathF.Min(PlayerController.TopLimit, max.Y - 0.3f));
+        plane.Transform.Position = new Vector3(spot, 0);
+        run.HoldAt(spot);
+    }
+
+    [Fact]
+    public void A_plane_that_continues_inside_the_boss_finds_no_safe_spot_there()
+    {
+        using var run = new GameRun();
+        run.HoldFire();
+        run.Untouchable();
+        BosPlayer boss = run.WaitForFight();
+        run.ClearEnemies();
+        PlayerController plane = run.Plane;
+        plane.GetComponent<Platform.Physics.Collider2D>()!.Offset = Vector2.Zero;
+        ParkInside(run, plane, boss);
+        run.StepUntil(() => run.ResultPanel.ActiveSelf && run.World.Time.TimeScale == 0f, 10, "the touch opens the result panel");
+        Assert.Equal(2, run.Data.GetHeart());
+
+        run.Menu.restartGame(); // the finger stays where the boss is
+        run.StepUntil(() => run.Data.GetHeart() < 2, 5, "staying in the boss, or steering back into it, is a new touch");
+    }
+
+    [Fact]
+    public void The_guns_of_a_plane_inside_the_boss_hurt_it()
+    {
+        using var run = new GameRun();
+        run.Untouchable();
+        BosPlayer boss = run.WaitForFight();
+        run.ClearEnemies();
+        // The plane takes no part in contacts as the plane (no death), but still overlaps the boss and fires.
+        PlayerController plane = run.Plane;
+        plane.GetComponent<Platform.Physics.Collider2D>()!.Offset = Vector2.Zero;
+        plane.SceneObject.Tag = "Untagged";
+        ParkInside(run, plane, boss);
+        run.StepSeconds(1); // the shots fired from below have gone
+        float health = boss.hpBar!.curHealth;
+        run.StepUntil(() => boss.hpBar.curHealth < health, 3, "a volley from inside the boss hurts it");
+    }
 }
