@@ -125,18 +125,23 @@ public sealed class BosPlayer : Component
     }
 
     /// <summary>A fan, then ever shorter gaps: 0.01 s less per fan, back to 0.8 once below 0.6 (in double precision).
-    /// The gap carries over to the next appearance; the routine ends when the holder goes back to its pool.</summary>
+    /// Each gap counts from the time the last fan was due, so frames do not round every gap up: the fans keep the
+    /// times the gaps add up to. The gap carries over to the next appearance; the routine ends when the holder goes
+    /// back to its pool.</summary>
     private IEnumerator FireRoutine()
     {
         _fanWait ??= new ScaledDelay(World.Time);
+        double due = _fanWait.Now;
         BossFire();
-        yield return _fanWait.For(fireSpanTime);
+        due += fireSpanTime;
+        yield return _fanWait.Until(due);
         while (true)
         {
             fireSpanTime -= FanGapStep;
             if ((double)fireSpanTime < FanGapFloor) fireSpanTime = FanGapRestart;
             BossFire();
-            yield return _fanWait.For(fireSpanTime);
+            due += fireSpanTime;
+            yield return _fanWait.Until(due);
         }
     }
 

@@ -155,20 +155,32 @@ public sealed class SpawnManager : Component
 
     /// <summary>
     /// Enemy waves for the life of the scene: wait the gap as it stands, then spawn a wave (its size read again
-    /// before each enemy). Late in a run the gap falls to zero and below; such a gap waits until scaled time has
-    /// moved on by about a frame, so a paused or stopped game spawns nothing (a bare next-frame wait would keep
-    /// spawning a full wave every frame onto the frozen plane), and a slowed game spawns slowly.
+    /// before each enemy). Each gap is counted from the time the last wave was due, not from the frame that brought
+    /// it, so frames do not round every gap up (a wave resumes at the first frame at or after its due time and the
+    /// next gap catches up): over a run the waves keep the times the gaps add up to. Late in a run the gap falls to
+    /// zero and below; such a gap waits until scaled time has moved on by about a frame, so a paused or stopped game
+    /// spawns nothing (a bare next-frame wait would keep spawning a full wave every frame onto the frozen plane), and
+    /// a slowed game spawns slowly; the gaps after it count from that frame.
     /// </summary>
     private IEnumerator StartEnemy()
     {
         _enemyWait ??= new ScaledDelay(World.Time);
+        double due = _enemyWait.Now;
         while (true)
         {
             float gap = enenySpanTime;
-            // Half a real frame's worth of scaled time: the next frame at normal speed always covers it, even when
-            // frames jitter, while time scale 0 never does.
-            if (gap > 0) yield return _enemyWait.For(gap);
-            else yield return _enemyWait.ForRunningTime(0.5 * World.Time.UnscaledDeltaTime);
+            if (gap > 0)
+            {
+                due += gap;
+                yield return _enemyWait.Until(due);
+            }
+            else
+            {
+                // Half a real frame's worth of scaled time: the next frame at normal speed always covers it, even
+                // when frames jitter, while time scale 0 never does.
+                yield return _enemyWait.ForRunningTime(0.5 * World.Time.UnscaledDeltaTime);
+                due = _enemyWait.Now;
+            }
             for (int i = 0; i < enemySpawnCall; i++) SpawnEnemy();
         }
     }

@@ -79,6 +79,39 @@ public class BossTests
         Assert.All(gaps, g => Assert.True(g >= 0.6f - 1e-4f));
     }
 
+    [Theory]
+    // frame length in seconds: the fans keep the times their gaps add up to, within one frame
+    [InlineData(1.0 / 64)]
+    [InlineData(0.05)]
+    public void The_fans_keep_the_times_their_gaps_add_up_to(double frame)
+    {
+        using var run = new GameRun();
+        run.Untouchable();
+        run.HoldFire();
+        BosPlayer boss = run.WaitForFight();
+        var fans = new List<(double Time, float Gap)>();
+        float gap = boss.fireSpanTime;
+        double first = run.World.Time.Time;
+        while (fans.Count < 60)
+        {
+            run.Test.Step(1, frame);
+            // the gap changes right before each fan after the first
+            if (boss.fireSpanTime != gap)
+            {
+                fans.Add((run.World.Time.Time, gap));
+                gap = boss.fireSpanTime;
+            }
+        }
+        double sum = 0, worst = 0;
+        for (int i = 1; i < fans.Count; i++)
+        {
+            sum += fans[i].Gap;
+            worst = Math.Max(worst, Math.Abs(fans[i].Time - fans[0].Time - sum));
+        }
+        Assert.True(sum > 90, $"the check covers {sum:F1} s of gaps from {first:F1} s");
+        Assert.True(worst <= frame + 1e-4, $"a fan came {worst:F3} s away from its due time (frames of {frame:F3} s)");
+    }
+
     private readonly record struct Defeat(string Boss, int Appearance, int Coins, double Score, string CoinLabel, string ScoreLabel,
         float NextHealth, float NextFireSpeed, float HpMax);
 
