@@ -47,6 +47,7 @@ public sealed class BosPlayer : Component
     private Camera? _camera;
     private Elapsed? _timer;
     private Collider2D? _hitBox;
+    private float? _halfWidth;
     private ScaledDelay? _fanWait;
 
     /// <summary>The spawn director calls this right after taking the holder from its pool.</summary>
@@ -113,7 +114,9 @@ public sealed class BosPlayer : Component
         StartRoutine(nameof(FireRoutine));
     }
 
-    /// <summary>Follows the plane sideways at 0.8 units per second, whatever its entering speed.</summary>
+    /// <summary>Follows the plane sideways at 0.8 units per second, whatever its entering speed, no further than
+    /// keeps the whole boss (body and health bar) in view: a plane at the edge of its band would otherwise draw half
+    /// the boss, and the point its bullets leave from, off the screen.</summary>
     private void MovePos2()
     {
         if (rigidBody2D is null || parentTransform is null) return;
@@ -121,7 +124,36 @@ public sealed class BosPlayer : Component
             playerTransform = PlayerController.GetPlayerObject()?.Transform;
         if (playerTransform is null) return;
         Vector2 p = rigidBody2D.Position;
-        rigidBody2D.MovePosition(PlayerController.MoveTowards(p, new Vector2(playerTransform.Position.X, p.Y), World.Time.FixedDeltaTime * FightSpeed));
+        float x = playerTransform.Position.X;
+        if (_camera is not null)
+        {
+            _halfWidth ??= ExtentOf(parentTransform).HalfWidth;
+            float centre = _camera.Transform.Position.X, reach = MathF.Max(0f, _camera.HalfWidth - _halfWidth.Value);
+            x = Math.Clamp(x, centre - reach, centre + reach);
+        }
+        rigidBody2D.MovePosition(PlayerController.MoveTowards(p, new Vector2(x, p.Y), World.Time.FixedDeltaTime * FightSpeed));
+    }
+
+    /// <summary>How far the sprites of a boss (a holder and everything under it) reach above the holder's position
+    /// and to either side of it, in world units; works on templates as on live bosses.</summary>
+    public static (float Top, float HalfWidth) ExtentOf(Transform holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        float top = 0f, half = 0f;
+        Vector3 origin = holder.Position;
+        Reach(holder, origin, ref top, ref half);
+        return (top, half);
+    }
+
+    private static void Reach(Transform node, Vector3 origin, ref float top, ref float half)
+    {
+        if (node.SceneObject.GetComponent<SpriteRenderer>() is { } sprite)
+        {
+            var (min, max) = sprite.Bounds;
+            top = MathF.Max(top, max.Y - origin.Y);
+            half = MathF.Max(half, MathF.Max(max.X - origin.X, origin.X - min.X));
+        }
+        for (int i = 0; i < node.ChildCount; i++) Reach(node.GetChild(i), origin, ref top, ref half);
     }
 
     /// <summary>A fan, then ever shorter gaps: 0.01 s less per fan, back to 0.8 once below 0.6 (in double precision).

@@ -89,6 +89,7 @@ public sealed class SpawnManager : Component
         Vector3 t = camera.ScreenToWorldPoint(ScreenPoints.Of(time));
         if (w > 0 && h > 0 && (double)((float)h / w) > TallScreenRatio)
             bossPoint.Transform.Position = new Vector3(bossPoint.Transform.Position.X, t.Y - 1f, 0);
+        KeepBossClearOfInterface(camera, bossPoint.Transform);
         poolRoot.Transform.Position = new Vector3(0, t.Y + 2f, 0);
         enemyPoint = t.Y + 2f;
 
@@ -101,6 +102,40 @@ public sealed class SpawnManager : Component
         startBossRoutine();
         StartRoutine(StartEnemy());
         StartRoutine(SpawnBox());
+    }
+
+    /// <summary>Room left between the lowest edge of the top interface and the top of a boss (its health bar), in world units.</summary>
+    public const float InterfaceClearance = 0.12f;
+
+    // The interface along the top of the game screen: counters, timer and switches, drawn over the world.
+    private static readonly string[] TopInterface =
+    {
+        ObjectNames.Time, ObjectNames.Coin, ObjectNames.CoinText, ObjectNames.Toggle, ObjectNames.SpeedToggle,
+        ObjectNames.PauseIcon, ObjectNames.SpeedIcon,
+    };
+
+    /// <summary>
+    /// Brings the boss's stopping point down, where needed, so that every boss stops with its body and health bar
+    /// below the top interface: the interface is laid out in proportion to the screen's width or height, whichever
+    /// is tighter, while the world view grows with narrower screens, so a fixed stopping point (or one under the
+    /// timer's middle) puts the bar under the switches on some shapes and the timer over the body on others. The
+    /// boss follows the plane sideways, so it must clear the whole band, not only the part above its entry.
+    /// </summary>
+    private void KeepBossClearOfInterface(Camera camera, Transform bossPoint)
+    {
+        float lowestEdge = float.PositiveInfinity;
+        foreach (string name in TopInterface)
+        {
+            if (World.Find(name)?.GetComponent<Platform.UI.UIRect>() is not { } rect) continue;
+            lowestEdge = MathF.Min(lowestEdge, rect.ScreenRect.Min.Y);
+        }
+        if (float.IsPositiveInfinity(lowestEdge)) return;
+        float interfaceBottom = camera.ScreenToWorldPoint(new Vector3(0, lowestEdge, 0)).Y;
+        float highestTop = 0f;
+        foreach (Transform holder in boss) highestTop = MathF.Max(highestTop, BosPlayer.ExtentOf(holder).Top);
+        float highestStop = interfaceBottom - InterfaceClearance - highestTop;
+        Vector3 at = bossPoint.Position;
+        if (at.Y > highestStop) bossPoint.Position = new Vector3(at.X, highestStop, at.Z);
     }
 
     private SceneObject FindRequired(string name) =>

@@ -40,20 +40,70 @@ public class BossTests
     }
 
     [Theory]
-    // screen size; whether the boss marker moves under the timer label (height / width above 1.79)
-    [InlineData(1080, 1920, false)]
-    [InlineData(1000, 1790, false)]
-    [InlineData(1080, 2160, true)]
-    [InlineData(540, 1170, true)]
-    public void The_boss_marker_moves_under_the_timer_only_on_tall_screens(int width, int height, bool moves)
+    // screen sizes the game plays at: 9:16 at two sizes, taller phone shapes, and narrow windows
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2160)]
+    [InlineData(1080, 2400)]
+    [InlineData(400, 700)]
+    [InlineData(300, 700)]
+    [InlineData(405, 720)]
+    public void The_boss_its_health_bar_and_its_gun_stay_in_view_and_clear_of_the_interface(int width, int height)
     {
         using var run = new GameRun(width: width, height: height);
-        Vector3 marker = run.World.Find(ObjectNames.BossPoint)!.Transform.Position;
+        run.Untouchable();
+        run.HoldFire();
         Vector3 timer = run.Camera.ScreenToWorldPoint(ScreenPoints.Of(run.World.Find(ObjectNames.Time)!));
-        if (moves) Assert.Equal(timer.Y - 1f, marker.Y, 4);
-        else Assert.Equal(Scene02.BossStop, marker);
         Assert.Equal(timer.Y + 2f, run.Director.enemyPoint, 4);
         Assert.Equal(timer.Y + 2f, run.World.Find(ObjectNames.PoolManage)!.Transform.Position.Y, 4);
+        BosPlayer boss = run.WaitForFight();
+        var interfaceRects = DrawnInterface(run);
+        Assert.NotEmpty(interfaceRects);
+
+        // the boss follows the plane to both ends of its band
+        foreach (float side in new[] { 0f, -1f, 1f })
+        {
+            run.Plane.Transform.Position = new Vector3(side * run.Plane.playerScreenMoveWidth, -3f, 0);
+            run.StepSeconds(5);
+            var parts = new List<(string What, Vector2 Min, Vector2 Max)>();
+            foreach (var sprite in BossSprites(boss.Transform.Parent!)) parts.Add((sprite.SceneObject.Name, sprite.Bounds.Min, sprite.Bounds.Max));
+            Vector3 gun = boss.shootPoint!.Position;
+            parts.Add(("the gun", new Vector2(gun.X, gun.Y), new Vector2(gun.X, gun.Y)));
+            Vector3 low = run.Camera.ViewportToWorldPoint(Vector3.Zero), high = run.Camera.ViewportToWorldPoint(Vector3.One);
+            foreach (var (what, min, max) in parts)
+            {
+                string at = $"{what} at {min}..{max} with the plane at side {side} on {width}x{height}";
+                Assert.True(min.X >= low.X - 1e-3f && max.X <= high.X + 1e-3f && min.Y >= low.Y && max.Y <= high.Y, $"{at} leaves the view {low}..{high}");
+                foreach (var (name, rmin, rmax) in interfaceRects)
+                    Assert.False(min.X < rmax.X && max.X > rmin.X && min.Y < rmax.Y && max.Y > rmin.Y, $"{at} lies under {name} ({rmin}..{rmax})");
+            }
+        }
+    }
+
+    private static IEnumerable<Platform.Rendering.SpriteRenderer> BossSprites(Transform holder)
+    {
+        if (holder.SceneObject.ActiveInHierarchy && holder.SceneObject.GetComponent<Platform.Rendering.SpriteRenderer>() is { } sprite) yield return sprite;
+        for (int i = 0; i < holder.ChildCount; i++)
+            foreach (var s in BossSprites(holder.GetChild(i))) yield return s;
+    }
+
+    /// <summary>Every drawn interface element of the game screen (an image or a text under the canvas), as a world rectangle.</summary>
+    private static List<(string Name, Vector2 Min, Vector2 Max)> DrawnInterface(GameRun run)
+    {
+        var found = new List<(string, Vector2, Vector2)>();
+        void Walk(Transform t)
+        {
+            if (!t.SceneObject.ActiveInHierarchy) return;
+            if (t.SceneObject.GetComponent<UIRect>() is { } rect && (t.SceneObject.GetComponent<UIImage>() is not null || t.SceneObject.GetComponent<UIText>() is not null))
+            {
+                var (min, max) = rect.ScreenRect;
+                Vector3 a = run.Camera.ScreenToWorldPoint(new Vector3(min, 0)), b = run.Camera.ScreenToWorldPoint(new Vector3(max, 0));
+                found.Add((t.SceneObject.Name, new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
+            }
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        Walk(run.World.Find(ObjectNames.Canvas)!.Transform);
+        return found;
     }
 
     [Fact]
