@@ -32,6 +32,7 @@ public sealed class PlayerController : Component
     public SceneObject? topTimer;
     public SpriteRenderer? myRenderer;
     public SceneObject? btnViewAds;
+    public UIButton? restartButton;
     public float playerScreenMoveWidth;
     public float playerScreenMoveHeight;
     public Body2D? rigidBody2D;
@@ -229,6 +230,9 @@ public sealed class PlayerController : Component
         ShowHeart(heart1, h >= 1);
         ShowHeart(heart2, h >= 2);
         ShowHeart(heart3, h >= 3);
+        // Restart with no hearts only files the record: it looks unusable until an advert brings hearts back.
+        restartButton ??= FindOnPanel(ObjectNames.RestartButton)?.GetComponent<UIButton>();
+        if (restartButton is not null) restartButton.Dimmed = h < 1;
         if (h > 0)
         {
             btnViewAds?.SetActive(false);
