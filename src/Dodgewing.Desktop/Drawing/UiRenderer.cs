@@ -84,7 +84,7 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
             case UIText text:
                 if (!text.IsEmpty)
                     DrawText(new LabelChars(text.PendingChars is null ? text.Text : null, text.PendingChars), text.FontSize,
-                        OnUnusableButton(obj) ? Fade(text.Color) : text.Color.ToXna(), text.Alignment, box);
+                        OnUnusableButton(obj) ? UnusableLabel : text.Color.ToXna(), text.Alignment, box);
                 return;
         }
     }
@@ -201,8 +201,10 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
         new(min.X, _height - max.Y, max.X - min.X, max.Y - min.Y);
 
     // An unusable button (one that refuses clicks, or one dimmed because it would do nothing now) is drawn darker,
-    // and the label or icon on it faded, so that it reads as out of use at a glance.
+    // its icon faded and its label greyed: it reads as out of use at a glance, while the label (a price to save up
+    // for) stays legible on the darker face, at about 5 : 1.
     private const float UnusableShade = 0.55f, UnusableFade = 0.45f;
+    private static readonly Color UnusableLabel = new(200, 196, 188, 255);
 
     private static bool LooksUnusable(UIButton button) => !button.Interactable || button.Dimmed;
 
