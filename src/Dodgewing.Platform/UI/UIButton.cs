@@ -14,6 +14,10 @@ public sealed class UIButton : Component
     /// press feedback; <see cref="Interactable"/> is what refuses a click.</summary>
     public bool Dimmed { get; set; }
 
+    /// <summary>Whether the button closes what it sits on (a popup's close or "no"): the back key presses the topmost
+    /// reachable one (<see cref="FocusNavigator.PressCancel"/>).</summary>
+    public bool IsCancel { get; set; }
+
     /// <summary>The scene's wiring of a click: target components and operations, kept by copies of the button.</summary>
     public ControlEvent OnClick { get; } = new();
 
