@@ -7,7 +7,7 @@ namespace Dodgewing.Gameplay;
 
 /// <summary>
 /// The pool root "PoolManage": creating one makes its object the root of the world's <see cref="PoolRegistry"/> and
-/// empties it. The static operations are thin doors to that registry: those given an object reach the registry of
+/// empties it; destroying the root that holds the registry empties it too. The static operations are thin doors to that registry: those given an object reach the registry of
 /// the object's world, the by-name ones the current world's. Game components work with the registry itself.
 /// </summary>
 public sealed class PoolManager : Component
@@ -25,6 +25,8 @@ public sealed class PoolManager : Component
     public static Transform? parentTransform => Current.ParentTransform;
 
     protected override void OnCreated() => Of(World).TakeRoot(this);
+
+    protected override void OnDestroyed() => Of(World).ReleaseRoot(this);
 
     public static void Allocate(Transform tgtTransform, int nums, int maxLimit, bool maxLimitUse)
     {

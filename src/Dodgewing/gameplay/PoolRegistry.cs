@@ -7,8 +7,9 @@ namespace Dodgewing.Gameplay;
 
 /// <summary>
 /// The object pools of one world, one <see cref="TemplatePool"/> per template name, under the pool root of the most
-/// recently created <see cref="PoolManager"/>. It outlives scene loads; a new pool root empties it, which drops the
-/// pools of an earlier load. Game thread only.
+/// recently created <see cref="PoolManager"/>. A new pool root empties it (dropping the pools of an earlier load), and
+/// so does the end of its pool root with its scene: the pools hold only instances under that root, so a registry that
+/// kept them would hold destroyed objects (and their components) until the next game scene. Game thread only.
 /// </summary>
 public sealed class PoolRegistry : IWorldState<PoolRegistry>
 {
@@ -35,6 +36,15 @@ public sealed class PoolRegistry : IWorldState<PoolRegistry>
         _root = root;
         ParentTransform = root.Transform;
         Pools.Clear();
+    }
+
+    /// <summary>The pool root goes with its scene; a newer root (a scene loaded over this one) keeps its pools.</summary>
+    internal void ReleaseRoot(PoolManager root)
+    {
+        if (!ReferenceEquals(_root, root)) return;
+        Pools.Clear();
+        _root = null;
+        ParentTransform = null;
     }
 
     /// <summary>Makes <paramref name="nums"/> inactive copies of the template under the pool root and registers them
