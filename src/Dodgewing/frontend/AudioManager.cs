@@ -15,6 +15,8 @@ namespace Dodgewing.Frontend;
 public sealed class AudioManager : Component
 {
     private Role<GameDataManage> _data;
+    private Coins _coins = null!;
+    private Action<int>? _onCoins;
 
     public const int EffectGun0 = 0;
     public const int EffectGun1 = 1;
@@ -54,6 +56,7 @@ public sealed class AudioManager : Component
     {
         GameContext game = GameContext.Of(World);
         _data = game.Role<GameDataManage>();
+        _coins = game.State<Coins>();
         // A duplicate destroys its own object but still finds its sources and fits the camera, as the holder does.
         // A desktop window may close while the settings panel is open: the volumes set on it are kept then too.
         if (ClaimSingleton<AudioManager>())
@@ -61,6 +64,9 @@ public sealed class AudioManager : Component
             World.Closing += KeepVolumesAtClose;
             _onButton = PlayClick;
             World.UI.ButtonClicked += _onButton;
+            // Every gain and payment of coins sounds, wherever it comes from.
+            _onCoins = PlayCoin;
+            _coins.Changed += _onCoins;
         }
 
         adsEffect = World.Find(ObjectNames.GameManage)?.GetComponent<AudioSource>();
@@ -88,7 +94,10 @@ public sealed class AudioManager : Component
     {
         World.Closing -= KeepVolumesAtClose;
         if (_onButton is not null) World.UI.ButtonClicked -= _onButton;
+        if (_onCoins is not null) _coins.Changed -= _onCoins;
     }
+
+    private void PlayCoin(int amount) => PlayEffect(EffectCoin);
 
     /// <summary>A pressed button clicks; a dimmed one, which would do nothing, stays silent.</summary>
     private void PlayClick(UIButton button)

@@ -14,12 +14,14 @@ namespace Dodgewing.Frontend;
 public sealed class BoxBuy : Component
 {
     private Role<GameDataManage> _data;
+    private Coins _coins = null!;
     private Role<StoreManager> _store;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
         _data = game.Role<GameDataManage>();
+        _coins = game.State<Coins>();
         _store = game.Role<StoreManager>();
     }
 
@@ -115,7 +117,7 @@ public sealed class BoxBuy : Component
         if (!IsLive(manager)) return false;
         GameData record = manager!.gameData;
         if (record.Money < boxPurchasePrice || rate(record) >= MaxRate) return false;
-        record.UseMoney(boxPurchasePrice);
+        _coins.Spend(boxPurchasePrice);
         data = record;
         return true;
     }

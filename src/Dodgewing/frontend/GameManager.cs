@@ -17,6 +17,7 @@ namespace Dodgewing.Frontend;
 public sealed class GameManager : Component
 {
     private Role<GameDataManage> _data;
+    private Coins _coins = null!;
     private Role<AudioManager> _audio;
 
     public const float ResizeCheckInterval = 0.3f;
@@ -36,6 +37,7 @@ public sealed class GameManager : Component
     {
         GameContext game = GameContext.Of(World);
         _data = game.Role<GameDataManage>();
+        _coins = game.State<Coins>();
         _audio = game.Role<AudioManager>();
         ClaimSingleton<GameManager>();
     }
@@ -45,13 +47,9 @@ public sealed class GameManager : Component
         if (World.Singletons.Get<GameManager>() == this) StartRoutine(Check_for_resize());
     }
 
-    /// <summary>Adds coins to the purse (with the coin sound; nothing is saved here) and refreshes the counter.</summary>
-    public void SetCoin(int coin)
-    {
-        GameDataManage? data = _data.Value;
-        if (IsLive(data)) data!.gameData.PlusMoney(coin);
-        showUserCoin();
-    }
+    /// <summary>Adds coins to the purse through their owner, whose listeners play the coin sound and refresh the
+    /// counters (nothing is saved here).</summary>
+    public void SetCoin(int coin) => _coins.Add(coin);
 
     public void showUserCoin()
     {
@@ -60,9 +58,7 @@ public sealed class GameManager : Component
             coinText = World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.CoinText)?.SceneObject.GetComponent<UIText>();
             if (coinText is null) return; // a scene without a counter shows no coins
         }
-        GameDataManage? data = _data.Value;
-        if (!IsLive(data)) return;
-        coinText!.Text = NumberText.FormatInt(data!.gameData.Money);
+        coinText!.SceneObject.GetComponent<CoinCounter>()?.Show();
     }
 
     /// <summary>For a scene control: the same as <see cref="showUserCoin"/>.</summary>

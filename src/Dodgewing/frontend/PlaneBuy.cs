@@ -14,12 +14,14 @@ namespace Dodgewing.Frontend;
 public sealed class PlaneBuy : Component
 {
     private Role<GameDataManage> _data;
+    private Coins _coins = null!;
     private Role<StoreManager> _store;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
         _data = game.Role<GameDataManage>();
+        _coins = game.State<Coins>();
         _store = game.Role<StoreManager>();
     }
 
@@ -162,8 +164,7 @@ public sealed class PlaneBuy : Component
             return;
         }
         if (manager!.gameData.Money < buyCost) return;
-        if (IsLive(store)) store!.UseMoney(buyCost);
-        else manager.gameData.UseMoney(buyCost);
+        _coins.Spend(buyCost);
         pab.BuyYn = Yes;
         SelectButtonEnable(No, true);
     }
@@ -175,9 +176,7 @@ public sealed class PlaneBuy : Component
         if (pab is null) return;
         GameDataManage? manager = _data.Value;
         if (!IsLive(manager) || manager!.gameData.Money < upgradeCost) return;
-        StoreManager? store = _store.Value;
-        if (IsLive(store)) store!.UseMoney(upgradeCost);
-        else manager.gameData.UseMoney(upgradeCost);
+        _coins.Spend(upgradeCost);
         pab.PlaneSpeed = NextSpeed(pab.PlaneSpeed);
         pab.PlaneAttack += pab.UpgradeStep;
         initPlaneBox();

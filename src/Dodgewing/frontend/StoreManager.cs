@@ -12,6 +12,7 @@ namespace Dodgewing.Frontend;
 public sealed class StoreManager : Component
 {
     private Role<GameDataManage> _data;
+    private Coins _coins = null!;
 
     /// <summary>Follows each box rate in its text.</summary>
     public const string RateSuffix = " %";
@@ -32,6 +33,7 @@ public sealed class StoreManager : Component
     {
         GameContext game = GameContext.Of(World);
         _data = game.Role<GameDataManage>();
+        _coins = game.State<Coins>();
         ClaimSingleton<StoreManager>();
     }
 
@@ -48,20 +50,14 @@ public sealed class StoreManager : Component
             if (IsLive(planeBuy[i])) planeBuy[i].ResetSelectButton();
     }
 
-    /// <summary>Takes the coins (with the coin sound) and shows what is left.</summary>
-    public void UseMoney(int money)
-    {
-        GameData? data = LiveData();
-        if (data is null) return;
-        data.UseMoney(money);
-        if (myCoin is not null) myCoin.Text = NumberText.FormatInt(data.Money);
-    }
+    /// <summary>Takes the coins through their owner, whose listeners play the coin sound and show what is left.</summary>
+    public void UseMoney(int money) => _coins.Spend(money);
 
     public void SetStorePannel()
     {
         GameData? data = LiveData();
         if (data is null) return;
-        if (myCoin is not null) myCoin.Text = NumberText.FormatInt(data.Money);
+        myCoin?.SceneObject.GetComponent<CoinCounter>()?.Show();
         if (woodBoxRate is not null) woodBoxRate.Text = RateText(data.WoodBoxRand);
         if (silverBoxRate is not null) silverBoxRate.Text = RateText(data.SilverBoxRand);
         if (goldBoxRate is not null) goldBoxRate.Text = RateText(data.GoldBoxRand);

@@ -215,7 +215,7 @@ public sealed class PlayerController : Component
             if (!ScoreText.TryParse(best, out float bestValue) || bestValue < ScoreText.Parse(score)) timer?.ShowBestScoreAchieve(score);
             try
             {
-                _GameData.Score = score;
+                _GameData.RecordScore(score, timer?.getElapsed());
             }
             catch (FormatException)
             {

@@ -1,6 +1,4 @@
-using Dodgewing.Frontend;
 using Dodgewing.Gameplay;
-using Dodgewing.Platform.Objects;
 
 namespace Dodgewing.SaveData;
 
@@ -59,24 +57,27 @@ public sealed class GameData
 
     /// <summary>
     /// The score of the last finished game. Writing a score above the best (both read as score texts) also makes it
-    /// the best and keeps the survival timer's play time of that run in <see cref="totalScore"/>.
+    /// the best; the play time of that run is kept by <see cref="RecordScore"/>, which the run's end calls.
     /// </summary>
     /// <exception cref="FormatException">A best score exists and the value is not a score text; the score is kept, the best is not touched.</exception>
     public string? Score
     {
         get => Cipher.Decrypt(Xscore);
-        set
+        set => RecordScore(value, null);
+    }
+
+    /// <summary>Writes the score of a finished game as <see cref="Score"/> does; when it is a new best, the run's play
+    /// time (a score text) goes to <see cref="totalScore"/>, and without one the last known time stays.</summary>
+    /// <exception cref="FormatException">A best score exists and the score is not a score text; the score is kept, the best is not touched.</exception>
+    public void RecordScore(string? score, string? playTime)
+    {
+        Xscore = Cipher.Encrypt(score);
+        string? best = BestScore;
+        if (string.IsNullOrEmpty(best)) return;
+        if (ScoreText.Parse(best) < ScoreText.Parse(score ?? ""))
         {
-            Xscore = Cipher.Encrypt(value);
-            string? best = BestScore;
-            if (string.IsNullOrEmpty(best)) return;
-            if (ScoreText.Parse(best) < ScoreText.Parse(value ?? ""))
-            {
-                BestScore = value;
-                // The play time exists only where a timer runs; without one the last known time stays.
-                Elapsed? timer = Elapsed.GetInstance();
-                if (Component.IsLive(timer)) totalScore = timer!.getElapsed();
-            }
+            BestScore = score;
+            if (playTime is not null) totalScore = playTime;
         }
     }
 
@@ -107,19 +108,13 @@ public sealed class GameData
     public void SetHeart(int hp) => hpHeartCnt = hp;
     public void MinusHeart() => hpHeartCnt--;
 
-    /// <summary>Adds coins and plays the coin sound.</summary>
-    public void PlusMoney(int coin)
-    {
-        Money = Cipher.DecryptInt(Xmoney) + coin;
-        PlayCoinSound();
-    }
+    /// <summary>Adds coins to the number held. Game code adds through the coins' owner (<see cref="Coins"/>), which
+    /// tells the counters and the coin sound.</summary>
+    public void PlusMoney(int coin) => Money = Cipher.DecryptInt(Xmoney) + coin;
 
-    /// <summary>Spends coins without a lower bound (callers test the balance first) and plays the coin sound.</summary>
-    public void UseMoney(int coin)
-    {
-        Money = Cipher.DecryptInt(Xmoney) - coin;
-        PlayCoinSound();
-    }
+    /// <summary>Spends coins without a lower bound (callers test the balance first); game code spends through
+    /// <see cref="Coins"/>.</summary>
+    public void UseMoney(int coin) => Money = Cipher.DecryptInt(Xmoney) - coin;
 
     public string? GetTotalScore() => totalScore;
     public int GetStartLevel() => startLevel;
@@ -136,10 +131,4 @@ public sealed class GameData
     public void SetEffectSoundOn(bool id) => effectSoundOn = id;
     public float GetEffectVolume() => effectVolume;
     public void SetEffectVolume(float id) => effectVolume = id;
-
-    private static void PlayCoinSound()
-    {
-        AudioManager? audio = AudioManager.GetInstance();
-        if (Component.IsLive(audio)) audio!.PlayEffect(AudioManager.EffectCoin);
-    }
 }

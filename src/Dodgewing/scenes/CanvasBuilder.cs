@@ -1,3 +1,4 @@
+using Dodgewing.Frontend;
 using System.Numerics;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Scenes;
@@ -28,6 +29,7 @@ public static class CanvasBuilder
         text.Text = "0";
         text.FontSize = 48;
         text.Alignment = Alignment.Right;
+        coinText.AddComponent<CoinCounter>();
         return text;
     }
 

@@ -41,6 +41,7 @@ public static class StorePopupBuilder
 
         Picture(scene, panel, "StoreCoinIcon", TopCentre, new Vector2(-90, -196), new Vector2(76, 76), AssetNames.UI.Coin);
         store.myCoin = Label(scene, panel, ObjectNames.StoreCoin, TopCentre, new Vector2(110, -200), new Vector2(300, 90), "0", 60, Ink, Alignment.Left);
+        store.myCoin.SceneObject.AddComponent<CoinCounter>();
 
         for (int i = 0; i < Planes.Length; i++) AddPlane(scene, panel, Planes[i], 440 - i * 280);
 

@@ -1,3 +1,4 @@
+using Dodgewing.Shared;
 using System.Numerics;
 using Dodgewing.Frontend;
 using Dodgewing.Platform.Audio;
@@ -135,11 +136,11 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void Gaining_coins_plays_the_coin_sound()
+    public void Gaining_and_spending_coins_plays_the_coin_sound()
     {
         using var t = MenuWorld();
         GameManager.GetInstance()!.SetCoin(10);
-        GameDataManage.GetInstance()!.gameData.UseMoney(150);
+        GameContext.Of(t.World).State<Coins>().Spend(150);
         t.Step();
         Assert.Equal(new[] { AssetNames.Clips.Coin, AssetNames.Clips.Coin }, t.Audio.OneShots);
         Assert.Equal(-140, GameDataManage.GetInstance()!.gameData.Money);

@@ -149,23 +149,6 @@ public class ElapsedTests
     }
 
     [Fact]
-    public void A_new_best_keeps_the_play_time_of_its_run()
-    {
-        var (t, timer) = Start();
-        using var _ = t;
-        GameData data = GameDataManage.GetInstance()!.gameData;
-        data.BestScore = "10.00";
-        t.StepSeconds(4);
-        timer.RewardElapsedTime(20);
-
-        data.Score = timer.getElapsedTime();
-
-        Assert.Equal(timer.getElapsedTime(), data.BestScore);
-        Assert.Equal(timer.getElapsed(), data.GetTotalScore());
-        Assert.NotEqual(data.BestScore, data.GetTotalScore());
-    }
-
-    [Fact]
     public void A_running_timer_allocates_nothing_per_frame()
     {
         var (t, timer) = Start();

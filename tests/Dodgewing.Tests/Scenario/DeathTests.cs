@@ -31,6 +31,26 @@ public class DeathTests
         return string.Join(",", parts);
     }
 
+    [Theory]
+    // the best before the run, whether the death makes a new best
+    [InlineData("1.00", true)]
+    [InlineData("99999.00", false)]
+    public void A_death_with_a_new_best_keeps_the_play_time_of_its_run(string best, bool newBest)
+    {
+        using var run = new GameRun(record: d => { d.BestScore = best; d.totalScore = "7.00"; });
+        run.Quiet();
+        run.StepSeconds(3);
+        run.Timer.RewardElapsedTime(20); // a bonus, so that the score and the play time differ
+        run.Step(); // the label, which the death reads, shows it
+
+        run.DieAndWaitForPanel();
+
+        // The play time as it stood at the death: the timer stops there.
+        Assert.Equal(newBest ? run.Timer.getElapsed() : "7.00", run.Data.GetTotalScore());
+        Assert.Equal(newBest ? run.Data.Score : best, run.Data.BestScore);
+        Assert.NotEqual(run.Data.Score, run.Data.GetTotalScore());
+    }
+
     private const string NextHeartsCycle = ",advert,restart,die,restart,die,restart,die";
 
     [Theory]
