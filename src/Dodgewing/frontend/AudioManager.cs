@@ -17,6 +17,8 @@ public sealed class AudioManager : Component
     private Role<GameDataManage> _data;
     private Coins _coins = null!;
     private Action<int>? _onCoins;
+    private Volumes _volumes = null!;
+    private Action<SoundSetting>? _onVolumes;
 
     public const int EffectGun0 = 0;
     public const int EffectGun1 = 1;
@@ -26,11 +28,11 @@ public sealed class AudioManager : Component
     public const int EffectNewBest = 30;
     public const int EffectCoin = 50;
 
-    public const string BgmVolumeKey = "bgmVolume";
-    public const string EffectVolumeKey = "effectVolume";
-    public const string BgmMuteKey = "bgmMute";
-    public const string EffectMuteKey = "effectMute";
-    public const float DefaultVolume = 0.3f;
+    public const string BgmVolumeKey = Volumes.MusicVolumeKey;
+    public const string EffectVolumeKey = Volumes.EffectsVolumeKey;
+    public const string BgmMuteKey = Volumes.MusicMuteKey;
+    public const string EffectMuteKey = Volumes.EffectsMuteKey;
+    public const float DefaultVolume = Volumes.DefaultVolume;
 
     /// <summary>The scene's audio manager (of the current world), or null.</summary>
     public static AudioManager? Instance => Singleton<AudioManager>.Instance;
@@ -57,6 +59,7 @@ public sealed class AudioManager : Component
         GameContext game = GameContext.Of(World);
         _data = game.Role<GameDataManage>();
         _coins = game.State<Coins>();
+        _volumes = game.State<Volumes>();
         // A duplicate destroys its own object but still finds its sources and fits the camera, as the holder does.
         // A desktop window may close while the settings panel is open: the volumes set on it are kept then too.
         if (ClaimSingleton<AudioManager>())
@@ -67,6 +70,8 @@ public sealed class AudioManager : Component
             // Every gain and payment of coins sounds, wherever it comes from.
             _onCoins = PlayCoin;
             _coins.Changed += _onCoins;
+            _onVolumes = ApplySetting;
+            _volumes.Changed += _onVolumes;
         }
 
         adsEffect = World.Find(ObjectNames.GameManage)?.GetComponent<AudioSource>();
@@ -74,20 +79,18 @@ public sealed class AudioManager : Component
         FitCamera();
     }
 
-    protected override void OnStarted()
-    {
-        GameDataManage? data = _data.Value;
-        if (!IsLive(data)) return;
-        if (adsBgm is not null) adsBgm.Volume = StoredVolume(data!, BgmVolumeKey);
-        if (adsEffect is not null) adsEffect.Volume = StoredVolume(data!, EffectVolumeKey);
-    }
+    protected override void OnStarted() => _volumes.LoadVolumes();
 
-    /// <summary>A stored volume; one that is no number (a source refuses it) reads as the default. The source holds
-    /// a number to its range itself.</summary>
-    private static float StoredVolume(GameDataManage data, string key)
+    /// <summary>Sets the source of a sound setting as its owner holds it now.</summary>
+    private void ApplySetting(SoundSetting which)
     {
-        float volume = data.GetFloat(key, DefaultVolume);
-        return float.IsFinite(volume) ? volume : DefaultVolume;
+        switch (which)
+        {
+            case SoundSetting.MusicVolume: if (adsBgm is not null) adsBgm.Volume = _volumes.Music; break;
+            case SoundSetting.EffectsVolume: if (adsEffect is not null) adsEffect.Volume = _volumes.Effects; break;
+            case SoundSetting.MusicMute: if (adsBgm is not null) adsBgm.Mute = _volumes.MusicMuted; break;
+            case SoundSetting.EffectsMute: if (adsEffect is not null) adsEffect.Mute = _volumes.EffectsMuted; break;
+        }
     }
 
     protected override void OnDestroyed()
@@ -95,6 +98,7 @@ public sealed class AudioManager : Component
         World.Closing -= KeepVolumesAtClose;
         if (_onButton is not null) World.UI.ButtonClicked -= _onButton;
         if (_onCoins is not null) _coins.Changed -= _onCoins;
+        if (_onVolumes is not null) _volumes.Changed -= _onVolumes;
     }
 
     private void PlayCoin(int amount) => PlayEffect(EffectCoin);
@@ -150,10 +154,8 @@ public sealed class AudioManager : Component
     public void resetBgm()
     {
         if (!IsLive(adsBgm)) adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
-        GameDataManage? data = _data.Value;
-        if (adsBgm is null || !IsLive(data)) return;
-        adsBgm.Volume = StoredVolume(data!, BgmVolumeKey);
-        adsBgm.Mute = data!.GetInt(BgmMuteKey, 0) == 1;
+        if (adsBgm is null) return;
+        _volumes.LoadMusic();
     }
 
     /// <summary>true: continue the paused music; false: pause it.</summary>
@@ -164,21 +166,21 @@ public sealed class AudioManager : Component
         else adsBgm.Pause();
     }
 
-    public void BgSoundMute(UIToggle toggle) => ApplyMute(adsBgm, toggle, BgmMuteKey);
+    public void BgSoundMute(UIToggle toggle) => ApplyMute(adsBgm, toggle, SoundSetting.MusicMute);
 
-    public void EffectSoundMute(UIToggle toggle) => ApplyMute(adsEffect, toggle, EffectMuteKey);
+    public void EffectSoundMute(UIToggle toggle) => ApplyMute(adsEffect, toggle, SoundSetting.EffectsMute);
 
     /// <summary>Live change only; the volume is saved when the settings panel closes.</summary>
     public void BgSoundVolume(UISlider slider)
     {
         ArgumentNullException.ThrowIfNull(slider);
-        if (adsBgm is not null) adsBgm.Volume = slider.Value;
+        if (adsBgm is not null) _volumes.SetVolume(SoundSetting.MusicVolume, slider.Value);
     }
 
     public void EffectSoundVolume(UISlider slider)
     {
         ArgumentNullException.ThrowIfNull(slider);
-        if (adsEffect is not null) adsEffect.Volume = slider.Value;
+        if (adsEffect is not null) _volumes.SetVolume(SoundSetting.EffectsVolume, slider.Value);
     }
 
     /// <summary>
@@ -191,30 +193,21 @@ public sealed class AudioManager : Component
         if (!IsLive(data)) return;
         UIToggle? bgToggle = FindWidget<UIToggle>(ObjectNames.BgToggle);
         UIToggle? effectToggle = FindWidget<UIToggle>(ObjectNames.EffeToggle);
-        if (bgToggle is not null) bgToggle.IsOn = data!.GetInt(BgmMuteKey, 0) != 1;
-        if (effectToggle is not null) effectToggle.IsOn = data!.GetInt(EffectMuteKey, 0) != 1;
+        if (bgToggle is not null) bgToggle.IsOn = !_volumes.StoredMute(SoundSetting.MusicMute);
+        if (effectToggle is not null) effectToggle.IsOn = !_volumes.StoredMute(SoundSetting.EffectsMute);
         UISlider? bgSlider = FindWidget<UISlider>(ObjectNames.BgSlider);
         UISlider? effectSlider = FindWidget<UISlider>(ObjectNames.EffeSlider);
-        if (bgSlider is not null && adsBgm is not null) bgSlider.Value = adsBgm.Volume;
-        if (effectSlider is not null && adsEffect is not null) effectSlider.Value = adsEffect.Volume;
+        if (bgSlider is not null && adsBgm is not null) bgSlider.Value = _volumes.Music;
+        if (effectSlider is not null && adsEffect is not null) effectSlider.Value = _volumes.Effects;
     }
 
-    /// <summary>Saves both volumes as the sources hold them.</summary>
-    public void SoundSliderSave()
-    {
-        GameDataManage? data = _data.Value;
-        if (!IsLive(data)) return;
-        if (adsBgm is not null) data!.SetFloat(BgmVolumeKey, adsBgm.Volume);
-        if (adsEffect is not null) data!.SetFloat(EffectVolumeKey, adsEffect.Volume);
-    }
+    /// <summary>Keeps both volumes as their owner holds them.</summary>
+    public void SoundSliderSave() => _volumes.SaveVolumes();
 
-    private void ApplyMute(AudioSource? source, UIToggle toggle, string key)
+    private void ApplyMute(AudioSource? source, UIToggle toggle, SoundSetting which)
     {
         ArgumentNullException.ThrowIfNull(toggle);
-        if (source is null) return;
-        source.Mute = !toggle.IsOn;
-        GameDataManage? data = _data.Value;
-        if (IsLive(data)) data!.SetInt(key, source.Mute ? 1 : 0);
+        if (source is not null) _volumes.SetMuted(which, !toggle.IsOn);
     }
 
     private T? FindWidget<T>(string name) where T : class => World.Find(name)?.GetComponent<T>();

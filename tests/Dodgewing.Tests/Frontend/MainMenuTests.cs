@@ -1,3 +1,4 @@
+using Dodgewing.Shared;
 using Dodgewing.Frontend;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Objects;
@@ -43,7 +44,7 @@ public class MainMenuTests
         SceneObject popup = menu.Popup(name);
         popup.SetActive(true);
         menu.Data.Money = 250;
-        AudioManager.GetInstance()!.adsBgm!.Volume = 0.7f;
+        GameContext.Of(t.World).State<Volumes>().SetVolume(SoundSetting.MusicVolume, 0.7f);
 
         switch (which)
         {
