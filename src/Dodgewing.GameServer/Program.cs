@@ -1,3 +1,4 @@
+using Dodgewing.GameServer.Admin;
 using Dodgewing.GameServer.Hosting;
 using Dodgewing.GameServer.Protocol;
 
@@ -7,6 +8,10 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        // The operators' verbs run against the store and exit; they never start the server.
+        if (args.Length > 0 && args[0] == "admin")
+            return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
+
         WebApplication app;
         try
         {
@@ -40,6 +45,8 @@ public static class Program
         builder.AddGameProtocol();
 
         var app = builder.Build();
+        var dataDirLock = app.Services.GetRequiredService<DataDirLock>();
+        app.Lifetime.ApplicationStopped.Register(dataDirLock.Dispose);
         app.UseRateLimiter();
         app.MapHealthCheck();
         app.MapGameProtocol();
