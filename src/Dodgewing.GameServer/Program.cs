@@ -1,5 +1,6 @@
 using Dodgewing.GameServer.Admin;
 using Dodgewing.GameServer.Hosting;
+using Dodgewing.GameServer.Monitoring;
 using Dodgewing.GameServer.Protocol;
 
 namespace Dodgewing.GameServer;
@@ -38,11 +39,12 @@ public static class Program
         });
 
         var settings = builder.AddServerSettings();
-        builder.AddGameStore();
+        builder.AddGameStore(settings);
         builder.AddHttpsOnly(settings);
         builder.AddRequestLimits(settings);
         builder.AddRequestRateLimits(settings);
         builder.AddGameProtocol();
+        OperatorEndpoint.AddOperatorEndpoint(builder);
 
         var app = builder.Build();
         var dataDirLock = app.Services.GetRequiredService<DataDirLock>();
