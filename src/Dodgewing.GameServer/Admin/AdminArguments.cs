@@ -71,7 +71,8 @@ public sealed partial class AdminArguments
             var value = inlineValue;
             if (value is null)
             {
-                if (i + 1 >= args.Count)
+                // The next option is no value: "--uid --json" has forgotten the uid (--name=--value still gives one).
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     return Fail($"--{name} needs a value", out error);
                 value = args[++i];
             }

@@ -28,6 +28,7 @@ public sealed class TestServer : IAsyncDisposable
     /// The operators' address: /metrics and /readyz.
     public Uri MetricsAddress => _app.Services.GetRequiredService<OperatorEndpoint>().Address!;
     public string MessageKey { get; }
+    public IConfiguration Settings => _app.Services.GetRequiredService<IConfiguration>();
 
     private TestServer(WebApplication app, string storeKind, string dataDir, bool ownsDataDir)
     {
