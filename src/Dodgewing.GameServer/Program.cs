@@ -25,7 +25,17 @@ public static class Program
             return 2;
         }
         await using (app)
-            await app.RunAsync();
+        {
+            try
+            {
+                await app.RunAsync();
+            }
+            catch (StartupRefusedException e)
+            {
+                await Console.Error.WriteLineAsync("Dodgewing game server not started: " + e.Message);
+                return 2;
+            }
+        }
         return 0;
     }
 

@@ -73,7 +73,15 @@ public sealed class OperatorEndpoint(ServerSettings settings, IGameStore store, 
             await context.Response.WriteAsync(fault is null ? "ready\n" : "store not answering\n", context.RequestAborted);
         });
 
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync();
+            throw new StartupRefusedException($"The operators' address {settings.MetricsUrl} (Metrics:Url) cannot be opened: {e.Message}");
+        }
         _app = app;
         Address = new Uri(app.Urls.First());
         _log.LogInformation("Metrics and readiness on {Address} (/metrics, /readyz)", Address);
