@@ -64,9 +64,9 @@ public sealed class GameRequestHandler
         {
             answer = await AnswerAsync(context, request, body, ct);
         }
-        catch (Exception) when (_metrics is not null)
+        catch (Exception) when (_metrics is not null && !ct.IsCancellationRequested)
         {
-            // A fault of the store or the connection: the framework answers it; the attempt is still counted.
+            // A fault of the store: the framework answers it; the attempt is still counted. A client that went away is not.
             _metrics.Request(mode, RequestOutcome.ServerError, started);
             throw;
         }
