@@ -101,8 +101,8 @@ internal static class ServerRankRun
     private const double MetricsCostGoal = 0.05;
 
     /// Two servers over equal stores, one with metrics and one without, both warm and both running throughout;
-    /// rounds at 64 connections alternate between them (in turn first), so that a change in the machine's load
-    /// falls on both. The medians of their rounds are compared.
+    /// rounds at 64 connections alternate between them (each in turn first, each after one unmeasured second), so
+    /// that a change in the machine's load falls on both. The medians of their rounds are compared.
     private static async Task<bool> MetricsCostAsync(string store, int players, BenchPostgres? postgres, double seconds, bool quick, TextWriter log)
     {
         log.WriteLine();
@@ -120,6 +120,9 @@ internal static class ServerRankRun
         {
             foreach (var index in round % 2 == 0 ? new[] { 0, 1 } : [1, 0])
             {
+                // A server idle while the other ran has let its threads go: one unmeasured second at 64 connections
+                // brings each to the same state before its round.
+                await LoadAsync(sides[index].Server, sides[index].Client, 64, TimeSpan.FromSeconds(1), check: false);
                 var latencies = await LoadAsync(sides[index].Server, sides[index].Client, 64, TimeSpan.FromSeconds(seconds), check: false);
                 latencies.Sort();
                 rates[index].Add(latencies.Count / seconds);
