@@ -71,6 +71,9 @@ public sealed class ServerMetrics
     {
         Registry = Metrics.NewCustomRegistry();
         var factory = Metrics.WithCustomRegistry(Registry);
+        // By default every observation would also take the request's trace ids as an exemplar: strings made per
+        // request, for a tracing system this server does not feed.
+        factory.ExemplarBehavior = new ExemplarBehavior { DefaultExemplarProvider = static (_, _) => Exemplar.None };
         _requestCounter = factory.CreateCounter("dodgewing_requests_total",
             "Protocol requests answered, by mode and by how they ended (outcome, and reason).",
             ["mode", "outcome", "reason"]);
