@@ -22,7 +22,7 @@ public static class AdminCommand
     {
         if (args.Count == 1 && args[0] is "help" or "--help" or "-h")
         {
-            await output.WriteAsync(AdminArguments.Usage);
+            await output.WriteLineAsync(AdminArguments.Usage);
             return Done;
         }
         if (!AdminArguments.TryParse(args, out var parsed, out var problem))
