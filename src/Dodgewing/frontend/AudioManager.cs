@@ -9,8 +9,8 @@ using Dodgewing.Shared;
 namespace Dodgewing.Frontend;
 
 /// <summary>
-/// The scene's music and sound effects and the player's four sound settings. Lives on the main camera, whose
-/// orthographic size it fits to the screen when created: the gameplay bands are laid out in that view.
+/// The scene's music and sound effects, on the main camera: it plays the effects, and sets its two sources from the
+/// owner of the player's sound settings (<see cref="Volumes"/>), which the settings panel changes through it.
 /// </summary>
 public sealed class AudioManager : Component
 {
@@ -60,7 +60,7 @@ public sealed class AudioManager : Component
         _data = game.Role<GameDataManage>();
         _coins = game.State<Coins>();
         _volumes = game.State<Volumes>();
-        // A duplicate destroys its own object but still finds its sources and fits the camera, as the holder does.
+        // A duplicate destroys its own object but still finds its sources, as the holder does.
         // A desktop window may close while the settings panel is open: the volumes set on it are kept then too.
         if (ClaimSingleton<AudioManager>())
         {
@@ -76,7 +76,6 @@ public sealed class AudioManager : Component
 
         adsEffect = World.Find(ObjectNames.GameManage)?.GetComponent<AudioSource>();
         adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
-        FitCamera();
     }
 
     protected override void OnStarted() => _volumes.LoadVolumes();
@@ -113,21 +112,6 @@ public sealed class AudioManager : Component
     private void KeepVolumesAtClose()
     {
         if (World.Singletons.Get<AudioManager>() == this) SoundSliderSave();
-    }
-
-    /// <summary>The view's half-height for a screen: landscape shows the aspect, portrait grows on narrower screens.</summary>
-    public static float OrthographicSizeFor(int width, int height)
-    {
-        float aspect = (float)width / height;
-        return width > height ? aspect : 5f + 10f * (0.562f - aspect);
-    }
-
-    private void FitCamera()
-    {
-        Camera? camera = SceneObject.GetComponent<Camera>();
-        int w = World.Screen.Width, h = World.Screen.Height;
-        if (camera is null || w <= 0 || h <= 0) return;
-        camera.OrthographicSize = OrthographicSizeFor(w, h);
     }
 
     /// <summary>The clip of an effect number, or null for a number without one.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
@@ -18,6 +19,7 @@ public sealed class GameManager : Component
 {
     private Role<GameDataManage> _data;
     private Coins _coins = null!;
+    private GameClient _client = null!;
     private Role<AudioManager> _audio;
 
     public const float ResizeCheckInterval = 0.3f;
@@ -38,6 +40,10 @@ public sealed class GameManager : Component
         GameContext game = GameContext.Of(World);
         _data = game.Role<GameDataManage>();
         _coins = game.State<Coins>();
+        _client = game.State<GameClient>();
+        // The scenes are laid out for a portrait screen that stays on while the game is played.
+        World.Screen.Orientation = ScreenOrientation.Portrait;
+        World.Screen.NeverSleep = true;
         _audio = game.Role<AudioManager>();
         ClaimSingleton<GameManager>();
     }
@@ -78,22 +84,9 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>
-    /// The blocking transport: posts the request's compact body with the digest of the body in the header and waits
-    /// for the answer, at most the transport's time-out. Only a successful answer that reads as a
-    /// <see cref="RequestResult"/> is returned; everything else is a failure of the exchange.
-    /// </summary>
-    /// <exception cref="WebRequestException">No answer within the time-out, no connection, a refused certificate, a
-    /// status other than success, an answer too large, empty, not JSON or with members of the wrong type.</exception>
-    public RequestResult sendPost(string? strUri, SendData sdata)
-    {
-        ArgumentNullException.ThrowIfNull(sdata);
-        if (string.IsNullOrEmpty(strUri)) throw new WebRequestException("No game server address is configured (the setting ServerUrl).");
-        string body = sdata.ToBody();
-        var headers = new Dictionary<string, string>(1) { [RequestHeaders.HashName] = RequestHeaders.BodyHash(body) };
-        string answer = World.Services.Web.PostBlocking(strUri, body, RequestHeaders.ContentType, headers);
-        return RequestResult.Read(answer);
-    }
+    /// <summary>The blocking transport of the game's client (<see cref="GameClient.Send(string?, SendData)"/>).</summary>
+    /// <exception cref="WebRequestException">The exchange failed.</exception>
+    public RequestResult sendPost(string? strUri, SendData sdata) => _client.Send(strUri, sdata);
 
     /// <summary>
     /// Watches the screen's pixel size. Waits in real time rather than game time: the game may be paused or slowed

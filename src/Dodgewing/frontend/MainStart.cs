@@ -37,8 +37,8 @@ public sealed class MainStart : Component
     public const string NickRuleToast = "NickName is a-Z,0-9 ( 5 ~ 15 Char ) ";
     public const string NickFailedToast = "Failed to change nickname";
     public const string NickChangedToast = "Successful change of nickname";
-    public const int NickMinLength = 5;
-    public const int NickMaxLength = 15;
+    public const int NickMinLength = NicknameRule.MinLength;
+    public const int NickMaxLength = NicknameRule.MaxLength;
     /// <summary>Seconds after a confirm before the next one may send.</summary>
     public const float NickGuardSeconds = 1.5f;
     /// <summary>A refusal from the server is shown as sent, up to this length.</summary>
@@ -151,32 +151,17 @@ public sealed class MainStart : Component
     }
 
     /// <summary>5 to 15 UTF-16 units holding at least one ASCII letter or digit; anything else may stand beside them.</summary>
-    public bool CheckNickName(string letter)
-    {
-        if (letter is null || letter.Length < NickMinLength || letter.Length > NickMaxLength) return false;
-        bool letterFound = false, digitFound = false;
-        foreach (char c in letter)
-        {
-            letterFound |= c is >= 'a' and <= 'z' or >= 'A' and <= 'Z';
-            digitFound |= c is >= '0' and <= '9';
-        }
-        return letterFound || digitFound;
-    }
+    public bool CheckNickName(string letter) => NicknameRule.MaySend(letter);
 
     /// <summary>Sends the "NICK" request with the text unchanged; <see cref="WaitForWWW"/> applies the reply.</summary>
     /// <exception cref="InvalidOperationException">No seed is stored (the message cipher has no IV) or no data
     /// manager is live: nothing is sent.</exception>
     public void CheckUserNick(string nickName)
     {
-        GameDataManage manager = _data.Value
-            ?? throw new InvalidOperationException("The nickname change needs a live game data manager.");
-        var request = new SendData { userNickname = nickName };
-        manager.SetDefaultSendData(request);
-        request.mode = SendData.ModeNick;
         WebRequest sent;
         try
         {
-            sent = _client.Post(request);
+            sent = _client.PostNickname(nickName);
         }
         catch (WebRequestException e)
         {
@@ -222,13 +207,7 @@ public sealed class MainStart : Component
     }
 
     /// <summary>A name the game can keep: present, not empty, at most 15 units, no control characters.</summary>
-    public static bool IsAcceptedName(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Length > NickMaxLength) return false;
-        foreach (char c in name)
-            if (char.IsControl(c)) return false;
-        return true;
-    }
+    public static bool IsAcceptedName(string? name) => NicknameRule.MayKeep(name);
 
     private void ShowStoredNick()
     {

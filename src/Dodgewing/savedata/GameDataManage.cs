@@ -1,5 +1,4 @@
 using Dodgewing.Platform.Objects;
-using Dodgewing.Platform.Rendering;
 using Dodgewing.Shared;
 
 namespace Dodgewing.SaveData;
@@ -55,8 +54,6 @@ public sealed class GameDataManage : Component
         if (holder) World.Closing += FileAtClose;
 
         _ = Cipher; // settings without cipher material fail here, at the start, not at the first saved value
-        World.Screen.Orientation = ScreenOrientation.Portrait;
-        World.Screen.NeverSleep = true;
         gameData = Storage.Load(saveKey);
     }
 

@@ -1,4 +1,5 @@
 using Dodgewing.Frontend;
+using Dodgewing.Gameplay;
 using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
@@ -15,6 +16,7 @@ public static class MainCameraBuilder
         camera.Tag = Tags.MainCamera;
         camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
         camera.AddComponent<Camera>();
+        camera.AddComponent<CameraFit>();
 
         AudioSource music = camera.AddComponent<AudioSource>();
         music.Clip = new AudioClip(musicClip);

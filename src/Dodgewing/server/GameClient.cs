@@ -61,7 +61,20 @@ public sealed class GameClient : IWorldState<GameClient>
         return Post(Address ?? throw new InvalidOperationException("No request address: the start-up sequence has not run."), request);
     }
 
-    /// <summary>The same to another address.</summary>
+    /// <summary>The "NICK" request: the name as typed, the player's identity from the record.</summary>
+    /// <exception cref="InvalidOperationException">No live data manager, no request address or no seed: nothing is sent.</exception>
+    /// <exception cref="WebRequestException">The transport refused to make the request.</exception>
+    public WebRequest PostNickname(string nickName)
+    {
+        GameDataManage manager = _data.Value
+            ?? throw new InvalidOperationException("The nickname change needs a live game data manager.");
+        var request = new SendData { userNickname = nickName };
+        manager.SetDefaultSendData(request);
+        request.mode = SendData.ModeNick;
+        return Post(request);
+    }
+
+    /// <summary>An asynchronous request, as <see cref="Post(SendData)"/>, to another address.</summary>
     public WebRequest Post(string url, SendData request)
     {
         ArgumentNullException.ThrowIfNull(url);
