@@ -55,6 +55,11 @@ public sealed class GameDataManage : Component
         World.Screen.Orientation = ScreenOrientation.Portrait;
         World.Screen.NeverSleep = true;
         gameData = Storage.Load(saveKey);
+        if (holder && Storage.UndecodableFields.Count > 0)
+        {
+            World.Log.Write("The saved record's fields " + string.Join(", ", Storage.UndecodableFields)
+                + " do not decode and read as their defaults; the record as filed was kept aside under " + Storage.UndecodableRecordName + ".");
+        }
     }
 
     protected override void OnStarted()

@@ -28,6 +28,25 @@ public class MainMenuTests
         Assert.Same(menu.Data, menu.Menu.gameData);
     }
 
+    [Fact]
+    public void A_filed_coin_field_that_does_not_decode_leaves_the_menu_whole()
+    {
+        using var t = new TestWorld();
+        MenuScene first = MenuScene.Load(t);
+        first.Data.BestScore = "1,234.50";
+        first.Data.Score = "12.34";
+        first.Data.Xmoney = "AAAAAAAAAAAAAAAAAAAAAA=="; // Base64, but no ciphertext of the store's
+        first.Manager.saveGameData();
+
+        MenuScene menu = MenuScene.Load(t); // a handler failure fails the step
+
+        Assert.Equal(("12.34", "1,234.50", "0"), (menu.Label(ObjectNames.LastScore).Text, menu.Label(ObjectNames.BestScore).Text, menu.Label(ObjectNames.CoinText).Text));
+        Assert.Contains(t.World.Log is Platform.MemoryLog log ? log.Lines : [], l => l.Contains("Xmoney", StringComparison.Ordinal));
+        menu.Data.PlusMoney(5);
+        menu.Manager.saveGameData();
+        Assert.Equal(5, menu.Filed()!.Money);
+    }
+
     public enum Close { Settings, Store, Rank }
 
     [Theory]
