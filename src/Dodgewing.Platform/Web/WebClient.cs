@@ -26,8 +26,7 @@ public sealed class WebClient : IWebClient
     /// <param name="extraAuthorityPemPath">A PEM certificate authority trusted besides the system's, or null.</param>
     /// <param name="timeout">Limit of one whole exchange, connection and the whole answer included.</param>
     /// <param name="maxAnswerBytes">Largest answer body taken, in bytes after decompression.</param>
-    /// <exception cref="FileNotFoundException">The authority file does not exist.</exception>
-    /// <exception cref="InvalidDataException">The authority file holds no usable certificate.</exception>
+    /// <exception cref="ServerAuthorityException">The authority file does not exist, cannot be read or holds no usable certificate.</exception>
     public WebClient(string? extraAuthorityPemPath, TimeSpan timeout, int maxAnswerBytes = DefaultMaxAnswerBytes)
     {
         if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan)
@@ -237,7 +236,8 @@ public sealed class WebClient : IWebClient
 
     private static X509Certificate2Collection LoadAuthorities(string pemPath)
     {
-        if (!File.Exists(pemPath)) throw new FileNotFoundException($"The extra certificate authority file {pemPath} does not exist.", pemPath);
+        string where = $"ServerCa: the certificate authority file {pemPath}";
+        if (!File.Exists(pemPath)) throw new ServerAuthorityException($"{where} does not exist.");
         var certificates = new X509Certificate2Collection();
         try
         {
@@ -245,9 +245,13 @@ public sealed class WebClient : IWebClient
         }
         catch (CryptographicException e)
         {
-            throw new InvalidDataException($"The extra certificate authority file {pemPath} is not a PEM certificate: {e.Message}", e);
+            throw new ServerAuthorityException($"{where} is not a PEM certificate: {e.Message}", e);
         }
-        if (certificates.Count == 0) throw new InvalidDataException($"The extra certificate authority file {pemPath} holds no certificate.");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerAuthorityException($"{where} cannot be read: {e.Message}", e);
+        }
+        if (certificates.Count == 0) throw new ServerAuthorityException($"{where} holds no certificate.");
         return certificates;
     }
 

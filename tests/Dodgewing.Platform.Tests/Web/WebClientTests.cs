@@ -186,13 +186,22 @@ public class WebClientTests(WebFixture web) : IClassFixture<WebFixture>
         Assert.Contains(messagePart, request.Error);
     }
 
-    [Fact]
-    public void An_authority_file_that_is_missing_or_not_a_certificate_is_refused_at_once()
+    [Theory]
+    // what the setting names, what the refusal says
+    [InlineData("absent", "does not exist")]
+    [InlineData("folder", "does not exist")]
+    [InlineData("garbage", "holds no certificate")]
+    [InlineData("broken certificate", "is not a PEM certificate")]
+    public void An_authority_file_that_cannot_be_used_is_refused_at_once_as_a_bad_setting(string kind, string reason)
     {
-        Assert.Throws<FileNotFoundException>(() => new WebClient(web.Folder.File("absent.pem"), Patience));
-        var garbage = web.Folder.File("garbage.pem");
-        File.WriteAllText(garbage, "not a certificate");
-        Assert.Throws<InvalidDataException>(() => new WebClient(garbage, Patience));
+        string path = web.Folder.File(kind.Replace(' ', '-') + ".pem");
+        if (kind == "folder") Directory.CreateDirectory(path);
+        if (kind == "garbage") File.WriteAllText(path, "not a certificate");
+        if (kind == "broken certificate") File.WriteAllText(path, "-----BEGIN CERTIFICATE-----\nAAAA\n-----END CERTIFICATE-----\n");
+        var refused = Assert.Throws<ServerAuthorityException>(() => new WebClient(path, Patience));
+        Assert.StartsWith("ServerCa: the certificate authority file " + path + " ", refused.Message);
+        Assert.Contains(reason, refused.Message);
+        Assert.DoesNotContain('\n', refused.Message);
     }
 
     [Theory]
