@@ -43,7 +43,7 @@ internal sealed class WorldSession : IDisposable
             Preferences = store,
             Device = DeviceServices.ForDesktop(dataDir, typeof(WorldSession).Assembly),
             Adverts = adverts,
-            Web = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(settings.ServerTimeoutSeconds)),
+            Web = WebClient.FromSettings(settings, log),
             AudioOutput = audio,
             Log = log,
         };

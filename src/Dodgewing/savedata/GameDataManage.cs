@@ -73,8 +73,9 @@ public sealed class GameDataManage : Component
         catch (Platform.Web.WebRequestException e)
         {
             // A server that is away or answers nonsense is weather, not a fault of the game: the sequence ends here
-            // (no seed, hearts as they were), the game goes on, and the next start tries again.
-            World.Log.Write("The seed exchange with the game server failed: " + e.Message);
+            // (no seed, hearts as they were), the game goes on, and the next start tries again. An exchange held off
+            // after a time-out sent nothing, and the web client has said why once already.
+            if (!e.HeldOff) World.Log.Write("The seed exchange with the game server failed: " + e.Message);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Dodgewing.Platform.Tests.Storage;
+using Dodgewing.Platform;
 using Dodgewing.Platform.Web;
 using Dodgewing.TestSupport;
 
@@ -165,6 +166,70 @@ public class WebClientTests(WebFixture web) : IClassFixture<WebFixture>
         var request = client.Post(url, [], Headers, game.Post);
         game.DrainOne();
         Assert.Contains("No answer", request.Error);
+    }
+
+    /// <summary>A clock the test moves by hand.</summary>
+    private sealed class ManualClock : TimeProvider
+    {
+        public long Ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => Ticks;
+        public void Advance(TimeSpan by) => Ticks += by.Ticks;
+    }
+
+    [Fact]
+    public void After_a_time_out_blocking_posts_are_held_off_for_a_while_and_said_once()
+    {
+        var clock = new ManualClock();
+        var log = new MemoryLog();
+        using var client = new WebClient(web.AuthorityPem, TimeSpan.FromMilliseconds(400), holdOff: TimeSpan.FromSeconds(60), log: log, time: clock);
+        string slow = web.Server.Url("localhost", "/slow"), echo = web.Server.Url("localhost", "/echo");
+        WebRequestException Post(string url) =>
+            Assert.Throws<WebRequestException>(() => client.PostBlocking(url, "{}", "application/json", new Dictionary<string, string>()));
+
+        Assert.False(Post(slow).HeldOff);
+        clock.Advance(TimeSpan.FromSeconds(59));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        WebRequestException held = Post(echo);
+        Assert.True(held.HeldOff && waited.Elapsed < TimeSpan.FromMilliseconds(300), $"{held.Message} after {waited.Elapsed}");
+        Assert.Contains("the next try is in 1 s", held.Message);
+        Assert.True(Post(slow).HeldOff); // still held: nothing is sent, and nothing new is said
+        Assert.Single(log.Lines);
+        Assert.Contains("ServerHoldOffSeconds", log.Lines[0]);
+
+        // the wait ends by itself; a new time-out starts a new one, said again
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal("{}", client.PostBlocking(echo, "{}", "application/json", new Dictionary<string, string>()));
+        Assert.False(Post(slow).HeldOff);
+        Assert.Equal(2, log.Lines.Count);
+
+        // any answer from the server, on either transport, ends it early
+        var game = new GameThread();
+        var request = client.Post(echo, [], Headers, game.Post);
+        game.DrainOne();
+        Assert.Null(request.Error);
+        Assert.False(client.IsHeldOff);
+    }
+
+    [Fact]
+    public void A_refused_connection_never_holds_posts_off()
+    {
+        var log = new MemoryLog();
+        using var client = new WebClient(null, TimeSpan.FromSeconds(5), holdOff: TimeSpan.FromSeconds(60), log: log);
+        string closed = $"http://127.0.0.1:{FreePort()}/api";
+        for (int i = 0; i < 2; i++)
+        {
+            var refused = Assert.Throws<WebRequestException>(() => client.PostBlocking(closed, "{}", "application/json", new Dictionary<string, string>()));
+            Assert.False(refused.HeldOff, refused.Message);
+        }
+        Assert.Empty(log.Lines);
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     [Theory]
