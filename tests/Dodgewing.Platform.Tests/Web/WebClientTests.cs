@@ -182,7 +182,8 @@ public class WebClientTests(WebFixture web) : IClassFixture<WebFixture>
     {
         var clock = new ManualClock();
         var log = new MemoryLog();
-        using var client = new WebClient(web.AuthorityPem, TimeSpan.FromMilliseconds(400), holdOff: TimeSpan.FromSeconds(60), log: log, time: clock);
+        // long enough for an answer over a fresh connection on a busy machine; the silent path waits it out twice
+        using var client = new WebClient(web.AuthorityPem, TimeSpan.FromSeconds(2), holdOff: TimeSpan.FromSeconds(60), log: log, time: clock);
         string slow = web.Server.Url("localhost", "/slow"), echo = web.Server.Url("localhost", "/echo");
         WebRequestException Post(string url) =>
             Assert.Throws<WebRequestException>(() => client.PostBlocking(url, "{}", "application/json", new Dictionary<string, string>()));

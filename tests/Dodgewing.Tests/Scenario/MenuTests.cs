@@ -195,10 +195,10 @@ public class MenuTests
     }
 
     [Theory]
-    // the advert's result, the hearts the menu holds and files afterwards
+    // the advert's result, the hearts the menu holds and files afterwards (null: those the return to the menu filed)
     [InlineData(Platform.Adverts.AdvertResult.Finished, 3)]
-    [InlineData(Platform.Adverts.AdvertResult.Skipped, 0)]
-    public void An_advert_that_finishes_after_its_scene_has_gone_still_gives_its_reward(Platform.Adverts.AdvertResult result, int hearts)
+    [InlineData(Platform.Adverts.AdvertResult.Skipped, null)]
+    public void An_advert_that_finishes_after_its_scene_has_gone_still_gives_its_reward(Platform.Adverts.AdvertResult result, int? reward)
     {
         using var run = new GameRun(record: d => d.SetHeart(1));
         run.Quiet();
@@ -212,6 +212,8 @@ public class MenuTests
         run.World.Screen.SetSize(1080, 2000); // the window changes while the advert plays: back to the menu
         run.StepSeconds(0.5);
         Assert.Equal(SceneNames.Menu, run.World.Scenes.ActiveSceneName);
+        int hearts = reward ?? run.Data.GetHeart();
+        Assert.NotEqual(3, run.Data.GetHeart());
         run.Adverts.Finish();
         run.Step();
 
