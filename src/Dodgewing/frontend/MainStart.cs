@@ -223,9 +223,16 @@ public sealed class MainStart : Component
         return true;
     }
 
+    /// <summary>The nickname label's own size, before a long name shrank it.</summary>
+    private float _nickFontSize;
+
+    /// <summary>The player's own name shrinks to fit its label rather than lose letters (a name of wide glyphs is far
+    /// wider than its count says).</summary>
     private void ShowStoredNick()
     {
-        if (userNick is not null) userNick.Text = PlainText.Bounded(StoredNick(), RankList.NickChars);
+        if (userNick is null) return;
+        if (_nickFontSize <= 0) _nickFontSize = userNick.FontSize;
+        userNick.Text = LabelFit.ShrinkThenCut(userNick, PlainText.Bounded(StoredNick(), RankList.NickChars), _nickFontSize, World.Services.TextMeasure);
     }
 
     private static void Toast(string text)

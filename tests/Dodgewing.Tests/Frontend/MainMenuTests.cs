@@ -76,6 +76,28 @@ public class MainMenuTests
         Assert.Equal(filesVolumes ? "0.7" : null, menu.FiledString(AudioManager.BgmVolumeKey));
     }
 
+    [Theory]
+    // the stored name, whether its label shrinks to hold it
+    [InlineData("WWWWWWWWWWWWWWW", true)]
+    [InlineData("Ace Pilot 7", false)]
+    public void The_players_own_name_shrinks_to_its_label_rather_than_lose_letters(string name, bool shrinks)
+    {
+        using var t = new TestWorld();
+        MenuScene menu = MenuScene.Load(t);
+        menu.Data.SetUserNick(name);
+        menu.Menu.PopupSetting(menu.Popup(ObjectNames.SettingPopup));
+
+        UIText label = menu.Menu.userNick!;
+        Assert.Equal(name, label.Text);
+        float scale = menu.Canvas.GetComponent<UICanvas>()!.ScaleFactor;
+        Assert.True(t.World.Services.TextMeasure.Width(label.Text, label.FontSize, scale) <= label.GetComponent<UIRect>()!.Size.X * scale);
+        Assert.Equal(shrinks, label.FontSize < 60);
+        // a shorter name later gets the label's own size back
+        menu.Data.SetUserNick("Pilot");
+        menu.Menu.PopupSetting(menu.Popup(ObjectNames.SettingPopup));
+        Assert.Equal(60, label.FontSize);
+    }
+
     [Fact]
     public void The_close_controls_of_the_popups_are_bound_to_their_closing_operations()
     {
