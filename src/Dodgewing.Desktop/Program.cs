@@ -36,9 +36,10 @@ internal static class Program
             Console.Error.WriteLine($"dodgewing: {e.Message}");
             return 3;
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or Platform.Web.ServerAuthorityException)
         {
-            // A malformed settings file or DODGEWING_ variable: say which, rather than a stack trace.
+            // A malformed settings file or DODGEWING_ variable, or an authority file that cannot be used: say which,
+            // rather than a stack trace.
             Console.Error.WriteLine($"dodgewing: bad settings: {e.Message}");
             return 3;
         }

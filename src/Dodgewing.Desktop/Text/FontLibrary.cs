@@ -22,6 +22,9 @@ internal sealed class FontLibrary : IDisposable
     public FontSystem Regular { get; }
     public FontSystem Bold { get; }
 
+    /// <summary>Large labels (titles, numbers) read better bold, as a game's type usually is.</summary>
+    public static bool IsBoldLabel(float fontSize) => fontSize >= 44;
+
     /// <summary>A face at a pixel size, rounded to whole pixels and cached so a frame allocates nothing.</summary>
     public SpriteFontBase Get(float pixelSize, bool bold = false)
     {

@@ -206,12 +206,19 @@ public sealed class MainStart : Component
         Toast(NickChangedToast);
     }
 
-    /// <summary>A name the game can keep: present, not empty, at most 15 units, no control characters.</summary>
+    /// <summary>A name the game can keep (see <see cref="NicknameRule.MayKeep"/>).</summary>
     public static bool IsAcceptedName(string? name) => NicknameRule.MayKeep(name);
 
+    /// <summary>The nickname label's own size, before a long name shrank it.</summary>
+    private float _nickFontSize;
+
+    /// <summary>The player's own name shrinks to fit its label rather than lose letters (a name of wide glyphs is far
+    /// wider than its count says).</summary>
     private void ShowStoredNick()
     {
-        if (userNick is not null) userNick.Text = PlainText.Bounded(StoredNick(), RankList.NickChars);
+        if (userNick is null) return;
+        if (_nickFontSize <= 0) _nickFontSize = userNick.FontSize;
+        userNick.Text = LabelFit.ShrinkThenCut(userNick, PlainText.Bounded(StoredNick(), RankList.NickChars), _nickFontSize, World.Services.TextMeasure);
     }
 
     private void Toast(string text)

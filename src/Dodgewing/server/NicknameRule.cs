@@ -19,12 +19,19 @@ public static class NicknameRule
         return letterFound || digitFound;
     }
 
-    /// <summary>A name the game can keep: present, not empty, at most 15 units, no control characters.</summary>
+    /// <summary>A name the game can keep: the whole rule it sends by (5 to 15 units with an ASCII letter or digit), no
+    /// control characters and no broken UTF-16. A server answers for itself, so its name is held to the same rule as
+    /// the player's typing.</summary>
     public static bool MayKeep(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxLength) return false;
-        foreach (char c in name)
+        if (!MaySend(name)) return false;
+        for (int i = 0; i < name!.Length; i++)
+        {
+            char c = name[i];
             if (char.IsControl(c)) return false;
+            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return false;
+        }
         return true;
     }
 }
