@@ -5,7 +5,7 @@ using Dodgewing.Frontend;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
-using Dodgewing.Server;
+using Dodgewing.Client;
 
 namespace Dodgewing.EndToEnd.Tests;
 

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Dodgewing.EndToEnd.Tests.Support;
 using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
-using Dodgewing.Server;
+using Dodgewing.Client;
 using Xunit.Abstractions;
 
 namespace Dodgewing.EndToEnd.Tests;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Dodgewing.EndToEnd.Tests.Support;
 using Dodgewing.Scenes;
 using Xunit.Abstractions;
+using Dodgewing.Shared;
 using static Dodgewing.EndToEnd.Tests.Support.MisbehavingServer;
 
 namespace Dodgewing.EndToEnd.Tests;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Bench.Game;
 

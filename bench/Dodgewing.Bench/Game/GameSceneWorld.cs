@@ -8,6 +8,7 @@ using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Bench.Game;
 

@@ -1,5 +1,6 @@
 using Dodgewing.Desktop.Text;
 using Microsoft.Xna.Framework;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Drawing;
 
@@ -9,7 +10,7 @@ internal sealed class GalleryView(Painter painter, FontLibrary fonts)
     public void Draw(int width, int height, double seconds)
     {
         var sheet = painter.Sheet;
-        painter.DrawTiled(sheet.Get(Scenes.AssetNames.Sprites.BackgroundMenu), new RectangleF(0, 0, width, height),
+        painter.DrawTiled(sheet.Get(Dodgewing.Shared.AssetNames.Sprites.BackgroundMenu), new RectangleF(0, 0, width, height),
             new System.Numerics.Vector2(0, (float)(seconds * 0.02)).ToXna(), Color.White, new Vector2(1, height / (float)width * 0.5f));
         var ids = sheet.Ids.OrderBy(id => id, StringComparer.Ordinal).ToArray();
         int columns = 6;

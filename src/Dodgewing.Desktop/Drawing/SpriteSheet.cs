@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Dodgewing.Desktop.Art;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Drawing;
 
@@ -36,7 +37,7 @@ internal sealed class SpriteSheet : IDisposable
             _regions[repeating[i].Id] = new SpriteRegion(texture, new Rectangle(0, 0, texture.Width, texture.Height), default, true);
         }
         Placeholder = _regions[ArtCatalog.PlaceholderId];
-        White = _regions[Scenes.AssetNames.UI.White];
+        White = _regions[Dodgewing.Shared.AssetNames.UI.White];
         BuildMilliseconds = art.Milliseconds + watch.Elapsed.TotalMilliseconds;
     }
 

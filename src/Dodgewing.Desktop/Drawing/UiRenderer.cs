@@ -6,6 +6,7 @@ using Dodgewing.Platform.UI;
 using Dodgewing.Scenes;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
+using Dodgewing.Shared;
 using EngineColor = Dodgewing.Platform.Rendering.Color;
 
 namespace Dodgewing.Desktop.Drawing;

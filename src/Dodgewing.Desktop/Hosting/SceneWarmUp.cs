@@ -3,6 +3,7 @@ using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Hosting;
 

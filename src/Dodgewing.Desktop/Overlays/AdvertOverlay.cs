@@ -3,6 +3,7 @@ using Dodgewing.Desktop.Text;
 using Dodgewing.Platform.Adverts;
 using Dodgewing.Scenes;
 using Microsoft.Xna.Framework;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Overlays;
 

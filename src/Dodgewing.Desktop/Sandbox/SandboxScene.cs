@@ -6,6 +6,7 @@ using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.UI;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Sandbox;
 

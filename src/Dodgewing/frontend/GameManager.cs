@@ -6,8 +6,9 @@ using Dodgewing.Platform.UI;
 using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
-using Dodgewing.Server;
+using Dodgewing.Client;
 using Dodgewing.Shared;
+using Dodgewing.Sound;
 
 namespace Dodgewing.Frontend;
 

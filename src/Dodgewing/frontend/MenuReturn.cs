@@ -2,6 +2,7 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 

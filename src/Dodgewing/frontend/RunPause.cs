@@ -3,6 +3,7 @@ using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
 

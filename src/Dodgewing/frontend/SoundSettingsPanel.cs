@@ -1,5 +1,6 @@
 using Dodgewing.Platform.Objects;
 using Dodgewing.Shared;
+using Dodgewing.Sound;
 
 namespace Dodgewing.Frontend;
 

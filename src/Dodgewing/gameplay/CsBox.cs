@@ -5,6 +5,7 @@ using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Scenes;
 using Dodgewing.Shared;
+using Dodgewing.Sound;
 
 namespace Dodgewing.Gameplay;
 

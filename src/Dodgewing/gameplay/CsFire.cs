@@ -4,6 +4,7 @@ using System.Numerics;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Shared;
+using Dodgewing.Sound;
 
 namespace Dodgewing.Gameplay;
 

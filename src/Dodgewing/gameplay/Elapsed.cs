@@ -4,6 +4,8 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.Scenes;
 using Dodgewing.Shared;
+using Dodgewing.SaveData;
+using Dodgewing.Sound;
 
 namespace Dodgewing.Gameplay;
 

@@ -1,3 +1,5 @@
+using Dodgewing.Shared;
+
 namespace Dodgewing.Gameplay;
 
 /// <summary>
@@ -25,8 +27,8 @@ public static class PlaneDefaults
     /// <summary>The bullet kind of a plane template name; an unknown name counts as the first plane.</summary>
     public static int KindOf(string planeName) => planeName switch
     {
-        Scenes.TemplateNames.Plane2 => 1,
-        Scenes.TemplateNames.Plane3 => 2,
+        Dodgewing.Shared.TemplateNames.Plane2 => 1,
+        Dodgewing.Shared.TemplateNames.Plane3 => 2,
         _ => 0,
     };
 

@@ -4,6 +4,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Shared;
+using Dodgewing.Sound;
 
 namespace Dodgewing.Gameplay;
 

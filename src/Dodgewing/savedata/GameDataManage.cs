@@ -90,7 +90,7 @@ public sealed class GameDataManage : Component
     internal void RunStartUpSequence() => Game.State<GameInit>().InitGame();
 
     /// <summary>Fills the fields that every request carries from the record; the others are left as they are.</summary>
-    public void SetDefaultSendData(Server.SendData sdata)
+    public void SetDefaultSendData(Client.SendData sdata)
     {
         ArgumentNullException.ThrowIfNull(sdata);
         sdata.uid = gameData.Uid;
@@ -106,10 +106,10 @@ public sealed class GameDataManage : Component
     /// <exception cref="Platform.Web.WebRequestException">The report did not reach the server.</exception>
     public void SendUserGameData()
     {
-        var report = new Server.SendData { mode = Server.SendData.ModeDebug };
+        var report = new Client.SendData { mode = Client.SendData.ModeDebug };
         SetDefaultSendData(report);
         report.check = GameDataStorage.ToDocument(gameData);
-        Game.State<Server.GameClient>().Send(report);
+        Game.State<Client.GameClient>().Send(report);
         gameData.Seed = null;
         saveGameData();
     }

@@ -5,7 +5,7 @@ using Dodgewing.Platform;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Web;
 using Dodgewing.Scenes;
-using Dodgewing.Server;
+using Dodgewing.Client;
 using Dodgewing.Shared;
 
 namespace Dodgewing.SaveData;

@@ -1,4 +1,5 @@
 using Dodgewing.Platform.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Scenes;
 

@@ -3,6 +3,7 @@ using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.SaveData;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Scenes;
 

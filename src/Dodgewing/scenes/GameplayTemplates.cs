@@ -4,6 +4,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Scenes;
 

@@ -1,5 +1,6 @@
 using Dodgewing.Gameplay;
 using Dodgewing.Platform.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Scenes;
 

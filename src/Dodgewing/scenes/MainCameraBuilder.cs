@@ -4,6 +4,8 @@ using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
+using Dodgewing.Shared;
+using Dodgewing.Sound;
 
 namespace Dodgewing.Scenes;
 

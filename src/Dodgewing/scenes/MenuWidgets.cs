@@ -3,6 +3,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.UI;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Scenes;
 

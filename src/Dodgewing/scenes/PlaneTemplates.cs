@@ -3,6 +3,7 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Scenes;
 

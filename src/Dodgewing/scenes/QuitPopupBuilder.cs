@@ -3,6 +3,7 @@ using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.UI;
+using Dodgewing.Shared;
 using static Dodgewing.Scenes.MenuWidgets;
 
 namespace Dodgewing.Scenes;

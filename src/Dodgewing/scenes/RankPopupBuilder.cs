@@ -4,7 +4,8 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.UI;
-using Dodgewing.Server;
+using Dodgewing.Client;
+using Dodgewing.Shared;
 using static Dodgewing.Scenes.MenuWidgets;
 
 namespace Dodgewing.Scenes;

@@ -3,6 +3,7 @@ using Dodgewing.Frontend;
 using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Scenes;
 

@@ -3,6 +3,8 @@ using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.UI;
+using Dodgewing.Shared;
+using Dodgewing.Sound;
 using static Dodgewing.Scenes.MenuWidgets;
 
 namespace Dodgewing.Scenes;

@@ -4,6 +4,8 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.UI;
+using Dodgewing.Shared;
+using Dodgewing.Sound;
 
 namespace Dodgewing.Scenes;
 

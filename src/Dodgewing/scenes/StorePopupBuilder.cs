@@ -4,6 +4,7 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.UI;
+using Dodgewing.Shared;
 using static Dodgewing.Scenes.MenuWidgets;
 
 namespace Dodgewing.Scenes;

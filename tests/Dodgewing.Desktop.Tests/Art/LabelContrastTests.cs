@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgewing.Desktop.Art;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Tests.Art;
 

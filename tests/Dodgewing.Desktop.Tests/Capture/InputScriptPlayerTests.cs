@@ -4,6 +4,7 @@ using Dodgewing.Desktop.Hosting;
 using Dodgewing.Desktop.Tests.Support;
 using Dodgewing.Scenes;
 using Microsoft.Xna.Framework.Input;
+using Dodgewing.Shared;
 using EngineKeys = Dodgewing.Platform.Input.Keys;
 
 namespace Dodgewing.Desktop.Tests.Capture;

@@ -3,6 +3,7 @@ using Dodgewing.Desktop.Drawing;
 using Dodgewing.Desktop.Tests.Support;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Tests.Drawing;
 

@@ -9,6 +9,7 @@ using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Xunit.Abstractions;
 using Xunit.Sdk;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Tests.Hosting;
 

@@ -8,6 +8,7 @@ using Dodgewing.Platform.Storage;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Xunit.Abstractions;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Tests.Hosting;
 

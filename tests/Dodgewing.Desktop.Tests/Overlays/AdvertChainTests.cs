@@ -6,6 +6,7 @@ using Dodgewing.Platform.Adverts;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Microsoft.Xna.Framework;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Tests.Overlays;
 

@@ -7,6 +7,7 @@ using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Tests.Sandbox;
 

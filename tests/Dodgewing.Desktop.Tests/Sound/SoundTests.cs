@@ -1,6 +1,7 @@
 using System.Reflection;
 using Dodgewing.Desktop.Sound;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Tests.Sound;
 

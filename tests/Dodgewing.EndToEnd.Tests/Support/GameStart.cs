@@ -7,6 +7,7 @@ using Dodgewing.Platform.Storage;
 using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.EndToEnd.Tests.Support;
 

@@ -8,6 +8,7 @@ using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
+using Dodgewing.Sound;
 
 namespace Dodgewing.Tests.Frontend;
 

@@ -4,6 +4,7 @@ using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Frontend;
 

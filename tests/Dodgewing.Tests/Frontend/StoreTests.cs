@@ -2,6 +2,7 @@ using Dodgewing.Frontend;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Frontend;
 

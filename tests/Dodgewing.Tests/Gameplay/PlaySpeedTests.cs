@@ -1,5 +1,6 @@
 using Dodgewing.Gameplay;
 using Dodgewing.Tests.Support;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Gameplay;
 
@@ -76,7 +77,7 @@ public class PlaySpeedTests
         using var a = new TestWorld();
         using var b = new TestWorld();
         PlaySpeed.Of(a.World).Pause(true);
-        a.World.Scenes.Load(Dodgewing.Scenes.SceneNames.Menu);
+        a.World.Scenes.Load(Dodgewing.Shared.SceneNames.Menu);
         a.Step();
         Assert.Same(PlaySpeed.Of(a.World), PlaySpeed.Of(a.World));
         Assert.Equal(PlayPhase.Paused, PlaySpeed.Of(a.World).Phase);

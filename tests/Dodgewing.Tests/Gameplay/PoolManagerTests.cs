@@ -4,6 +4,7 @@ using Dodgewing.Platform;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Gameplay;
 

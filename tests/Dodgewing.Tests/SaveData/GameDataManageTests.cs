@@ -5,6 +5,7 @@ using Dodgewing.Platform.Storage;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.SaveData;
 

@@ -3,7 +3,7 @@ using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Storage;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
-using Dodgewing.Server;
+using Dodgewing.Client;
 using Dodgewing.Tests.Support;
 
 namespace Dodgewing.Tests.SaveData;

@@ -1,4 +1,5 @@
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

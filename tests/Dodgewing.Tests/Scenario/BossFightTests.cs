@@ -3,6 +3,7 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

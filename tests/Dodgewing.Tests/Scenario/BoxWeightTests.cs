@@ -1,6 +1,7 @@
 using Dodgewing.Gameplay;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

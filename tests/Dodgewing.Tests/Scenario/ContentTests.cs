@@ -5,6 +5,7 @@ using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

@@ -3,6 +3,8 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
+using Dodgewing.SaveData;
 
 namespace Dodgewing.Tests.Scenario;
 

@@ -3,6 +3,7 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

@@ -8,6 +8,7 @@ using Dodgewing.Platform.Rendering;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

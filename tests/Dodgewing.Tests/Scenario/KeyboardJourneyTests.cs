@@ -3,8 +3,9 @@ using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.Scenes;
-using Dodgewing.Server;
+using Dodgewing.Client;
 using Dodgewing.Tests.Support;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

@@ -5,6 +5,8 @@ using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
+using Dodgewing.Shared;
+using Dodgewing.Sound;
 
 namespace Dodgewing.Tests.Scenario;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

@@ -2,6 +2,7 @@ using Dodgewing.Frontend;
 using Dodgewing.Gameplay;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

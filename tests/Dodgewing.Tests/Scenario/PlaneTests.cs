@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgewing.Platform.Input;
 using Dodgewing.Gameplay;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

@@ -1,6 +1,7 @@
 using Dodgewing.Frontend;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

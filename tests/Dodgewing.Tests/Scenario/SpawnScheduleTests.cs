@@ -1,5 +1,6 @@
 using Dodgewing.Gameplay;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

@@ -1,6 +1,7 @@
 using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Scenes;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Scenario;
 

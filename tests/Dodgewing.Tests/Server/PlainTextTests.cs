@@ -1,4 +1,4 @@
-using Dodgewing.Server;
+using Dodgewing.Client;
 
 namespace Dodgewing.Tests.Server;
 

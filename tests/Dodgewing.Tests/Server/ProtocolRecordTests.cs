@@ -1,7 +1,7 @@
 using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
-using Dodgewing.Server;
+using Dodgewing.Client;
 using Dodgewing.Tests.Support;
 
 namespace Dodgewing.Tests.Server;

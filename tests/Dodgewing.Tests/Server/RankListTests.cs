@@ -5,8 +5,9 @@ using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
-using Dodgewing.Server;
+using Dodgewing.Client;
 using Dodgewing.Tests.Support;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Server;
 

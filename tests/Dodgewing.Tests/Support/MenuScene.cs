@@ -3,7 +3,8 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
-using Dodgewing.Server;
+using Dodgewing.Client;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Support;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Dodgewing.Server;
+using Dodgewing.Client;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Tests.Support;
 
@@ -55,7 +56,7 @@ public sealed class ServedMenu : IDisposable
         // The routine keeps the reply text when it has one, the empty text included.
         const string awaiting = "\0awaiting";
         Menu.Board.txt = awaiting;
-        Menu.Menu.PopupRank(Menu.Popup(Scenes.ObjectNames.RankPopup));
+        Menu.Menu.PopupRank(Menu.Popup(Dodgewing.Shared.ObjectNames.RankPopup));
         StepUntil(() => Menu.Board.txt != awaiting);
     }
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using Dodgewing.Platform.Json;
 using Dodgewing.Platform.Web;
 
-namespace Dodgewing.Server;
+namespace Dodgewing.Client;
 
 /// <summary>
 /// One answer of the game server. Every member is optional: a member missing from the answer (or JSON null) leaves

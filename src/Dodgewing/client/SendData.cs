@@ -1,4 +1,4 @@
-namespace Dodgewing.Server;
+namespace Dodgewing.Client;
 
 /// <summary>
 /// One request to the game server. The fields are the body's members, written in this order, every one of them

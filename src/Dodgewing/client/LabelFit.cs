@@ -1,7 +1,7 @@
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 
-namespace Dodgewing.Server;
+namespace Dodgewing.Client;
 
 /// <summary>
 /// Fits a text into its label's width as the host draws it, so that a label never runs into its neighbour: a name of

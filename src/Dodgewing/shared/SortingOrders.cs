@@ -1,4 +1,4 @@
-namespace Dodgewing.Scenes;
+namespace Dodgewing.Shared;
 
 /// <summary>Drawing order of the game scene's sprites, back to front.</summary>
 public static class SortingOrders

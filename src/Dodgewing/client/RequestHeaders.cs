@@ -1,6 +1,6 @@
 using Dodgewing.SaveData;
 
-namespace Dodgewing.Server;
+namespace Dodgewing.Client;
 
 /// <summary>
 /// The two headers of every request. The digest proves the body's origin: over the body itself for the blocking

@@ -1,4 +1,4 @@
-namespace Dodgewing.Server;
+namespace Dodgewing.Client;
 
 /// <summary>One row of the ranking board, every text shown as the server sent it.</summary>
 public sealed class RankData

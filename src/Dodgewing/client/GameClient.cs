@@ -4,7 +4,7 @@ using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Shared;
 
-namespace Dodgewing.Server;
+namespace Dodgewing.Client;
 
 /// <summary>
 /// The game's side of the protocol with the game server, one per world: the request address (the one the start-up

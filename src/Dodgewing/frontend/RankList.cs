@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Dodgewing.Client;
 using Dodgewing.Platform.Json;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
@@ -8,7 +9,7 @@ using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Shared;
 
-namespace Dodgewing.Server;
+namespace Dodgewing.Frontend;
 
 /// <summary>
 /// The ranking board on its popup: reports the best score, coins and total score with a "RANK" request and shows the

@@ -1,4 +1,4 @@
-namespace Dodgewing.Server;
+namespace Dodgewing.Client;
 
 /// <summary>The game's side of the nickname rules: what it sends for a change, and what it keeps from a reply.</summary>
 public static class NicknameRule

@@ -6,7 +6,7 @@ using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
-namespace Dodgewing.Frontend;
+namespace Dodgewing.Sound;
 
 /// <summary>
 /// The scene's music and sound effects, on the main camera: it plays the effects, and sets its two sources from the

@@ -1,6 +1,6 @@
 using Dodgewing.Platform.Rendering;
 
-namespace Dodgewing.Scenes;
+namespace Dodgewing.Shared;
 
 // The names that scene builders, components and tests share. Each stands here once; a rename changes every lookup.
 // Add new names in a block of their own with a one-line comment, so that merges stay simple.

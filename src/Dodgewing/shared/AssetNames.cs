@@ -1,4 +1,4 @@
-namespace Dodgewing.Scenes;
+namespace Dodgewing.Shared;
 
 /// <summary>
 /// Names of the art and sound that the scenes refer to. The desktop host draws and synthesises each of them;

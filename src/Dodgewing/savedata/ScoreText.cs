@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dodgewing.Gameplay;
+namespace Dodgewing.SaveData;
 
 /// <summary>
 /// Score texts: seconds with two decimals and grouped thousands ("1,234.50"). Written and read in the invariant

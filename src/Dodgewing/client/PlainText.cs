@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Dodgewing.Server;
+namespace Dodgewing.Client;
 
 /// <summary>
 /// Text from the server and from other players, made fit for a label: absent reads as "", control characters and
