@@ -1,3 +1,4 @@
+using Dodgewing.Client;
 using System.Diagnostics;
 using Dodgewing.EndToEnd.Tests.Support;
 using Dodgewing.SaveData;

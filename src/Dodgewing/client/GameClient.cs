@@ -1,7 +1,6 @@
 using System.Text;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Web;
-using Dodgewing.SaveData;
 using Dodgewing.Shared;
 
 namespace Dodgewing.Client;
@@ -13,21 +12,38 @@ namespace Dodgewing.Client;
 /// </summary>
 public sealed class GameClient : IWorldState<GameClient>
 {
+    private readonly GameContext _game;
     private readonly GameWorld _world;
-    private readonly Role<GameDataManage> _data;
-    private readonly MessageCipher _cipher;
+    private IClientRecordSource? _records;
+    // Taken at first use: the message cipher reads the record through this client.
+    private MessageCipher? _cipher;
 
     private GameClient(GameContext game)
     {
+        _game = game;
         _world = game.World;
-        _data = game.Role<GameDataManage>();
-        _cipher = game.State<MessageCipher>();
     }
 
     static GameClient IWorldState<GameClient>.Create(GameContext context) => new(context);
 
-    /// <summary>The request address filed in the record of the live data manager, or null.</summary>
-    public string? Address => _data.Value?.gameData.RequestUrl;
+    /// <summary>The player's record as its source holds it now, or null.</summary>
+    public IClientRecord? Record => _records?.ClientRecord;
+
+    /// <summary>The request address filed in the record, or null.</summary>
+    public string? Address => Record?.RequestUrl;
+
+    /// <summary>The record is read from <paramref name="source"/> from now on (the data manager holding its role).</summary>
+    public void UseRecordsOf(IClientRecordSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _records = source;
+    }
+
+    /// <summary>The source goes; a newer one that took over stays.</summary>
+    public void ReleaseRecordsOf(IClientRecordSource source)
+    {
+        if (ReferenceEquals(_records, source)) _records = null;
+    }
 
     /// <summary>
     /// The blocking transport: posts the request's compact body with the digest of the body in the header and waits
@@ -66,10 +82,10 @@ public sealed class GameClient : IWorldState<GameClient>
     /// <exception cref="WebRequestException">The transport refused to make the request.</exception>
     public WebRequest PostNickname(string nickName)
     {
-        GameDataManage manager = _data.Value
+        IClientRecord record = Record
             ?? throw new InvalidOperationException("The nickname change needs a live game data manager.");
         var request = new SendData { userNickname = nickName };
-        manager.SetDefaultSendData(request);
+        request.FillIdentity(record);
         request.mode = SendData.ModeNick;
         return Post(request);
     }
@@ -83,7 +99,7 @@ public sealed class GameClient : IWorldState<GameClient>
         var headers = new Dictionary<string, string>(2)
         {
             [RequestHeaders.ContentTypeName] = RequestHeaders.ContentType,
-            [RequestHeaders.HashName] = RequestHeaders.EncipheredBodyHash(_cipher, body),
+            [RequestHeaders.HashName] = RequestHeaders.EncipheredBodyHash(_cipher ??= _game.State<MessageCipher>(), body),
         };
         return _world.Services.Web.Post(url, Encoding.UTF8.GetBytes(body), headers, _world.MainThread);
     }

@@ -1,4 +1,4 @@
-using Dodgewing.SaveData;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Client;
 
@@ -17,7 +17,7 @@ public static class RequestHeaders
     public static string BodyHash(string body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        return StoreCipher.MakeHash(body);
+        return Digest.Md5Hex(body);
     }
 
     /// <summary>The digest of the asynchronous requests: MD5 of the Base64 text the message cipher makes of the body.</summary>
@@ -25,7 +25,7 @@ public static class RequestHeaders
     public static string EncipheredBodyHash(string body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        return StoreCipher.MakeHash(Crypto.Encrypt(body)!);
+        return Digest.Md5Hex(Crypto.Encrypt(body)!);
     }
 
     /// <summary>The same with a world's own message cipher.</summary>
@@ -33,7 +33,7 @@ public static class RequestHeaders
     {
         ArgumentNullException.ThrowIfNull(cipher);
         ArgumentNullException.ThrowIfNull(body);
-        return StoreCipher.MakeHash(cipher.Encrypt(body)!);
+        return Digest.Md5Hex(cipher.Encrypt(body)!);
     }
 
     /// <summary>The headers of an asynchronous request, in the order they are sent.</summary>

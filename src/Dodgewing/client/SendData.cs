@@ -6,6 +6,16 @@ namespace Dodgewing.Client;
 /// </summary>
 public sealed class SendData
 {
+    /// <summary>Fills the fields that every request carries from the player's record; the others are left as they are.</summary>
+    public void FillIdentity(IClientRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        uid = record.Uid;
+        guestHash = record.GuestHash;
+        versionCode = record.VersionCode;
+        version = record.Version;
+    }
+
     public const string ModeSeed = "SEED";
     public const string ModeReseed = "RESEED";
     public const string ModeNick = "NICK";

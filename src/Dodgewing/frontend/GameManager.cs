@@ -5,7 +5,6 @@ using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
-using Dodgewing.Scenes;
 using Dodgewing.Client;
 using Dodgewing.Shared;
 using Dodgewing.Sound;

@@ -1,7 +1,6 @@
 using Dodgewing.Gameplay;
 using Dodgewing.Platform;
 using Dodgewing.SaveData;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;

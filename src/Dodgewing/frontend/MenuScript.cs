@@ -2,7 +2,6 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 using Dodgewing.Sound;
 

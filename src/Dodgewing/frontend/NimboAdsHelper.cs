@@ -2,7 +2,6 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform.Adverts;
 using Dodgewing.Platform.Objects;
 using Dodgewing.SaveData;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;

@@ -2,7 +2,6 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;
@@ -34,8 +33,8 @@ public sealed class PlaneBuy : Component
     public const string SelectLabel = "Select";
     /// <summary>The texts before the prices on the buy and upgrade controls.</summary>
     public const string BuyLabelPrefix = "Buy ", UpgradeLabelPrefix = "Upgrade ";
-    public const string Yes = "Y";
-    public const string No = "N";
+    public const string Yes = PlaneAbility.Yes;
+    public const string No = PlaneAbility.No;
 
     public string? planeName;
     /// <summary>Buys the plane; once it is owned it chooses it. Its first text is its label.</summary>

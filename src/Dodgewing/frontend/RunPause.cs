@@ -2,7 +2,6 @@ using Dodgewing.Gameplay;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;

@@ -1,7 +1,6 @@
 using System.Collections;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Scenes;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
 namespace Dodgewing.Frontend;

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Dodgewing.Frontend;
+using Dodgewing.SaveData;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;
@@ -17,14 +16,14 @@ namespace Dodgewing.Gameplay;
 public sealed class BosPlayer : Component
 {
     private PoolRegistry _pools = null!;
-    private Role<GameManager> _manager;
+    private Coins _coins = null!;
     private Role<SpawnManager> _director;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
         _pools = game.State<PoolRegistry>();
-        _manager = game.Role<GameManager>();
+        _coins = game.State<Coins>();
         _director = game.Role<SpawnManager>();
     }
 
@@ -241,7 +240,7 @@ public sealed class BosPlayer : Component
         if (director?.bonusScore is { } scoreLabel) scoreLabel.GetComponent<BonusScore>()?.ShowBonusScore(scoreLabel, screen, (int)m / 2);
         if (!IsLive(_timer)) _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
         _timer?.RewardElapsedTime(m);
-        _manager.Value?.SetCoin(reward);
+        _coins.Add(reward);
         bossShowNums = n + 1;
         hpBar.curHealth = hpBar.maxHealth = (n + 1) * hpMax;
         fireSpeed -= FireSpeedStep;

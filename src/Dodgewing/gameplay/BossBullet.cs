@@ -2,7 +2,6 @@ using System.Numerics;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;

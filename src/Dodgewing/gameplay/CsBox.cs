@@ -1,9 +1,8 @@
 using System.Numerics;
-using Dodgewing.Frontend;
+using Dodgewing.SaveData;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 using Dodgewing.Sound;
 
@@ -14,7 +13,7 @@ namespace Dodgewing.Gameplay;
 public sealed class CsBox : Component
 {
     private PoolRegistry _pools = null!;
-    private Role<GameManager> _manager;
+    private Coins _coins = null!;
     private Role<AudioManager> _audio;
     private Role<SpawnManager> _director;
 
@@ -22,7 +21,7 @@ public sealed class CsBox : Component
     {
         GameContext game = GameContext.Of(World);
         _pools = game.State<PoolRegistry>();
-        _manager = game.Role<GameManager>();
+        _coins = game.State<Coins>();
         _audio = game.Role<AudioManager>();
         _director = game.Role<SpawnManager>();
     }
@@ -75,7 +74,7 @@ public sealed class CsBox : Component
         if (director?.bonusScore is { } scoreLabel) scoreLabel.GetComponent<BonusScore>()?.ShowBonusScore(scoreLabel, screen, score);
         _pools.Push(Transform);
         _audio.Value?.PlayEffect(AudioManager.EffectBox);
-        _manager.Value?.SetCoin(coins);
+        _coins.Add(coins);
         if (!IsLive(_timer)) _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
         if (_timer is not null) _timer.timeCount += score;
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Dodgewing.Frontend;
 using System.Numerics;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;

@@ -1,8 +1,6 @@
 using System.Collections;
-using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 using Dodgewing.SaveData;
 using Dodgewing.Sound;

@@ -1,12 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 using Dodgewing.Sound;
 

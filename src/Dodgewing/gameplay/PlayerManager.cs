@@ -1,8 +1,6 @@
 using System.Numerics;
-using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.SaveData;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 using Dodgewing.Sound;
 
@@ -61,12 +59,12 @@ public sealed class PlayerManager : Component
         ArgumentNullException.ThrowIfNull(record);
         PlaneAbility? plane = planeName switch
         {
-            PlaneBuy.PlaneName1 => record.PlanePower0,
-            PlaneBuy.PlaneName2 => record.PlanePower1,
-            PlaneBuy.PlaneName3 => record.PlanePower2,
+            TemplateNames.Plane1 => record.PlanePower0,
+            TemplateNames.Plane2 => record.PlanePower1,
+            TemplateNames.Plane3 => record.PlanePower2,
             _ => null,
         };
-        if (plane is null) return planeName is not (PlaneBuy.PlaneName1 or PlaneBuy.PlaneName2 or PlaneBuy.PlaneName3);
-        return plane.BuyYn == PlaneBuy.Yes;
+        if (plane is null) return planeName is not (TemplateNames.Plane1 or TemplateNames.Plane2 or TemplateNames.Plane3);
+        return plane.BuyYn == PlaneAbility.Yes;
     }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.SaveData;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
 namespace Dodgewing.Gameplay;

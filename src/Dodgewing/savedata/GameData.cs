@@ -1,4 +1,5 @@
-using Dodgewing.Gameplay;
+using Dodgewing.Client;
+
 
 namespace Dodgewing.SaveData;
 
@@ -8,7 +9,7 @@ namespace Dodgewing.SaveData;
 /// on every read and encipher on every write, so no clear value of them is kept in memory. The cipher is the one the
 /// record is bound to (by its data manager, or when made), else the current world's data manager's.
 /// </summary>
-public sealed class GameData
+public sealed class GameData : IClientRecord
 {
     private StoreCipher? _cipher;
 

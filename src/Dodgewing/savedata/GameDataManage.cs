@@ -1,4 +1,5 @@
 using Dodgewing.Platform.Objects;
+using Dodgewing.Client;
 using Dodgewing.Shared;
 
 namespace Dodgewing.SaveData;
@@ -7,7 +8,7 @@ namespace Dodgewing.SaveData;
 /// The way into the player's saved state: holds the live <see cref="GameData"/> record, loads it when created,
 /// files it at the save points, and carries the protected store's operations for every other saved value.
 /// </summary>
-public sealed class GameDataManage : Component
+public sealed class GameDataManage : Component, IClientRecordSource
 {
     public const int keySize = StoreCipher.KeySize;
     public const int blockSize = StoreCipher.BlockSize;
@@ -51,7 +52,11 @@ public sealed class GameDataManage : Component
         bool holder = ClaimSingleton<GameDataManage>();
         // A desktop game may be closed at any moment, where a phone keeps the game alive: the record is filed
         // then, so that a quit loses nothing the player earned (nor the seed of a first start).
-        if (holder) World.Closing += FileAtClose;
+        if (holder)
+        {
+            World.Closing += FileAtClose;
+            Game.State<GameClient>().UseRecordsOf(this);
+        }
 
         _ = Cipher; // settings without cipher material fail here, at the start, not at the first saved value
         gameData = Storage.Load(saveKey);
@@ -79,7 +84,13 @@ public sealed class GameDataManage : Component
         }
     }
 
-    protected override void OnDestroyed() => World.Closing -= FileAtClose;
+    protected override void OnDestroyed()
+    {
+        World.Closing -= FileAtClose;
+        Game.State<GameClient>().ReleaseRecordsOf(this);
+    }
+
+    IClientRecord? IClientRecordSource.ClientRecord => gameData;
 
     private void FileAtClose()
     {
@@ -90,13 +101,10 @@ public sealed class GameDataManage : Component
     internal void RunStartUpSequence() => Game.State<GameInit>().InitGame();
 
     /// <summary>Fills the fields that every request carries from the record; the others are left as they are.</summary>
-    public void SetDefaultSendData(Client.SendData sdata)
+    public void SetDefaultSendData(SendData sdata)
     {
         ArgumentNullException.ThrowIfNull(sdata);
-        sdata.uid = gameData.Uid;
-        sdata.guestHash = gameData.GuestHash;
-        sdata.versionCode = gameData.VersionCode;
-        sdata.version = gameData.Version;
+        sdata.FillIdentity(gameData);
     }
 
     /// <summary>
@@ -106,10 +114,10 @@ public sealed class GameDataManage : Component
     /// <exception cref="Platform.Web.WebRequestException">The report did not reach the server.</exception>
     public void SendUserGameData()
     {
-        var report = new Client.SendData { mode = Client.SendData.ModeDebug };
+        var report = new SendData { mode = SendData.ModeDebug };
         SetDefaultSendData(report);
         report.check = GameDataStorage.ToDocument(gameData);
-        Game.State<Client.GameClient>().Send(report);
+        Game.State<GameClient>().Send(report);
         gameData.Seed = null;
         saveGameData();
     }
@@ -122,8 +130,14 @@ public sealed class GameDataManage : Component
     {
         gameData.Seed = null;
         saveGameData();
-        Frontend.GameManager? manager = Game.Role<Frontend.GameManager>().Value;
-        manager?.showToastOnUiThread(CorruptedDataToast);
+        try
+        {
+            World.Services.Device.Toasts.Show(CorruptedDataToast, Platform.Device.ToastLength.Short);
+        }
+        catch (Exception)
+        {
+            // A toast is a courtesy to the player: a host that cannot show one must not stop the reset.
+        }
     }
 
     public string? GetSeed() => gameData.Seed;

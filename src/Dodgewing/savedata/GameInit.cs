@@ -1,10 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Dodgewing.Frontend;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Web;
-using Dodgewing.Scenes;
 using Dodgewing.Client;
 using Dodgewing.Shared;
 
@@ -124,9 +122,9 @@ public sealed class GameInit : IWorldState<GameInit>
         if (data.XplanePower0 is null || string.IsNullOrEmpty(data.XplanePower0.BuyYn))
         {
             // The three planes go together: purchases and upgrades of the other two are lost with them.
-            data.XplanePower0 = new PlaneAbility(TemplateNames.Plane1, PlaneBuy.Yes, 3, 1, 8, 0.5f);
-            data.XplanePower1 = new PlaneAbility(TemplateNames.Plane2, PlaneBuy.No, 4, 20, 2, 5);
-            data.XplanePower2 = new PlaneAbility(TemplateNames.Plane3, PlaneBuy.No, 5, 10, 6, 2);
+            data.XplanePower0 = new PlaneAbility(TemplateNames.Plane1, PlaneAbility.Yes, 3, 1, 8, 0.5f);
+            data.XplanePower1 = new PlaneAbility(TemplateNames.Plane2, PlaneAbility.No, 4, 20, 2, 5);
+            data.XplanePower2 = new PlaneAbility(TemplateNames.Plane3, PlaneAbility.No, 5, 10, 6, 2);
         }
         if (data.WoodBoxRand < 1) data.WoodBoxRand = DefaultWoodWeight;
         if (data.SilverBoxRand < 1) data.SilverBoxRand = DefaultSilverWeight;

@@ -8,6 +8,9 @@ namespace Dodgewing.SaveData;
 /// </summary>
 public sealed class PlaneAbility
 {
+    /// <summary>The texts of a yes and a no in <see cref="BuyYn"/> and <see cref="SelectYn"/>.</summary>
+    public const string Yes = "Y", No = "N";
+
     private StoreCipher? _cipher;
 
     public string? XselectYn;

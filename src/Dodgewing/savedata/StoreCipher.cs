@@ -58,11 +58,7 @@ public sealed class StoreCipher : IWorldState<StoreCipher>
     public ReadOnlySpan<byte> Iv => _iv;
 
     /// <summary>MD5 of the UTF-8 bytes as 32 lowercase hexadecimal characters.</summary>
-    public static string MakeHash(string original)
-    {
-        ArgumentNullException.ThrowIfNull(original);
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(original)));
-    }
+    public static string MakeHash(string original) => Digest.Md5Hex(original);
 
     /// <summary>AES-256-CBC with PKCS#7 padding; every call starts from the same IV, so equal inputs give equal outputs.</summary>
     public byte[] Encrypt(byte[] bytesToBeEncrypted)

@@ -3,7 +3,6 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
-using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
 namespace Dodgewing.Sound;

@@ -1,3 +1,4 @@
+using Dodgewing.Client;
 using System.Security.Cryptography;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;

@@ -1,20 +1,20 @@
 using Dodgewing.Shared;
 
-namespace Dodgewing.SaveData;
+namespace Dodgewing.Client;
 
 /// <summary>
 /// The message cipher of one world (see <see cref="Crypto"/>): the build's message key from the world's settings, and
-/// the seed stored in the record of the world's data manager as the IV of requests that carry no seed of their own.
+/// the seed stored in the player's record (as the client reads it) as the IV of requests that carry no seed of their own.
 /// </summary>
 public sealed class MessageCipher : IWorldState<MessageCipher>
 {
     private readonly GameContext _game;
-    private readonly Role<GameDataManage> _data;
+    private readonly GameClient _client;
 
     private MessageCipher(GameContext game)
     {
         _game = game;
-        _data = game.Role<GameDataManage>();
+        _client = game.State<GameClient>();
     }
 
     static MessageCipher IWorldState<MessageCipher>.Create(GameContext context) => new(context);
@@ -40,8 +40,8 @@ public sealed class MessageCipher : IWorldState<MessageCipher>
 
     private string StoredSeed()
     {
-        GameDataManage manager = _data.Value
+        IClientRecord record = _client.Record
             ?? throw new InvalidOperationException("The message cipher needs a live game data manager: none holds the role.");
-        return manager.gameData.Seed ?? throw Crypto.MissingSeed();
+        return record.Seed ?? throw Crypto.MissingSeed();
     }
 }

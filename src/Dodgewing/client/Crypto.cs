@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Dodgewing.Shared;
 
-namespace Dodgewing.SaveData;
+namespace Dodgewing.Client;
 
 /// <summary>
 /// The message cipher shared with the game server: AES-128-CBC with PKCS#7 padding, the build's message key as key
