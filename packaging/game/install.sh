@@ -92,12 +92,16 @@ check_system_libraries() {
   has libGL.so.1 || missing="$missing libgl1 libglx-mesa0"
   has libX11.so.6 || missing="$missing libx11-6"
   has libXext.so.6 || missing="$missing libxext6"
-  has libicuuc.so. || missing="$missing libicu76"
-  has libssl.so.3 || missing="$missing libssl3t64"
+  # Debian 13 renamed two of the packages; Debian 12 and older keep the earlier names.
+  icu=libicu76 ssl=libssl3t64
+  release=$(. /etc/os-release 2>/dev/null && [ "${ID:-}" = debian ] && echo "${VERSION_ID:-}" || true)
+  case "$release" in 1[0-2]|[0-9]) icu=libicu72 ssl=libssl3 ;; esac
+  has libicuuc.so. || missing="$missing $icu"
+  has libssl.so.3 || missing="$missing $ssl"
   if [ -n "$missing" ]; then
-    echo "install.sh: this system lacks libraries the game needs. On Debian 13 install them with:"
+    echo "install.sh: this system lacks libraries the game needs. On Debian install them with:"
     echo "    sudo apt-get install$missing"
-    echo "(on Debian 12 libicu72 and libssl3; elsewhere: OpenGL, X11 with its Xext extension, ICU and OpenSSL 3)"
+    echo "(elsewhere: OpenGL, X11 with its Xext extension, ICU and OpenSSL 3)"
   fi
 }
 
