@@ -63,14 +63,8 @@ public sealed class MenuScript : Component
     /// <summary>Saves (with 2 hearts when none are left) and returns to the main menu at normal speed.</summary>
     public void HomeScene()
     {
-        GameDataManage? data = GameDataManage.GetInstance();
-        if (data is not null)
-        {
-            if (data.gameData.GetHeart() <= 0) data.gameData.SetHeart(HomeHearts);
-            data.saveGameData();
-        }
-        World.Scenes.Load(SceneNames.Menu);
-        World.Time.TimeScale = 1f;
+        MenuReturn.FileRecord();
+        MenuReturn.Enter(World);
     }
 
     /// <summary>Asks the advert component for a rewarded advert.</summary>

@@ -20,7 +20,7 @@ public sealed class PlayerController : Component
     public const float TopLimit = 3.0f;
     public const float CheckDelay = 1f, CheckInterval = 0.5f;
     public const float ShootDelay = 0.2f, ShootInterval = 0.9f;
-    public const float DeathTimeScale = 0.01f;
+    public const float DeathTimeScale = PlaySpeed.DyingScale;
     public const float BlinkWait = 0.002f;
     public const int BlinkPhases = 6;
     public const float LostHeartAlpha = 0.3f;
@@ -46,10 +46,13 @@ public sealed class PlayerController : Component
     public GameData? _GameData;
     public bool playerShoot;
 
+    private PlaySpeed _speed = null!;
     private Camera? _camera;
     private UIText? _timerText;
     private WaitSeconds? _blinkWait;
     private int countTime;
+    // Which way of steering began last, as seen at the last fixed step.
+    private bool _keysLead, _keysSteered, _pointerSteered;
     // The shot count is deciphered again only when its enciphered text changed (see PlayerShoot).
     private string? _shootNumsText;
     private int _shootNums;
@@ -59,6 +62,7 @@ public sealed class PlayerController : Component
 
     protected override void OnCreated()
     {
+        _speed = PlaySpeed.Of(World);
         Transform? canvas = World.Find(ObjectNames.Canvas)?.Transform;
         restartPanel = canvas?.Find(ObjectNames.RestartPanel)?.SceneObject;
         topTimer = canvas?.Find(ObjectNames.Time)?.SceneObject;
@@ -89,17 +93,33 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>
-    /// Flies toward the point under the held pointer. The fixed step is already game time: the engine runs more of
-    /// them at a higher time scale, so the distance of one step is the step times the speed, scaled once.
+    /// Flies toward the point under the held pointer, or along the keyboard's or gamepad's steering at the plane's
+    /// speed (a stick tilted part way goes slower); when both steer, the one that began last leads, and when it stops
+    /// the other steers again. The fixed step is already game time: the engine runs more of them at a higher time
+    /// scale, so the distance of one step is the step times the speed, scaled once. Both keep to the same band.
     /// </summary>
     protected override void OnFixedStep()
     {
         if (!availMove || rigidBody2D is null || _camera is null) return;
         var input = World.Input;
-        if (!input.PointerHeld || input.IsPointerOverUI) return;
-        Vector3 finger = _camera.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
+        bool pointer = input.PointerHeld && !input.IsPointerOverUI;
+        Vector2 steer = input.Steer;
+        bool keys = steer != Vector2.Zero;
+        if (keys && !_keysSteered) _keysLead = true;
+        if (pointer && !_pointerSteered) _keysLead = false;
+        _keysSteered = keys;
+        _pointerSteered = pointer;
+        if (!pointer && !keys) return;
+
         Vector2 current = rigidBody2D.Position;
-        Vector2 next = MoveTowards(current, new Vector2(finger.X, finger.Y), World.Time.FixedDeltaTime * moveSpeed);
+        float step = World.Time.FixedDeltaTime * moveSpeed;
+        Vector2 next;
+        if (keys && (_keysLead || !pointer)) next = current + steer * step;
+        else
+        {
+            Vector3 finger = _camera.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
+            next = MoveTowards(current, new Vector2(finger.X, finger.Y), step);
+        }
         if (next.X < -playerScreenMoveWidth) next.X = -playerScreenMoveWidth;
         if (next.X > playerScreenMoveWidth) next.X = playerScreenMoveWidth;
         if (next.Y > TopLimit) next.Y = TopLimit;
@@ -189,7 +209,7 @@ public sealed class PlayerController : Component
             }
             _GameData.MinusHeart();
         }
-        World.Time.TimeScale = DeathTimeScale;
+        _speed.Die();
         StopRoutine(nameof(PlayerDeath));
         StartRoutine(nameof(PlayerDeath));
         timer?.PlayerTimer(false);
@@ -212,7 +232,7 @@ public sealed class PlayerController : Component
         if (myRenderer is not null) myRenderer.Color = Color.White;
         restartPanel?.SetActive(true);
         setRestartPannelValue();
-        World.Time.TimeScale = 0f;
+        _speed.ShowResult();
         yield return null;
     }
 
