@@ -16,6 +16,7 @@ DEBIAN_NEEDS=(
   "/usr/lib/postgresql/*/bin/postgres postgresql"
   "openssl openssl"
   "desktop-file-validate desktop-file-utils"
+  "prometheus prometheus"
 )
 
 # A probe is a command name, or a path (globs allowed) that must exist.

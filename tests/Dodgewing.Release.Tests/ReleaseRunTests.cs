@@ -53,7 +53,7 @@ public sealed class ReleaseRunTests(ReleaseBuild release, ITestOutputHelper log)
         string data = release.NewFolder("server-data");
         int port = FreeLoopbackPort();
         var start = WithoutSdk.Command(Path.Combine(release.Server, "Dodgewing.GameServer"),
-            ["--urls", $"https://127.0.0.1:{port}", "--DataDir", data]);
+            ["--urls", $"https://127.0.0.1:{port}", "--DataDir", data, "--Metrics:Url", "http://127.0.0.1:0"]);
         start.WorkingDirectory = release.Server;
         start.RedirectStandardOutput = start.RedirectStandardError = true;
         start.UseShellExecute = false;
