@@ -54,7 +54,7 @@ public static class Crypto
     public static string EncryptUnder(string messageKey, string textToEncrypt, string? seed)
     {
         ArgumentNullException.ThrowIfNull(textToEncrypt);
-        CheckKey(messageKey);
+        CheckedKey(messageKey);
         if (seed is null) throw MissingSeed();
         using Aes aes = Aes.Create();
         aes.Key = GetByteKey(messageKey);
@@ -67,7 +67,7 @@ public static class Crypto
     public static string DecryptUnder(string messageKey, string textToDecrypt, string? seed)
     {
         ArgumentNullException.ThrowIfNull(textToDecrypt);
-        CheckKey(messageKey);
+        CheckedKey(messageKey);
         if (seed is null) throw MissingSeed();
         byte[] cipherText = Convert.FromBase64String(textToDecrypt);
         using Aes aes = Aes.Create();
@@ -77,8 +77,6 @@ public static class Crypto
 
     // A key that is not exactly 16 bytes would be cut or zero-filled into another key than the server's, and every
     // request would be refused without saying why; an empty one would be no secret at all.
-    private static void CheckKey(string? messageKey) => CheckedKey(messageKey);
-
     internal static string CheckedKey(string? messageKey)
     {
         if (string.IsNullOrEmpty(messageKey) || Encoding.UTF8.GetByteCount(messageKey) != BlockBytes)

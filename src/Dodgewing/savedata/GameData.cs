@@ -1,13 +1,12 @@
 using Dodgewing.Client;
 
-
 namespace Dodgewing.SaveData;
 
 /// <summary>
 /// The player's saved state. The public fields are the members of the stored document, in this order; those named
 /// "X..." hold the enciphered text of their value (an absent text stands for no value) and their properties decipher
 /// on every read and encipher on every write, so no clear value of them is kept in memory. The cipher is the one the
-/// record is bound to (by its data manager, or when made), else the current world's data manager's.
+/// record is bound to (by its data manager, or when made), else the current world's.
 /// </summary>
 public sealed class GameData : IClientRecord
 {
