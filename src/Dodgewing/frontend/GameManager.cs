@@ -111,12 +111,10 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// Whether two screen sizes have one shape, allowing for a screen's width being rounded to whole pixels: each
-    /// width may lie half a pixel off its shape, scaled by its own height. A size with no area (a minimised window)
-    /// has no shape and changes nothing.
+    /// width may lie half a pixel off its shape, scaled by its own height.
     /// </summary>
     public static bool SameShape(int width, int height, int otherWidth, int otherHeight)
     {
-        if (width <= 0 || height <= 0 || otherWidth <= 0 || otherHeight <= 0) return true;
         // |otherWidth - otherHeight * width / height| <= 1/2 + 1/2 * otherHeight / height, times 2 * height.
         long cross = Math.Abs((long)otherWidth * height - (long)otherHeight * width);
         return 2 * cross <= (long)height + otherHeight;
