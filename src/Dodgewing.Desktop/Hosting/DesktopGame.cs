@@ -70,9 +70,6 @@ internal sealed class DesktopGame : Game, IHostMeter
             PreferredBackBufferHeight = _placement.Height,
             SynchronizeWithVerticalRetrace = false,
             PreferMultiSampling = false,
-            // Borderless at the desktop's own mode: no mode switch, so leaving it is instant and nothing else on
-            // the screen moves.
-            HardwareModeSwitch = false,
         };
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
@@ -111,35 +108,43 @@ internal sealed class DesktopGame : Game, IHostMeter
         return x >= 0 && y >= 0 && x < mode.Width - WindowSize.Min && y < mode.Height - WindowSize.Min;
     }
 
-    public bool IsFullscreen => _graphics.IsFullScreen;
+    private bool _fullscreen;
 
-    /// <summary>Borderless fullscreen at the screen's size, or back to the window as it was.</summary>
+    /// <summary>
+    /// Borderless fullscreen: a window without a frame over the whole screen at the screen's own mode, or back to
+    /// the window as it was. Made as a borderless window rather than asked of the window manager, so that it is the
+    /// same with any window manager or none (a private X server has none), and leaving it is instant.
+    /// </summary>
     private void SetFullscreen(bool on)
     {
-        if (on == _graphics.IsFullScreen) return;
+        if (on == _fullscreen) return;
+        _fullscreen = on;
         if (on)
         {
             _windowedSize = new Point(BackBufferWidthOrPreferred(true), BackBufferWidthOrPreferred(false));
             _windowedPosition = Window.Position;
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
             _graphics.PreferredBackBufferWidth = mode.Width;
             _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.ApplyChanges();
+            Window.Position = Point.Zero;
         }
         else
         {
+            Window.IsBorderless = false;
             _graphics.PreferredBackBufferWidth = _windowedSize.X;
             _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.ApplyChanges();
+            if (_windowedPosition is { } position) Window.Position = position;
         }
-        _graphics.IsFullScreen = on;
-        _graphics.ApplyChanges();
-        if (!on && _windowedPosition is { } position) Window.Position = position;
         _log(string.Create(CultureInfo.InvariantCulture, $"{(on ? "fullscreen" : "windowed")} at {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight}"));
     }
 
     /// <summary>A new window size (from a script); the window leaves fullscreen for it.</summary>
     private void ResizeWindow(int width, int height)
     {
-        if (_graphics.IsFullScreen)
+        if (_fullscreen)
         {
             _windowedSize = new Point(width, height);
             SetFullscreen(false);
@@ -181,7 +186,7 @@ internal sealed class DesktopGame : Game, IHostMeter
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0 || _graphics.IsFullScreen) return;
+        if (bounds.Width <= 0 || bounds.Height <= 0 || _fullscreen) return;
         if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height) return;
         _graphics.PreferredBackBufferWidth = bounds.Width;
         _graphics.PreferredBackBufferHeight = bounds.Height;
@@ -249,7 +254,7 @@ internal sealed class DesktopGame : Game, IHostMeter
             resize = frame.Resize;
         }
         var snapshot = _input.Map(mouse, Keyboard.GetState(), _field, _pad.Read(), unfocused, scripted);
-        if (toggleFullscreen || _input.FullscreenToggled) SetFullscreen(!_graphics.IsFullScreen);
+        if (toggleFullscreen || _input.FullscreenToggled) SetFullscreen(!_fullscreen);
         if (resize.Width > 0) ResizeWindow(resize.Width, resize.Height);
         double now = _stats.Seconds;
         // The advert covers the playfield, as it would cover the phone's screen.
@@ -343,7 +348,7 @@ internal sealed class DesktopGame : Game, IHostMeter
     private void RememberWindow()
     {
         if (_options.Gallery) return;
-        bool full = _graphics.IsFullScreen;
+        bool full = _fullscreen;
         var size = full ? _windowedSize : new Point(BackBufferWidth, BackBufferHeight);
         Point? position = full ? _windowedPosition : Window.Position;
         if (!WindowSize.InRange(size.X, size.Y)) return;
