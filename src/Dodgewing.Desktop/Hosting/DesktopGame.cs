@@ -109,6 +109,7 @@ internal sealed class DesktopGame : Game, IHostMeter
     }
 
     private bool _fullscreen;
+    private bool _unfocused;
 
     /// <summary>
     /// Borderless fullscreen: a window without a frame over the whole screen at the screen's own mode, or back to
@@ -252,6 +253,11 @@ internal sealed class DesktopGame : Game, IHostMeter
             unfocused = frame.Unfocused;
             toggleFullscreen = frame.ToggleFullscreen;
             resize = frame.Resize;
+        }
+        if (unfocused != _unfocused)
+        {
+            _unfocused = unfocused;
+            _log(unfocused ? "the window lost the focus" : "the window has the focus");
         }
         var snapshot = _input.Map(mouse, Keyboard.GetState(), _field, _pad.Read(), unfocused, scripted);
         if (toggleFullscreen || _input.FullscreenToggled) SetFullscreen(!_fullscreen);
