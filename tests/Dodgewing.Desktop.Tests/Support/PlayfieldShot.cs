@@ -1,0 +1,56 @@
+using System.Globalization;
+using Dodgewing.Desktop.Hosting;
+
+namespace Dodgewing.Desktop.Tests.Support;
+
+/// <summary>What a screenshot of the window shows, read inside its playfield (the portrait part the game plays in,
+/// whatever the window's size): the menu's start button, and the run's timer text.</summary>
+internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Menu, int TimerPixels, ulong TimerHash)
+{
+    public static PlayfieldShot Read(string path)
+    {
+        var image = PngReader.Read(path);
+        var field = Playfield.Fit(image.Width, image.Height);
+        var (pixels, hash) = TimerText(image, field);
+        return new PlayfieldShot(path, image.Width, image.Height, StartButton(image, field), pixels, hash);
+    }
+
+    /// <summary>Whether the timer's text is there at all: a run's top bar shows it, the menu does not.</summary>
+    public bool Timer => TimerPixels > 20;
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{System.IO.Path.GetFileName(Path)} {Width}x{Height}{(Menu ? " menu" : "")} timer {TimerPixels} px {TimerHash:x16}");
+
+    private static (int R, int G, int B) Rgb(uint p) => ((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF));
+
+    /// <summary>The menu's orange start button in the middle of the lower half.</summary>
+    private static bool StartButton(PngReader.Image image, Playfield f)
+    {
+        int hits = 0, all = 0;
+        for (int y = f.Y + f.Height * 59 / 100; y < f.Y + f.Height * 67 / 100; y++)
+            for (int x = f.X + f.Width / 4; x < f.X + f.Width * 3 / 4; x++, all++)
+            {
+                var (r, g, b) = Rgb(image.Rgba[y * image.Width + x]);
+                if (r >= 245 && g is >= 150 and <= 225 && g - b >= 40) hits++;
+            }
+        return hits > all / 2;
+    }
+
+    /// <summary>The timer's white text at the top middle (the coin icon right of it left out): how many pixels it
+    /// has and a hash of where they are, which changes whenever the value does.</summary>
+    private static (int Pixels, ulong Hash) TimerText(PngReader.Image image, Playfield f)
+    {
+        int x0 = f.X + f.Width * 28 / 100, x1 = f.X + f.Width * 655 / 1000, y0 = f.Y + f.Height * 18 / 1000, y1 = f.Y + f.Height * 65 / 1000;
+        int count = 0;
+        ulong hash = 14695981039346656037UL;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Rgb(image.Rgba[y * image.Width + x]);
+                if (Math.Min(r, Math.Min(g, b)) < 250) continue;
+                count++;
+                hash = (hash ^ (ulong)(y * image.Width + x)) * 1099511628211UL;
+            }
+        return (count, hash);
+    }
+}
