@@ -5,21 +5,21 @@ namespace Dodgewing.Desktop.Tests.Support;
 
 /// <summary>What a screenshot of the window shows, read inside its playfield (the portrait part the game plays in,
 /// whatever the window's size): the menu's start button, and the run's timer text.</summary>
-internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Menu, int TimerPixels, ulong TimerHash)
+internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Menu, int TimerPixels, ulong TimerHash, bool PausedCover)
 {
     public static PlayfieldShot Read(string path)
     {
         var image = PngReader.Read(path);
         var field = Playfield.Fit(image.Width, image.Height);
         var (pixels, hash) = TimerText(image, field);
-        return new PlayfieldShot(path, image.Width, image.Height, StartButton(image, field), pixels, hash);
+        return new PlayfieldShot(path, image.Width, image.Height, StartButton(image, field), pixels, hash, Paused(image, field));
     }
 
     /// <summary>Whether the timer's text is there at all: a run's top bar shows it, the menu does not.</summary>
     public bool Timer => TimerPixels > 20;
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{System.IO.Path.GetFileName(Path)} {Width}x{Height}{(Menu ? " menu" : "")} timer {TimerPixels} px {TimerHash:x16}");
+        string.Create(CultureInfo.InvariantCulture, $"{System.IO.Path.GetFileName(Path)} {Width}x{Height}{(Menu ? " menu" : "")}{(PausedCover ? " paused" : "")} timer {TimerPixels} px {TimerHash:x16}");
 
     private static (int R, int G, int B) Rgb(uint p) => ((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF));
 
@@ -34,6 +34,28 @@ internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Me
                 if (r >= 245 && g is >= 150 and <= 225 && g - b >= 40) hits++;
             }
         return hits > all / 2;
+    }
+
+    /// <summary>A paused run's cover: the playfield dimmed to about half its light, with the white "PAUSED" in the
+    /// middle (clouds are never that white, and a bright playfield is no cover).</summary>
+    private static bool Paused(PngReader.Image image, Playfield f)
+    {
+        int white = 0;
+        for (int y = f.Y + f.Height * 40 / 100; y < f.Y + f.Height * 48 / 100; y++)
+            for (int x = f.X + f.Width / 5; x < f.X + f.Width * 4 / 5; x++)
+            {
+                var (r, g, b) = Rgb(image.Rgba[y * image.Width + x]);
+                if (Math.Min(r, Math.Min(g, b)) >= 250) white++;
+            }
+        double light = 0;
+        int samples = 0;
+        for (int y = f.Y; y < f.Y + f.Height; y += 4)
+            for (int x = f.X; x < f.X + f.Width; x += 4, samples++)
+            {
+                var (r, g, b) = Rgb(image.Rgba[y * image.Width + x]);
+                light += (r + g + b) / 3.0;
+            }
+        return white > f.Width * f.Height / 400 && light / samples < 80;
     }
 
     /// <summary>The timer's white text at the top middle (the coin icon right of it left out): how many pixels it
