@@ -5,21 +5,22 @@ namespace Dodgewing.Desktop.Tests.Support;
 
 /// <summary>What a screenshot of the window shows, read inside its playfield (the portrait part the game plays in,
 /// whatever the window's size): the menu's start button, and the run's timer text.</summary>
-internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Menu, int TimerPixels, ulong TimerHash, bool PausedCover)
+internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Menu, int TimerPixels, ulong TimerHash, bool PausedCover,
+    float? PlaneX)
 {
     public static PlayfieldShot Read(string path)
     {
         var image = PngReader.Read(path);
         var field = Playfield.Fit(image.Width, image.Height);
         var (pixels, hash) = TimerText(image, field);
-        return new PlayfieldShot(path, image.Width, image.Height, StartButton(image, field), pixels, hash, Paused(image, field));
+        return new PlayfieldShot(path, image.Width, image.Height, StartButton(image, field), pixels, hash, Paused(image, field), PlaneAcross(image, field));
     }
 
     /// <summary>Whether the timer's text is there at all: a run's top bar shows it, the menu does not.</summary>
     public bool Timer => TimerPixels > 20;
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{System.IO.Path.GetFileName(Path)} {Width}x{Height}{(Menu ? " menu" : "")}{(PausedCover ? " paused" : "")} timer {TimerPixels} px {TimerHash:x16}");
+        string.Create(CultureInfo.InvariantCulture, $"{System.IO.Path.GetFileName(Path)} {Width}x{Height}{(Menu ? " menu" : "")}{(PausedCover ? " paused" : "")} timer {TimerPixels} px {TimerHash:x16} plane at {PlaneX?.ToString("F2", CultureInfo.InvariantCulture) ?? "-"}");
 
     private static (int R, int G, int B) Rgb(uint p) => ((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF));
 
@@ -34,6 +35,23 @@ internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Me
                 if (r >= 245 && g is >= 150 and <= 225 && g - b >= 40) hits++;
             }
         return hits > all / 2;
+    }
+
+    /// <summary>Where the first plane's red-brown body is across the playfield (0 left, 1 right), or null when it is not
+    /// to be seen. The enemies' reds are pinker and their bodies purple.</summary>
+    private static float? PlaneAcross(PngReader.Image image, Playfield f)
+    {
+        long sum = 0;
+        int count = 0;
+        for (int y = f.Y; y < f.Y + f.Height; y += 2)
+            for (int x = f.X; x < f.X + f.Width; x += 2)
+            {
+                var (r, g, b) = Rgb(image.Rgba[y * image.Width + x]);
+                if (r is < 150 or > 200 || g is < 40 or > 90 || b is < 25 or > 65 || r - g < 90) continue;
+                sum += x - f.X;
+                count++;
+            }
+        return count < 20 ? null : sum / (float)count / f.Width;
     }
 
     /// <summary>A paused run's cover: the playfield dimmed to about half its light, with the white "PAUSED" in the
