@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Dodgewing.Desktop.Hosting;
 using Dodgewing.Desktop.Tests.Support;
@@ -34,7 +32,7 @@ public sealed class WindowChangeWindowTests(ITestOutputHelper output)
         using var xvfb = new XvfbDisplay();
         Skip.If(xvfb.Display is null, xvfb.FailureReason);
         using var run = new HostRun();
-        run.Environment["DODGEWING_SERVER_URL"] = Invariant($"https://127.0.0.1:{ClosedLoopbackPort()}/api/vornelRequest");
+        run.WithoutServer();
         MenuWindowTests.FileRecord(run.DataDir, d =>
         {
             d.Seed = Seed;
@@ -44,7 +42,7 @@ public sealed class WindowChangeWindowTests(ITestOutputHelper output)
         string script = Path.Combine(run.Root, "run.script");
         File.WriteAllText(script, Script());
 
-        run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--size", "540x960", "--input-script", script,
+        run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--scene", SceneNames.Menu, "--size", "540x960", "--input-script", script,
             "--quit-after", Invariant(QuitAfter), "--capture", run.CaptureDir, "--mute");
         output.WriteLine(run.Output);
         var shots = run.Screenshots().Select(PlayfieldShot.Read).ToList();
@@ -97,6 +95,8 @@ public sealed class WindowChangeWindowTests(ITestOutputHelper output)
     private static string Script()
     {
         var s = new StringBuilder();
+        // Pressed again in case a loaded machine drew the menu late (skipped once the run is on).
+        s.AppendLine(Invariant($"{StartAt - 0.5:0.00} click {ObjectNames.StartButton}"));
         s.AppendLine(Invariant($"{StartAt:0.00} click {ObjectNames.StartButton}"));
         for (double t = StartAt + 1; t < QuitAfter; t += 0.5) s.AppendLine(Invariant($"{t:0.00} click {ObjectNames.RestartButton}"));
         var lines = s.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
@@ -104,15 +104,6 @@ public sealed class WindowChangeWindowTests(ITestOutputHelper output)
         lines.Add(Invariant($"{WindowedAt:0.00} fullscreen"));
         lines.Add(Invariant($"{ResizeAt:0.00} size 1280x720"));
         return string.Join('\n', lines.OrderBy(l => double.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)));
-    }
-
-    internal static int ClosedLoopbackPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

@@ -28,6 +28,16 @@ internal sealed class HostRun : IDisposable
 
     public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "Dodgewing.Desktop.dll");
 
+    /// <summary>Points the game at a closed loopback port: every exchange with a game server fails at once.</summary>
+    public void WithoutServer()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Environment["DODGEWING_SERVER_URL"] = $"https://127.0.0.1:{port}/api/vornelRequest";
+    }
+
     public void Run(string display, TimeSpan timeout, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
