@@ -20,6 +20,7 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
     private static readonly Color PlaceholderText = new(130, 138, 160);
     private static readonly Color FieldText = new(34, 38, 56);
     private static readonly Color FocusRule = new(255, 159, 28);
+    private static readonly Color FocusRing = new(255, 236, 90);
     /// <summary>Unusable widgets are drawn darker, not fainter, so they stay solid over the art.</summary>
     private static readonly Color Disabled = new(140, 140, 140, 255);
     private string? _caretText;
@@ -53,6 +54,22 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
             DrawItem(item.Element, ToWindow(item.Min, item.Max));
         }
         painter.SetClip(null);
+        DrawFocus(world.UI.Focus);
+    }
+
+    /// <summary>The keyboard's focus: a bright frame around the focused control, over everything else.</summary>
+    private void DrawFocus(FocusNavigator focus)
+    {
+        if (!focus.TryGetShownRect(out var min, out var max)) return;
+        var box = ToWindow(min, max);
+        float pad = MathF.Max(3f, 8 * _scale);
+        float w = MathF.Max(3f, 7 * _scale);
+        box = new RectangleF(box.X - pad, box.Y - pad, box.Width + 2 * pad, box.Height + 2 * pad);
+        var ring = FocusRing;
+        painter.Fill(new RectangleF(box.X, box.Y, box.Width, w), ring);
+        painter.Fill(new RectangleF(box.X, box.Bottom - w, box.Width, w), ring);
+        painter.Fill(new RectangleF(box.X, box.Y + w, w, box.Height - 2 * w), ring);
+        painter.Fill(new RectangleF(box.Right - w, box.Y + w, w, box.Height - 2 * w), ring);
     }
 
     private void DrawItem(Component element, RectangleF box)

@@ -9,6 +9,10 @@ public sealed class UIButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether the button closes what it sits on (a popup's close or "no"): the back key presses the topmost
+    /// reachable one (<see cref="FocusNavigator.PressCancel"/>).</summary>
+    public bool IsCancel { get; set; }
+
     /// <summary>The scene's wiring of a click: target components and operations, kept by copies of the button.</summary>
     public ControlEvent OnClick { get; } = new();
 

@@ -51,6 +51,8 @@ public sealed class PlayerController : Component
     private UIText? _timerText;
     private WaitSeconds? _blinkWait;
     private int countTime;
+    // Which way of steering began last, as seen at the last fixed step.
+    private bool _keysLead, _keysSteered, _pointerSteered;
     // The shot count is deciphered again only when its enciphered text changed (see PlayerShoot).
     private string? _shootNumsText;
     private int _shootNums;
@@ -91,17 +93,33 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>
-    /// Flies toward the point under the held pointer. The fixed step is already game time: the engine runs more of
-    /// them at a higher time scale, so the distance of one step is the step times the speed, scaled once.
+    /// Flies toward the point under the held pointer, or along the keyboard's or gamepad's steering at the plane's
+    /// speed (a stick tilted part way goes slower); when both steer, the one that began last leads, and when it stops
+    /// the other steers again. The fixed step is already game time: the engine runs more of them at a higher time
+    /// scale, so the distance of one step is the step times the speed, scaled once. Both keep to the same band.
     /// </summary>
     protected override void OnFixedStep()
     {
         if (!availMove || rigidBody2D is null || _camera is null) return;
         var input = World.Input;
-        if (!input.PointerHeld || input.IsPointerOverUI) return;
-        Vector3 finger = _camera.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
+        bool pointer = input.PointerHeld && !input.IsPointerOverUI;
+        Vector2 steer = input.Steer;
+        bool keys = steer != Vector2.Zero;
+        if (keys && !_keysSteered) _keysLead = true;
+        if (pointer && !_pointerSteered) _keysLead = false;
+        _keysSteered = keys;
+        _pointerSteered = pointer;
+        if (!pointer && !keys) return;
+
         Vector2 current = rigidBody2D.Position;
-        Vector2 next = MoveTowards(current, new Vector2(finger.X, finger.Y), World.Time.FixedDeltaTime * moveSpeed);
+        float step = World.Time.FixedDeltaTime * moveSpeed;
+        Vector2 next;
+        if (keys && (_keysLead || !pointer)) next = current + steer * step;
+        else
+        {
+            Vector3 finger = _camera.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
+            next = MoveTowards(current, new Vector2(finger.X, finger.Y), step);
+        }
         if (next.X < -playerScreenMoveWidth) next.X = -playerScreenMoveWidth;
         if (next.X > playerScreenMoveWidth) next.X = playerScreenMoveWidth;
         if (next.Y > TopLimit) next.Y = TopLimit;

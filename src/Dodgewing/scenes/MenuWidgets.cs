@@ -99,6 +99,10 @@ public static class MenuWidgets
     public static string PanelName(string popupName) => popupName + "Panel";
 
     /// <summary>The close control in a popup panel's top right corner.</summary>
-    public static UIButton CloseButton(SceneBuilder scene, SceneObject panel) =>
-        IconButton(scene, panel, ObjectNames.CloseButton, TopRight, new Vector2(-78, -78), 120, AssetNames.UI.IconClose);
+    public static UIButton CloseButton(SceneBuilder scene, SceneObject panel)
+    {
+        UIButton close = IconButton(scene, panel, ObjectNames.CloseButton, TopRight, new Vector2(-78, -78), 120, AssetNames.UI.IconClose);
+        close.IsCancel = true;
+        return close;
+    }
 }

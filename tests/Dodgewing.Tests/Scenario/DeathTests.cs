@@ -36,6 +36,7 @@ public class DeathTests
     [Theory]
     // hearts at the start, what happens, hearts after, heart alphas on the panel, advert button shown, advert allowance
     [InlineData(3, "die", 2, "1,1,0.3", false, 5)]
+    [InlineData(2, "die", 1, "1,0.3,0.3", false, 5)]
     [InlineData(1, "die", 0, "0.3,0.3,0.3", true, 4)]
     [InlineData(1, "die,advert", 3, "1,1,1", false, 4)]
     [InlineData(2, "die,restart,die", 0, "0.3,0.3,0.3", true, 4)]

@@ -4,7 +4,7 @@ using Dodgewing.Scenes;
 namespace Dodgewing.Tests.Scenario;
 
 /// <summary>The spawn director's enemy stream in the real game scene: the rising rate and its resets.</summary>
-public class SpawnScheduleTests
+public class SpawnScheduleTests(SpawnScheduleTests.ScheduleRun schedule) : IClassFixture<SpawnScheduleTests.ScheduleRun>
 {
     /// <summary>A run that keeps going: no boss is called and the plane takes no part (so it never dies), while the
     /// director still aims at its column.</summary>
@@ -16,7 +16,7 @@ public class SpawnScheduleTests
         return run;
     }
 
-    private readonly record struct Reset(long Enemy, float Triggered, float Gap, float Threshold, int Call);
+    public readonly record struct Reset(long Enemy, float Triggered, float Gap, float Threshold, int Call);
 
     private static List<Reset> ResetsUpTo(GameRun run, long lastEnemy)
     {
@@ -54,20 +54,20 @@ public class SpawnScheduleTests
         { 1160, -0.11f, 1.1f, -0.2f, 5 },
     };
 
-    private static List<Reset>? _resets;
-    private static readonly object Gate = new();
-
-    /// <summary>One run of the real scene up to the 1,160th enemy, shared by the rows.</summary>
-    private static List<Reset> Resets()
+    /// <summary>One run of the real scene up to the 1,160th enemy, shared by the rows of this class only: each run of
+    /// the class makes its own, so what the rows read is what this build of the scene did.</summary>
+    public sealed class ScheduleRun
     {
-        lock (Gate)
+        public ScheduleRun()
         {
-            if (_resets is not null) return _resets;
             using GameRun run = EndlessEnemyRun();
-            _resets = ResetsUpTo(run, 1160);
-            return _resets;
+            Resets = ResetsUpTo(run, 1160);
         }
+
+        public IReadOnlyList<Reset> Resets { get; }
     }
+
+    private IReadOnlyList<Reset> Resets() => schedule.Resets;
 
     [Theory]
     [MemberData(nameof(ScheduleRows))]
@@ -83,7 +83,7 @@ public class SpawnScheduleTests
     [Fact]
     public void Between_the_61st_and_the_62nd_enemy_the_gap_lies_below_the_new_threshold_so_the_next_enemy_resets_again()
     {
-        List<Reset> resets = Resets();
+        IReadOnlyList<Reset> resets = Resets();
         Assert.Contains(resets, r => r.Enemy == 61);
         Assert.Contains(resets, r => r.Enemy == 62);
         Assert.DoesNotContain(resets, r => r.Enemy < 61);
