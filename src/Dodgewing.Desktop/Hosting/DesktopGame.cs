@@ -38,6 +38,9 @@ internal sealed class DesktopGame : Game, IHostMeter
     /// <summary>The window's size and position before it went fullscreen, to return to and to remember.</summary>
     private Point _windowedSize;
     private Point? _windowedPosition;
+    private bool _fullscreen;
+    /// <summary>The focus as last logged.</summary>
+    private bool _unfocused;
     private readonly AdvertOverlay _advert = new();
     private SpriteSheet? _sheet;
     private FontLibrary? _fonts;
@@ -108,9 +111,6 @@ internal sealed class DesktopGame : Game, IHostMeter
         return x >= 0 && y >= 0 && x < mode.Width - WindowSize.Min && y < mode.Height - WindowSize.Min;
     }
 
-    private bool _fullscreen;
-    private bool _unfocused;
-
     /// <summary>
     /// Borderless fullscreen: a window without a frame over the whole screen at the screen's own mode, or back to
     /// the window as it was. Made as a borderless window rather than asked of the window manager, so that it is the
@@ -122,7 +122,7 @@ internal sealed class DesktopGame : Game, IHostMeter
         _fullscreen = on;
         if (on)
         {
-            _windowedSize = new Point(BackBufferWidthOrPreferred(true), BackBufferWidthOrPreferred(false));
+            _windowedSize = new Point(BackBufferWidth, BackBufferHeight);
             _windowedPosition = Window.Position;
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             Window.IsBorderless = true;
@@ -155,9 +155,6 @@ internal sealed class DesktopGame : Game, IHostMeter
         _graphics.PreferredBackBufferHeight = height;
         _graphics.ApplyChanges();
     }
-
-    private int BackBufferWidthOrPreferred(bool width) =>
-        GraphicsDevice is null ? (width ? _graphics.PreferredBackBufferWidth : _graphics.PreferredBackBufferHeight) : (width ? BackBufferWidth : BackBufferHeight);
 
     protected override void LoadContent()
     {

@@ -10,6 +10,7 @@ namespace Dodgewing.Desktop.Tests.Hosting;
 /// The window's focus in the real window: lost during a run, the run pauses (the timer stands, the playfield shows
 /// it paused); back, the run stays paused; P resumes it. Checked on the screenshots.
 /// </summary>
+[Collection(WindowRunCollection.Name)]
 public sealed class FocusWindowTests(ITestOutputHelper output)
 {
     private const double StartAt = 2.0, FocusOutAt = 3.5, FocusInAt = 6.5, ResumeAt = 9.5, QuitAfter = 13.0;

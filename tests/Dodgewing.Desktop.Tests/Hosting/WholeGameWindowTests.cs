@@ -17,6 +17,7 @@ namespace Dodgewing.Desktop.Tests.Hosting;
 /// standing still dies within a few seconds); then it flies to the top and waits there, where it dies among the
 /// enemies or at the latest under the first boss, which comes 20 s of play after the start. The result panel waits
 /// open for the keys that go home, so they come late enough for either.</remarks>
+[Collection(WindowRunCollection.Name)]
 public sealed class WholeGameWindowTests(ITestOutputHelper output)
 {
     /// <summary>The boot scene's logo lasts a second; the menu is there well before the start, even on a loaded machine.</summary>

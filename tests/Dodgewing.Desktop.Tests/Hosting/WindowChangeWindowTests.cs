@@ -19,6 +19,7 @@ namespace Dodgewing.Desktop.Tests.Hosting;
 /// <remarks>The plane sits still and enemies fall at random, so it may die: the script presses restart every half
 /// second (skipped while the result panel is closed), and the record starts with three hearts so that a restart
 /// needs no advert.</remarks>
+[Collection(WindowRunCollection.Name)]
 public sealed class WindowChangeWindowTests(ITestOutputHelper output)
 {
     private const double StartAt = 2.0;

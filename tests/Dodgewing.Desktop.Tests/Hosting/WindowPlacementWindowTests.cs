@@ -7,6 +7,7 @@ namespace Dodgewing.Desktop.Tests.Hosting;
 /// <summary>The window opens as it was left, in the real window: a size set during one start is the next start's
 /// window, a stored fullscreen opens at the screen's size, and --windowed and --size beat what was stored. Checked on
 /// the screenshots' sizes.</summary>
+[Collection(WindowRunCollection.Name)]
 public sealed class WindowPlacementWindowTests(ITestOutputHelper output)
 {
     /// <summary>The private screen of <see cref="XvfbDisplay"/>.</summary>
@@ -24,10 +25,12 @@ public sealed class WindowPlacementWindowTests(ITestOutputHelper output)
         (int, int) Start(params string[] args)
         {
             if (Directory.Exists(run.CaptureDir)) Directory.Delete(run.CaptureDir, recursive: true);
-            run.Run(xvfb.Display!, TimeSpan.FromSeconds(60), [.. args, "--scene", "scene01", "--quit-after", "2.5", "--capture", run.CaptureDir, "--mute"]);
+            run.Run(xvfb.Display!, TimeSpan.FromSeconds(60), [.. args, "--scene", "scene01", "--quit-after", "4", "--capture", run.CaptureDir, "--mute"]);
             output.WriteLine(run.Output);
             Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
-            var last = PngReader.Read(run.Screenshots()[^1]);
+            var shots = run.Screenshots();
+            Assert.True(shots.Length > 0, $"no screenshot was taken:\n{run.Output}");
+            var last = PngReader.Read(shots[^1]);
             return (last.Width, last.Height);
         }
 
