@@ -516,6 +516,12 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>Raised on the game thread when a button's click goes through (by the pointer, a key or a call),
+    /// before its wired operations run: for feedback that every button shares, such as a click sound.</summary>
+    public event Action<UIButton>? ButtonClicked;
+
+    internal void OnButtonClicked(UIButton button) => ButtonClicked?.Invoke(button);
+
     private void Release(Component? control)
     {
         var pressed = _pressed;

@@ -32,6 +32,7 @@ public sealed class PlayerController : Component
     public SceneObject? topTimer;
     public SpriteRenderer? myRenderer;
     public SceneObject? btnViewAds;
+    public UIButton? restartButton;
     public float playerScreenMoveWidth;
     public float playerScreenMoveHeight;
     public Body2D? rigidBody2D;
@@ -135,13 +136,14 @@ public sealed class PlayerController : Component
         return current + d / length * maxDistance;
     }
 
-    /// <summary>The plane continues the run (after a restart from the result panel): steering on, and no blink of an
-    /// earlier death may still open the panel later.</summary>
+    /// <summary>The plane continues the run (after a restart from the result panel): steering on, no blink of an
+    /// earlier death may still open the panel later, and a plane inside the boss is put clear of it.</summary>
     public void SetStartStatus()
     {
         StopRoutine(nameof(PlayerDeath));
         if (myRenderer is not null) myRenderer.Color = Color.White;
         availMove = true;
+        if (GetComponent<Collider2D>() is { } hitBox) SpawnManager.Instance?.bossOnScreen?.PlaceClear(hitBox, -playerScreenMoveHeight);
     }
 
     /// <summary>Automatic fire follows the boss: on from the first check that sees one, off at the first without.</summary>
@@ -161,13 +163,14 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>One volley: each gun fires half of the plane's shot count (rounded down). The count is the record's
-    /// at this moment; deciphering makes garbage, so it is deciphered again only when its text is a new one.</summary>
+    /// at this moment (one that would leave the guns silent reads as the plane's default, or the boss could never be
+    /// beaten); deciphering makes garbage, so it is deciphered again only when its text is a new one.</summary>
     public void PlayerShoot()
     {
-        if (planeAbility is null) _shootNums = 0;
+        if (planeAbility is null) _shootNums = PlaneDefaults.ShootNums(PlaneDefaults.KindOf(planeName), 0);
         else if (_shootNumsText is null || !ReferenceEquals(_shootNumsText, planeAbility.XshootNums))
         {
-            _shootNums = planeAbility.ShootNums;
+            _shootNums = PlaneDefaults.ShootNums(PlaneDefaults.KindOf(planeName), planeAbility.ShootNums);
             _shootNumsText = planeAbility.XshootNums;
         }
         int half = _shootNums / 2;
@@ -247,6 +250,9 @@ public sealed class PlayerController : Component
         ShowHeart(heart1, h >= 1);
         ShowHeart(heart2, h >= 2);
         ShowHeart(heart3, h >= 3);
+        // Restart with no hearts only files the record: it looks unusable until an advert brings hearts back.
+        restartButton ??= FindOnPanel(ObjectNames.RestartButton)?.GetComponent<UIButton>();
+        if (restartButton is not null) restartButton.Dimmed = h < 1;
         if (h > 0)
         {
             btnViewAds?.SetActive(false);

@@ -13,7 +13,8 @@ public class BossFightTests
     /// <summary>A boss that fights for as long as the test likes: the plane fires nothing and nothing touches it.</summary>
     private static (GameRun Run, BosPlayer Boss) Fight()
     {
-        var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        var run = new GameRun();
+        run.HoldFire();
         run.Untouchable();
         return (run, run.WaitForFight());
     }

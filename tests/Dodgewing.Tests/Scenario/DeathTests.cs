@@ -123,4 +123,27 @@ public class DeathTests
         Assert.DoesNotContain(AssetNames.Clips.NewBest, run.Test.Audio.OneShots);
         Assert.Equal(run.Data.BestScore, run.Data.Score);
     }
+
+    [Fact]
+    public void Restart_looks_unusable_with_no_hearts_left_and_usable_again_when_an_advert_brings_them_back()
+    {
+        using var run = new GameRun(record: d => d.SetHeart(2));
+        run.Quiet();
+        var restart = run.ResultPanel.Transform.Find(ObjectNames.RestartButton)!.SceneObject.GetComponent<Platform.UI.UIButton>()!;
+        run.DieAndWaitForPanel();
+        Assert.False(restart.Dimmed); // one heart left: restart continues the run
+        run.Menu.restartGame();
+        run.DieAndWaitForPanel();
+        Assert.True(restart.Dimmed);
+
+        run.Click(ObjectNames.RestartButton); // pressed, it does what it always did: the panel stays
+        Assert.True(run.ResultPanel.ActiveSelf);
+
+        // a finished advert refills the hearts and refreshes the panel
+        run.Data.SetHeart(3);
+        run.Plane.SceneObject.SendMessage(PlayerMessages.RefreshPanel);
+        Assert.False(restart.Dimmed);
+        run.Click(ObjectNames.RestartButton);
+        Assert.False(run.ResultPanel.ActiveSelf);
+    }
 }

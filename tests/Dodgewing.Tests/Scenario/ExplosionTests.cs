@@ -52,7 +52,8 @@ public class ExplosionTests
     [Fact]
     public void A_hit_on_the_boss_explodes_where_the_bullet_struck()
     {
-        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        using var run = new GameRun();
+        run.HoldFire();
         run.Untouchable();
         BosPlayer boss = run.WaitForFight();
         Transform shot = run.Director.getMissle(0)!;

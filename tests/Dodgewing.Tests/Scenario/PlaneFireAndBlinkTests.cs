@@ -59,7 +59,7 @@ public class PlaneFireAndBlinkTests
             foreach (var p in new[] { d.PlanePower0!, d.PlanePower1!, d.PlanePower2! })
             {
                 p.ShootNums = shootNums;
-                p.PlaneAttack = 0; // the boss stays for the whole check
+                p.PlaneAttack = GameRun.NoHarm; // the boss stays for the whole check
             }
         });
         run.Untouchable();

@@ -126,4 +126,32 @@ public class SpawnScheduleTests(SpawnScheduleTests.ScheduleRun schedule) : IClas
         Assert.Equal(before, run.Director.EnemiesSpawned);
         Assert.Equal(live, run.LiveEnemies);
     }
+
+    [Theory]
+    // frame length in seconds: the waves keep the times their gaps add up to, within one frame, whatever the frames
+    [InlineData(1.0 / 64)]
+    [InlineData(1.0 / 30)]
+    [InlineData(0.07)]
+    public void The_waves_keep_the_times_their_gaps_add_up_to(double frame)
+    {
+        using GameRun run = EndlessEnemyRun();
+        var spawns = new List<(double Time, float GapBefore)>();
+        float gap = run.Director.enenySpanTime;
+        run.Director.EnemySpawnedProbe = d =>
+        {
+            spawns.Add((d.World.Time.Time, gap));
+            gap = d.enenySpanTime;
+        };
+        // Up to the 225th enemy every wave is one enemy (about 128 s of gaps between 0.09 and 1.2 s).
+        while (run.Director.EnemiesSpawned < 225) run.Test.Step(1, frame);
+
+        double sum = 0, worst = 0;
+        for (int i = 1; i < spawns.Count; i++)
+        {
+            sum += spawns[i].GapBefore;
+            worst = Math.Max(worst, Math.Abs(spawns[i].Time - spawns[0].Time - sum));
+        }
+        Assert.True(sum > 120, $"the check covers {sum:F1} s of gaps");
+        Assert.True(worst <= frame + 1e-4, $"a wave came {worst:F3} s away from its due time (frames of {frame:F3} s)");
+    }
 }
