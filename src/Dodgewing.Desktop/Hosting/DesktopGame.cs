@@ -165,7 +165,7 @@ internal sealed class DesktopGame : Game, IHostMeter
         var watch = Stopwatch.StartNew();
         Audio = _options.Mute ? DesktopAudioOutput.Silent() : DesktopAudioOutput.Open(_log);
         if (Audio.HasDevice) _log(string.Create(CultureInfo.InvariantCulture, $"sound composed in {watch.Elapsed.TotalMilliseconds:F0} ms"));
-        if (_options.CaptureDirectory is { } dir) _capture = new ScreenCapture(dir);
+        if (_options.CaptureDirectory is { } dir) _capture = new ScreenCapture(dir, log: _log);
         if (_options.Gallery)
         {
             _gallery = new GalleryView(_painter, _fonts);

@@ -34,13 +34,13 @@ public sealed class FocusWindowTests(ITestOutputHelper output)
         run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--scene", SceneNames.Menu, "--size", "540x960", "--input-script", script,
             "--quit-after", QuitAfter.ToString(CultureInfo.InvariantCulture), "--capture", run.CaptureDir, "--mute");
         output.WriteLine(run.Output);
-        var shots = run.Screenshots().Select(PlayfieldShot.Read).ToList();
+        var shots = PlayfieldShot.All(run);
         foreach (var shot in shots) output.WriteLine(shot.ToString());
 
         Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("handler failed", run.Output);
-        // Shot n is taken about n seconds in; a second of margin on each side of a change.
-        List<PlayfieldShot> Between(double from, double to) => shots.Where((_, i) => i + 1 > from && i + 1 < to).ToList();
+        // A second of margin on each side of a change.
+        List<PlayfieldShot> Between(double from, double to) => shots.Where(s => s.Seconds > from && s.Seconds < to).ToList();
         var running = Between(StartAt + 1, FocusOutAt);
         var away = Between(FocusOutAt + 1, FocusInAt);
         var back = Between(FocusInAt + 1, ResumeAt);

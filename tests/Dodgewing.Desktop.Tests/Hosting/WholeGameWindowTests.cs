@@ -45,15 +45,19 @@ public sealed class WholeGameWindowTests(ITestOutputHelper output)
         run.Run(xvfb.Display!, TimeSpan.FromSeconds(120), "--input-script", script,
             "--quit-after", QuitAfter.ToString(CultureInfo.InvariantCulture), "--capture", run.CaptureDir, "--mute");
         output.WriteLine(run.Output);
-        var shots = run.Screenshots().Select(PlayfieldShot.Read).ToList();
+        var shots = PlayfieldShot.All(run);
         foreach (var shot in shots) output.WriteLine(shot.ToString());
 
         Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("handler failed", run.Output);
         Assert.DoesNotContain(" click ", run.Output);
-        // Shot n is taken about n seconds in.
-        PlayfieldShot At(double seconds) => shots[(int)Math.Round(seconds) - 1];
-        List<PlayfieldShot> Between(double from, double to) => shots.Where((_, i) => i + 1 > from && i + 1 < to).ToList();
+        PlayfieldShot At(double seconds)
+        {
+            var shot = shots.MinBy(s => Math.Abs(s.Seconds - seconds))!;
+            Assert.True(Math.Abs(shot.Seconds - seconds) < 0.6, $"no shot near {seconds} s: {string.Join("; ", shots)}");
+            return shot;
+        }
+        List<PlayfieldShot> Between(double from, double to) => shots.Where(s => s.Seconds > from && s.Seconds < to).ToList();
 
         Assert.True(Between(0, StartAt + 0.5).Any(s => s.Menu), $"no menu before the start: {string.Join("; ", shots)}");
         var played = Between(StartAt + 1, UpAt);
@@ -76,7 +80,7 @@ public sealed class WholeGameWindowTests(ITestOutputHelper output)
         // Home through the result panel: the menu again before the quit popup opens.
         Assert.True(At(QuitAt - 0.5).Menu, $"not the menu after home: {At(QuitAt - 0.5)}");
         // Out through the quit popup, long before the window's own limit.
-        Assert.True(shots.Count < QuitAt + 6, $"the window stayed open for {shots.Count} shots: the quit popup did not quit");
+        Assert.True(shots[^1].Seconds < QuitAt + 5, $"the window stayed open until {shots[^1]}: the quit popup did not quit");
 
         // The run's death cost one of the three hearts; home filed its score, and the best is at least that.
         GameData saved = MenuWindowTests.ReadRecord(run.DataDir);

@@ -46,13 +46,13 @@ public sealed class WindowChangeWindowTests(ITestOutputHelper output)
         run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--scene", SceneNames.Menu, "--size", "540x960", "--input-script", script,
             "--quit-after", Invariant(QuitAfter), "--capture", run.CaptureDir, "--mute");
         output.WriteLine(run.Output);
-        var shots = run.Screenshots().Select(PlayfieldShot.Read).ToList();
+        var shots = PlayfieldShot.All(run);
         foreach (var shot in shots) output.WriteLine(shot.ToString());
 
         Assert.True(run.ExitCode == 0, Invariant($"the host exited with {run.ExitCode}:\n{run.Output}"));
         Assert.DoesNotContain("handler failed", run.Output);
         // The shots from a second after the start on are of the run, at the window's size of that moment.
-        var played = shots.Skip((int)StartAt + 1).ToList();
+        var played = shots.Where(s => s.Seconds > StartAt + 1).ToList();
         Assert.All(played, s => Assert.True(!s.Menu && s.Timer, $"not a run: {s}"));
         var phases = new[]
         {

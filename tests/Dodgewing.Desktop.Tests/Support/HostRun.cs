@@ -71,6 +71,15 @@ internal sealed class HostRun : IDisposable
         lock (output) Output = output.ToString();
     }
 
+    /// <summary>Each screenshot with the time the host logged for it (seconds on the clock of the input script).</summary>
+    public List<(string Path, double Seconds)> TimedScreenshots()
+    {
+        var times = new Dictionary<string, double>();
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(Output, @"screenshot (shot-\d+\.png) at ([0-9.]+) s"))
+            times[m.Groups[1].Value] = double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return Screenshots().Where(p => times.ContainsKey(Path.GetFileName(p))).Select(p => (p, times[Path.GetFileName(p)])).ToList();
+    }
+
     public string[] Screenshots() =>
         Directory.Exists(CaptureDir) ? Directory.GetFiles(CaptureDir, "*.png").OrderBy(p => p, StringComparer.Ordinal).ToArray() : [];
 

@@ -8,6 +8,13 @@ namespace Dodgewing.Desktop.Tests.Support;
 internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Menu, int TimerPixels, ulong TimerHash, bool PausedCover,
     float? PlaneX)
 {
+    /// <summary>When the host took it, on the clock of the input script.</summary>
+    public double Seconds { get; init; }
+
+    /// <summary>The run's screenshots with their times.</summary>
+    public static List<PlayfieldShot> All(HostRun run) =>
+        run.TimedScreenshots().Select(s => Read(s.Path) with { Seconds = s.Seconds }).ToList();
+
     public static PlayfieldShot Read(string path)
     {
         var image = PngReader.Read(path);
@@ -20,7 +27,7 @@ internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Me
     public bool Timer => TimerPixels > 20;
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{System.IO.Path.GetFileName(Path)} {Width}x{Height}{(Menu ? " menu" : "")}{(PausedCover ? " paused" : "")} timer {TimerPixels} px {TimerHash:x16} plane at {PlaneX?.ToString("F2", CultureInfo.InvariantCulture) ?? "-"}");
+        string.Create(CultureInfo.InvariantCulture, $"{System.IO.Path.GetFileName(Path)} at {Seconds:F2} s {Width}x{Height}{(Menu ? " menu" : "")}{(PausedCover ? " paused" : "")} timer {TimerPixels} px {TimerHash:x16} plane at {PlaneX?.ToString("F2", CultureInfo.InvariantCulture) ?? "-"}");
 
     private static (int R, int G, int B) Rgb(uint p) => ((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF));
 
