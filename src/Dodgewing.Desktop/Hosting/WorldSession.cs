@@ -5,6 +5,7 @@ using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
+using Dodgewing.Platform.UI;
 using Dodgewing.Platform.Web;
 
 namespace Dodgewing.Desktop.Hosting;
@@ -27,7 +28,8 @@ internal sealed class WorldSession : IDisposable
     public string StartScene { get; }
     public ToastService Toasts => Services.Device.Toasts;
 
-    public static WorldSession Open(HostOptions options, IAudioOutput audio, IAdvertPresenter presenter, IHostMeter meter, Action<string> echo)
+    public static WorldSession Open(HostOptions options, IAudioOutput audio, IAdvertPresenter presenter, IHostMeter meter, Action<string> echo,
+        ITextMeasure textMeasure)
     {
         var settings = GameSettings.Load();
         string dataDir = DataFolder(settings);
@@ -42,9 +44,10 @@ internal sealed class WorldSession : IDisposable
             Preferences = store,
             Device = DeviceServices.ForDesktop(dataDir, typeof(WorldSession).Assembly),
             Adverts = adverts,
-            Web = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(settings.ServerTimeoutSeconds)),
+            Web = WebClient.FromSettings(settings, log),
             AudioOutput = audio,
             Log = log,
+            TextMeasure = textMeasure,
         };
         var world = new GameWorld(services);
         // A handler that throws ends only that handler (the game goes on); the console says what failed and where.
