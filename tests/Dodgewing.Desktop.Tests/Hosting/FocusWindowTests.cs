@@ -71,6 +71,10 @@ public sealed class FocusWindowTests(ITestOutputHelper output)
         s.AppendLine($"{At(FocusOutAt)} focus out");
         s.AppendLine($"{At(FocusInAt)} focus in");
         s.AppendLine($"{At(ResumeAt)} key P");
+        // Half the enemies are aimed at the plane: once the run is on again it keeps moving, so that it lives on
+        // while the timer is watched.
+        s.AppendLine($"{At(ResumeAt + 0.1)} press A 1.4");
+        s.AppendLine($"{At(ResumeAt + 1.6)} press D 1.4");
         return s.ToString();
     }
 }
