@@ -262,7 +262,8 @@ internal sealed class DesktopGame : Game, IHostMeter
         double now = _stats.Seconds;
         // The advert covers the playfield, as it would cover the phone's screen.
         var local = new Vector2(mouse.X - _field.X, mouse.Y - _field.Y);
-        bool advert = _advert.Update(now - _lastUpdateSeconds, snapshot.PointerHeld, local, _field.Width, _field.Height);
+        bool advert = _advert.Update(now - _lastUpdateSeconds, snapshot.PointerHeld, local, _field.Width, _field.Height,
+            snapshot.KeysReleased, snapshot.PadHeld);
         _lastUpdateSeconds = now;
         return advert ? InputSnapshot.None : snapshot;
     }

@@ -1,6 +1,7 @@
 using Dodgewing.Desktop.Drawing;
 using Dodgewing.Desktop.Text;
 using Dodgewing.Platform.Adverts;
+using Dodgewing.Platform.Input;
 using Dodgewing.Scenes;
 using Microsoft.Xna.Framework;
 using Dodgewing.Shared;
@@ -32,6 +33,11 @@ internal sealed class AdvertOverlay : IAdvertPresenter
     private bool _testMode;
     private double _elapsed;
     private bool _wasHeld;
+    private PadButtons _wasPad;
+
+    // A player without a mouse closes the advert with the keys and buttons that press a control or go back.
+    private const Keys CloseKeys = Keys.Enter | Keys.Space | Keys.Escape;
+    private const PadButtons ClosePad = PadButtons.A | PadButtons.B;
 
     public bool IsShowing
     {
@@ -56,8 +62,10 @@ internal sealed class AdvertOverlay : IAdvertPresenter
         }
     }
 
-    /// <summary>Runs the advert for one frame: pointer in window pixels (origin top-left). Returns true while it shows.</summary>
-    public bool Update(double deltaSeconds, bool held, Vector2 pointer, int width, int height)
+    /// <summary>Runs the advert for one frame: pointer in window pixels (origin top-left); the frame's released keys
+    /// and held gamepad buttons, whose press or back act as a click on the close control. Returns true while it shows.</summary>
+    public bool Update(double deltaSeconds, bool held, Vector2 pointer, int width, int height,
+        Keys keysReleased = Keys.None, PadButtons padHeld = PadButtons.None)
     {
         lock (_gate)
         {
@@ -67,14 +75,17 @@ internal sealed class AdvertOverlay : IAdvertPresenter
                 _pending = null;
                 _elapsed = 0;
                 _wasHeld = held;
+                _wasPad = padHeld;
             }
             if (_done is null) return false;
         }
         _elapsed += deltaSeconds;
         bool released = _wasHeld && !held;
         _wasHeld = held;
+        bool closeTapped = (keysReleased & CloseKeys) != 0 || (_wasPad & ~padHeld & ClosePad) != 0;
+        _wasPad = padHeld;
         var layout = Layout(width, height);
-        if (released && layout.Close.Contains(pointer))
+        if ((released && layout.Close.Contains(pointer)) || closeTapped)
         {
             if (_elapsed >= Length) Finish(AdvertResult.Finished);
             else if (_elapsed >= SkipAfter) Finish(AdvertResult.Skipped);

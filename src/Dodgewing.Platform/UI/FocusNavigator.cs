@@ -21,12 +21,17 @@ public sealed class FocusNavigator
 
     private const Keys NextKeys = Keys.Tab;
     private const Keys PressKeys = Keys.Enter | Keys.Space;
+    private const Keys DirectionKeys = Keys.Up | Keys.Down | Keys.Left | Keys.Right;
+    private const PadButtons DirectionPad = PadButtons.Up | PadButtons.Down | PadButtons.Left | PadButtons.Right;
 
     private readonly UISystem _ui;
     private readonly List<Component> _candidates = new();
     private readonly List<(Vector2 Min, Vector2 Max)> _rects = new();
     private readonly List<Component> _preferred = new();
     private long _checkedVersion = -1;
+    // Arrows and d-pad directions that were held while they steered: letting go of them later is no navigation tap.
+    private Keys _steeringKeys;
+    private PadButtons _steeringPad;
 
     internal FocusNavigator(UISystem ui) => _ui = ui;
 
@@ -88,8 +93,16 @@ public sealed class FocusNavigator
         Keys released = input.KeysReleased;
         bool back = (released & NextKeys) != 0 && input.IsHeld(Keys.Shift);
         bool next = (released & NextKeys) != 0 && !back;
-        Vector2 direction = DirectionsNavigate && !wasEditing ? Direction(input) : Vector2.Zero;
-        if (DirectionsNavigate && wasEditing) direction = VerticalOnly(input);
+        if (!DirectionsNavigate)
+        {
+            _steeringKeys |= input.KeysHeld & DirectionKeys;
+            _steeringPad |= input.PadHeld & DirectionPad;
+        }
+        bool steeredBefore = (released & _steeringKeys) != 0 || input.WasReleased(_steeringPad);
+        _steeringKeys &= input.KeysHeld;
+        _steeringPad &= input.PadHeld;
+        Vector2 direction = DirectionsNavigate && !wasEditing && !steeredBefore ? Direction(input) : Vector2.Zero;
+        if (DirectionsNavigate && wasEditing && !steeredBefore) direction = VerticalOnly(input);
         bool press = !wasEditing && ((released & PressKeys) != 0 || input.WasReleased(PadButtons.A));
         bool navigating = next || back || direction != Vector2.Zero || press;
 

@@ -1,5 +1,6 @@
 using Dodgewing.Desktop.Overlays;
 using Dodgewing.Platform.Adverts;
+using Dodgewing.Platform.Input;
 using Microsoft.Xna.Framework;
 
 namespace Dodgewing.Desktop.Tests.Overlays;
@@ -56,5 +57,32 @@ public sealed class AdvertOverlayTests
         Assert.Equal(new[] { AdvertResult.Failed }, second);
         Assert.Empty(first);
         Assert.True(overlay.IsShowing);
+    }
+
+    /// <summary>A player without a mouse closes the advert as a click on its close control would: a tap of a key or
+    /// of a gamepad button that presses or goes back, at <paramref name="tapAt"/> seconds.</summary>
+    [Theory]
+    [InlineData("Enter", 0.5, new AdvertResult[0])]
+    [InlineData("Enter", 2.0, new[] { AdvertResult.Skipped })]
+    [InlineData("Space", AdvertOverlay.Length + 0.5, new[] { AdvertResult.Finished })]
+    [InlineData("Escape", 2.0, new[] { AdvertResult.Skipped })]
+    [InlineData("pad A", AdvertOverlay.Length + 0.5, new[] { AdvertResult.Finished })]
+    [InlineData("pad B", 2.0, new[] { AdvertResult.Skipped })]
+    [InlineData("Tab", AdvertOverlay.Length + 0.5, new AdvertResult[0])]
+    public void A_key_or_a_gamepad_button_closes_the_advert_as_its_close_control_does(string control, double tapAt, AdvertResult[] expected)
+    {
+        var overlay = new AdvertOverlay();
+        var results = new List<AdvertResult>();
+        overlay.Present("rewardedVideo", testMode: true, results.Add);
+        bool pad = control.StartsWith("pad ", StringComparison.Ordinal);
+        int tapFrame = (int)Math.Round(tapAt * 60);
+        for (int frame = 0; frame <= tapFrame + 30; frame++)
+        {
+            // A key arrives as released in its frame; a gamepad button as held in one frame and no longer in the next.
+            Keys released = !pad && frame == tapFrame ? Enum.Parse<Keys>(control) : Keys.None;
+            PadButtons held = pad && frame == tapFrame - 1 ? Enum.Parse<PadButtons>(control[4..]) : PadButtons.None;
+            overlay.Update(1 / 60.0, false, Vector2.Zero, W, H, released, held);
+        }
+        Assert.Equal(expected, results);
     }
 }
