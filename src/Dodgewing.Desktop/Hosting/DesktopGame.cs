@@ -201,13 +201,11 @@ internal sealed class DesktopGame : Game, IHostMeter
         if (_session is { } session)
         {
             var world = session.World;
-            var field = Playfield.Fit(BackBufferWidth, BackBufferHeight);
-            if (field != _field)
-            {
-                _field = field;
-                world.Screen.SetSize(field.Width, field.Height);
-            }
+            FitPlayfield(world);
             var snapshot = ReadInput();
+            // A fullscreen switch or a scripted resize in the input changes the back buffer now: fit again, so that
+            // this frame is stepped and drawn at the window's new size, not the old layout.
+            FitPlayfield(world);
             double dt = gameTime.ElapsedGameTime.TotalSeconds;
             long before = Stopwatch.GetTimestamp();
             world.Step(dt, snapshot);
@@ -222,6 +220,14 @@ internal sealed class DesktopGame : Game, IHostMeter
             }
         }
         base.Update(gameTime);
+    }
+
+    private void FitPlayfield(Platform.GameWorld world)
+    {
+        var field = Playfield.Fit(BackBufferWidth, BackBufferHeight);
+        if (field == _field) return;
+        _field = field;
+        world.Screen.SetSize(field.Width, field.Height);
     }
 
     /// <summary>The frame's input: the advert takes it while it shows; the autopilot or an input script stands in
