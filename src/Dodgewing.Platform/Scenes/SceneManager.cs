@@ -48,6 +48,10 @@ public sealed class SceneManager
     /// <summary>Whether a load waits for the next frame.</summary>
     public bool IsLoadPending => _pending.Count > 0;
 
+    /// <summary>The scene that the pending loads leave in place at the start of the next frame (the last one asked
+    /// for), or null when none waits: a host tells from it, before the frame, that a scene is about to begin.</summary>
+    public string? PendingSceneName => _pending.Count > 0 ? _pending[^1].SceneName : null;
+
     internal void ApplyPendingLoads()
     {
         // Loads asked for by the new scene's own creation handlers wait for the next frame.
