@@ -29,8 +29,7 @@ public static class RunDigest
         if (GameDataManage.GetInstance() is { } data)
         {
             h = Mix(h, data.gameData.GetHeart());
-            // The enciphered text stands for the coins: the cipher is deterministic, and reading it costs nothing.
-            h = MixText(h, data.gameData.Xmoney);
+            h = Mix(h, Coins(data.gameData));
         }
         h = Mix(h, SpawnManager.Instance?.EnemiesSpawned ?? -1);
         h = Mix(h, world.Time.FixedStepCount);
@@ -82,10 +81,16 @@ public static class RunDigest
         return h;
     }
 
-    private static ulong MixText(ulong h, string? text)
+    // Deciphering the coins makes texts, so the value is read again only when its enciphered text changes.
+    [ThreadStatic] private static string? _coinsText;
+    [ThreadStatic] private static int _coins;
+
+    private static int Coins(GameData record)
     {
-        if (text is null) return Mix(h, -1);
-        foreach (char c in text) h = Mix(h, c);
-        return h;
+        string? text = record.Xmoney;
+        if (ReferenceEquals(text, _coinsText)) return _coins;
+        _coins = record.Money;
+        _coinsText = text;
+        return _coins;
     }
 }
