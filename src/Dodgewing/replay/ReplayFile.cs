@@ -123,15 +123,15 @@ public sealed class ReplayFile
     /// another format or build; the message is one line.</exception>
     public static ReplayFile Read(ReadOnlySpan<byte> bytes, ReplayBuild? expected)
     {
-        if (bytes.Length > ReplayFormat.MaxFileBytes) throw new ReplayException("is larger than 64 MB: not a replay this game reads");
+        if (bytes.Length > ReplayFormat.MaxFileBytes) throw TooLarge();
         if (bytes.Length < ReplayFormat.Marker.Length || !bytes[..ReplayFormat.Marker.Length].SequenceEqual(ReplayFormat.Marker))
             throw new ReplayException("is not a replay (it lacks the replay marker)");
+        if (bytes.Length < ReplayFormat.Marker.Length + 2 + ReplayFormat.DigestBytes)
+            throw new ReplayException("is truncated");
         var r = new SpanReader(bytes, ReplayFormat.Marker.Length);
         ushort version = r.U16();
         if (version != ReplayFormat.Version)
             throw new ReplayException($"is a replay of format {version}; this game reads format {ReplayFormat.Version}");
-        if (bytes.Length < ReplayFormat.Marker.Length + 2 + ReplayFormat.DigestBytes)
-            throw new ReplayException("is truncated");
         // The digest covers everything before it: a file cut short or changed anywhere fails here, before any part
         // of it is believed.
         ReadOnlySpan<byte> body = bytes[..^ReplayFormat.DigestBytes];
@@ -152,6 +152,7 @@ public sealed class ReplayFile
             int inflated = r.Count(ReplayFormat.MaxInflatedFrameBytes);
             int deflated = r.Count(int.MaxValue);
             byte[] frames = Inflate(r.Take(deflated), inflated);
+            CheckFrames(frames, frameCount, start.PreviousInput);
             int eventCount = r.Count(ReplayFormat.MaxEvents);
             var events = new ReplayEvent[eventCount];
             for (int i = 0; i < eventCount; i++)
@@ -178,6 +179,46 @@ public sealed class ReplayFile
             throw new ReplayException("is truncated");
         }
     }
+
+    /// <summary>Every frame must parse, and the frames must fill their bytes exactly: a playback never meets a
+    /// frame it cannot read half way through.</summary>
+    private static void CheckFrames(byte[] frames, int frameCount, in InputSnapshot previousInput)
+    {
+        int position = 0;
+        var previous = new FrameCodec.Frame(0, previousInput);
+        for (int i = 0; i < frameCount; i++)
+        {
+            try
+            {
+                previous = FrameCodec.Read(frames, ref position, previous);
+            }
+            catch (ReplayException)
+            {
+                throw new ReplayException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"is damaged: frame {i + 1} does not parse"));
+            }
+        }
+        if (position != frames.Length) throw new ReplayException("is damaged: bytes follow its last frame");
+    }
+
+    /// <summary>Reads a replay from a stream, refusing one over <see cref="ReplayFormat.MaxFileBytes"/> before
+    /// reading it when the stream knows its length, and as soon as it passes the bound otherwise.</summary>
+    /// <exception cref="ReplayException">As <see cref="Read(ReadOnlySpan{byte}, ReplayBuild?)"/>.</exception>
+    public static ReplayFile Read(Stream stream, ReplayBuild? expected)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (stream.CanSeek && stream.Length - stream.Position > ReplayFormat.MaxFileBytes) throw TooLarge();
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > ReplayFormat.MaxFileBytes) throw TooLarge();
+            buffer.Write(chunk, 0, n);
+        }
+        return Read(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), expected);
+    }
+
+    private static ReplayException TooLarge() => new("is larger than 64 MB: not a replay this game reads");
 
     private static bool LooksCut(ReadOnlySpan<byte> bytes)
     {

@@ -69,7 +69,6 @@ public sealed class ReplayPlayer
     public string? Divergence { get; private set; }
 
     /// <summary>Plays the next frame; false once the replay is over (played to its end, or diverged).</summary>
-    /// <exception cref="ReplayException">The frame's bytes do not parse.</exception>
     public bool StepFrame()
     {
         if (IsOver) return false;
@@ -80,15 +79,8 @@ public sealed class ReplayPlayer
             if (e.Kind == ReplayEventKind.ScreenSize) World.Screen.SetSize(e.A, e.B);
         }
         _adverts.Deliver(Frame);
-        FrameCodec.Frame frame;
-        try
-        {
-            frame = FrameCodec.Read(_file.Frames, ref _position, _previous);
-        }
-        catch (ReplayException)
-        {
-            throw new ReplayException(string.Create(CultureInfo.InvariantCulture, $"is damaged: frame {Frame + 1} does not parse"));
-        }
+        // The reader has parsed every frame once already.
+        FrameCodec.Frame frame = FrameCodec.Read(_file.Frames, ref _position, _previous);
         _previous = frame;
         World.Step(frame.Seconds, frame.Input);
         _seconds += frame.Seconds;
@@ -101,7 +93,6 @@ public sealed class ReplayPlayer
         if (Frame == _file.FrameCount && Divergence is null)
         {
             if (_checked != _file.Checks.Length || RunDigest.Of(World) != _file.End.Check) Diverged((int)Math.Ceiling(_seconds));
-            else if (_position != _file.Frames.Length) throw new ReplayException("is damaged: bytes follow its last frame");
         }
         return !IsOver;
     }

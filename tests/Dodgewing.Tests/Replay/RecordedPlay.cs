@@ -21,10 +21,11 @@ public sealed class RecordedPlay : IDisposable
     private readonly RunRecording _recording;
     private readonly int _seed;
 
-    public RecordedPlay(int seed, string plane = "plane1", int width = 1080, int height = 1920, Action<GameData>? record = null)
+    public RecordedPlay(int seed, string plane = "plane1", int width = 1080, int height = 1920, Action<GameData>? record = null,
+        ReplayBuild? build = null)
     {
         _seed = seed;
-        _recording = new RunRecording(Build, () => _seed, run => Runs.Add(run));
+        _recording = new RunRecording(build ?? Build, () => _seed, run => Runs.Add(run));
         Test = new TestWorld(width: width, height: height, adverts: _recording.WrapAdverts(Adverts));
         World.Scenes.Load(SceneNames.Menu);
         Frame(TestWorld.FrameSeconds, InputSnapshot.None);
