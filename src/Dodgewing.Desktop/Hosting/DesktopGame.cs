@@ -132,7 +132,7 @@ internal sealed class DesktopGame : Game, IHostMeter
             var snapshot = ReadInput();
             double dt = gameTime.ElapsedGameTime.TotalSeconds;
             long before = Stopwatch.GetTimestamp();
-            world.Step(dt, snapshot);
+            session.Step(dt, snapshot);
             double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
             // The engine's clock says how many fixed steps this frame ran, so the counter shows the cost of one.
             int steps = world.Time.FixedStepsThisFrame;

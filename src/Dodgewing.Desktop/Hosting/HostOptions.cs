@@ -22,6 +22,10 @@ internal sealed record HostOptions
     /// <summary>Actions that drive the window in real time, read and checked before the window opens.</summary>
     public Capture.InputScript? InputScript { get; init; }
     public string? InputScriptPath { get; init; }
+    /// <summary>A replay file to play instead of a live start.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>With <see cref="ReplayPath"/>: check it without a window and print its end state.</summary>
+    public bool Headless { get; init; }
 
     public const string Usage = """
         usage: Dodgewing.Desktop [options]
@@ -35,6 +39,8 @@ internal sealed record HostOptions
           --size WxH            window size in pixels (default 540x960)
           --gallery             show every sprite of the art
           --mute                open no sound device
+          --replay FILE         play a replay file in the window (1x, 2x, 4x, pause; Escape to the menu)
+          --headless            with --replay: check the replay without a window and print its end state
         environment: DODGEWING_DATA_DIR selects the data folder
         """;
 
@@ -61,12 +67,16 @@ internal sealed record HostOptions
                 "--gallery" => options with { Gallery = true },
                 "--mute" => options with { Mute = true },
                 "--input-script" => WithScript(options, arg, Value()),
+                "--replay" => options with { ReplayPath = NonEmpty(arg, Value()) },
+                "--headless" => options with { Headless = true },
                 "--help" or "-h" => throw new HostOptionsException(null),
                 _ => throw new HostOptionsException($"unknown option {arg}"),
             };
         }
         if (options.Autopilot && options.InputScript is not null)
             throw new HostOptionsException("--autopilot and --input-script both steer the pointer: give one of them");
+        if (options.Headless && options.ReplayPath is null)
+            throw new HostOptionsException("--headless needs --replay FILE: only a replay plays without a window");
         return options;
     }
 

@@ -105,6 +105,7 @@ public sealed class ReplayFile
         w.Write(s.Hearts);
         WriteText(w, s.BestScore);
         w.Write(s.Coins);
+        w.Write(s.NoNickname);
         w.Flush();
     }
 
@@ -270,7 +271,12 @@ public sealed class ReplayFile
             Seed = seed, ScreenWidth = width, ScreenHeight = height, Clock = clock, PreviousInput = previous,
             CurrentPlane = plane, Planes = planes,
             WoodBoxRand = h.Finite(), SilverBoxRand = h.Finite(), GoldBoxRand = h.Finite(),
-            Hearts = h.I32(), BestScore = h.Text(), Coins = h.I32(),
+            Hearts = h.I32(), BestScore = h.Text(), Coins = h.I32(), NoNickname = h.U8() switch
+            {
+                0 => false,
+                1 => true,
+                _ => throw new ReplayException("is damaged (a flag is neither 0 nor 1)"),
+            },
         };
         if (!h.AtEnd) throw new ReplayException("is damaged (its header is longer than its fields)");
         return start;

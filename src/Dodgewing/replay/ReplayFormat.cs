@@ -7,6 +7,7 @@ namespace Dodgewing.Replay;
 /// format version        u16
 /// header length         u32, then the header: game version, content digest (32 bytes), seed, screen size,
 ///                       the clock between frames, the input of the frame before the run, the start record
+///                       (plane, abilities, box weights, hearts, best score, coins, whether a nickname is to be made)
 /// frames                u32 count, u32 inflated length, u32 deflated length, then the deflated frames
 /// events                u32 count, then per event: kind u8, frame u32, payload (advert ready u8, advert result
 ///                       u8, screen size 2 x i32)

@@ -17,7 +17,7 @@ public sealed class ReplayRecorder
 {
     private const int StagingBytes = 64 * 1024;
 
-    private readonly ReplayBuild _build;
+    private readonly Func<ReplayBuild> _build;
     private readonly byte[] _staging = new byte[StagingBytes];
     private readonly List<ReplayEvent> _events = new();
     private int _staged;
@@ -32,7 +32,13 @@ public sealed class ReplayRecorder
     private double _runSeconds;
     private int _screenWidth, _screenHeight;
 
-    public ReplayRecorder(ReplayBuild build) => _build = build;
+    /// <param name="build">This build's identity, asked for when a run is written (working it out takes a
+    /// moment, which a host may spend beside the start-up).</param>
+    public ReplayRecorder(Func<ReplayBuild> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        _build = build;
+    }
 
     /// <summary>Frames recorded in the run so far (the index of the frame being stepped, between its two calls).</summary>
     public int FrameCount { get; private set; }
@@ -47,7 +53,8 @@ public sealed class ReplayRecorder
         ArgumentNullException.ThrowIfNull(world);
         world.Random.Reseed(seed);
         var (w, h) = world.Screen.Size;
-        _start = new RunStart { Seed = seed, ScreenWidth = w, ScreenHeight = h, Clock = world.Time.Capture(), PreviousInput = previousInput };
+        _start = new RunStart { Seed = seed, ScreenWidth = w, ScreenHeight = h, Clock = world.Time.Capture(), PreviousInput = previousInput,
+            NoNickname = RunStart.FiledRecordHasNoNickname(world) };
         _screenWidth = w;
         _screenHeight = h;
         _events.Clear();
@@ -112,7 +119,7 @@ public sealed class ReplayRecorder
         if (FrameCount > 0)
         {
             var end = LastEnd = EndOf(world, _runSeconds);
-            file = ReplayFile.Write(_build, _start, FrameCount, _inflated, _deflated!.GetBuffer().AsSpan(0, (int)_deflated.Length),
+            file = ReplayFile.Write(_build(), _start, FrameCount, _inflated, _deflated!.GetBuffer().AsSpan(0, (int)_deflated.Length),
                 _events, _checks.AsSpan(0, _checkCount), end);
         }
         _deflate = null;

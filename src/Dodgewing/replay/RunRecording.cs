@@ -22,7 +22,9 @@ public sealed class RunRecording
     private RecordedAdverts? _adverts;
     private InputSnapshot _lastInput;
 
-    public RunRecording(ReplayBuild build, Func<int> chooseSeed, Action<RecordedRun> finished)
+    public RunRecording(ReplayBuild build, Func<int> chooseSeed, Action<RecordedRun> finished) : this(() => build, chooseSeed, finished) { }
+
+    public RunRecording(Func<ReplayBuild> build, Func<int> chooseSeed, Action<RecordedRun> finished)
     {
         ArgumentNullException.ThrowIfNull(chooseSeed);
         ArgumentNullException.ThrowIfNull(finished);

@@ -30,6 +30,28 @@ public sealed record RunStart
     public int Hearts { get; init; }
     public string BestScore { get; init; } = "0.00";
     public int Coins { get; init; }
+    /// <summary>The filed record had no nickname when the run began: the scene's start-up sequence makes one, and
+    /// the random numbers it draws for it are part of the run.</summary>
+    public bool NoNickname { get; init; }
+
+    /// <summary>Whether the record the game scene is about to load has no nickname (read as its data manager will
+    /// read it: from the store, where unfiled changes of the scene before are not).</summary>
+    public static bool FiledRecordHasNoNickname(GameWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        try
+        {
+            var preferences = new ProtectedPreferences(world.Preferences, new StoreCipher(world.Settings));
+            string document = preferences.GetSecurityValue(GameDataManage.GameDataKey);
+            if (document.Length == 0) return true;
+            return string.IsNullOrEmpty(Platform.Json.JsonFields.FromJson<GameData>(document).userNickName);
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
+        {
+            // The manager will find it undecodable too and start a new record, which has no nickname.
+            return true;
+        }
+    }
 
     private const string TemplateNamesPlane1 = Scenes.TemplateNames.Plane1;
 
@@ -73,7 +95,7 @@ public sealed record RunStart
             SilverBoxRand = SilverBoxRand,
             GoldBoxRand = GoldBoxRand,
         };
-        d.SetUserNick("replay");
+        if (!NoNickname) d.SetUserNick("replay");
         d.SetHeart(Hearts);
         if (Planes.Length > 0) d.PlanePower0 = Ability(cipher, Planes[0]);
         if (Planes.Length > 1) d.PlanePower1 = Ability(cipher, Planes[1]);
