@@ -108,15 +108,13 @@ public sealed class GameManager : Component
     /// <summary>
     /// The reload after a resize leaves as home does: the record and the volumes are filed first (on a desktop the window can change
     /// at any moment, and the coins, best score and hearts of the run must not be lost), and the menu gets its
-    /// normal time back (a reload from the paused game or the result panel would leave it at 0, where every timed
-    /// wait of the menu would never end).
+    /// normal time back.
     /// </summary>
     private void ReturnToMenu()
     {
         GameDataManage.GetInstance()?.saveGameData();
         // The settings panel may be open with volumes not yet kept; the reload closes it.
         AudioManager.GetInstance()?.SoundSliderSave();
-        World.Scenes.Load(SceneNames.Menu);
-        World.Time.TimeScale = 1f;
+        MenuReturn.Enter(World);
     }
 }

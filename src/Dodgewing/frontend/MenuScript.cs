@@ -69,8 +69,7 @@ public sealed class MenuScript : Component
             if (data.gameData.GetHeart() <= 0) data.gameData.SetHeart(HomeHearts);
             data.saveGameData();
         }
-        World.Scenes.Load(SceneNames.Menu);
-        World.Time.TimeScale = 1f;
+        MenuReturn.Enter(World);
     }
 
     /// <summary>Asks the advert component for a rewarded advert.</summary>

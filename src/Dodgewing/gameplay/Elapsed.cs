@@ -8,8 +8,8 @@ namespace Dodgewing.Gameplay;
 
 /// <summary>
 /// The survival timer: counts the score (game time plus bonuses) and the plain play time while it runs, shows the
-/// score on its label, and owns the pause and speed state, which it applies as the engine's time scale.
-/// A dead player cannot pause; the death sequence sets its own slow-down.
+/// score on its label, and keeps the pause and speed switches, which it hands to the world's <see cref="PlaySpeed"/>
+/// (the one writer of the time scale). A dead player cannot pause.
 /// </summary>
 public sealed class Elapsed : Component
 {
@@ -32,6 +32,7 @@ public sealed class Elapsed : Component
     public SceneObject? showBestNotice;
     public UIText? showBestNoticeScore;
 
+    private PlaySpeed _speed = null!;
     private WaitSeconds? _flickerWait;
     // The text last written to the label: it is rewritten only when the formatted score differs from it.
     private readonly char[] _shown = new char[48];
@@ -41,6 +42,7 @@ public sealed class Elapsed : Component
 
     protected override void OnCreated()
     {
+        _speed = PlaySpeed.Of(World);
         if (!ClaimSingleton<Elapsed>()) return;
         timeLabel ??= SceneObject.GetComponent<UIText>();
     }
@@ -71,22 +73,24 @@ public sealed class Elapsed : Component
     public void Xspped(float speed)
     {
         xspeed = speed;
-        if (timerOn) World.Time.TimeScale = speed;
+        _speed.Choose(speed);
     }
 
     public void PauseTimerOn(bool onOff)
     {
         if (!playerAlive) return;
         timerOn = onOff;
-        World.Time.TimeScale = onOff ? xspeed : 0f;
+        _speed.Pause(!onOff);
     }
 
-    /// <summary>false: the player died (the caller sets the slow-down); true: the run continues at the chosen speed.</summary>
+    /// <summary>false: the player died (the game slows down while the plane blinks); true: the run continues at the
+    /// chosen speed.</summary>
     public void PlayerTimer(bool onOff)
     {
         timerOn = onOff;
         playerAlive = onOff;
-        PauseTimerOn(onOff);
+        if (onOff) _speed.Continue();
+        else _speed.Die();
         if (pause is not null) pause.Interactable = onOff;
     }
 

@@ -20,7 +20,7 @@ public sealed class PlayerController : Component
     public const float TopLimit = 3.0f;
     public const float CheckDelay = 1f, CheckInterval = 0.5f;
     public const float ShootDelay = 0.2f, ShootInterval = 0.9f;
-    public const float DeathTimeScale = 0.01f;
+    public const float DeathTimeScale = PlaySpeed.DyingScale;
     public const float BlinkWait = 0.002f;
     public const int BlinkPhases = 6;
     public const float LostHeartAlpha = 0.3f;
@@ -46,6 +46,7 @@ public sealed class PlayerController : Component
     public GameData? _GameData;
     public bool playerShoot;
 
+    private PlaySpeed _speed = null!;
     private Camera? _camera;
     private UIText? _timerText;
     private WaitSeconds? _blinkWait;
@@ -59,6 +60,7 @@ public sealed class PlayerController : Component
 
     protected override void OnCreated()
     {
+        _speed = PlaySpeed.Of(World);
         Transform? canvas = World.Find(ObjectNames.Canvas)?.Transform;
         restartPanel = canvas?.Find(ObjectNames.RestartPanel)?.SceneObject;
         topTimer = canvas?.Find(ObjectNames.Time)?.SceneObject;
@@ -189,7 +191,7 @@ public sealed class PlayerController : Component
             }
             _GameData.MinusHeart();
         }
-        World.Time.TimeScale = DeathTimeScale;
+        _speed.Die();
         StopRoutine(nameof(PlayerDeath));
         StartRoutine(nameof(PlayerDeath));
         timer?.PlayerTimer(false);
@@ -212,7 +214,7 @@ public sealed class PlayerController : Component
         if (myRenderer is not null) myRenderer.Color = Color.White;
         restartPanel?.SetActive(true);
         setRestartPannelValue();
-        World.Time.TimeScale = 0f;
+        _speed.ShowResult();
         yield return null;
     }
 
