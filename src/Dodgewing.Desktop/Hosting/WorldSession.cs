@@ -32,6 +32,8 @@ internal sealed class WorldSession : IDisposable
     /// <summary>Records every run and keeps the last and the best in the data folder.</summary>
     public ReplayKeeper Replays { get; }
 
+    public ReplayShelf Shelf => (ReplayShelf)Services.Replays;
+
     /// <summary>One frame of the live game, recorded.</summary>
     public void Step(double realSeconds, in InputSnapshot input)
     {
@@ -59,6 +61,7 @@ internal sealed class WorldSession : IDisposable
             Adverts = adverts,
             Web = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(settings.ServerTimeoutSeconds)),
             AudioOutput = audio,
+            Replays = new ReplayShelf(ReplayKeeper.BestRun(dataDir)),
             Log = log,
         };
         var world = new GameWorld(services);

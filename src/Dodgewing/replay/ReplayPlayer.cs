@@ -68,6 +68,17 @@ public sealed class ReplayPlayer
     /// <summary>"the replay diverged at second N" once a check value differed, else null.</summary>
     public string? Divergence { get; private set; }
 
+    /// <summary>The real seconds of the next frame (0 when none is left): a window paces the playback by them.</summary>
+    public double NextFrameSeconds
+    {
+        get
+        {
+            if (IsOver) return 0;
+            int position = _position;
+            return FrameCodec.Read(_file.Frames, ref position, _previous).Seconds;
+        }
+    }
+
     /// <summary>Plays the next frame; false once the replay is over (played to its end, or diverged).</summary>
     public bool StepFrame()
     {

@@ -76,6 +76,7 @@ public static class ObjectNames
     public const string RestartButton = "RestartButton";
     public const string HomeButton = "HomeButton";
     public const string StartButton = "StartButton";
+    public const string BestRunButton = "BestRunButton";
     public const string LateGame = "LateGame";
 
     // The boot scene and the main menu: the menu's component, its labels, popups and the controls that open them.
