@@ -45,6 +45,8 @@ public sealed class RecordedPlay : IDisposable
     public GameWorld World => Test.World;
     public List<RecordedRun> Runs { get; } = new();
     public bool IsRecording => _recording.IsRecording;
+    /// <summary>The hooks themselves, for a test that calls them alone.</summary>
+    public RunRecording Recording => _recording;
     public double Seconds { get; private set; }
 
     /// <summary>One frame of the live game: recorded, stepped, checked.</summary>
