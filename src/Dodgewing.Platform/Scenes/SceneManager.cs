@@ -40,10 +40,15 @@ public sealed class SceneManager
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         var load = new SceneLoad(name);
         _pending.Add(load);
+        LoadRequested?.Invoke(name);
         return load;
     }
 
     public string? ActiveSceneName => _active?.Name;
+
+    /// <summary>Raised when a load is asked for (it takes effect at the start of the next frame): a host that
+    /// must know when a scene is about to begin listens here instead of asking every frame.</summary>
+    public event Action<string>? LoadRequested;
 
     /// <summary>Whether a load waits for the next frame.</summary>
     public bool IsLoadPending => _pending.Count > 0;

@@ -22,54 +22,51 @@ public static class FrameCodec
     public readonly record struct Frame(double Seconds, InputSnapshot Input);
 
     /// <summary>Writes <paramref name="current"/> against <paramref name="previous"/>; returns the bytes written.</summary>
+    /// <remarks>It runs for every frame of the live game: what changed is found first, then written in one pass.</remarks>
     public static int Write(Span<byte> to, double seconds, double previousSeconds, in InputSnapshot current, in InputSnapshot previous)
     {
-        int n = 2; // flags bytes are filled in last
-        int flags = current.PointerHeld ? 1 : 0, flags2 = current.Unfocused ? 16 : 0;
-        if (BitConverter.DoubleToInt64Bits(seconds) != BitConverter.DoubleToInt64Bits(previousSeconds))
+        bool length = BitConverter.DoubleToInt64Bits(seconds) != BitConverter.DoubleToInt64Bits(previousSeconds);
+        bool x = !SameBits(current.PointerPosition.X, previous.PointerPosition.X);
+        bool y = !SameBits(current.PointerPosition.Y, previous.PointerPosition.Y);
+        bool released = current.KeysReleased != Keys.None;
+        bool held = current.KeysHeld != previous.KeysHeld;
+        bool pad = current.PadHeld != previous.PadHeld;
+        bool steer = !SameBits(current.Steer.X, previous.Steer.X) || !SameBits(current.Steer.Y, previous.Steer.Y);
+        bool typed = !string.IsNullOrEmpty(current.TypedText);
+        bool scroll = current.ScrollDelta != 0f;
+        int flags2 = (pad ? 1 : 0) | (steer ? 2 : 0) | (typed ? 4 : 0) | (scroll ? 8 : 0) | (current.Unfocused ? 16 : 0);
+        bool second = (flags2 & 15) != 0 || current.Unfocused != previous.Unfocused;
+        to[0] = (byte)((current.PointerHeld ? 1 : 0) | (length ? 2 : 0) | (x ? 4 : 0) | (y ? 8 : 0) | (released ? 16 : 0)
+            | (held ? 32 : 0) | (second ? 64 : 0));
+        int n = 1;
+        if (second) to[n++] = (byte)flags2;
+        if (length)
         {
-            flags |= 2;
             BinaryPrimitives.WriteDoubleLittleEndian(to[n..], seconds);
             n += 8;
         }
-        if (!SameBits(current.PointerPosition.X, previous.PointerPosition.X))
+        if (x)
         {
-            flags |= 4;
             BinaryPrimitives.WriteSingleLittleEndian(to[n..], current.PointerPosition.X);
             n += 4;
         }
-        if (!SameBits(current.PointerPosition.Y, previous.PointerPosition.Y))
+        if (y)
         {
-            flags |= 8;
             BinaryPrimitives.WriteSingleLittleEndian(to[n..], current.PointerPosition.Y);
             n += 4;
         }
-        if (current.KeysReleased != Keys.None)
+        if (released) n += WriteVarint(to[n..], (uint)current.KeysReleased);
+        if (held) n += WriteVarint(to[n..], (uint)current.KeysHeld);
+        if (pad) n += WriteVarint(to[n..], (uint)current.PadHeld);
+        if (steer)
         {
-            flags |= 16;
-            n += WriteVarint(to[n..], (uint)current.KeysReleased);
-        }
-        if (current.KeysHeld != previous.KeysHeld)
-        {
-            flags |= 32;
-            n += WriteVarint(to[n..], (uint)current.KeysHeld);
-        }
-        if (current.PadHeld != previous.PadHeld)
-        {
-            flags2 |= 1;
-            n += WriteVarint(to[n..], (uint)current.PadHeld);
-        }
-        if (!SameBits(current.Steer.X, previous.Steer.X) || !SameBits(current.Steer.Y, previous.Steer.Y))
-        {
-            flags2 |= 2;
             BinaryPrimitives.WriteSingleLittleEndian(to[n..], current.Steer.X);
             BinaryPrimitives.WriteSingleLittleEndian(to[(n + 4)..], current.Steer.Y);
             n += 8;
         }
-        if (!string.IsNullOrEmpty(current.TypedText))
+        if (typed)
         {
-            flags2 |= 4;
-            ReadOnlySpan<char> text = current.TypedText.AsSpan(0, Math.Min(current.TypedText.Length, ReplayFormat.MaxTypedChars));
+            ReadOnlySpan<char> text = current.TypedText.AsSpan(0, Math.Min(current.TypedText!.Length, ReplayFormat.MaxTypedChars));
             n += WriteVarint(to[n..], (uint)text.Length);
             foreach (char c in text)
             {
@@ -77,24 +74,12 @@ public static class FrameCodec
                 n += 2;
             }
         }
-        if (current.ScrollDelta != 0f)
+        if (scroll)
         {
-            flags2 |= 8;
             BinaryPrimitives.WriteSingleLittleEndian(to[n..], current.ScrollDelta);
             n += 4;
         }
-        bool second = flags2 != 0 || current.Unfocused != previous.Unfocused;
-        if (second)
-        {
-            flags |= 64;
-            to[0] = (byte)flags;
-            to[1] = (byte)flags2;
-            return n;
-        }
-        // Without a second flags byte the body moves down by one.
-        to[0] = (byte)flags;
-        to[2..n].CopyTo(to[1..]);
-        return n - 1;
+        return n;
     }
 
     /// <summary>Reads the frame at <paramref name="position"/> (advanced past it) against the one before.</summary>

@@ -8,7 +8,7 @@ namespace Dodgewing.Replay;
 /// result, which the service may report on any thread at any moment, is held until the start of the next frame and
 /// handed to the game there, in a frame the replay names.
 /// </summary>
-public sealed class RecordedAdverts(IRewardedAdvertService inner, ReplayRecorder recorder) : IRewardedAdvertService
+public sealed class RecordedAdverts(IRewardedAdvertService inner, ReplayRecorder recorder, Action? arrived = null) : IRewardedAdvertService
 {
     private readonly ConcurrentQueue<AdvertResult> _arrived = new();
     private Action<AdvertResult>? _onResult;
@@ -26,8 +26,15 @@ public sealed class RecordedAdverts(IRewardedAdvertService inner, ReplayRecorder
     public void Show(string placement, Action<AdvertResult> onResult)
     {
         _onResult = onResult;
-        _enqueue ??= _arrived.Enqueue;
+        _enqueue ??= Arrive;
         inner.Show(placement, _enqueue);
+    }
+
+    // Any thread.
+    private void Arrive(AdvertResult result)
+    {
+        _arrived.Enqueue(result);
+        arrived?.Invoke();
     }
 
     /// <summary>Hands the results that arrived since the last frame to the game (game thread, before a frame).</summary>

@@ -10,22 +10,21 @@ namespace Dodgewing.Replay;
 /// <summary>
 /// Records one run into memory: its start, every frame's real seconds and input (coded against the frame before and
 /// compressed as it goes), what reached it from outside, and a check value at every whole second of its real time.
-/// In steady play a frame allocates nothing: frames gather in a fixed buffer that is compressed when full, and the
-/// check values go into an array sized for hours.
+/// In steady play a frame costs a few tens of nanoseconds and allocates nothing: frames gather in a buffer sized for
+/// hours of play and kept from run to run, and the check values in an array sized alike; compression waits for the
+/// run's end (see <see cref="FinishedRun.ToFile"/>, which a host runs off the game thread).
 /// </summary>
 public sealed class ReplayRecorder
 {
-    private const int StagingBytes = 64 * 1024;
+    /// <summary>Room for about two hours of frames before the buffer must grow.</summary>
+    private const int InitialFrameBytes = 4 * 1024 * 1024;
 
     private readonly Func<ReplayBuild> _build;
-    private readonly byte[] _staging = new byte[StagingBytes];
     private readonly List<ReplayEvent> _events = new();
-    private int _staged;
-    private MemoryStream? _deflated;
-    private DeflateStream? _deflate;
-    private ulong[] _checks = new ulong[4096];
+    private byte[] _frames = [];
+    private int _used;
+    private ulong[] _checks = new ulong[8192];
     private int _checkCount;
-    private int _inflated;
     private RunStart _start = new();
     private InputSnapshot _previousInput;
     private double _previousSeconds;
@@ -58,34 +57,34 @@ public sealed class ReplayRecorder
         _screenWidth = w;
         _screenHeight = h;
         _events.Clear();
-        _staged = 0;
-        _inflated = 0;
+        if (_frames.Length == 0) _frames = new byte[InitialFrameBytes];
+        _used = 0;
         _checkCount = 0;
         _runSeconds = 0;
         _previousInput = previousInput;
         _previousSeconds = 0;
         FrameCount = 0;
-        _deflated = new MemoryStream(256 * 1024);
-        _deflate = new DeflateStream(_deflated, CompressionLevel.Fastest, leaveOpen: true);
         IsRecording = true;
     }
 
     /// <summary>Records the frame about to be stepped (call it right before <see cref="GameWorld.Step"/>).</summary>
-    public void BeforeStep(GameWorld world, double realSeconds, in InputSnapshot input)
+    public void BeforeStep(double realSeconds, in InputSnapshot input)
     {
         if (!IsRecording) return;
-        var (w, h) = world.Screen.Size;
-        if (w != _screenWidth || h != _screenHeight)
-        {
-            _screenWidth = w;
-            _screenHeight = h;
-            _events.Add(new ReplayEvent(ReplayEventKind.ScreenSize, FrameCount, w, h));
-        }
-        if (StagingBytes - _staged < FrameCodec.MaxFrameBytes) FlushStaging();
-        _staged += FrameCodec.Write(_staging.AsSpan(_staged), realSeconds, _previousSeconds, input, _previousInput);
+        if (_frames.Length - _used < FrameCodec.MaxFrameBytes) Array.Resize(ref _frames, _frames.Length * 2);
+        _used += FrameCodec.Write(_frames.AsSpan(_used), realSeconds, _previousSeconds, input, _previousInput);
         _previousInput = input;
         _previousSeconds = realSeconds;
         _runSeconds += realSeconds;
+    }
+
+    /// <summary>The screen took a new size, announced at the start of the frame being stepped: a playback sets it
+    /// before that frame.</summary>
+    public void ScreenChanged((int Width, int Height) size)
+    {
+        if (!IsRecording || (size.Width == _screenWidth && size.Height == _screenHeight)) return;
+        (_screenWidth, _screenHeight) = size;
+        _events.Add(new ReplayEvent(ReplayEventKind.ScreenSize, FrameCount, size.Width, size.Height));
     }
 
     /// <summary>Takes the check value when the frame just stepped crossed a whole second of the run's real time.</summary>
@@ -107,24 +106,16 @@ public sealed class ReplayRecorder
         if (IsRecording) _events.Add(new ReplayEvent(kind, FrameCount, value));
     }
 
-    /// <summary>Ends the run (between frames, while its scene is still in place) and returns its replay file, or
-    /// null when no frame of it was stepped.</summary>
-    public byte[]? Finish(GameWorld world)
+    /// <summary>Ends the run (between frames, while its scene is still in place), or null when no frame of it was
+    /// stepped. The frames are copied out; the file is made by <see cref="FinishedRun.ToFile"/>.</summary>
+    public FinishedRun? Finish(GameWorld world)
     {
         if (!IsRecording) return null;
         IsRecording = false;
-        FlushStaging();
-        _deflate!.Dispose();
-        byte[]? file = null;
-        if (FrameCount > 0)
-        {
-            var end = LastEnd = EndOf(world, _runSeconds);
-            file = ReplayFile.Write(_build(), _start, FrameCount, _inflated, _deflated!.GetBuffer().AsSpan(0, (int)_deflated.Length),
-                _events, _checks.AsSpan(0, _checkCount), end);
-        }
-        _deflate = null;
-        _deflated = null;
-        return file;
+        if (FrameCount == 0) return null;
+        LastEnd = EndOf(world, _runSeconds);
+        return new FinishedRun(_build, _start, FrameCount, _frames.AsSpan(0, _used).ToArray(), _events.ToArray(),
+            _checks.AsSpan(0, _checkCount).ToArray(), LastEnd);
     }
 
     /// <summary>What the run shows at its end.</summary>
@@ -143,11 +134,18 @@ public sealed class ReplayRecorder
             && (!ScoreText.TryParse(_start.BestScore, out float before) || best > before);
     }
 
-    private void FlushStaging()
+}
+
+/// <summary>A recorded run waiting to be made into its file.</summary>
+public sealed class FinishedRun(Func<ReplayBuild> build, RunStart start, int frameCount, byte[] frames, ReplayEvent[] events, ulong[] checks, RunEnd end)
+{
+    public RunEnd End => end;
+
+    /// <summary>Compresses the frames and lays out the whole file (any thread; a few milliseconds for an hour).</summary>
+    public byte[] ToFile()
     {
-        if (_staged == 0) return;
-        _deflate!.Write(_staging, 0, _staged);
-        _inflated += _staged;
-        _staged = 0;
+        var deflated = new MemoryStream(frames.Length / 2 + 64);
+        using (var deflate = new DeflateStream(deflated, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(frames);
+        return ReplayFile.Write(build(), start, frameCount, frames.Length, deflated.GetBuffer().AsSpan(0, (int)deflated.Length), events, checks, end);
     }
 }

@@ -5,8 +5,15 @@ using Dodgewing.Scenes;
 
 namespace Dodgewing.Replay;
 
-/// <summary>A finished run's replay and whether the run set a new best score.</summary>
-public readonly record struct RecordedRun(byte[] File, bool NewBest, RunEnd End);
+/// <summary>A finished run and whether it set a new best score; <see cref="File"/> makes its replay file (once).</summary>
+public sealed class RecordedRun(FinishedRun run, bool newBest)
+{
+    private byte[]? _file;
+
+    public bool NewBest => newBest;
+    public RunEnd End => run.End;
+    public byte[] File => _file ??= run.ToFile();
+}
 
 /// <summary>
 /// Records every run of the game scene in a live world, from the frame that builds the scene to the last frame
@@ -21,6 +28,11 @@ public sealed class RunRecording
     private readonly Action<RecordedRun> _finished;
     private RecordedAdverts? _adverts;
     private InputSnapshot _lastInput;
+    private GameWorld? _world;
+    // Set from the world's events and the advert service's thread, read by the next frame: a frame of steady play
+    // touches nothing of the world's to learn that nothing happened.
+    private volatile bool _loadAsked;
+    private volatile bool _advertArrived;
 
     public RunRecording(ReplayBuild build, Func<int> chooseSeed, Action<RecordedRun> finished) : this(() => build, chooseSeed, finished) { }
 
@@ -36,20 +48,38 @@ public sealed class RunRecording
     public bool IsRecording => _recorder.IsRecording;
 
     /// <summary>The live world's advert service, seen through the recording (give the world this one).</summary>
-    public IRewardedAdvertService WrapAdverts(IRewardedAdvertService inner) => _adverts = new RecordedAdverts(inner, _recorder);
+    public IRewardedAdvertService WrapAdverts(IRewardedAdvertService inner) =>
+        _adverts = new RecordedAdverts(inner, _recorder, () => _advertArrived = true);
 
     public void BeforeStep(GameWorld world, double realSeconds, in InputSnapshot input)
     {
-        string? pending = world.Scenes.PendingSceneName;
-        if (pending is not null)
+        if (_world != world) Attach(world);
+        if (_loadAsked)
         {
-            // The scene is still in place: the run ends before the frame that replaces it.
-            Finish(world);
-            if (string.Equals(pending, SceneNames.Game, StringComparison.Ordinal)) _recorder.Begin(world, _chooseSeed(), _lastInput);
+            _loadAsked = false;
+            if (world.Scenes.PendingSceneName is { } pending)
+            {
+                // The scene is still in place: the run ends before the frame that replaces it.
+                Finish(world);
+                if (string.Equals(pending, SceneNames.Game, StringComparison.Ordinal)) _recorder.Begin(world, _chooseSeed(), _lastInput);
+            }
         }
-        _recorder.BeforeStep(world, realSeconds, input);
-        _adverts?.Deliver();
+        _recorder.BeforeStep(realSeconds, input);
+        if (_advertArrived)
+        {
+            _advertArrived = false;
+            _adverts?.Deliver();
+        }
         _lastInput = input;
+    }
+
+    /// <summary>Listens to the world's scene loads and screen, once; a load asked for before counts as asked.</summary>
+    private void Attach(GameWorld world)
+    {
+        _world = world;
+        world.Scenes.LoadRequested += _ => _loadAsked = true;
+        world.Screen.SizeChanged += () => _recorder.ScreenChanged(world.Screen.Size);
+        _loadAsked = world.Scenes.IsLoadPending;
     }
 
     public void AfterStep(GameWorld world) => _recorder.AfterStep(world);
@@ -59,7 +89,7 @@ public sealed class RunRecording
     {
         if (!_recorder.IsRecording) return;
         bool best = _recorder.SetNewBest();
-        byte[]? file = _recorder.Finish(world);
-        if (file is not null) _finished(new RecordedRun(file, best, _recorder.LastEnd));
+        FinishedRun? run = _recorder.Finish(world);
+        if (run is not null) _finished(new RecordedRun(run, best));
     }
 }
