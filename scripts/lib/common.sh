@@ -15,6 +15,7 @@ DEBIAN_NEEDS=(
   "sox sox"
   "/usr/lib/postgresql/*/bin/postgres postgresql"
   "openssl openssl"
+  "prometheus prometheus"
 )
 
 # A probe is a command name, or a path (globs allowed) that must exist.

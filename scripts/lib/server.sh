@@ -44,7 +44,8 @@ start_local_server() {
   local log="$data_dir/server.log"
   : >"$log"
   # Port 0: the system picks a free port; the server logs the address it listens on.
-  dotnet "$(_server_dll)" --urls "https://127.0.0.1:0" --DataDir "$data_dir" --Storage:Provider sqlite >>"$log" 2>&1 &
+  dotnet "$(_server_dll)" --urls "https://127.0.0.1:0" --DataDir "$data_dir" --Storage:Provider sqlite \
+    --Metrics:Url "http://127.0.0.1:0" >>"$log" 2>&1 &
   DODGEWING_SERVER_PID=$!
   export DODGEWING_SERVER_PID
 

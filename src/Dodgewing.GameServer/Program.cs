@@ -1,4 +1,6 @@
+using Dodgewing.GameServer.Admin;
 using Dodgewing.GameServer.Hosting;
+using Dodgewing.GameServer.Monitoring;
 using Dodgewing.GameServer.Protocol;
 
 namespace Dodgewing.GameServer;
@@ -7,6 +9,10 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        // The operators' verbs run against the store and exit; they never start the server.
+        if (args.Length > 0 && args[0] == "admin")
+            return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
+
         WebApplication app;
         try
         {
@@ -19,7 +25,17 @@ public static class Program
             return 2;
         }
         await using (app)
-            await app.RunAsync();
+        {
+            try
+            {
+                await app.RunAsync();
+            }
+            catch (StartupRefusedException e)
+            {
+                await Console.Error.WriteLineAsync("Dodgewing game server not started: " + e.Message);
+                return 2;
+            }
+        }
         return 0;
     }
 
@@ -33,13 +49,16 @@ public static class Program
         });
 
         var settings = builder.AddServerSettings();
-        builder.AddGameStore();
+        builder.AddGameStore(settings);
         builder.AddHttpsOnly(settings);
         builder.AddRequestLimits(settings);
         builder.AddRequestRateLimits(settings);
         builder.AddGameProtocol();
+        OperatorEndpoint.AddOperatorEndpoint(builder);
 
         var app = builder.Build();
+        var dataDirLock = app.Services.GetRequiredService<DataDirLock>();
+        app.Lifetime.ApplicationStopped.Register(dataDirLock.Dispose);
         app.UseRateLimiter();
         app.MapHealthCheck();
         app.MapGameProtocol();

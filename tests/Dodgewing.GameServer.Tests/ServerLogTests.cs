@@ -6,13 +6,24 @@ using Dodgewing.GameServer.Tests.Support;
 namespace Dodgewing.GameServer.Tests;
 
 /// The real server process, with everything logged down to debug level, through a whole game's traffic:
-/// its log names what happened but holds none of the secrets or the players' data.
+/// its log names what happened but holds none of the secrets or the players' data, in lines for people and in
+/// the JSON lines for a log pipeline alike.
 [Collection(ServerCollection.Name)]
 public sealed class ServerLogTests
 {
+    public static TheoryData<string, string> StoresAndFormats()
+    {
+        var data = new TheoryData<string, string>();
+        string[] stores = StoreKinds.PostgresConnectionString is null ? [StoreKinds.Sqlite] : [StoreKinds.Sqlite, StoreKinds.Postgres];
+        foreach (var store in stores)
+            foreach (var format in new[] { "simple", "json" })
+                data.Add(store, format);
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(StoreKinds.All), MemberType = typeof(StoreKinds))]
-    public async Task The_log_holds_no_key_seed_check_value_or_document(string store)
+    [MemberData(nameof(StoresAndFormats))]
+    public async Task The_log_holds_no_key_seed_check_value_or_document(string store, string format)
     {
         var dataDir = Directory.CreateTempSubdirectory("dodgewing-log-test-").FullName;
         var args = new List<string>
@@ -20,7 +31,7 @@ public sealed class ServerLogTests
             Path.Combine(AppContext.BaseDirectory, "Dodgewing.GameServer.dll"),
             "--urls", "https://127.0.0.1:0", "--DataDir", dataDir,
             "--Logging:LogLevel:Default", "Debug", "--Logging:LogLevel:Microsoft.AspNetCore", "Debug",
-            "--Logging:Console:FormatterName", "simple",
+            "--Logging:Console:FormatterName", format, "--Metrics:Url", "http://127.0.0.1:0",
         };
         if (store == StoreKinds.Postgres)
             args.AddRange(["--Storage:Provider", "postgres", "--Storage:Postgres:ConnectionString", StoreKinds.PostgresConnectionString!]);
@@ -72,6 +83,18 @@ public sealed class ServerLogTests
         lock (log) text = log.ToString();
         Assert.Contains("RANK from", text);
         Assert.Contains("refused", text);
+        if (format == "json")
+        {
+            // One whole JSON object a line, with the fields of a line for people as members.
+            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            foreach (var line in lines)
+            {
+                using var entry = System.Text.Json.JsonDocument.Parse(line);
+                foreach (var member in new[] { "EventId", "LogLevel", "Category", "Message" })
+                    Assert.True(entry.RootElement.TryGetProperty(member, out _), $"no {member} in the log line {line}");
+            }
+            Assert.Contains(lines, line => line.Contains("\"Category\":\"Dodgewing.GameServer.Protocol.GameRequestHandler\"") && line.Contains("refused"));
+        }
         foreach (var secret in secrets)
             Assert.DoesNotContain(secret, text);
     }

@@ -81,7 +81,7 @@ public sealed class TlsTests(ServerPool pool)
     public void Plain_http_is_refused_unless_allowed_on_loopback(string urls, bool allowOnLoopback, bool starts)
     {
         var dataDir = Directory.CreateTempSubdirectory("dodgewing-http-test-").FullName;
-        string[] args = [$"--urls={urls}", $"--DataDir={dataDir}", $"--Server:AllowPlainHttpOnLoopback={allowOnLoopback}"];
+        string[] args = [$"--urls={urls}", $"--DataDir={dataDir}", $"--Server:AllowPlainHttpOnLoopback={allowOnLoopback}", "--Metrics:Url=http://127.0.0.1:0"];
         try
         {
             if (starts)

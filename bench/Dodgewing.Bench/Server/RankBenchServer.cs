@@ -47,12 +47,12 @@ internal sealed class RankBenchServer : IAsyncDisposable
         return players;
     }
 
-    public static async Task<RankBenchServer> StartAsync(string storeKind, int playerCount, BenchPostgres? postgres, TextWriter log)
+    public static async Task<RankBenchServer> StartAsync(string storeKind, int playerCount, BenchPostgres? postgres, TextWriter log, bool metrics = true)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "dodgewing-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var players = Players(playerCount);
-        var settings = new Dictionary<string, string> { ["DataDir"] = dataDir };
+        var settings = new Dictionary<string, string> { ["DataDir"] = dataDir, ["Metrics:Enabled"] = metrics ? "true" : "false" };
         string? database = null;
         var started = DateTime.UtcNow;
         if (storeKind == "sqlite")

@@ -10,6 +10,8 @@ namespace Dodgewing.Bench.Server;
 /// players ranked in the middle of the board. Latency percentiles under concurrency are what matter here, so this
 /// is a load run of its own rather than a BenchmarkDotNet job.
 ///   dotnet run -c Release --project bench/Dodgewing.Bench -- server [--quick] [--stores sqlite,postgres] [--players 1000,1000000] [--seconds 10]
+/// Then, per store, what the metrics cost: two servers side by side, one counting and one not (Metrics:Enabled),
+/// measured at 64 connections in alternating rounds (--metrics-cost-only runs this alone).
 /// </summary>
 internal static class ServerRankRun
 {
@@ -37,7 +39,8 @@ internal static class ServerRankRun
         }
 
         var results = new List<Measure>();
-        foreach (var store in stores)
+        var costOnly = args.Contains("--metrics-cost-only");
+        foreach (var store in costOnly ? [] : stores)
         {
             foreach (var players in playerCounts)
             {
@@ -89,7 +92,55 @@ internal static class ServerRankRun
                 log.WriteLine($"{group.Key}, {m.Players:N0} players, 64 connections: p99 / median = {ratio:F2} (goal <= 5) {(ratio <= 5 ? "met" : "MISSED")}");
             }
         }
+        foreach (var store in stores)
+            met &= await MetricsCostAsync(store, playerCounts.Min(), postgres, seconds, quick, log);
         return met ? 0 : 1;
+    }
+
+    /// The most the metrics may take from the throughput at 64 connections.
+    private const double MetricsCostGoal = 0.05;
+
+    /// Two servers over equal stores, one with metrics and one without, both warm and both running throughout;
+    /// rounds at 64 connections alternate between them (each in turn first, each after one unmeasured second), so
+    /// that a change in the machine's load falls on both. The medians of their rounds are compared.
+    private static async Task<bool> MetricsCostAsync(string store, int players, BenchPostgres? postgres, double seconds, bool quick, TextWriter log)
+    {
+        log.WriteLine();
+        log.WriteLine($"metrics cost, {store}, {players:N0} players, 64 connections:");
+        await using var on = await RankBenchServer.StartAsync(store, players, postgres, log, metrics: true);
+        await using var off = await RankBenchServer.StartAsync(store, players, postgres, log, metrics: false);
+        using var onHttp = on.CreateHttpClient();
+        using var offHttp = off.CreateHttpClient();
+        var sides = new[] { (Name: "metrics on ", Server: on, Client: on.CreateClient(onHttp)), (Name: "metrics off", Server: off, Client: off.CreateClient(offHttp)) };
+        foreach (var side in sides)
+            await WarmUpAsync(side.Server, side.Client, TimeSpan.FromSeconds(quick ? 20 : 40), log);
+        var rates = new[] { new List<double>(), new List<double>() };
+        var rounds = quick ? 3 : 5;
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var index in round % 2 == 0 ? new[] { 0, 1 } : [1, 0])
+            {
+                // A server idle while the other ran has let its threads go: one unmeasured second at 64 connections
+                // brings each to the same state before its round.
+                await LoadAsync(sides[index].Server, sides[index].Client, 64, TimeSpan.FromSeconds(1), check: false);
+                var latencies = await LoadAsync(sides[index].Server, sides[index].Client, 64, TimeSpan.FromSeconds(seconds), check: false);
+                latencies.Sort();
+                rates[index].Add(latencies.Count / seconds);
+                log.WriteLine($"  round {round + 1}, {sides[index].Name}: {latencies.Count / seconds,8:F0} requests/s, median {Percentile(latencies, 0.5):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms");
+            }
+        }
+        var withMetrics = Median(rates[0]);
+        var without = Median(rates[1]);
+        var cost = 1 - withMetrics / without;
+        var met = cost <= MetricsCostGoal;
+        log.WriteLine($"{store}: median of rounds {withMetrics:F0} requests/s with metrics, {without:F0} without: cost {cost:P1} (goal <= {MetricsCostGoal:P0}) {(met ? "met" : "MISSED")}");
+        return met;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     /// The server's code and the store's caches warm up at both concurrencies, then in one-second rounds at one

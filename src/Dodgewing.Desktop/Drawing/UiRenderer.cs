@@ -20,6 +20,7 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
     private static readonly Color PlaceholderText = new(130, 138, 160);
     private static readonly Color FieldText = new(34, 38, 56);
     private static readonly Color FocusRule = new(255, 159, 28);
+    private static readonly Color FocusRing = new(255, 236, 90);
     /// <summary>Unusable widgets are drawn darker, not fainter, so they stay solid over the art.</summary>
     private static readonly Color Disabled = new(140, 140, 140, 255);
     private string? _caretText;
@@ -53,6 +54,22 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
             DrawItem(item.Element, ToWindow(item.Min, item.Max));
         }
         painter.SetClip(null);
+        DrawFocus(world.UI.Focus);
+    }
+
+    /// <summary>The keyboard's focus: a bright frame around the focused control, over everything else.</summary>
+    private void DrawFocus(FocusNavigator focus)
+    {
+        if (!focus.TryGetShownRect(out var min, out var max)) return;
+        var box = ToWindow(min, max);
+        float pad = MathF.Max(3f, 8 * _scale);
+        float w = MathF.Max(3f, 7 * _scale);
+        box = new RectangleF(box.X - pad, box.Y - pad, box.Width + 2 * pad, box.Height + 2 * pad);
+        var ring = FocusRing;
+        painter.Fill(new RectangleF(box.X, box.Y, box.Width, w), ring);
+        painter.Fill(new RectangleF(box.X, box.Bottom - w, box.Width, w), ring);
+        painter.Fill(new RectangleF(box.X, box.Y + w, w, box.Height - 2 * w), ring);
+        painter.Fill(new RectangleF(box.Right - w, box.Y + w, w, box.Height - 2 * w), ring);
     }
 
     private void DrawItem(Component element, RectangleF box)
@@ -63,12 +80,14 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
         {
             case UIImage image:
                 if (IsWidgetSkin(obj, image.SpriteId)) return;
-                float dim = obj.GetComponent<UIButton>() is { Interactable: false } ? 0.55f : 1f;
-                painter.Draw(painter.Sheet.Get(image.SpriteId), box, Tint(image.Color, dim));
+                if (obj.GetComponent<UIButton>() is { } own)
+                    painter.Draw(painter.Sheet.Get(image.SpriteId), box, Tint(image.Color, LooksUnusable(own) ? UnusableShade : 1f));
+                else
+                    painter.Draw(painter.Sheet.Get(image.SpriteId), box, OnUnusableButton(obj) ? Fade(image.Color) : image.Color.ToXna());
                 return;
             case UIButton button:
                 if (obj.GetComponent<UIImage>() is null)
-                    painter.Draw(painter.Sheet.Get(AssetNames.UI.Button), box, button.Interactable ? Color.White : Disabled);
+                    painter.Draw(painter.Sheet.Get(AssetNames.UI.Button), box, LooksUnusable(button) ? Disabled : Color.White);
                 return;
             case UIToggle toggle:
                 DrawToggle(toggle, box);
@@ -80,7 +99,9 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
                 DrawField(field, box, obj.GetComponent<UIImage>() is null);
                 return;
             case UIText text:
-                if (!text.IsEmpty) DrawText(new LabelChars(text.PendingChars is null ? text.Text : null, text.PendingChars), text.FontSize, text.Color, text.Alignment, box);
+                if (!text.IsEmpty)
+                    DrawText(new LabelChars(text.PendingChars is null ? text.Text : null, text.PendingChars), text.FontSize,
+                        OnUnusableButton(obj) ? UnusableLabel : text.Color.ToXna(), text.Alignment, box);
                 return;
         }
     }
@@ -154,11 +175,11 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
         return _caretX;
     }
 
-    private void DrawText(LabelChars text, float fontSize, EngineColor colour, Alignment alignment, RectangleF box)
+    private void DrawText(LabelChars text, float fontSize, Color colour, Alignment alignment, RectangleF box)
     {
         // Large labels (titles, numbers) read better bold, as a game's type usually is.
         var font = fonts.Get(fontSize * _scale, bold: fontSize >= 44);
-        DrawTextWith(font, text, colour.ToXna(), alignment, box);
+        DrawTextWith(font, text, colour, alignment, box);
     }
 
     private void DrawTextWith(SpriteFontBase font, LabelChars text, Color colour, Alignment alignment, RectangleF box)
@@ -195,6 +216,24 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
 
     private RectangleF ToWindow(System.Numerics.Vector2 min, System.Numerics.Vector2 max) =>
         new(min.X, _height - max.Y, max.X - min.X, max.Y - min.Y);
+
+    // An unusable button (one that refuses clicks, or one dimmed because it would do nothing now) is drawn darker,
+    // its icon faded and its label greyed: it reads as out of use at a glance, while the label (a price to save up
+    // for) stays legible on the darker face, at about 5 : 1.
+    private const float UnusableShade = 0.55f, UnusableFade = 0.45f;
+    private static readonly Color UnusableLabel = new(200, 196, 188, 255);
+
+    private static bool LooksUnusable(UIButton button) => !button.Interactable || button.Dimmed;
+
+    private static bool OnUnusableButton(SceneObject obj) =>
+        obj.Transform.Parent?.SceneObject.GetComponent<UIButton>() is { } button && LooksUnusable(button);
+
+    /// <summary>The colour at a lower opacity (the batch blends premultiplied colours, so every channel scales).</summary>
+    private static Color Fade(EngineColor c)
+    {
+        var x = c.ToXna();
+        return new Color((byte)(x.R * UnusableFade), (byte)(x.G * UnusableFade), (byte)(x.B * UnusableFade), (byte)(x.A * UnusableFade));
+    }
 
     private static Color Tint(EngineColor c, float dim)
     {

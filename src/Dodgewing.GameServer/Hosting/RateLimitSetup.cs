@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Dodgewing.GameServer.Monitoring;
 using Dodgewing.GameServer.Protocol;
 
 namespace Dodgewing.GameServer.Hosting;
@@ -26,6 +27,7 @@ public static class RateLimitSetup
                 }));
             options.OnRejected = async (context, _) =>
             {
+                context.HttpContext.RequestServices.GetService<ServerMetrics>()?.Unread(RequestOutcome.OverAddressQuota);
                 SetRetryAfter(context.HttpContext.Response, context.Lease);
                 await JsonReply.Error(StatusCodes.Status429TooManyRequests, TooManyRequests).ExecuteAsync(context.HttpContext);
             };

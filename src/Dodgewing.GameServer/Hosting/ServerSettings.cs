@@ -24,6 +24,12 @@ public sealed class ServerSettings
     public TimeSpan PerUidWindow { get; init; }
     public int PerAddressPermits { get; init; }
     public TimeSpan PerAddressWindow { get; init; }
+    /// The operators' own address: /metrics and /readyz, never served on the protocol's addresses.
+    public required string MetricsUrl { get; init; }
+    /// Whether requests and store operations are counted and timed (false leaves /metrics empty, /readyz stays).
+    public bool MetricsEnabled { get; init; }
+
+    public const string DefaultMetricsUrl = "http://127.0.0.1:9464";
 
     public static ServerSettings From(IConfiguration config)
     {
@@ -62,7 +68,22 @@ public sealed class ServerSettings
             PerUidWindow = Seconds(config, "RateLimits:PerUidWindowSeconds", 60),
             PerAddressPermits = Int(config, "RateLimits:PerAddressPermits", 600),
             PerAddressWindow = Seconds(config, "RateLimits:PerAddressWindowSeconds", 60),
+            MetricsUrl = MetricsAddress(config),
+            MetricsEnabled = Bool(config, "Metrics:Enabled", true),
         };
+    }
+
+    /// Plain HTTP, as Prometheus scrapes; on loopback unless the operator names a wider address.
+    private static string MetricsAddress(IConfiguration config)
+    {
+        var text = config["Metrics:Url"];
+        if (string.IsNullOrWhiteSpace(text))
+            return DefaultMetricsUrl;
+        text = text.Trim();
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/"
+            || !string.IsNullOrEmpty(uri.Query) || text.EndsWith(':'))
+            throw new StartupRefusedException($"The setting Metrics:Url must be an http:// address with a port, such as {DefaultMetricsUrl}, not \"{text}\".");
+        return text.TrimEnd('/');
     }
 
     private static int Int(IConfiguration config, string name, int fallback)

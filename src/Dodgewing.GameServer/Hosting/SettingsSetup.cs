@@ -13,6 +13,9 @@ public static class SettingsSetup
             else
                 Directory.CreateDirectory(settings.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+        var dataDirLock = DataDirLock.TryShared(settings.DataDir)
+            ?? throw new StartupRefusedException($"The store in {settings.DataDir} is being restored from a backup ({DataDirLock.FileName} is held); start the server when that is done.");
+        builder.Services.AddSingleton(dataDirLock);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(TimeProvider.System);
         return settings;

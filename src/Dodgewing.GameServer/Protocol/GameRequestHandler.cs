@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Diagnostics;
 using Dodgewing.GameServer.Hosting;
+using Dodgewing.GameServer.Monitoring;
 using Dodgewing.GameServer.Storage;
 using Microsoft.Extensions.Primitives;
 
@@ -27,11 +29,14 @@ public sealed class GameRequestHandler
     private readonly ServerSettings _settings;
     private readonly TimeProvider _clock;
     private readonly ILogger<GameRequestHandler> _log;
+    private readonly ServerMetrics? _metrics;
     // Used in place of a seed the player does not have, so that an unknown uid costs the same work.
     private readonly string _decoySeed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    public GameRequestHandler(IGameStore store, ServerSettings settings, UidRateLimiter uidLimiter, TimeProvider clock, ILogger<GameRequestHandler> log)
+    public GameRequestHandler(IGameStore store, ServerSettings settings, UidRateLimiter uidLimiter, TimeProvider clock, ILogger<GameRequestHandler> log,
+        ServerMetrics? metrics = null)
     {
+        _metrics = metrics;
         _store = store;
         _settings = settings;
         _cipher = new MessageCipher(settings.MessageKey);
@@ -40,15 +45,42 @@ public sealed class GameRequestHandler
         _log = log;
     }
 
+    /// What a request was answered, and how it ended for the operators' counts.
+    private readonly record struct Answer(IResult Result, RequestOutcome Outcome);
+
     public async Task<IResult> HandleAsync(HttpContext context, CancellationToken ct)
     {
+        var started = Stopwatch.GetTimestamp();
         var (body, bodyStatus, bodyError) = await ReadBodyAsync(context.Request, _settings.MaxRequestBodyBytes, ct);
         if (body is null)
-            return Malformed(bodyStatus, bodyError);
+            return Counted(ServerMetrics.NoMode, Malformed(bodyStatus, bodyError), started);
         if (!RequestReader.TryRead(body, out var request, out var error))
-            return Malformed(StatusCodes.Status400BadRequest, error);
-        if (request.Mode is not ("SEED" or "RESEED" or "RANK" or "NICK" or "DEBUG"))
-            return Malformed(StatusCodes.Status400BadRequest, "unknown mode");
+            return Counted(ServerMetrics.NoMode, Malformed(StatusCodes.Status400BadRequest, error), started);
+        var mode = ServerMetrics.ModeIndex(request.Mode);
+        if (mode == ServerMetrics.NoMode)
+            return Counted(mode, Malformed(StatusCodes.Status400BadRequest, "unknown mode"), started);
+        Answer answer;
+        try
+        {
+            answer = await AnswerAsync(context, request, body, ct);
+        }
+        catch (Exception) when (_metrics is not null && !ct.IsCancellationRequested)
+        {
+            // A fault of the store: the framework answers it; the attempt is still counted. A client that went away is not.
+            _metrics.Request(mode, RequestOutcome.ServerError, started);
+            throw;
+        }
+        return Counted(mode, answer, started);
+    }
+
+    private IResult Counted(int mode, Answer answer, long started)
+    {
+        _metrics?.Request(mode, answer.Outcome, started);
+        return answer.Result;
+    }
+
+    private async Task<Answer> AnswerAsync(HttpContext context, SendData request, byte[] body, CancellationToken ct)
+    {
         if (!IsUid(request.Uid))
             return Malformed(StatusCodes.Status400BadRequest, "uid must be 32 lowercase hexadecimal characters");
 
@@ -58,7 +90,7 @@ public sealed class GameRequestHandler
             {
                 RateLimitSetup.SetRetryAfter(context.Response, lease);
                 _log.LogInformation("{Mode} from {Uid}: over the per-player quota", request.Mode, Tag(request.Uid));
-                return Malformed(StatusCodes.Status429TooManyRequests, RateLimitSetup.TooManyRequests);
+                return new Answer(JsonReply.Error(StatusCodes.Status429TooManyRequests, RateLimitSetup.TooManyRequests), RequestOutcome.OverPlayerQuota);
             }
         }
 
@@ -73,34 +105,32 @@ public sealed class GameRequestHandler
         };
     }
 
-    private async Task<IResult> SeedAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
+    private async Task<Answer> SeedAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
     {
         var hashOk = RequestHash.Matches(header, MD5.HashData(body));
         var checkOk = TextEquals(request.Check, _cipher.Encrypt(request.Uid, request.Uid));
         if (!(hashOk & checkOk))
-            return Refuse(request, "SEED check failed");
+            return Refuse(request, "SEED check failed", RequestOutcome.CheckFailed);
 
         var seed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         await _store.SetPendingSeedAsync(request.Uid, seed, ct);
-        Accept(request, "seed handed out");
-        return Reply(new RequestResult { Seed = seed });
+        return Accept(request, "seed handed out", new RequestResult { Seed = seed });
     }
 
-    private async Task<IResult> ReseedAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
+    private async Task<Answer> ReseedAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
     {
         var player = await _store.GetPlayerAsync(request.Uid, ct);
         var pending = player?.PendingSeed;
         var hashOk = RequestHash.Matches(header, MD5.HashData(body));
         var checkOk = TextEquals(request.Check, _cipher.Encrypt(request.Uid, pending ?? _decoySeed));
         if (pending is null || !(hashOk & checkOk))
-            return Refuse(request, "RESEED check failed");
+            return Refuse(request, "RESEED check failed", RequestOutcome.CheckFailed);
         if (!await _store.ConfirmSeedAsync(request.Uid, pending, ct))
-            return Refuse(request, "RESEED lost a race with a newer SEED");
-        Accept(request, "seed confirmed");
-        return Reply(new RequestResult { Seed = "OK" });
+            return Refuse(request, "RESEED lost a race with a newer SEED", RequestOutcome.SeedRace);
+        return Accept(request, "seed confirmed", new RequestResult { Seed = "OK" });
     }
 
-    private async Task<IResult> RankAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
+    private async Task<Answer> RankAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
     {
         var player = await _store.GetPlayerAsync(request.Uid, ct);
         var seed = player?.Seed;
@@ -109,9 +139,9 @@ public sealed class GameRequestHandler
             & _cipher.TryDecrypt(request.Coin, seed ?? _decoySeed, out var coinText)
             & _cipher.TryDecrypt(request.TotalScore, seed ?? _decoySeed, out var totalText);
         if (player is null || seed is null || !(hashOk & fieldsOk))
-            return Refuse(request, "RANK check failed");
+            return Refuse(request, "RANK check failed", RequestOutcome.CheckFailed);
         if (ScorePlausibility.Parse(bestText, coinText, totalText) is not { } report)
-            return Refuse(request, "RANK values not plausible");
+            return Refuse(request, "RANK values not plausible", RequestOutcome.NotPlausible);
 
         // The nickname the game holds travels with every report; keep it when it follows the rules and is
         // free, so that players who never chose one still have a name on the board.
@@ -123,50 +153,46 @@ public sealed class GameRequestHandler
         var rows = new List<RankData>(top.Count);
         foreach (var row in top)
             rows.Add(new RankData(row.Rank.ToString(CultureInfo.InvariantCulture), row.Nickname, ScorePlausibility.Format(row.Score)));
-        Accept(request, "score reported");
-        return Reply(new RequestResult { MyRank = rank.ToString(CultureInfo.InvariantCulture), RankData = rows });
+        return Accept(request, "score reported", new RequestResult { MyRank = rank.ToString(CultureInfo.InvariantCulture), RankData = rows });
     }
 
-    private async Task<IResult> NickAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
+    private async Task<Answer> NickAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
     {
         var player = await _store.GetPlayerAsync(request.Uid, ct);
         var seed = player?.Seed;
         var hashOk = EncipheredHashMatches(header, body, seed ?? _decoySeed);
         if (seed is null || !hashOk)
-            return Refuse(request, "NICK check failed");
+            return Refuse(request, "NICK check failed", RequestOutcome.CheckFailed);
 
         var nickname = request.UserNickname;
         if (NicknameRule.Check(nickname) is { } ruleBroken)
         {
-            Accept(request, "nickname refused by the rule");
-            return Reply(new RequestResult { ErrorMsg = ruleBroken });
+            return Accept(request, "nickname refused by the rule", new RequestResult { ErrorMsg = ruleBroken }, RequestOutcome.NicknameRefusedByRule);
         }
         switch (await _store.SetNicknameAsync(request.Uid, nickname, ct))
         {
             case NicknameOutcome.Stored:
-                Accept(request, "nickname kept");
-                return Reply(new RequestResult { UserNickname = nickname });
+                return Accept(request, "nickname kept", new RequestResult { UserNickname = nickname });
             case NicknameOutcome.Taken:
-                Accept(request, "nickname taken");
-                return Reply(new RequestResult { ErrorMsg = NicknameRule.Taken });
+                return Accept(request, "nickname taken", new RequestResult { ErrorMsg = NicknameRule.Taken }, RequestOutcome.NicknameTaken);
             default:
-                return Refuse(request, "NICK for a player that vanished");
+                return Refuse(request, "NICK for a player that vanished", RequestOutcome.PlayerVanished);
         }
     }
 
-    private async Task<IResult> DebugAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
+    private async Task<Answer> DebugAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
     {
         var player = await _store.GetPlayerAsync(request.Uid, ct);
         var hashOk = RequestHash.Matches(header, MD5.HashData(body));
         if (player is null || !hashOk)
-            return Refuse(request, "DEBUG check failed");
+            return Refuse(request, "DEBUG check failed", RequestOutcome.CheckFailed);
         if (request.Check.Length > _settings.MaxDebugDocumentChars)
             return Malformed(StatusCodes.Status413PayloadTooLarge, $"the game data document is over {_settings.MaxDebugDocumentChars} characters");
 
         await _store.StoreReportAsync(request.Uid, request.Check, _clock.GetUtcNow(), ct);
         // The length only: the document itself is the player's data and stays out of the log.
         _log.LogInformation("DEBUG from {Uid}: game data report of {Length} characters stored", Tag(request.Uid), request.Check.Length);
-        return Reply(new RequestResult());
+        return new Answer(JsonReply.Of(new RequestResult()), RequestOutcome.Accepted);
     }
 
     private bool EncipheredHashMatches(StringValues header, byte[] body, string seed)
@@ -215,19 +241,25 @@ public sealed class GameRequestHandler
         }
     }
 
-    private IResult Refuse(SendData request, string why)
+    private Answer Refuse(SendData request, string why, RequestOutcome outcome)
     {
-        // The reason goes to the operator's log only; the sender gets the one refusal.
+        // The reason goes to the operator's log and counts only; the sender gets the one refusal.
         _log.LogInformation("{Mode} from {Uid}: refused ({Why})", request.Mode, Tag(request.Uid), why);
-        return new JsonReply(RefusalBody);
+        return new Answer(new JsonReply(RefusalBody), outcome);
     }
 
-    private void Accept(SendData request, string what) =>
+    private Answer Accept(SendData request, string what, RequestResult result, RequestOutcome outcome = RequestOutcome.Accepted)
+    {
         _log.LogInformation("{Mode} from {Uid}: {What}", request.Mode, Tag(request.Uid), what);
+        return new Answer(JsonReply.Of(result), outcome);
+    }
 
-    private static IResult Malformed(int status, string error) => JsonReply.Error(status, error);
-
-    private static IResult Reply(RequestResult result) => JsonReply.Of(result);
+    private static Answer Malformed(int status, string error) => new(JsonReply.Error(status, error), status switch
+    {
+        StatusCodes.Status413PayloadTooLarge => RequestOutcome.TooLarge,
+        StatusCodes.Status408RequestTimeout => RequestOutcome.TooSlow,
+        _ => RequestOutcome.Malformed,
+    });
 
     // Enough of the uid to follow one player through the log.
     private static string Tag(string uid) => uid.Length > 8 ? uid[..8] : uid;

@@ -1,4 +1,5 @@
 using Dodgewing.GameServer.Hosting;
+using Dodgewing.GameServer.Monitoring;
 using Microsoft.Net.Http.Headers;
 
 namespace Dodgewing.GameServer.Protocol;
@@ -22,7 +23,10 @@ public static class ProtocolSetup
             .AddEndpointFilter(async (context, next) =>
             {
                 if (!IsJson(context.HttpContext.Request.ContentType))
+                {
+                    context.HttpContext.RequestServices.GetService<ServerMetrics>()?.Unread(RequestOutcome.WrongContentType);
                     return JsonReply.Error(StatusCodes.Status415UnsupportedMediaType, "the content type must be application/json");
+                }
                 return await next(context);
             });
         group.MapPost("/vornelRequest", (HttpContext context, GameRequestHandler handler, CancellationToken ct) => handler.HandleAsync(context, ct));

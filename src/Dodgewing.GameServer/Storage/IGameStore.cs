@@ -9,6 +9,9 @@ public sealed record RankRow(long Rank, string Nickname, double Score);
 
 public enum NicknameOutcome { Stored, Taken, UnknownPlayer }
 
+/// What the store holds, for the operators' gauges.
+public readonly record struct StoreCounts(long Players, long Ranked, long Reports);
+
 public interface IGameStore : IAsyncDisposable
 {
     /// Creates the schema if missing (idempotent; safe when several instances start at once).
@@ -31,4 +34,8 @@ public interface IGameStore : IAsyncDisposable
     Task StoreReportAsync(string uid, string document, DateTimeOffset at, CancellationToken ct);
     /// The store's own integrity check (SQLite: PRAGMA integrity_check plus the rank structure agreeing with the players table; PostgreSQL: the rank structure agreeing).
     Task<bool> CheckIntegrityAsync(CancellationToken ct);
+    /// One trivial read of the schema; throws when the store does not answer.
+    Task PingAsync(CancellationToken ct);
+    /// Players known, players on the board (ranked and not removed) and game data reports stored.
+    Task<StoreCounts> GetCountsAsync(CancellationToken ct);
 }

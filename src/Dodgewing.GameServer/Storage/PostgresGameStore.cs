@@ -68,7 +68,9 @@ public sealed class PostgresGameStore : RelationalGameStore
             coin bigint NOT NULL DEFAULT 0,
             total_score double precision NOT NULL DEFAULT 0,
             seq bigint NOT NULL DEFAULT 0,
-            created_ms bigint NOT NULL);
+            created_ms bigint NOT NULL,
+            removed_ms bigint);
+        ALTER TABLE players ADD COLUMN IF NOT EXISTS removed_ms bigint;
         CREATE INDEX IF NOT EXISTS players_by_rank ON players (best_cents DESC, seq) WHERE seq > 0;
         CREATE TABLE IF NOT EXISTS rank_buckets (
             level integer NOT NULL,
@@ -81,6 +83,7 @@ public sealed class PostgresGameStore : RelationalGameStore
             uid text NOT NULL,
             at_ms bigint NOT NULL,
             document text NOT NULL);
+        CREATE INDEX IF NOT EXISTS reports_by_time ON reports (at_ms);
         """;
 
     public override async Task<bool> CheckIntegrityAsync(CancellationToken ct)

@@ -55,7 +55,21 @@ internal static class RankBuckets
         return changes;
     }
 
-    /// One statement (so one consistent snapshot) that gives the 1-based rank of @uid, or no row when it is not ranked.
+    /// The count changes that add (+1) or take away (-1) one player at cents on every level, in (level, bucket) order.
+    public static List<(int Level, long Bucket, int Delta)> Entry(long cents, int delta)
+    {
+        var changes = new List<(int Level, long Bucket, int Delta)>(Levels);
+        for (var level = 0; level < Levels; level++)
+            changes.Add((level, Bucket(cents, level), delta));
+        return changes;
+    }
+
+    /// The condition of a player on the board: a score reported, and not taken off by an operator.
+    public const string OnBoard = "seq > 0 AND removed_ms IS NULL";
+
+    /// One statement (so one consistent snapshot) that gives the 1-based rank of @uid, or no row when it never reported
+    /// a score. A player taken off the board gets the place its score would hold among those on it: its own game
+    /// is answered as usual, while nobody else counts it.
     public static readonly string RankSql = BuildRankSql();
 
     /// Rows (level, bucket, n) the bucket table must hold, computed from the players table.
@@ -71,7 +85,7 @@ internal static class RankBuckets
                 sql.Append($" AND bucket < (((me.c >> {Bits * (level + 1)}) + 1) << {Bits})");
             sql.Append(')');
         }
-        sql.Append("\n + (SELECT COUNT(*) FROM players p WHERE p.best_cents = me.c AND p.seq > 0 AND p.seq < me.s)");
+        sql.Append("\n + (SELECT COUNT(*) FROM players p WHERE p.best_cents = me.c AND p.seq > 0 AND p.seq < me.s AND p.removed_ms IS NULL)");
         sql.Append("\nFROM (SELECT best_cents AS c, seq AS s FROM players WHERE uid = @uid AND seq > 0) AS me");
         return sql.ToString();
     }
@@ -80,7 +94,7 @@ internal static class RankBuckets
     {
         var parts = new List<string>();
         for (var level = 0; level < Levels; level++)
-            parts.Add($"SELECT {level} AS level, best_cents >> {Bits * level} AS bucket, COUNT(*) AS n FROM players WHERE seq > 0 GROUP BY best_cents >> {Bits * level}");
+            parts.Add($"SELECT {level} AS level, best_cents >> {Bits * level} AS bucket, COUNT(*) AS n FROM players WHERE {OnBoard} GROUP BY best_cents >> {Bits * level}");
         return string.Join("\nUNION ALL\n", parts);
     }
 }

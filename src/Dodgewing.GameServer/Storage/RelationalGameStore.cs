@@ -8,7 +8,7 @@ namespace Dodgewing.GameServer.Storage;
 /// supply connections, transactions, the sequence for tie-breaking and their own schema and integrity details.
 /// All outside values travel as parameters; the only text built into statements is the structure's own constants.
 /// </summary>
-public abstract class RelationalGameStore : IGameStore
+public abstract partial class RelationalGameStore : IGameStore, IGameStoreAdmin
 {
     private readonly GameStoreOptions _options;
     private readonly List<Task> _lateCommits = [];
@@ -114,15 +114,9 @@ public abstract class RelationalGameStore : IGameStore
     private async Task<long> ReportInTransactionAsync(
         StoreSession session, string uid, long cents, long coin, double totalScore, CancellationToken ct)
     {
-        long oldCents, oldSeq;
-        var read = session.Command(LockRowClause.Length == 0 ? ReadBestSql : ReadBestSql + LockRowClause, ("uid", uid));
-        await using (var reader = await read.ExecuteReaderAsync(ct))
-        {
-            if (!await reader.ReadAsync(ct))
-                throw new KeyNotFoundException("No player with this uid is stored.");
-            oldCents = reader.GetInt64(0);
-            oldSeq = reader.GetInt64(1);
-        }
+        var (found, oldCents, oldSeq, removed) = await ReadStandingAsync(session, uid, ct);
+        if (!found)
+            throw new KeyNotFoundException("No player with this uid is stored.");
 
         var ranked = oldSeq > 0;
         var raises = !ranked || cents > oldCents;
@@ -137,13 +131,14 @@ public abstract class RelationalGameStore : IGameStore
                 ("coin", coin), ("total", totalScore), ("uid", uid));
         await update.ExecuteNonQueryAsync(ct);
 
-        if (raises)
+        // A player taken off the board keeps its row up to date but is not counted for anyone's rank.
+        if (raises && !removed)
             await ApplyBucketChangesAsync(session, RankBuckets.Changes(ranked ? oldCents : null, newCents), ct);
 
         return await RankAsync(session, uid, ct);
     }
 
-    private static async Task ApplyBucketChangesAsync(
+    protected static async Task ApplyBucketChangesAsync(
         StoreSession session, List<(int Level, long Bucket, int Delta)> changes, CancellationToken ct)
     {
         if (changes.Count == 0)
@@ -158,7 +153,17 @@ public abstract class RelationalGameStore : IGameStore
         await session.Command(BucketUpsertSql[changes.Count], parameters).ExecuteNonQueryAsync(ct);
     }
 
-    private const string ReadBestSql = "SELECT best_cents, seq FROM players WHERE uid = @uid";
+    /// Reads (and, where the database needs it, locks) the row that a report or an operator's change starts from.
+    private async Task<(bool Found, long Cents, long Seq, bool Removed)> ReadStandingAsync(StoreSession session, string uid, CancellationToken ct)
+    {
+        var read = session.Command(LockRowClause.Length == 0 ? ReadStandingSql : ReadStandingSql + LockRowClause, ("uid", uid));
+        await using var reader = await read.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+            return (false, 0, 0, false);
+        return (true, reader.GetInt64(0), reader.GetInt64(1), !reader.IsDBNull(2));
+    }
+
+    private const string ReadStandingSql = "SELECT best_cents, seq, removed_ms FROM players WHERE uid = @uid";
 
     /// One upsert statement per number of changed buckets (at most two per level), so each is prepared once.
     private static readonly string[] BucketUpsertSql = Enumerable.Range(0, 2 * RankBuckets.Levels + 1)
@@ -188,7 +193,7 @@ public abstract class RelationalGameStore : IGameStore
         if (count == 0)
             return rows;
         await using var session = await OpenAsync(ct);
-        var cmd = session.Command("SELECT nickname, best_cents FROM players WHERE seq > 0 ORDER BY best_cents DESC, seq ASC LIMIT @count",
+        var cmd = session.Command($"SELECT nickname, best_cents FROM players WHERE {RankBuckets.OnBoard} ORDER BY best_cents DESC, seq ASC LIMIT @count",
             ("count", (long)count));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
@@ -255,6 +260,27 @@ public abstract class RelationalGameStore : IGameStore
         static string Wrap(string select) => $"SELECT level, bucket, n FROM ({select}) AS expected";
     }
 
+    public async Task PingAsync(CancellationToken ct)
+    {
+        await using var session = await OpenAsync(ct);
+        await session.Command("SELECT COUNT(*) FROM (SELECT 1 FROM players LIMIT 1) AS one").ExecuteScalarAsync(ct);
+    }
+
+    public async Task<StoreCounts> GetCountsAsync(CancellationToken ct)
+    {
+        await using var session = await OpenAsync(ct);
+        // The board's size is the top level of the rank structure: at most 64 rows, not a count of the players.
+        var cmd = session.Command(
+            "SELECT (SELECT COUNT(*) FROM players), " +
+            $"(SELECT COALESCE(SUM(n), 0) FROM rank_buckets WHERE level = {RankBuckets.Levels - 1}), " +
+            "(SELECT COUNT(*) FROM reports)");
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        return new StoreCounts(Convert.ToInt64(reader.GetValue(0), invariant), Convert.ToInt64(reader.GetValue(1), invariant),
+            Convert.ToInt64(reader.GetValue(2), invariant));
+    }
+
     /// <summary>Recounts the rank structure from the players table (after a bulk load).</summary>
     internal static async Task RebuildRankStructureAsync(StoreSession session, CancellationToken ct)
     {
@@ -274,7 +300,7 @@ public abstract class RelationalGameStore : IGameStore
     }
 
     /// PostgreSQL cannot keep a NUL character in text; both stores refuse it so that they answer alike.
-    private static void CheckText(string value, string name)
+    protected static void CheckText(string value, string name)
     {
         ArgumentNullException.ThrowIfNull(value, name);
         if (value.Contains('\0'))

@@ -165,7 +165,15 @@ public sealed class SqliteGameStore : RelationalGameStore
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException($"The database {DatabasePath} could not be switched to write-ahead logging (it is in \"{mode}\" mode).");
         }
-        await WriteAsync(session => session.Command(Schema).ExecuteNonQueryAsync(ct), ct);
+        await WriteAsync(async session =>
+        {
+            await session.Command(Schema).ExecuteNonQueryAsync(ct);
+            // Stores made before players could be taken off the board gain the column (SQLite has no ADD COLUMN IF NOT EXISTS).
+            var hasRemoved = await session.Command("SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'removed_ms'").ExecuteScalarAsync(ct);
+            if (Convert.ToInt64(hasRemoved, System.Globalization.CultureInfo.InvariantCulture) == 0)
+                await session.Command("ALTER TABLE players ADD COLUMN removed_ms INTEGER").ExecuteNonQueryAsync(ct);
+            return 0;
+        }, ct);
         _checkpointer ??= Task.Run(CheckpointLoopAsync);
     }
 
@@ -180,7 +188,8 @@ public sealed class SqliteGameStore : RelationalGameStore
             coin INTEGER NOT NULL DEFAULT 0,
             total_score REAL NOT NULL DEFAULT 0,
             seq INTEGER NOT NULL DEFAULT 0,
-            created_ms INTEGER NOT NULL);
+            created_ms INTEGER NOT NULL,
+            removed_ms INTEGER);
         CREATE INDEX IF NOT EXISTS players_by_rank ON players (best_cents DESC, seq) WHERE seq > 0;
         CREATE TABLE IF NOT EXISTS rank_buckets (
             level INTEGER NOT NULL,
@@ -194,6 +203,7 @@ public sealed class SqliteGameStore : RelationalGameStore
             uid TEXT NOT NULL,
             at_ms INTEGER NOT NULL,
             document TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS reports_by_time ON reports (at_ms);
         """;
 
     public override async Task<bool> CheckIntegrityAsync(CancellationToken ct)
@@ -209,6 +219,77 @@ public sealed class SqliteGameStore : RelationalGameStore
                 return false;
         }
         return await base.CheckIntegrityAsync(ct);
+    }
+
+    /// <summary>
+    /// A consistent copy of the live database into a new file, by SQLite's online backup: the copy is one snapshot,
+    /// taken while this and other processes go on writing (the write-ahead log lets writers go on meanwhile). The
+    /// copy is written beside the destination, checked, turned into a single self-contained file (no log), and only
+    /// then renamed to the destination, so a failed backup never leaves a file that looks like one.
+    /// </summary>
+    public async Task<StoreCounts> BackupToAsync(string destination, CancellationToken ct)
+    {
+        destination = Path.GetFullPath(destination);
+        if (File.Exists(destination))
+            throw new IOException($"{destination} exists; a backup never overwrites a file.");
+        var partial = destination + ".partial-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
+        try
+        {
+            await using (var session = await OpenAsync(ct))
+            await using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = partial, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString()))
+            {
+                await copy.OpenAsync(ct);
+                // One step of all pages: the source is read in one read transaction, so the copy is one snapshot.
+                ((SqliteConnection)session.Connection).BackupDatabase(copy);
+            }
+            var counts = await CheckBackupAsync(partial, makeSelfContained: true, ct);
+            File.Move(partial, destination, overwrite: false);
+            return counts;
+        }
+        finally
+        {
+            foreach (var leftover in new[] { partial, partial + "-wal", partial + "-shm", partial + "-journal" })
+                if (File.Exists(leftover)) File.Delete(leftover);
+        }
+    }
+
+    /// <summary>
+    /// Checks that a file is a whole game store (SQLite's integrity check, the tables present) and counts what it
+    /// holds; with makeSelfContained it also leaves the file out of write-ahead-log mode, so that it is one file.
+    /// </summary>
+    public static async Task<StoreCounts> CheckBackupAsync(string path, bool makeSelfContained, CancellationToken ct)
+    {
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"{path} does not exist.", path);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = makeSelfContained ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        };
+        await using var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            await connection.OpenAsync(ct);
+            await using var command = connection.CreateCommand();
+            if (makeSelfContained)
+            {
+                command.CommandText = "PRAGMA journal_mode = DELETE";
+                await command.ExecuteScalarAsync(ct);
+            }
+            command.CommandText = "PRAGMA integrity_check";
+            if (await command.ExecuteScalarAsync(ct) as string != "ok")
+                throw new InvalidDataException($"{path} fails SQLite's integrity check.");
+            command.CommandText = "SELECT (SELECT COUNT(*) FROM players), " +
+                $"(SELECT COALESCE(SUM(n), 0) FROM rank_buckets WHERE level = {RankBuckets.Levels - 1}), (SELECT COUNT(*) FROM reports)";
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            await reader.ReadAsync(ct);
+            return new StoreCounts(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+        }
+        catch (SqliteException e)
+        {
+            throw new InvalidDataException($"{path} is not a game store: {e.Message}", e);
+        }
     }
 
     /// <summary>

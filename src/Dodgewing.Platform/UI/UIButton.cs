@@ -9,6 +9,15 @@ public sealed class UIButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Drawn as unusable while it stays clickable: for a control that would do nothing now (nothing to
+    /// afford, nothing left to continue with) but whose press keeps its behaviour. Changes only the look and the
+    /// press feedback; <see cref="Interactable"/> is what refuses a click.</summary>
+    public bool Dimmed { get; set; }
+
+    /// <summary>Whether the button closes what it sits on (a popup's close or "no"): the back key presses the topmost
+    /// reachable one (<see cref="FocusNavigator.PressCancel"/>).</summary>
+    public bool IsCancel { get; set; }
+
     /// <summary>The scene's wiring of a click: target components and operations, kept by copies of the button.</summary>
     public ControlEvent OnClick { get; } = new();
 
@@ -23,6 +32,8 @@ public sealed class UIButton : Component
     public void Click()
     {
         if (!Interactable) return;
+        // Before the action, which may unload the scene this button belongs to.
+        World.UI.OnButtonClicked(this);
         OnClick.Invoke();
         Clicked?.Invoke();
     }

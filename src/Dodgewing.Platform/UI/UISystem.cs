@@ -50,7 +50,14 @@ public sealed class UISystem
     private Vector2 _lastPointer;
     private UIInputField? _focused;
 
-    internal UISystem(GameWorld world) => _world = world;
+    internal UISystem(GameWorld world)
+    {
+        _world = world;
+        Focus = new FocusNavigator(this);
+    }
+
+    /// <summary>The keyboard's and gamepad's focus over the controls.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>Whether an element that takes the pointer lies under the screen point (pixels, origin bottom-left).</summary>
     public bool IsPointerOverElement(Vector2 screenPoint)
@@ -104,6 +111,63 @@ public sealed class UISystem
 
     /// <summary>How many times the layout was built (for tests: steady frames build none).</summary>
     internal long LayoutBuilds => _layoutVersion;
+
+    /// <summary>Changes whenever the layout is rebuilt.</summary>
+    internal long LayoutVersion
+    {
+        get
+        {
+            Layout();
+            return _layoutVersion;
+        }
+    }
+
+    /// <summary>
+    /// The controls that the keyboard can reach, in layout order, with their rectangles: buttons, toggles, sliders and
+    /// input fields that are interactable, not clipped away, and the topmost element at their own centre (so a popup's
+    /// cover hides what lies behind it). Fills the lists given; allocates nothing once they have grown.
+    /// </summary>
+    internal void CollectReachable(List<Component> controls, List<(Vector2 Min, Vector2 Max)> rects)
+    {
+        controls.Clear();
+        rects.Clear();
+        if (_canvases.Count == 0) return;
+        Layout();
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (!item.TakesPointer || !Navigable(item.Element)) continue;
+            var centre = (item.Min + item.Max) / 2;
+            if (item.Clipped && !Inside(centre, item.ClipMin, item.ClipMax)) continue;
+            var hit = HitTest(centre);
+            if (hit < 0 || ControlOf(_items[hit].Element) != item.Element) continue;
+            controls.Add(item.Element);
+            rects.Add((item.Min, item.Max));
+        }
+    }
+
+    private static bool Navigable(Component c) => c switch
+    {
+        UIButton b => b.Interactable,
+        UIToggle t => t.Interactable,
+        UISlider s => s.Interactable,
+        UIInputField f => f.Interactable,
+        _ => false,
+    };
+
+    /// <summary>The laid-out rectangle of a control, if it is laid out.</summary>
+    internal bool TryGetRect(Component control, out Vector2 min, out Vector2 max)
+    {
+        Layout();
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Element != control) continue;
+            (min, max) = (_items[i].Min, _items[i].Max);
+            return true;
+        }
+        min = max = default;
+        return false;
+    }
 
     /// <summary>
     /// The tree changed at <paramref name="o"/> (activation, parent, children, local scale, components): the layout
@@ -403,7 +467,11 @@ public sealed class UISystem
 
         // The control under the pointer matters only on a press or a release; a held pointer drags only what it
         // pressed (steering the plane over the game presses nothing).
-        if (input.PointerPressedThisFrame) Press(hit < 0 ? null : ControlOf(_items[hit].Element), point);
+        if (input.PointerPressedThisFrame)
+        {
+            Focus.PointerPressed();
+            Press(hit < 0 ? null : ControlOf(_items[hit].Element), point);
+        }
         else if (input.PointerHeld)
         {
             if (_pressed is not null || _dragging is not null) Drag(point);
@@ -414,7 +482,9 @@ public sealed class UISystem
             wheelList.ScrollOffset -= input.ScrollDelta * wheelList.WheelStep;
 
         _lastPointer = point;
+        var editing = _focused is not null;
         if (_focused is not null) Edit(_focused, input);
+        Focus.Route(input, editing);
     }
 
     private void Press(Component? control, Vector2 point)
@@ -445,6 +515,12 @@ public sealed class UISystem
             if (scale > 0) list.ScrollOffset += (point.Y - _lastPointer.Y) / scale;
         }
     }
+
+    /// <summary>Raised on the game thread when a button's click goes through (by the pointer, a key or a call),
+    /// before its wired operations run: for feedback that every button shares, such as a click sound.</summary>
+    public event Action<UIButton>? ButtonClicked;
+
+    internal void OnButtonClicked(UIButton button) => ButtonClicked?.Invoke(button);
 
     private void Release(Component? control)
     {
@@ -491,9 +567,9 @@ public sealed class UISystem
     }
 
     /// <summary>Runs a widget's change or click, whose game handlers may throw: that ends only the handler.</summary>
-    private void Raise<T>(T widget, Action<T> action) where T : Component => Raise(widget, action, static (w, a) => a(w));
+    internal void Raise<T>(T widget, Action<T> action) where T : Component => Raise(widget, action, static (w, a) => a(w));
 
-    private void Raise<T, TState>(T widget, TState state, Action<T, TState> action) where T : Component
+    internal void Raise<T, TState>(T widget, TState state, Action<T, TState> action) where T : Component
     {
         try
         {

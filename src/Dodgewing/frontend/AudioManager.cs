@@ -39,6 +39,10 @@ public sealed class AudioManager : Component
     public AudioClip? playerDead;
     public AudioClip? greateBest;
     public AudioClip? getCoin;
+    /// <summary>The short click of a pressed button, through the effects source (its volume and switch apply).</summary>
+    public AudioClip? clickSound;
+
+    private Action<UIButton>? _onButton;
 
     /// <summary>The live audio manager of the current scene, or null.</summary>
     public static AudioManager? GetInstance() => Singleton<AudioManager>.Instance;
@@ -47,7 +51,12 @@ public sealed class AudioManager : Component
     {
         // A duplicate destroys its own object but still finds its sources and fits the camera, as the holder does.
         // A desktop window may close while the settings panel is open: the volumes set on it are kept then too.
-        if (ClaimSingleton<AudioManager>()) World.Closing += KeepVolumesAtClose;
+        if (ClaimSingleton<AudioManager>())
+        {
+            World.Closing += KeepVolumesAtClose;
+            _onButton = PlayClick;
+            World.UI.ButtonClicked += _onButton;
+        }
 
         adsEffect = World.Find(ObjectNames.GameManage)?.GetComponent<AudioSource>();
         adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
@@ -70,7 +79,18 @@ public sealed class AudioManager : Component
         return float.IsFinite(volume) ? volume : DefaultVolume;
     }
 
-    protected override void OnDestroyed() => World.Closing -= KeepVolumesAtClose;
+    protected override void OnDestroyed()
+    {
+        World.Closing -= KeepVolumesAtClose;
+        if (_onButton is not null) World.UI.ButtonClicked -= _onButton;
+    }
+
+    /// <summary>A pressed button clicks; a dimmed one, which would do nothing, stays silent.</summary>
+    private void PlayClick(UIButton button)
+    {
+        if (button.Dimmed || clickSound is null || !IsLive(adsEffect)) return;
+        adsEffect!.PlayOneShot(clickSound);
+    }
 
     private void KeepVolumesAtClose()
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 
 namespace Dodgewing.Frontend;
@@ -29,11 +30,38 @@ public sealed class BoxBuy : Component
     /// <summary>Whether the entry has a price it can sell at (a non-negative decimal integer).</summary>
     public bool HasPrice => _priced;
 
+    // The entry's buy control, and the enciphered coin text its look was last worked out for.
+    private UIButton? _button;
+    private string? _moneyText;
+    private bool _lookSet;
+
     protected override void OnStarted()
     {
         _priced = NumberText.TryParseInt(boxPrice, out int price) && price >= 0;
         boxPurchasePrice = _priced ? price : 0;
+        _button = SceneObject.GetComponentInChildren<UIButton>(includeInactive: true);
     }
+
+    /// <summary>The buy control looks unusable while a purchase would do nothing (too few coins, the rate at 100, no
+    /// price); it keeps its behaviour when pressed. Worked out again only when the purse changed.</summary>
+    protected override void OnFrame()
+    {
+        GameDataManage? manager = GameDataManage.GetInstance();
+        if (_button is null || !IsLive(manager)) return;
+        GameData record = manager!.gameData;
+        if (_lookSet && ReferenceEquals(_moneyText, record.Xmoney)) return;
+        _moneyText = record.Xmoney;
+        _lookSet = true;
+        _button.Dimmed = !_priced || record.Money < boxPurchasePrice || RateOf(record) >= MaxRate;
+    }
+
+    private float RateOf(GameData record) => boxName switch
+    {
+        Wood => record.WoodBoxRand,
+        Silver => record.SilverBoxRand,
+        Gold => record.GoldBoxRand,
+        _ => MaxRate,
+    };
 
     /// <summary>Buys a box of this entry's kind; the store panel is refreshed whether or not anything was bought.</summary>
     public void PurchaseBox()

@@ -106,13 +106,13 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
-    /// The reload after a resize leaves as home does: the record and the volumes are filed first (on a desktop the window can change
+    /// The reload after a resize leaves as home does, hearts included: the record and the volumes are filed first (on a desktop the window can change
     /// at any moment, and the coins, best score and hearts of the run must not be lost), and the menu gets its
     /// normal time back.
     /// </summary>
     private void ReturnToMenu()
     {
-        GameDataManage.GetInstance()?.saveGameData();
+        MenuReturn.FileRecord();
         // The settings panel may be open with volumes not yet kept; the reload closes it.
         AudioManager.GetInstance()?.SoundSliderSave();
         MenuReturn.Enter(World);

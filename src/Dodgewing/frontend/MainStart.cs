@@ -12,7 +12,8 @@ namespace Dodgewing.Frontend;
 /// <summary>
 /// The main menu: the last and the best score and the coins from the first frame, the start of a game, and the
 /// popups (settings, store, ranking board, quit), each a scene object that is active while it is open. Several
-/// popups may be open at once; nothing here prevents it. The back key opens the quit popup.
+/// popups may be open at once; nothing here prevents it. The back key (Escape, the gamepad's B) closes the open popup,
+/// and with none open it opens the quit popup.
 /// </summary>
 public sealed class MainStart : Component
 {
@@ -48,7 +49,11 @@ public sealed class MainStart : Component
 
     protected override void OnFrame()
     {
-        if (World.Input.WasReleased(Keys.Escape)) PopupQuitGame();
+        // The back key closes the open popup as its close control does; with none open it asks whether to quit.
+        if (World.Input.WasReleased(Keys.Escape) || World.Input.WasReleased(PadButtons.B))
+        {
+            if (!World.UI.Focus.PressCancel()) PopupQuitGame();
+        }
     }
 
     public void StartGame() => World.Scenes.Load(SceneNames.Game);

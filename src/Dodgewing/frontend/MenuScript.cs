@@ -63,12 +63,7 @@ public sealed class MenuScript : Component
     /// <summary>Saves (with 2 hearts when none are left) and returns to the main menu at normal speed.</summary>
     public void HomeScene()
     {
-        GameDataManage? data = GameDataManage.GetInstance();
-        if (data is not null)
-        {
-            if (data.gameData.GetHeart() <= 0) data.gameData.SetHeart(HomeHearts);
-            data.saveGameData();
-        }
+        MenuReturn.FileRecord();
         MenuReturn.Enter(World);
     }
 

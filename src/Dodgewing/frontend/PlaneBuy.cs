@@ -34,6 +34,10 @@ public sealed class PlaneBuy : Component
     public int buyCost = 50000;
     public PlaneAbility? pab;
 
+    // The enciphered coin text the controls' look was last worked out for (every change of the purse makes a new one).
+    private string? _moneyText;
+    private bool _lookSet;
+
     protected override void OnStarted()
     {
         StoreManager? store = StoreManager.GetInstance();
@@ -86,6 +90,25 @@ public sealed class PlaneBuy : Component
             upgradeBtn.Interactable = false;
         }
         if (pab.SelectYn == Yes && buyBtn is not null) buyBtn.Interactable = false;
+    }
+
+    /// <summary>Buy and upgrade look unusable while the purse cannot pay for them (pressing them still does what it
+    /// always did: nothing); they turn usable again as soon as it can. Worked out again only when the purse changed.</summary>
+    protected override void OnFrame()
+    {
+        GameData? data = LiveData();
+        if (data is null || (_lookSet && ReferenceEquals(_moneyText, data.Xmoney))) return;
+        _moneyText = data.Xmoney;
+        _lookSet = true;
+        ShowAffordable(data.Money);
+    }
+
+    private void ShowAffordable(int money)
+    {
+        if (pab is null) return;
+        bool owned = pab.BuyYn == Yes;
+        if (buyBtn is not null) buyBtn.Dimmed = !owned && money < buyCost;
+        if (upgradeBtn is not null) upgradeBtn.Dimmed = owned && money < upgradeCost;
     }
 
     /// <summary>Speed, attack and the attack of a full volley, one a line.</summary>

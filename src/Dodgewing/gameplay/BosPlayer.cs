@@ -41,8 +41,13 @@ public sealed class BosPlayer : Component
     public float fireSpeed = 2.0f;
     public int bossShowNums = 1;
 
+    /// <summary>How far below the boss's hit box a plane that continues inside it is put.</summary>
+    public const float ClearMargin = 0.3f;
+
     private Camera? _camera;
     private Elapsed? _timer;
+    private Collider2D? _hitBox;
+    private float? _halfWidth;
     private ScaledDelay? _fanWait;
 
     /// <summary>The spawn director calls this right after taking the holder from its pool.</summary>
@@ -61,6 +66,30 @@ public sealed class BosPlayer : Component
         if (director is not null && director.bosFireSpanTime > 0) fireSpanTime = director.bosFireSpanTime;
         _camera = World.MainCamera;
         _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
+        _hitBox = GetComponent<Collider2D>();
+    }
+
+    /// <summary>Whether the collider overlapped this boss's hit box at the last step.</summary>
+    public bool Holds(Collider2D other) =>
+        _hitBox is not null && IsLive(this) && World.Physics.AreTouching(_hitBox, other);
+
+    /// <summary>
+    /// A plane that continues the run while it overlaps the boss goes straight down until it stands clear below the
+    /// hit box (no lower than <paramref name="lowest"/>). Contacts begin only when an overlap begins, so a plane left
+    /// inside would never be touched again, nor would its bullets, which leave from above it, ever reach the boss: a
+    /// spot where the fight could never end. Placed clear, any way back in is a new touch.
+    /// </summary>
+    public void PlaceClear(Collider2D plane, float lowest)
+    {
+        ArgumentNullException.ThrowIfNull(plane);
+        if (_hitBox is null || !IsLive(this)) return;
+        var (bossMin, bossMax) = _hitBox.Bounds;
+        var (planeMin, planeMax) = plane.Bounds;
+        bool overlaps = planeMin.X < bossMax.X && planeMax.X > bossMin.X && planeMin.Y < bossMax.Y && planeMax.Y > bossMin.Y;
+        if (!overlaps) return;
+        Transform t = plane.Transform;
+        float y = t.Position.Y - (planeMax.Y - bossMin.Y) - ClearMargin;
+        t.Position = new Vector3(t.Position.X, MathF.Max(y, lowest), t.Position.Z);
     }
 
     protected override void OnFixedStep()
@@ -85,7 +114,9 @@ public sealed class BosPlayer : Component
         StartRoutine(nameof(FireRoutine));
     }
 
-    /// <summary>Follows the plane sideways at 0.8 units per second, whatever its entering speed.</summary>
+    /// <summary>Follows the plane sideways at 0.8 units per second, whatever its entering speed, no further than
+    /// keeps the whole boss (body and health bar) in view: a plane at the edge of its band would otherwise draw half
+    /// the boss, and the point its bullets leave from, off the screen.</summary>
     private void MovePos2()
     {
         if (rigidBody2D is null || parentTransform is null) return;
@@ -93,22 +124,56 @@ public sealed class BosPlayer : Component
             playerTransform = PlayerController.GetPlayerObject()?.Transform;
         if (playerTransform is null) return;
         Vector2 p = rigidBody2D.Position;
-        rigidBody2D.MovePosition(PlayerController.MoveTowards(p, new Vector2(playerTransform.Position.X, p.Y), World.Time.FixedDeltaTime * FightSpeed));
+        float x = playerTransform.Position.X;
+        if (_camera is not null)
+        {
+            _halfWidth ??= ExtentOf(parentTransform).HalfWidth;
+            float centre = _camera.Transform.Position.X, reach = MathF.Max(0f, _camera.HalfWidth - _halfWidth.Value);
+            x = Math.Clamp(x, centre - reach, centre + reach);
+        }
+        rigidBody2D.MovePosition(PlayerController.MoveTowards(p, new Vector2(x, p.Y), World.Time.FixedDeltaTime * FightSpeed));
+    }
+
+    /// <summary>How far the sprites of a boss (a holder and everything under it) reach above the holder's position
+    /// and to either side of it, in world units; works on templates as on live bosses.</summary>
+    public static (float Top, float HalfWidth) ExtentOf(Transform holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        float top = 0f, half = 0f;
+        Vector3 origin = holder.Position;
+        Reach(holder, origin, ref top, ref half);
+        return (top, half);
+    }
+
+    private static void Reach(Transform node, Vector3 origin, ref float top, ref float half)
+    {
+        if (node.SceneObject.GetComponent<SpriteRenderer>() is { } sprite)
+        {
+            var (min, max) = sprite.Bounds;
+            top = MathF.Max(top, max.Y - origin.Y);
+            half = MathF.Max(half, MathF.Max(max.X - origin.X, origin.X - min.X));
+        }
+        for (int i = 0; i < node.ChildCount; i++) Reach(node.GetChild(i), origin, ref top, ref half);
     }
 
     /// <summary>A fan, then ever shorter gaps: 0.01 s less per fan, back to 0.8 once below 0.6 (in double precision).
-    /// The gap carries over to the next appearance; the routine ends when the holder goes back to its pool.</summary>
+    /// Each gap counts from the time the last fan was due, so frames do not round every gap up: the fans keep the
+    /// times the gaps add up to. The gap carries over to the next appearance; the routine ends when the holder goes
+    /// back to its pool.</summary>
     private IEnumerator FireRoutine()
     {
         _fanWait ??= new ScaledDelay(World.Time);
+        double due = _fanWait.Now;
         BossFire();
-        yield return _fanWait.For(fireSpanTime);
+        due += fireSpanTime;
+        yield return _fanWait.Until(due);
         while (true)
         {
             fireSpanTime -= FanGapStep;
             if ((double)fireSpanTime < FanGapFloor) fireSpanTime = FanGapRestart;
             BossFire();
-            yield return _fanWait.For(fireSpanTime);
+            due += fireSpanTime;
+            yield return _fanWait.Until(due);
         }
     }
 

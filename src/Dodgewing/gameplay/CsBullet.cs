@@ -7,7 +7,8 @@ using Dodgewing.SaveData;
 namespace Dodgewing.Gameplay;
 
 /// <summary>A player bullet: flies straight up and goes back to its pool once past the top edge. Only a boss reacts
-/// to it; its damage is the attack of the plane of its kind, fixed when the bullet first starts.</summary>
+/// to it; its damage is the attack of the plane of its kind, fixed when the bullet first starts (a stored attack that
+/// would do no harm reads as the plane's default, so that every boss can be beaten).</summary>
 public sealed class CsBullet : Component
 {
     public float damage;
@@ -31,7 +32,7 @@ public sealed class CsBullet : Component
             2 => data?.PlanePower2,
             _ => null,
         };
-        damage = planeAbility?.PlaneAttack ?? 0f;
+        damage = PlaneDefaults.Attack(nums, planeAbility?.PlaneAttack ?? 0f);
     }
 
     protected override void OnFixedStep()

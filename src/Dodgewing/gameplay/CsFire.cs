@@ -1,6 +1,8 @@
 using System.Collections;
 using Dodgewing.Frontend;
+using System.Numerics;
 using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.Physics;
 
 namespace Dodgewing.Gameplay;
 
@@ -15,6 +17,20 @@ public sealed class CsFire : Component
     /// <summary>Bullets in the current volley, read afresh before each shot.</summary>
     public int replayNums;
 
+    private Collider2D? _planeHitBox;
+
+
+    /// <summary>Where a shot leaves: the gun, or the plane's centre while the plane overlaps the boss. The guns stand
+    /// above the plane, so a plane inside the boss's lower part would fire from beyond its top edge and never hurt it;
+    /// from the centre the shot appears inside the boss, which counts as a hit.</summary>
+    private Vector3 Muzzle(SpawnManager director)
+    {
+        Transform? plane = Transform.Parent;
+        _planeHitBox ??= plane?.SceneObject.GetComponent<Collider2D>();
+        if (plane is not null && _planeHitBox is not null && director.bossOnScreen is { } boss && boss.Holds(_planeHitBox))
+            return plane.Position;
+        return Transform.Position;
+    }
 
     /// <summary>Sets the volley to half of a shot count (rounded down) and starts it.</summary>
     public void Shoot(int playTime)
@@ -31,8 +47,9 @@ public sealed class CsFire : Component
         double start = wait.Now;
         for (int i = 0; i < replayNums; i++)
         {
-            Transform? shot = SpawnManager.Instance?.getMissle(num);
-            if (shot is not null) shot.Position = Transform.Position;
+            SpawnManager? director = SpawnManager.Instance;
+            Transform? shot = director?.getMissle(num);
+            if (shot is not null) shot.Position = Muzzle(director!);
             AudioManager.GetInstance()?.PlayEffect(num);
             yield return wait.Until(start + ShotGap * (i + 1));
         }

@@ -32,6 +32,7 @@ public sealed class PlayerController : Component
     public SceneObject? topTimer;
     public SpriteRenderer? myRenderer;
     public SceneObject? btnViewAds;
+    public UIButton? restartButton;
     public float playerScreenMoveWidth;
     public float playerScreenMoveHeight;
     public Body2D? rigidBody2D;
@@ -51,6 +52,8 @@ public sealed class PlayerController : Component
     private UIText? _timerText;
     private WaitSeconds? _blinkWait;
     private int countTime;
+    // Which way of steering began last, as seen at the last fixed step.
+    private bool _keysLead, _keysSteered, _pointerSteered;
     // The shot count is deciphered again only when its enciphered text changed (see PlayerShoot).
     private string? _shootNumsText;
     private int _shootNums;
@@ -91,17 +94,33 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>
-    /// Flies toward the point under the held pointer. The fixed step is already game time: the engine runs more of
-    /// them at a higher time scale, so the distance of one step is the step times the speed, scaled once.
+    /// Flies toward the point under the held pointer, or along the keyboard's or gamepad's steering at the plane's
+    /// speed (a stick tilted part way goes slower); when both steer, the one that began last leads, and when it stops
+    /// the other steers again. The fixed step is already game time: the engine runs more of them at a higher time
+    /// scale, so the distance of one step is the step times the speed, scaled once. Both keep to the same band.
     /// </summary>
     protected override void OnFixedStep()
     {
         if (!availMove || rigidBody2D is null || _camera is null) return;
         var input = World.Input;
-        if (!input.PointerHeld || input.IsPointerOverUI) return;
-        Vector3 finger = _camera.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
+        bool pointer = input.PointerHeld && !input.IsPointerOverUI;
+        Vector2 steer = input.Steer;
+        bool keys = steer != Vector2.Zero;
+        if (keys && !_keysSteered) _keysLead = true;
+        if (pointer && !_pointerSteered) _keysLead = false;
+        _keysSteered = keys;
+        _pointerSteered = pointer;
+        if (!pointer && !keys) return;
+
         Vector2 current = rigidBody2D.Position;
-        Vector2 next = MoveTowards(current, new Vector2(finger.X, finger.Y), World.Time.FixedDeltaTime * moveSpeed);
+        float step = World.Time.FixedDeltaTime * moveSpeed;
+        Vector2 next;
+        if (keys && (_keysLead || !pointer)) next = current + steer * step;
+        else
+        {
+            Vector3 finger = _camera.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
+            next = MoveTowards(current, new Vector2(finger.X, finger.Y), step);
+        }
         if (next.X < -playerScreenMoveWidth) next.X = -playerScreenMoveWidth;
         if (next.X > playerScreenMoveWidth) next.X = playerScreenMoveWidth;
         if (next.Y > TopLimit) next.Y = TopLimit;
@@ -117,13 +136,14 @@ public sealed class PlayerController : Component
         return current + d / length * maxDistance;
     }
 
-    /// <summary>The plane continues the run (after a restart from the result panel): steering on, and no blink of an
-    /// earlier death may still open the panel later.</summary>
+    /// <summary>The plane continues the run (after a restart from the result panel): steering on, no blink of an
+    /// earlier death may still open the panel later, and a plane inside the boss is put clear of it.</summary>
     public void SetStartStatus()
     {
         StopRoutine(nameof(PlayerDeath));
         if (myRenderer is not null) myRenderer.Color = Color.White;
         availMove = true;
+        if (GetComponent<Collider2D>() is { } hitBox) SpawnManager.Instance?.bossOnScreen?.PlaceClear(hitBox, -playerScreenMoveHeight);
     }
 
     /// <summary>Automatic fire follows the boss: on from the first check that sees one, off at the first without.</summary>
@@ -143,13 +163,14 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>One volley: each gun fires half of the plane's shot count (rounded down). The count is the record's
-    /// at this moment; deciphering makes garbage, so it is deciphered again only when its text is a new one.</summary>
+    /// at this moment (one that would leave the guns silent reads as the plane's default, or the boss could never be
+    /// beaten); deciphering makes garbage, so it is deciphered again only when its text is a new one.</summary>
     public void PlayerShoot()
     {
-        if (planeAbility is null) _shootNums = 0;
+        if (planeAbility is null) _shootNums = PlaneDefaults.ShootNums(PlaneDefaults.KindOf(planeName), 0);
         else if (_shootNumsText is null || !ReferenceEquals(_shootNumsText, planeAbility.XshootNums))
         {
-            _shootNums = planeAbility.ShootNums;
+            _shootNums = PlaneDefaults.ShootNums(PlaneDefaults.KindOf(planeName), planeAbility.ShootNums);
             _shootNumsText = planeAbility.XshootNums;
         }
         int half = _shootNums / 2;
@@ -229,6 +250,9 @@ public sealed class PlayerController : Component
         ShowHeart(heart1, h >= 1);
         ShowHeart(heart2, h >= 2);
         ShowHeart(heart3, h >= 3);
+        // Restart with no hearts only files the record: it looks unusable until an advert brings hearts back.
+        restartButton ??= FindOnPanel(ObjectNames.RestartButton)?.GetComponent<UIButton>();
+        if (restartButton is not null) restartButton.Dimmed = h < 1;
         if (h > 0)
         {
             btnViewAds?.SetActive(false);

@@ -8,8 +8,10 @@ namespace Dodgewing.Gameplay;
 /// <summary>
 /// The registry of object pools, one <see cref="TemplatePool"/> per template name, on the pool root "PoolManage".
 /// Its operations are static; the registry they reach belongs to the world of the object they are given (or, for
-/// the by-name operations, the current world), so two worlds never share a pool. It outlives scene loads and is
-/// emptied whenever a <see cref="PoolManager"/> is created, which drops the pools of an earlier load.
+/// the by-name operations, the current world), so two worlds never share a pool. It is emptied when a
+/// <see cref="PoolManager"/> is created (dropping the pools of an earlier load) and when the pool root of the registry
+/// goes with its scene: the pools hold only instances under that root, so a registry that kept them would hold
+/// destroyed objects (and their components) until the next game scene.
 /// </summary>
 public sealed class PoolManager : Component
 {
@@ -33,6 +35,16 @@ public sealed class PoolManager : Component
         registry.Instance = this;
         registry.ParentTransform = Transform;
         registry.Pools.Clear();
+    }
+
+    protected override void OnDestroyed()
+    {
+        Registry registry = RegistryOf(World);
+        // A newer pool root (a scene loaded over this one) owns the registry now; its pools stay.
+        if (!ReferenceEquals(registry.Instance, this)) return;
+        registry.Pools.Clear();
+        registry.Instance = null;
+        registry.ParentTransform = null;
     }
 
     /// <summary>Makes <paramref name="nums"/> inactive copies of the template under the pool root and registers them

@@ -51,6 +51,8 @@ public sealed class SpawnManager : Component
     public float fireTargetY;
     public SceneObject? bonusScore;
     public SceneObject? bonusCoin;
+    /// <summary>The boss on screen from its call to its defeat, or null.</summary>
+    public BosPlayer? bossOnScreen;
 
     private ScaledDelay? _enemyWait;
     private ScaledDelay? _boxWait;
@@ -87,6 +89,7 @@ public sealed class SpawnManager : Component
         Vector3 t = camera.ScreenToWorldPoint(ScreenPoints.Of(time));
         if (w > 0 && h > 0 && (double)((float)h / w) > TallScreenRatio)
             bossPoint.Transform.Position = new Vector3(bossPoint.Transform.Position.X, t.Y - 1f, 0);
+        KeepBossClearOfInterface(camera, bossPoint.Transform);
         poolRoot.Transform.Position = new Vector3(0, t.Y + 2f, 0);
         enemyPoint = t.Y + 2f;
 
@@ -99,6 +102,40 @@ public sealed class SpawnManager : Component
         startBossRoutine();
         StartRoutine(StartEnemy());
         StartRoutine(SpawnBox());
+    }
+
+    /// <summary>Room left between the lowest edge of the top interface and the top of a boss (its health bar), in world units.</summary>
+    public const float InterfaceClearance = 0.12f;
+
+    // The interface along the top of the game screen: counters, timer and switches, drawn over the world.
+    private static readonly string[] TopInterface =
+    {
+        ObjectNames.Time, ObjectNames.Coin, ObjectNames.CoinText, ObjectNames.Toggle, ObjectNames.SpeedToggle,
+        ObjectNames.PauseIcon, ObjectNames.SpeedIcon,
+    };
+
+    /// <summary>
+    /// Brings the boss's stopping point down, where needed, so that every boss stops with its body and health bar
+    /// below the top interface: the interface is laid out in proportion to the screen's width or height, whichever
+    /// is tighter, while the world view grows with narrower screens, so a fixed stopping point (or one under the
+    /// timer's middle) puts the bar under the switches on some shapes and the timer over the body on others. The
+    /// boss follows the plane sideways, so it must clear the whole band, not only the part above its entry.
+    /// </summary>
+    private void KeepBossClearOfInterface(Camera camera, Transform bossPoint)
+    {
+        float lowestEdge = float.PositiveInfinity;
+        foreach (string name in TopInterface)
+        {
+            if (World.Find(name)?.GetComponent<Platform.UI.UIRect>() is not { } rect) continue;
+            lowestEdge = MathF.Min(lowestEdge, rect.ScreenRect.Min.Y);
+        }
+        if (float.IsPositiveInfinity(lowestEdge)) return;
+        float interfaceBottom = camera.ScreenToWorldPoint(new Vector3(0, lowestEdge, 0)).Y;
+        float highestTop = 0f;
+        foreach (Transform holder in boss) highestTop = MathF.Max(highestTop, BosPlayer.ExtentOf(holder).Top);
+        float highestStop = interfaceBottom - InterfaceClearance - highestTop;
+        Vector3 at = bossPoint.Position;
+        if (at.Y > highestStop) bossPoint.Position = new Vector3(at.X, highestStop, at.Z);
     }
 
     private SceneObject FindRequired(string name) =>
@@ -136,6 +173,7 @@ public sealed class SpawnManager : Component
     {
         boolSpwanEnemy = true;
         bossShow = false;
+        bossOnScreen = null;
         startBossRoutine();
     }
 
@@ -146,25 +184,38 @@ public sealed class SpawnManager : Component
         bossShow = true;
         int i = World.Random.Range(0, 3);
         Transform? holder = PoolManager.Pop(boss[i], Transform.Position, Quaternion.Identity);
-        holder?.Find(ObjectNames.BossBody)?.SceneObject.GetComponent<BosPlayer>()?.StartBoss();
+        bossOnScreen = holder?.Find(ObjectNames.BossBody)?.SceneObject.GetComponent<BosPlayer>();
+        bossOnScreen?.StartBoss();
     }
 
     /// <summary>
     /// Enemy waves for the life of the scene: wait the gap as it stands, then spawn a wave (its size read again
-    /// before each enemy). Late in a run the gap falls to zero and below; such a gap waits until scaled time has
-    /// moved on by about a frame, so a paused or stopped game spawns nothing (a bare next-frame wait would keep
-    /// spawning a full wave every frame onto the frozen plane), and a slowed game spawns slowly.
+    /// before each enemy). Each gap is counted from the time the last wave was due, not from the frame that brought
+    /// it, so frames do not round every gap up (a wave resumes at the first frame at or after its due time and the
+    /// next gap catches up): over a run the waves keep the times the gaps add up to. Late in a run the gap falls to
+    /// zero and below; such a gap waits until scaled time has moved on by about a frame, so a paused or stopped game
+    /// spawns nothing (a bare next-frame wait would keep spawning a full wave every frame onto the frozen plane), and
+    /// a slowed game spawns slowly; the gaps after it count from that frame.
     /// </summary>
     private IEnumerator StartEnemy()
     {
         _enemyWait ??= new ScaledDelay(World.Time);
+        double due = _enemyWait.Now;
         while (true)
         {
             float gap = enenySpanTime;
-            // Half a real frame's worth of scaled time: the next frame at normal speed always covers it, even when
-            // frames jitter, while time scale 0 never does.
-            if (gap > 0) yield return _enemyWait.For(gap);
-            else yield return _enemyWait.ForRunningTime(0.5 * World.Time.UnscaledDeltaTime);
+            if (gap > 0)
+            {
+                due += gap;
+                yield return _enemyWait.Until(due);
+            }
+            else
+            {
+                // Half a real frame's worth of scaled time: the next frame at normal speed always covers it, even
+                // when frames jitter, while time scale 0 never does.
+                yield return _enemyWait.ForRunningTime(0.5 * World.Time.UnscaledDeltaTime);
+                due = _enemyWait.Now;
+            }
             for (int i = 0; i < enemySpawnCall; i++) SpawnEnemy();
         }
     }

@@ -17,8 +17,13 @@ public static class GameHudBuilder
 {
     public static readonly Color CoinColour = Color.FromBytes(255, 214, 64);
 
+    public const string PausedText = "PAUSED";
+    public const string ResumeHint = "Press P, Esc or Start to resume";
+
     public static (BonusScore Coin, BonusScore Score) Build(SceneBuilder scene, SceneObject canvas, MenuScript menu)
     {
+        // First under the canvas, so that it dims the playfield but not the switches and counters drawn after it.
+        SceneObject pauseCover = BuildPauseCover(scene, canvas);
         CanvasBuilder.AddCoinText(scene, canvas);
         TimerLabelBuilder.Build(scene, canvas);
 
@@ -31,7 +36,26 @@ public static class GameHudBuilder
         BonusScore score = AddBonusLabel(scene, canvas, ObjectNames.BonusScore, Color.White);
 
         BuildResultPanel(scene, canvas, menu);
+
+        RunPause keys = menu.SceneObject.AddComponent<RunPause>();
+        keys.pauseToggle = pause;
+        keys.overlay = pauseCover;
         return (coin, score);
+    }
+
+    /// <summary>The cover of a paused run: the whole canvas dimmed, "PAUSED" and the keys that resume.</summary>
+    private static SceneObject BuildPauseCover(SceneBuilder scene, SceneObject canvas)
+    {
+        SceneObject cover = scene.Create(ObjectNames.PauseCover, canvas.Transform);
+        UIImage dim = cover.AddComponent<UIImage>();
+        dim.SpriteId = AssetNames.UI.White;
+        dim.Color = MenuWidgets.Dim;
+        MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Title", MenuWidgets.Centre, new Vector2(0, 120), new Vector2(900, 180),
+            PausedText, 132, Color.White);
+        MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Hint", MenuWidgets.Centre, new Vector2(0, -10), new Vector2(960, 90),
+            ResumeHint, 50, MenuWidgets.Gold);
+        cover.SetActive(false);
+        return cover;
     }
 
     /// <summary>A switch at the top left with its icon beside it.</summary>
@@ -92,6 +116,9 @@ public static class GameHudBuilder
         restart.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.restartGame));
         SceneObject home = AddRoundButton(scene, panel, ObjectNames.HomeButton, AssetNames.UI.IconHome, new Vector2(190, -250), 170);
         home.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.HomeScene));
+        // Keys on the panel go to its answers first, not to the speed switch above it.
+        scene.World.UI.Focus.Prefer(restart.GetComponent<UIButton>()!);
+        scene.World.UI.Focus.Prefer(home.GetComponent<UIButton>()!);
 
         panel.SetActive(false);
     }

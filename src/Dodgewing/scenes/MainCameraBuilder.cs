@@ -29,6 +29,7 @@ public static class MainCameraBuilder
         audio.playerDead = new AudioClip(AssetNames.Clips.Death);
         audio.greateBest = new AudioClip(AssetNames.Clips.NewBest);
         audio.getCoin = new AudioClip(AssetNames.Clips.Coin);
+        audio.clickSound = new AudioClip(AssetNames.Clips.Click);
         return camera;
     }
 }

@@ -17,6 +17,9 @@ public static class MenuWidgets
     /// <summary>Quiet text on the light panels (hints, column heads).</summary>
     public static readonly Color MutedInk = Color.FromBytes(112, 104, 96);
     public static readonly Color Accent = Color.FromBytes(232, 122, 0);
+    /// <summary>Labels on the orange buttons: white on that orange reads at about 2 : 1, this ink at 6.5 : 1 or better
+    /// over the whole face of the button (its gradient and its highlight).</summary>
+    public static readonly Color ButtonInk = Color.FromBytes(34, 30, 40);
     public static readonly Color Gold = Color.FromBytes(255, 214, 64);
     /// <summary>The cover behind an open popup.</summary>
     public static readonly Color Dim = new(0.02f, 0.03f, 0.08f, 0.62f);
@@ -66,7 +69,7 @@ public static class MenuWidgets
         o.AddComponent<UIImage>().SpriteId = AssetNames.UI.Button;
         UIButton button = o.AddComponent<UIButton>();
         // The label sits a little high: the button's art has its shadow along the bottom.
-        Label(scene, o, name + "Label", Centre, new Vector2(0, 4), size - new Vector2(24, 16), label, fontSize, Color.White);
+        Label(scene, o, name + "Label", Centre, new Vector2(0, 4), size - new Vector2(24, 16), label, fontSize, ButtonInk);
         return button;
     }
 
@@ -99,6 +102,10 @@ public static class MenuWidgets
     public static string PanelName(string popupName) => popupName + "Panel";
 
     /// <summary>The close control in a popup panel's top right corner.</summary>
-    public static UIButton CloseButton(SceneBuilder scene, SceneObject panel) =>
-        IconButton(scene, panel, ObjectNames.CloseButton, TopRight, new Vector2(-78, -78), 120, AssetNames.UI.IconClose);
+    public static UIButton CloseButton(SceneBuilder scene, SceneObject panel)
+    {
+        UIButton close = IconButton(scene, panel, ObjectNames.CloseButton, TopRight, new Vector2(-78, -78), 120, AssetNames.UI.IconClose);
+        close.IsCancel = true;
+        return close;
+    }
 }

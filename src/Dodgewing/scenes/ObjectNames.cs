@@ -79,6 +79,12 @@ public static class ObjectNames
     public const string BestRunButton = "BestRunButton";
     public const string LateGame = "LateGame";
 
+    // The cover of a paused run.
+    public const string PauseCover = "PauseCover";
+
+    // The settings popup's line of controls.
+    public const string ControlsLine = "ControlsLine";
+
     // The boot scene and the main menu: the menu's component, its labels, popups and the controls that open them.
     public const string Scene0 = "Scene0";
     public const string BootLogo = "BootLogo";

@@ -43,8 +43,9 @@ public static class Scene01
         Label(scene, canvas, "Title", Centre, new Vector2(0, 380), new Vector2(1000, 160), Scene00.Title, 120, Color.White);
         AddScores(scene, canvas, menu);
 
-        TextButton(scene, canvas, ObjectNames.StartButton, Centre, new Vector2(0, -250), new Vector2(620, 190), "START", 84)
-            .OnClick.Bind(menu, nameof(MainStart.StartGame));
+        UIButton start = TextButton(scene, canvas, ObjectNames.StartButton, Centre, new Vector2(0, -250), new Vector2(620, 190), "START", 84);
+        start.OnClick.Bind(menu, nameof(MainStart.StartGame));
+        scene.World.UI.Focus.Prefer(start);
         UIButton bestRun = TextButton(scene, canvas, ObjectNames.BestRunButton, Centre, new Vector2(0, -405), new Vector2(400, 100), "Best run", 46);
         bestRun.OnClick.Bind(bestRun.SceneObject.AddComponent<BestRunControl>(), nameof(BestRunControl.PlayBestRun));
         UIButton settingsButton = AddMenuButton(scene, canvas, ObjectNames.SettingsButton, AssetNames.UI.IconSettings, "Settings", -300);

@@ -11,6 +11,7 @@ namespace Dodgewing.Scenes;
 public static class SettingsPopupBuilder
 {
     public const string NickHint = "5 to 15 characters, with a letter or a digit";
+    public const string ControlsLine = "Steer: arrows/WASD  Pause: P/Esc  Fullscreen: F11/Alt+Enter";
 
     public static SceneObject Build(SceneBuilder scene, SceneObject canvas, MainStart menu, AudioManager audio)
     {
@@ -33,6 +34,7 @@ public static class SettingsPopupBuilder
         TextButton(scene, panel, ObjectNames.NickConfirm, Centre, new Vector2(290, -390), new Vector2(240, 120), "Change", 44)
             .OnClick.Bind(menu, nameof(MainStart.ChangeUserNick), input);
         Label(scene, panel, "NickHint", Centre, new Vector2(0, -495), new Vector2(820, 60), NickHint, 34, MutedInk);
+        Label(scene, panel, ObjectNames.ControlsLine, Centre, new Vector2(0, -570), new Vector2(880, 50), ControlsLine, 27, Ink);
         return popup;
     }
 }

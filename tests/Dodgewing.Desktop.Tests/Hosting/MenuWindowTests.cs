@@ -95,7 +95,8 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         for (double at = 20; at < 105; at += 2.5)
         {
             s.AppendLine(Time(at) + " click " + ObjectNames.HomeButton);
-            s.AppendLine(Time(at + 0.8) + " key Escape");
+            // The menu's own quit button, not the back key: during the run Escape pauses it.
+            s.AppendLine(Time(at + 0.8) + " click " + ObjectNames.QuitButton);
             s.AppendLine(Time(at + 1.4) + " click " + ObjectNames.QuitYes);
         }
         return s.ToString();

@@ -65,6 +65,8 @@ public sealed class GameServerProcess : IAsyncLifetime
         foreach (string arg in new[] { dll, "--urls", $"https://127.0.0.1:{Port}", "--DataDir", _data.Path })
             start.ArgumentList.Add(arg);
         start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
+        // The operators' metrics port: any free one, so that servers started side by side do not collide.
+        start.Environment["Metrics__Url"] = "http://127.0.0.1:0";
         // One line per log entry, so that the tests can read the server's account of each request.
         start.Environment["Logging__Console__FormatterName"] = "simple";
         start.Environment["Logging__Console__FormatterOptions__SingleLine"] = "true";

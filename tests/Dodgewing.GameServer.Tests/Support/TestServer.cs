@@ -1,5 +1,6 @@
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using Dodgewing.GameServer.Monitoring;
 using Dodgewing.GameServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
@@ -22,8 +23,12 @@ public sealed class TestServer : IAsyncDisposable
     public Uri BaseAddress { get; }
     public Uri Endpoint => new(BaseAddress, "/api/vornelRequest");
     public string CaPath => Path.Combine(DataDir, "ca.pem");
-    public IGameStore Store => _app.Services.GetRequiredService<IGameStore>();
+    /// The store itself, under the timing the metrics add.
+    public IGameStore Store => _app.Services.GetRequiredService<IGameStore>() is InstrumentedGameStore timed ? timed.Inner : _app.Services.GetRequiredService<IGameStore>();
+    /// The operators' address: /metrics and /readyz.
+    public Uri MetricsAddress => _app.Services.GetRequiredService<OperatorEndpoint>().Address!;
     public string MessageKey { get; }
+    public IConfiguration Settings => _app.Services.GetRequiredService<IConfiguration>();
 
     private TestServer(WebApplication app, string storeKind, string dataDir, bool ownsDataDir)
     {
@@ -47,6 +52,7 @@ public sealed class TestServer : IAsyncDisposable
         var all = new Dictionary<string, string>
         {
             ["urls"] = "https://127.0.0.1:0",
+            ["Metrics:Url"] = "http://127.0.0.1:0",
             ["DataDir"] = dataDir,
             ["RateLimits:PerAddressPermits"] = "1000000",
             ["Logging:LogLevel:Default"] = "Warning",

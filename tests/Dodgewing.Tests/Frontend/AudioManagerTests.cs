@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dodgewing.Frontend;
 using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Objects;
@@ -242,5 +243,36 @@ public class AudioManagerTests
         Assert.True(audio.adsBgm.IsPaused);
         audio.BgmSoundStopStart(true);
         Assert.False(audio.adsBgm.IsPaused);
+    }
+
+    /// <summary>Presses and releases the pointer over the centre of the named control, as a player would.</summary>
+    private static void Press(TestWorld t, string name)
+    {
+        var (min, max) = t.World.Find(name)!.GetComponent<UIRect>()!.ScreenRect;
+        Vector2 centre = (min + max) / 2;
+        t.Input = new Platform.Input.InputSnapshot(true, centre, Platform.Input.Keys.None);
+        t.Step();
+        t.Input = new Platform.Input.InputSnapshot(false, centre, Platform.Input.Keys.None);
+        t.Step();
+        t.Input = Platform.Input.InputSnapshot.None;
+    }
+
+    [Theory]
+    // effects switched on, whether the button is dimmed; the click sounds only through a live effects channel and
+    // only for a button that would act
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void A_pressed_menu_button_clicks_through_the_effects_channel(bool effectsOn, bool dimmed, bool clicks)
+    {
+        using var t = MenuWorld();
+        AudioManager audio = AudioManager.GetInstance()!;
+        audio.adsEffect!.Mute = !effectsOn;
+        audio.adsEffect.Volume = 0.7f;
+        t.World.Find(ObjectNames.SettingsButton)!.GetComponent<UIButton>()!.Dimmed = dimmed;
+        t.Audio.OneShots.Clear();
+        Press(t, ObjectNames.SettingsButton);
+        Assert.Equal(clicks ? 1 : 0, t.Audio.OneShots.Count(c => c == AssetNames.Clips.Click));
+        Assert.True(SettingsPopup(t).ActiveSelf); // the press does what it did, dimmed or not
     }
 }

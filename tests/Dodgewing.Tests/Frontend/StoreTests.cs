@@ -308,4 +308,38 @@ public class StoreTests
 
     private static string RateText(MenuScene menu, string box) =>
         (box == BoxBuy.Wood ? menu.Store.woodBoxRate : box == BoxBuy.Silver ? menu.Store.silverBoxRate : menu.Store.goldBoxRate)!.Text;
+
+    [Fact]
+    public void Controls_the_purse_cannot_pay_for_look_unusable_do_nothing_and_turn_usable_when_coins_come()
+    {
+        using var t = new TestWorld();
+        MenuScene menu = StoreWith(t, 1500); // the first plane's upgrade (1000) is affordable; buying the second (10000) is not
+        t.Step();
+        PlaneBuy first = menu.Plane(PlaneBuy.PlaneName1), second = menu.Plane(PlaneBuy.PlaneName2);
+        BoxBuy gold = menu.Box(BoxBuy.Gold);
+        Dodgewing.Platform.UI.UIButton goldButton = gold.SceneObject.GetComponentInChildren<Dodgewing.Platform.UI.UIButton>()!;
+        Assert.False(first.upgradeBtn!.Dimmed);
+        Assert.False(first.buyBtn!.Dimmed); // owned: "Select" is free
+        Assert.True(second.buyBtn!.Dimmed);
+        Assert.Equal(gold.boxPurchasePrice > 1500, goldButton.Dimmed);
+
+        second.buyBtn.Click();
+        Assert.Equal((1500, PlaneBuy.No), (menu.Data.Money, menu.Data.PlanePower1!.BuyYn)); // pressed, it still does nothing
+
+        first.upgradeBtn.Click(); // 500 left: now the upgrade is out of reach too
+        t.Step();
+        Assert.True(first.upgradeBtn.Dimmed);
+        Assert.Equal(gold.boxPurchasePrice > 500, goldButton.Dimmed);
+
+        menu.Data.Money = 20_000; // coins earned
+        t.Step();
+        Assert.False(first.upgradeBtn.Dimmed);
+        Assert.False(second.buyBtn.Dimmed);
+        Assert.False(goldButton.Dimmed);
+        second.buyBtn.Click();
+        t.Step();
+        Assert.Equal(PlaneBuy.Yes, menu.Data.PlanePower1!.BuyYn);
+        Assert.False(second.buyBtn.Dimmed); // owned now: its "Select" and its upgrade are usable
+        Assert.False(second.upgradeBtn!.Dimmed);
+    }
 }

@@ -244,4 +244,21 @@ public class PoolManagerTests
         p.Test.LoadScene(s => s.Create(ObjectNames.PoolManage).AddComponent<PoolManager>(), "second");
         Assert.Empty(PoolManager.Pools);
     }
+
+    [Fact]
+    public void Leaving_the_game_scene_empties_the_registry_and_a_new_run_fills_it_with_live_instances()
+    {
+        using var run = new Scenario.GameRun();
+        Assert.NotEmpty(PoolManager.Pools);
+        run.World.Scenes.Load(SceneNames.Menu);
+        run.Step();
+        Assert.Empty(PoolManager.Pools);
+        Assert.Null(PoolManager.parentTransform);
+
+        run.World.Scenes.Load(SceneNames.Game);
+        run.Step();
+        Assert.NotEmpty(PoolManager.Pools);
+        Assert.All(PoolManager.Pools.Values, pool => Assert.All(pool.InactiveInstances(), t => Assert.True(t.SceneObject.IsAlive)));
+        Assert.True(PoolManager.parentTransform!.SceneObject.IsAlive);
+    }
 }

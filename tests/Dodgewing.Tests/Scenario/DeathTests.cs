@@ -36,6 +36,7 @@ public class DeathTests
     [Theory]
     // hearts at the start, what happens, hearts after, heart alphas on the panel, advert button shown, advert allowance
     [InlineData(3, "die", 2, "1,1,0.3", false, 5)]
+    [InlineData(2, "die", 1, "1,0.3,0.3", false, 5)]
     [InlineData(1, "die", 0, "0.3,0.3,0.3", true, 4)]
     [InlineData(1, "die,advert", 3, "1,1,1", false, 4)]
     [InlineData(2, "die,restart,die", 0, "0.3,0.3,0.3", true, 4)]
@@ -121,5 +122,28 @@ public class DeathTests
         run.DieAndWaitForPanel();
         Assert.DoesNotContain(AssetNames.Clips.NewBest, run.Test.Audio.OneShots);
         Assert.Equal(run.Data.BestScore, run.Data.Score);
+    }
+
+    [Fact]
+    public void Restart_looks_unusable_with_no_hearts_left_and_usable_again_when_an_advert_brings_them_back()
+    {
+        using var run = new GameRun(record: d => d.SetHeart(2));
+        run.Quiet();
+        var restart = run.ResultPanel.Transform.Find(ObjectNames.RestartButton)!.SceneObject.GetComponent<Platform.UI.UIButton>()!;
+        run.DieAndWaitForPanel();
+        Assert.False(restart.Dimmed); // one heart left: restart continues the run
+        run.Menu.restartGame();
+        run.DieAndWaitForPanel();
+        Assert.True(restart.Dimmed);
+
+        run.Click(ObjectNames.RestartButton); // pressed, it does what it always did: the panel stays
+        Assert.True(run.ResultPanel.ActiveSelf);
+
+        // a finished advert refills the hearts and refreshes the panel
+        run.Data.SetHeart(3);
+        run.Plane.SceneObject.SendMessage(PlayerMessages.RefreshPanel);
+        Assert.False(restart.Dimmed);
+        run.Click(ObjectNames.RestartButton);
+        Assert.False(run.ResultPanel.ActiveSelf);
     }
 }

@@ -227,8 +227,9 @@ public class EnemyAndBoxTests
     [Fact]
     public void Boxes_fall_every_7_to_14_s_also_during_a_boss_fight_and_mostly_wood()
     {
-        using var run = new GameRun(record: d => d.PlanePower0!.ShootNums = 0);
+        using var run = new GameRun();
         run.Untouchable();
+        run.HoldFire();
         var falls = new List<(double Time, string Kind)>();
         var falling = new HashSet<Transform>();
         var now = new HashSet<Transform>();

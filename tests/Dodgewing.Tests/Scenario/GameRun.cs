@@ -109,6 +109,12 @@ public sealed class GameRun : IDisposable
     /// <summary>Moves the plane's one collider far off, so nothing touches it (the run goes on; boxes are not caught).</summary>
     public void Untouchable() => Plane.GetComponent<Platform.Physics.Collider2D>()!.Offset = new Vector2(1000, 1000);
 
+    /// <summary>The plane's guns stay silent (a boss stays for as long as a check needs it).</summary>
+    public void HoldFire() => Plane.fire1 = Plane.fire2 = null;
+
+    /// <summary>An attack too small to change a boss's health: the bullets fly and hit, the boss stays.</summary>
+    public const float NoHarm = 1e-6f;
+
     /// <summary>No boss comes (the call 20 s after the start is cancelled).</summary>
     public void NoBoss() => Director.CancelCall(SpawnManager.BossCall);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgewing.Platform.Input;
 using Dodgewing.Gameplay;
 using Dodgewing.Scenes;
 
@@ -87,5 +88,98 @@ public class PlaneTests
         run.HoldAtScreen((min + max) / 2);
         run.StepSeconds(1);
         Assert.Equal(stopped, PlanePosition(run));
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static void SteerWith(GameRun run, float x, float y, bool pointer = false, Vector2 pointerAt = default) =>
+        run.Test.Input = new InputSnapshot(pointer, pointerAt, Keys.None) { Steer = new Vector2(x, y) };
+
+    [Theory]
+    // steering (x, y), time scale; how far a plane of speed 3 goes in half a second of real time, along x and y
+    [InlineData(0f, 1f, 1f, 0f, 1.5f)]
+    [InlineData(-1f, 0f, 1f, -1.5f, 0f)]
+    [InlineData(0.70710678f, -0.70710678f, 1f, 1.0607f, -1.0607f)] // a diagonal is no faster than a straight line
+    [InlineData(0.5f, 0f, 1f, 0.75f, 0f)]                          // a stick tilted half way: half the speed
+    [InlineData(0f, 1f, 1.5f, 0f, 2.25f)]
+    [InlineData(0f, 1f, 0f, 0f, 0f)]
+    public void Keys_and_stick_steer_at_the_planes_speed_in_game_time(float x, float y, float scale, float dx, float dy)
+    {
+        using var run = new GameRun();
+        run.Quiet();
+        run.Untouchable();
+        Vector2 start = PlanePosition(run);
+        SteerWith(run, x, y);
+        run.World.Time.TimeScale = scale;
+        run.StepSeconds(0.5);
+        Vector2 moved = PlanePosition(run) - start;
+        Assert.Equal(dx, moved.X, 0.05f);
+        Assert.Equal(dy, moved.Y, 0.05f);
+    }
+
+    [Fact]
+    public void Steering_keeps_to_the_pointers_band()
+    {
+        using var run = new GameRun();
+        run.Quiet();
+        run.Untouchable();
+        PlayerController plane = run.Plane;
+        SteerWith(run, -0.70710678f, 0.70710678f);
+        run.StepSeconds(8);
+        Assert.Equal(new Vector2(-plane.playerScreenMoveWidth, PlayerController.TopLimit), PlanePosition(run));
+        SteerWith(run, 0.70710678f, -0.70710678f);
+        run.StepSeconds(8);
+        Assert.Equal(new Vector2(plane.playerScreenMoveWidth, -plane.playerScreenMoveHeight), PlanePosition(run));
+    }
+
+    [Fact]
+    public void Whichever_began_last_steers_and_the_other_takes_over_when_it_stops()
+    {
+        using var run = new GameRun();
+        run.Quiet();
+        run.Untouchable();
+        Vector2 start = PlanePosition(run);
+        Vector2 finger = Flat(run.Camera.WorldToScreenPoint(new Vector3(start.X, start.Y + 4f, 0)));
+
+        // the finger is down first, then the keys steer down: the keys lead
+        run.HoldAtScreen(finger);
+        run.StepSeconds(0.25);
+        SteerWith(run, 0f, -1f, pointer: true, finger);
+        run.StepSeconds(0.5);
+        Assert.True(PlanePosition(run).Y < start.Y, $"the keys lead: {PlanePosition(run).Y} from {start.Y}");
+
+        // the keys let go while the finger stays: the finger steers again
+        run.HoldAtScreen(finger);
+        run.StepSeconds(3);
+        Assert.Equal(start.Y + 4f, PlanePosition(run).Y, 2);
+
+        // the keys steer first, then a new touch: the finger leads although the keys are still held
+        run.Release();
+        SteerWith(run, 0f, 1f);
+        run.StepSeconds(0.1);
+        Vector2 low = Flat(run.Camera.WorldToScreenPoint(new Vector3(start.X, start.Y + 2f, 0)));
+        SteerWith(run, 0f, 1f, pointer: true, low);
+        run.StepSeconds(3);
+        Assert.Equal(start.Y + 2f, PlanePosition(run).Y, 2);
+    }
+
+    [Theory]
+    [InlineData("paused")]
+    [InlineData("dying")]
+    [InlineData("result panel")]
+    public void Steering_does_nothing_while_paused_dying_or_on_the_result_panel(string state)
+    {
+        using var run = new GameRun();
+        run.Quiet();
+        run.StepSeconds(0.5);
+        if (state == "paused") run.Click(ObjectNames.Toggle);
+        if (state == "dying") run.Plane.ReceieveDeathMsg();
+        if (state == "result panel") run.DieAndWaitForPanel();
+        run.Step();
+        Vector2 before = PlanePosition(run);
+        SteerWith(run, 1f, 0f);
+        // the blink lasts 0.012 s of game time: at a hundredth of the speed that is over a second of real time
+        run.StepSeconds(state == "dying" ? 0.5 : 2);
+        Assert.Equal(before, PlanePosition(run));
     }
 }

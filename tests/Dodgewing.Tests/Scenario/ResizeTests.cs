@@ -1,3 +1,4 @@
+using Dodgewing.Frontend;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 
@@ -33,5 +34,25 @@ public class ResizeTests
         double before = run.World.Time.Time;
         run.StepSeconds(1);
         Assert.Equal(before + 1, run.World.Time.Time, 3);
+    }
+
+    [Theory]
+    // how the run leaves the result panel with no hearts left
+    [InlineData("home")]
+    [InlineData("resize")]
+    public void Leaving_the_result_panel_with_no_hearts_files_what_home_files(string how)
+    {
+        using var run = new GameRun(record: d => d.SetHeart(1));
+        run.Quiet();
+        run.StepSeconds(1);
+        run.DieAndWaitForPanel();
+        Assert.Equal(0, run.Data.GetHeart());
+
+        if (how == "home") run.Click(ObjectNames.HomeButton);
+        else run.World.Screen.SetSize(1080, 2000);
+        run.StepSeconds(0.5);
+
+        Assert.Equal(SceneNames.Menu, run.World.Scenes.ActiveSceneName);
+        Assert.Equal(MenuScript.HomeHearts, GameDataManage.GetInstance()!.gameData.GetHeart());
     }
 }

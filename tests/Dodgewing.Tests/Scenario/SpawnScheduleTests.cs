@@ -4,7 +4,7 @@ using Dodgewing.Scenes;
 namespace Dodgewing.Tests.Scenario;
 
 /// <summary>The spawn director's enemy stream in the real game scene: the rising rate and its resets.</summary>
-public class SpawnScheduleTests
+public class SpawnScheduleTests(SpawnScheduleTests.ScheduleRun schedule) : IClassFixture<SpawnScheduleTests.ScheduleRun>
 {
     /// <summary>A run that keeps going: no boss is called and the plane takes no part (so it never dies), while the
     /// director still aims at its column.</summary>
@@ -16,7 +16,7 @@ public class SpawnScheduleTests
         return run;
     }
 
-    private readonly record struct Reset(long Enemy, float Triggered, float Gap, float Threshold, int Call);
+    public readonly record struct Reset(long Enemy, float Triggered, float Gap, float Threshold, int Call);
 
     private static List<Reset> ResetsUpTo(GameRun run, long lastEnemy)
     {
@@ -54,20 +54,20 @@ public class SpawnScheduleTests
         { 1160, -0.11f, 1.1f, -0.2f, 5 },
     };
 
-    private static List<Reset>? _resets;
-    private static readonly object Gate = new();
-
-    /// <summary>One run of the real scene up to the 1,160th enemy, shared by the rows.</summary>
-    private static List<Reset> Resets()
+    /// <summary>One run of the real scene up to the 1,160th enemy, shared by the rows of this class only: each run of
+    /// the class makes its own, so what the rows read is what this build of the scene did.</summary>
+    public sealed class ScheduleRun
     {
-        lock (Gate)
+        public ScheduleRun()
         {
-            if (_resets is not null) return _resets;
             using GameRun run = EndlessEnemyRun();
-            _resets = ResetsUpTo(run, 1160);
-            return _resets;
+            Resets = ResetsUpTo(run, 1160);
         }
+
+        public IReadOnlyList<Reset> Resets { get; }
     }
+
+    private IReadOnlyList<Reset> Resets() => schedule.Resets;
 
     [Theory]
     [MemberData(nameof(ScheduleRows))]
@@ -83,7 +83,7 @@ public class SpawnScheduleTests
     [Fact]
     public void Between_the_61st_and_the_62nd_enemy_the_gap_lies_below_the_new_threshold_so_the_next_enemy_resets_again()
     {
-        List<Reset> resets = Resets();
+        IReadOnlyList<Reset> resets = Resets();
         Assert.Contains(resets, r => r.Enemy == 61);
         Assert.Contains(resets, r => r.Enemy == 62);
         Assert.DoesNotContain(resets, r => r.Enemy < 61);
@@ -125,5 +125,33 @@ public class SpawnScheduleTests
         run.Test.Step(120);
         Assert.Equal(before, run.Director.EnemiesSpawned);
         Assert.Equal(live, run.LiveEnemies);
+    }
+
+    [Theory]
+    // frame length in seconds: the waves keep the times their gaps add up to, within one frame, whatever the frames
+    [InlineData(1.0 / 64)]
+    [InlineData(1.0 / 30)]
+    [InlineData(0.07)]
+    public void The_waves_keep_the_times_their_gaps_add_up_to(double frame)
+    {
+        using GameRun run = EndlessEnemyRun();
+        var spawns = new List<(double Time, float GapBefore)>();
+        float gap = run.Director.enenySpanTime;
+        run.Director.EnemySpawnedProbe = d =>
+        {
+            spawns.Add((d.World.Time.Time, gap));
+            gap = d.enenySpanTime;
+        };
+        // Up to the 225th enemy every wave is one enemy (about 128 s of gaps between 0.09 and 1.2 s).
+        while (run.Director.EnemiesSpawned < 225) run.Test.Step(1, frame);
+
+        double sum = 0, worst = 0;
+        for (int i = 1; i < spawns.Count; i++)
+        {
+            sum += spawns[i].GapBefore;
+            worst = Math.Max(worst, Math.Abs(spawns[i].Time - spawns[0].Time - sum));
+        }
+        Assert.True(sum > 120, $"the check covers {sum:F1} s of gaps");
+        Assert.True(worst <= frame + 1e-4, $"a wave came {worst:F3} s away from its due time (frames of {frame:F3} s)");
     }
 }

@@ -35,12 +35,16 @@ public class VolleyTests
     }
 
     [Theory]
-    // plane, shot count of its record, bullets per gun and volley, bullet kind
+    // plane, shot count of its record, bullets per gun and volley, bullet kind; a count that would leave the guns
+    // silent (a damaged record reads an empty field as 0) fires the plane's default
     [InlineData("plane1", 8, 4, TemplateNames.Bullet0)]
     [InlineData("plane1", 5, 2, TemplateNames.Bullet0)]
-    [InlineData("plane1", 1, 0, TemplateNames.Bullet0)]
+    [InlineData("plane1", 1, 4, TemplateNames.Bullet0)]
+    [InlineData("plane1", 0, 4, TemplateNames.Bullet0)]
     [InlineData("plane2", 2, 1, TemplateNames.Bullet1)]
+    [InlineData("plane2", 1, 1, TemplateNames.Bullet1)]
     [InlineData("plane3", 6, 3, TemplateNames.Bullet2)]
+    [InlineData("plane3", -4, 3, TemplateNames.Bullet2)]
     public void A_volley_puts_half_the_shot_count_out_of_each_gun_a_tenth_of_a_second_apart(string plane, int shootNums, int perGun, string kind)
     {
         using var run = new GameRun(plane: plane, record: d =>
@@ -48,19 +52,12 @@ public class VolleyTests
             foreach (var p in new[] { d.PlanePower0!, d.PlanePower1!, d.PlanePower2! })
             {
                 p.ShootNums = shootNums;
-                p.PlaneAttack = 0; // the boss stays for the whole check
+                p.PlaneAttack = GameRun.NoHarm; // the boss stays for the whole check
             }
         });
         run.Untouchable();
         run.StepUntil(() => run.Director.bossShow, 21, "a boss");
         List<Shot> shots = ShotsDuring(run, 3.0);
-        if (perGun == 0)
-        {
-            Assert.Empty(shots);
-            Assert.DoesNotContain(run.Test.Audio.OneShots, c => c.StartsWith("sfx/gun", StringComparison.Ordinal));
-            return;
-        }
-
         Assert.All(shots, s => Assert.Equal(kind, s.Kind));
         double first = shots[0].Time;
         // the first volley: pairs at 0, 0.1, 0.2, ... from the two guns, side by side
@@ -80,7 +77,7 @@ public class VolleyTests
     [Fact]
     public void Without_a_boss_the_plane_never_fires_and_the_first_volley_comes_within_0_7_s_of_a_boss()
     {
-        using var run = new GameRun(record: d => d.PlanePower0!.PlaneAttack = 0);
+        using var run = new GameRun(record: d => d.PlanePower0!.PlaneAttack = GameRun.NoHarm);
         run.Untouchable();
         Assert.Empty(ShotsDuring(run, 19.9));
         run.StepUntil(() => run.Director.bossShow, 1, "a boss");

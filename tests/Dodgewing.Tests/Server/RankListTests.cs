@@ -221,6 +221,13 @@ public class RankListTests
         { "\u202Eevil", "\uFFFDevil" },
         { "\u2066iso\u2069", "\uFFFDiso\uFFFD" },
         { "two\nlines\ttab", "two\uFFFDlines\uFFFDtab" },
+        // direction marks, separators and both ends of each range of marks and controls
+        { "\u200Ea\u200Fb\u061Cc", "\uFFFDa\uFFFDb\uFFFDc" },
+        { "\u2028a\u2029b", "\uFFFDa\uFFFDb" },
+        { "\u202Aa\u202Eb\u2066c\u2069", "\uFFFDa\uFFFDb\uFFFDc\uFFFD" },
+        { "\u0000a\u001Fb\u007Fc\u009F", "\uFFFDa\uFFFDb\uFFFDc\uFFFD" },
+        // just outside the ranges: shown as they are
+        { "\u2029\u202F\u2065\u206A", "\uFFFD\u202F\u2065\u206A" },
         { "שלום abc", "שלום abc" },
         { new string('W', 100_000), new string('W', 15) + "…" },
         { "emoji 😀 ok", "emoji 😀 ok" },

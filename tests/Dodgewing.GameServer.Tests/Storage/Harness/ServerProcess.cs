@@ -24,6 +24,7 @@ public sealed class ServerProcess : IAsyncDisposable
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
         _port = FreeLoopbackPort();
+        MetricsAddress = new Uri($"http://127.0.0.1:{FreeLoopbackPort()}");
         _settings = new Dictionary<string, string>
         {
             ["DataDir"] = dataDir,
@@ -32,6 +33,7 @@ public sealed class ServerProcess : IAsyncDisposable
             ["RateLimits:PerAddressPermits"] = "100000000",
             ["Logging:LogLevel:Default"] = "Warning",
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
+            ["Metrics:Url"] = MetricsAddress.ToString().TrimEnd('/'),
         };
         foreach (var (name, value) in settings)
             _settings[name] = value;
@@ -40,6 +42,8 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public string DataDir { get; }
     public Uri Endpoint { get; }
+    /// The operators' address: /metrics and /readyz.
+    public Uri MetricsAddress { get; }
 
     /// Extra environment for the child (test hooks).
     public Dictionary<string, string> Environment { get; } = [];

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using Dodgewing.GameServer.Storage;
+using Prometheus;
+
+namespace Dodgewing.GameServer.Monitoring;
+
+/// How one request ended, as the operators count it. Each has a fixed (outcome, reason) pair of label values.
+public enum RequestOutcome
+{
+    Accepted,
+    NicknameRefusedByRule,
+    NicknameTaken,
+    CheckFailed,
+    NotPlausible,
+    SeedRace,
+    PlayerVanished,
+    OverPlayerQuota,
+    OverAddressQuota,
+    Malformed,
+    WrongContentType,
+    TooLarge,
+    TooSlow,
+    ServerError,
+}
+
+public enum StoreOperation { GetPlayer, SetPendingSeed, ConfirmSeed, ReportScore, GetRank, GetTop, SetNickname, StoreReport }
+
+/// The server's metrics in a registry of its own (so that several servers in one process, as in tests, count
+/// apart). Every label value comes from a fixed list in this file: the mode among the five known ones (anything
+/// else is "none"), the outcome and reason from <see cref="RequestOutcome"/>, the store operation from
+/// <see cref="StoreOperation"/>. No uid, nickname, seed or key can become a label. The children of every label set
+/// are looked up once and kept, so counting a request costs a few interlocked adds and no allocation.
+public sealed class ServerMetrics
+{
+    public static readonly string[] Modes = ["SEED", "RESEED", "RANK", "NICK", "DEBUG", "none"];
+    public const int NoMode = 5;
+
+    private static readonly (string Outcome, string Reason)[] OutcomeLabels =
+    [
+        ("accepted", "none"),
+        ("accepted", "nickname_rule"),
+        ("accepted", "nickname_taken"),
+        ("refused", "check_failed"),
+        ("refused", "not_plausible"),
+        ("refused", "seed_race"),
+        ("refused", "player_vanished"),
+        ("over_quota", "per_player"),
+        ("over_quota", "per_address"),
+        ("malformed", "bad_request"),
+        ("malformed", "content_type"),
+        ("malformed", "too_large"),
+        ("malformed", "too_slow"),
+        ("failed", "server_error"),
+    ];
+
+    private static readonly string[] OperationLabels =
+        ["get_player", "set_pending_seed", "confirm_seed", "report_score", "get_rank", "get_top", "set_nickname", "store_report"];
+
+    private static readonly TimeSpan CountsMaxAge = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan CountsTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly Counter.Child?[] _requests = new Counter.Child?[Modes.Length * OutcomeLabels.Length];
+    private readonly Histogram.Child[] _requestDuration;
+    private readonly Histogram.Child[] _storeDuration;
+    private readonly Counter _requestCounter;
+    private readonly Gauge _players, _ranked, _reports, _storeUp;
+    private readonly SemaphoreSlim _countsGate = new(1, 1);
+    private long _countsTakenAt;
+
+    public ServerMetrics()
+    {
+        Registry = Metrics.NewCustomRegistry();
+        var factory = Metrics.WithCustomRegistry(Registry);
+        // By default every observation would also take the request's trace ids as an exemplar: strings made per
+        // request, for a tracing system this server does not feed.
+        factory.ExemplarBehavior = new ExemplarBehavior { DefaultExemplarProvider = static (_, _) => Exemplar.None };
+        _requestCounter = factory.CreateCounter("dodgewing_requests_total",
+            "Protocol requests answered, by mode and by how they ended (outcome, and reason).",
+            ["mode", "outcome", "reason"]);
+        var requestDuration = factory.CreateHistogram("dodgewing_request_duration_seconds",
+            "Time from a protocol request's start to its answer being ready, by mode.",
+            ["mode"], new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.0005, 2, 15) });
+        var storeDuration = factory.CreateHistogram("dodgewing_store_operation_duration_seconds",
+            "Time of one store operation, by operation.",
+            ["operation"], new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.0001, 2, 16) });
+        _players = factory.CreateGauge("dodgewing_players", "Players known to the store (every uid that was handed a seed).");
+        _ranked = factory.CreateGauge("dodgewing_players_on_board", "Players on the board: a score reported and not removed by an operator.");
+        _reports = factory.CreateGauge("dodgewing_reports_stored", "Game data reports stored.");
+        _storeUp = factory.CreateGauge("dodgewing_store_up", "1 when the store answered the last count of players and reports, else 0.");
+
+        _requestDuration = Modes.Select(mode => requestDuration.WithLabels(mode)).ToArray();
+        _storeDuration = OperationLabels.Select(operation => storeDuration.WithLabels(operation)).ToArray();
+        // The usual outcomes exist from the start, so that rates over them are defined before the first of each.
+        for (var mode = 0; mode < NoMode; mode++)
+            Requests(mode, RequestOutcome.Accepted);
+        DotNetStats.Register(Registry);
+    }
+
+    public CollectorRegistry Registry { get; }
+
+    /// The index of a mode in <see cref="Modes"/>; anything but the five is <see cref="NoMode"/>.
+    public static int ModeIndex(string? mode) => mode switch
+    {
+        "SEED" => 0,
+        "RESEED" => 1,
+        "RANK" => 2,
+        "NICK" => 3,
+        "DEBUG" => 4,
+        _ => NoMode,
+    };
+
+    public void Request(int mode, RequestOutcome outcome, long startedTimestamp)
+    {
+        Requests(mode, outcome).Inc();
+        _requestDuration[mode].Observe(Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds);
+    }
+
+    /// A request refused before its body was read (quota per address, content type): counted, not timed.
+    public void Unread(RequestOutcome outcome) => Requests(NoMode, outcome).Inc();
+
+    public void StoreOperationTook(StoreOperation operation, long startedTimestamp) =>
+        _storeDuration[(int)operation].Observe(Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds);
+
+    private Counter.Child Requests(int mode, RequestOutcome outcome)
+    {
+        var index = mode * OutcomeLabels.Length + (int)outcome;
+        var child = _requests[index];
+        if (child is null)
+        {
+            var (name, reason) = OutcomeLabels[(int)outcome];
+            // Two threads may both look it up: the registry hands both the same child.
+            _requests[index] = child = _requestCounter.WithLabels(Modes[mode], name, reason);
+        }
+        return child;
+    }
+
+    /// Reads the store's counts for a scrape, at most every few seconds however often scrapes come, and within a
+    /// bound: a store that does not answer leaves the last counts and sets dodgewing_store_up to 0.
+    public void CountFrom(IGameStore store, ILogger log) => Registry.AddBeforeCollectCallback(async ct =>
+    {
+        if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _countsTakenAt)) < CountsMaxAge && _countsTakenAt != 0)
+            return;
+        if (!await _countsGate.WaitAsync(0, ct))
+            return;
+        try
+        {
+            using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            bounded.CancelAfter(CountsTimeout);
+            var counts = await store.GetCountsAsync(bounded.Token);
+            _players.Set(counts.Players);
+            _ranked.Set(counts.Ranked);
+            _reports.Set(counts.Reports);
+            _storeUp.Set(1);
+            Interlocked.Exchange(ref _countsTakenAt, Stopwatch.GetTimestamp());
+        }
+        catch (Exception e) when (e is OperationCanceledException or System.Data.Common.DbException or TimeoutException or InvalidOperationException or IOException)
+        {
+            _storeUp.Set(0);
+            log.LogWarning("The store did not answer the count of players and reports for the metrics: {Error}", e.GetType().Name);
+        }
+        finally
+        {
+            _countsGate.Release();
+        }
+    });
+}

@@ -1,0 +1,71 @@
+using Dodgewing.Gameplay;
+using Dodgewing.Platform.Input;
+using Dodgewing.Platform.Objects;
+using Dodgewing.Platform.UI;
+using Dodgewing.Scenes;
+
+namespace Dodgewing.Frontend;
+
+/// <summary>
+/// The run's pause from the keyboard, the gamepad and the window: P, Pause, Escape and the gamepad's Start press the
+/// in-game pause switch, and a window that loses the focus during a run switches it on, so every pause is the same
+/// state as a click on the switch and is shown by it. While the plane is dying or the result panel is open the
+/// keys do nothing. The dimmed "PAUSED" cover over the playfield shows exactly while the play speed is paused.
+/// </summary>
+public sealed class RunPause : Component
+{
+    public const Keys PauseKeys = Keys.P | Keys.Pause | Keys.Escape;
+    public const PadButtons PausePad = PadButtons.Start;
+
+    public UIToggle? pauseToggle;
+    public SceneObject? overlay;
+
+    private PlaySpeed _speed = null!;
+    private Action<PlaySpeed>? _onChanged;
+
+    protected override void OnCreated()
+    {
+        _speed = PlaySpeed.Of(World);
+        _onChanged = OnSpeedChanged;
+        _speed.Changed += _onChanged;
+    }
+
+    protected override void OnStarted()
+    {
+        pauseToggle ??= World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.Toggle)?.SceneObject.GetComponent<UIToggle>();
+        OnSpeedChanged(_speed);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _speed.Changed -= _onChanged;
+        World.UI.Focus.DirectionsNavigate = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (pauseToggle is null || !IsLive(pauseToggle) || !_speed.CanPause) return;
+        InputState input = World.Input;
+        // Switching windows is no reason to lose a run; coming back leaves the pause to the player.
+        if (input.FocusLostThisFrame)
+        {
+            if (!pauseToggle.IsOn) pauseToggle.Click();
+            return;
+        }
+        if ((input.KeysReleased & PauseKeys) != 0 || input.WasReleased(PausePad)) pauseToggle.Click();
+    }
+
+    private void OnSpeedChanged(PlaySpeed speed)
+    {
+        ShowOverlay();
+        // The arrows steer the plane in play; paused or on the result panel they move the focus.
+        World.UI.Focus.DirectionsNavigate = speed.Phase != PlayPhase.Running;
+    }
+
+    private void ShowOverlay()
+    {
+        if (overlay is null || !overlay.IsAlive) return;
+        bool paused = _speed.Phase == PlayPhase.Paused;
+        if (overlay.ActiveSelf != paused) overlay.SetActive(paused);
+    }
+}
