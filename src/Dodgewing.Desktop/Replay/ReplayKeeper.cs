@@ -21,7 +21,6 @@ internal sealed class ReplayKeeper : IDisposable
 
     private readonly string _dataDir;
     private readonly Action<string> _log;
-    private readonly Task<ReplayBuild> _build;
     private readonly Lock _gate = new();
     private Task _writes = Task.CompletedTask;
 
@@ -29,9 +28,9 @@ internal sealed class ReplayKeeper : IDisposable
     {
         _dataDir = dataDir;
         _log = log;
-        // The build's identity plays the game scene once aside; that is done beside the start-up, not in it.
-        _build = Task.Run(() => ReplayBuilds.Current(settings));
-        Recording = new RunRecording(Build, static () => RandomNumberGenerator.GetInt32(int.MaxValue), Keep);
+        // The build's identity plays the game scene once aside: that is left to the first file's write, on the
+        // writer's thread, so it costs neither the start-up nor a frame.
+        Recording = new RunRecording(() => ReplayBuilds.Current(settings), static () => RandomNumberGenerator.GetInt32(int.MaxValue), Keep);
     }
 
     public RunRecording Recording { get; }
@@ -45,12 +44,6 @@ internal sealed class ReplayKeeper : IDisposable
     public void BeforeStep(GameWorld world, double realSeconds, in InputSnapshot input) => Recording.BeforeStep(world, realSeconds, input);
 
     public void AfterStep(GameWorld world) => Recording.AfterStep(world);
-
-    private ReplayBuild Build()
-    {
-        if (!_build.Wait(CloseWait)) throw new TimeoutException("the build's identity was not ready in time");
-        return _build.Result;
-    }
 
     private void Keep(RecordedRun run)
     {
@@ -69,7 +62,7 @@ internal sealed class ReplayKeeper : IDisposable
             _log(string.Create(CultureInfo.InvariantCulture,
                 $"run kept as {(run.NewBest ? "the last and the best run" : "the last run")}: {run.End}, {run.File.Length} bytes"));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             _log($"the run's replay could not be written ({e.Message}); the game goes on");
         }
@@ -82,7 +75,7 @@ internal sealed class ReplayKeeper : IDisposable
         {
             Recording.Finish(world);
         }
-        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        catch (InvalidOperationException e)
         {
             _log($"the run's replay could not be made ({e.Message})");
         }

@@ -145,6 +145,12 @@ internal sealed class ReplayView
         {
             var box = new RectangleF(12 * unit + i * (w + gap), y, w, barH);
             _buttons[i] = box;
+            // With nothing to play only the way back is offered.
+            if (_player is null && i < Captions.Length - 1)
+            {
+                _buttons[i] = new RectangleF(-1, -1, 0, 0);
+                continue;
+            }
             bool on = (i < 3 && Speed == 1 << i) || (i == 3 && Paused);
             painter.Draw(painter.Sheet.Get(AssetNames.UI.PanelDark), box, on ? new Color(255, 200, 120) : Color.White);
             string caption = i == 3 && Paused ? "Play" : Captions[i];

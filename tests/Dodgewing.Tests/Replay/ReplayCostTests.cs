@@ -64,7 +64,8 @@ public class ReplayCostTests
             replay.StepFrame();
             if (window.End() is not { } played || game[frame] is not { } live) continue;
             measured++;
-            if (played != live) differences.Add($"frame {frame}: {played} bytes played, {live} live");
+            // Less is no fault: the live frame may have paid for a first use the playback then found done.
+            if (played > live) differences.Add($"frame {frame}: {played} bytes played, {live} live");
         }
         Assert.Null(replay.Divergence);
         Assert.True(measured > Frames / 2, "most windows saw no collection");
