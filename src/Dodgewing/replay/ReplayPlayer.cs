@@ -21,6 +21,7 @@ public sealed class ReplayPlayer
 
     private readonly ReplayFile _file;
     private readonly PlaybackAdverts _adverts;
+    private readonly RunDigest _digest = new();
     private FrameCodec.Frame _previous;
     private int _position;
     private int _nextEvent;
@@ -98,12 +99,12 @@ public sealed class ReplayPlayer
         Frame++;
         while (_seconds >= _checked + 1 && Divergence is null)
         {
-            if (_checked >= _file.Checks.Length || RunDigest.Of(World) != _file.Checks[_checked]) Diverged(_checked + 1);
+            if (_checked >= _file.Checks.Length || _digest.Of(World) != _file.Checks[_checked]) Diverged(_checked + 1);
             _checked++;
         }
         if (Frame == _file.FrameCount && Divergence is null)
         {
-            if (_checked != _file.Checks.Length || RunDigest.Of(World) != _file.End.Check) Diverged((int)Math.Ceiling(_seconds));
+            if (_checked != _file.Checks.Length || _digest.Of(World) != _file.End.Check) Diverged((int)Math.Ceiling(_seconds));
         }
         return !IsOver;
     }
@@ -116,7 +117,7 @@ public sealed class ReplayPlayer
     }
 
     /// <summary>What the playback shows now, in the terms of the recorded end.</summary>
-    public RunEnd EndState => ReplayRecorder.EndOf(World, _seconds);
+    public RunEnd EndState => ReplayRecorder.EndOf(World, _seconds, _digest);
 
     private void Diverged(int second) =>
         Divergence = string.Create(CultureInfo.InvariantCulture, $"the replay diverged at second {second}");

@@ -21,6 +21,7 @@ public sealed class ReplayRecorder
 
     private readonly Func<ReplayBuild> _build;
     private readonly List<ReplayEvent> _events = new();
+    private readonly RunDigest _digest = new();
     private byte[] _frames = [];
     private int _used;
     private ulong[] _checks = new ulong[8192];
@@ -57,6 +58,7 @@ public sealed class ReplayRecorder
         _screenWidth = w;
         _screenHeight = h;
         _events.Clear();
+        _digest.Reset();
         if (_frames.Length == 0) _frames = new byte[InitialFrameBytes];
         _used = 0;
         _checkCount = 0;
@@ -96,7 +98,7 @@ public sealed class ReplayRecorder
         while (_runSeconds >= _checkCount + 1)
         {
             if (_checkCount == _checks.Length) Array.Resize(ref _checks, _checks.Length * 2);
-            _checks[_checkCount++] = RunDigest.Of(world);
+            _checks[_checkCount++] = _digest.Of(world);
         }
     }
 
@@ -113,16 +115,17 @@ public sealed class ReplayRecorder
         if (!IsRecording) return null;
         IsRecording = false;
         if (FrameCount == 0) return null;
-        LastEnd = EndOf(world, _runSeconds);
+        LastEnd = EndOf(world, _runSeconds, _digest);
         return new FinishedRun(_build, _start, FrameCount, _frames.AsSpan(0, _used).ToArray(), _events.ToArray(),
             _checks.AsSpan(0, _checkCount).ToArray(), LastEnd);
     }
 
     /// <summary>What the run shows at its end.</summary>
-    public static RunEnd EndOf(GameWorld world, double seconds)
+    public static RunEnd EndOf(GameWorld world, double seconds, RunDigest digest)
     {
+        ArgumentNullException.ThrowIfNull(digest);
         GameData? d = GameDataManage.GetInstance()?.gameData;
-        return new RunEnd(RunDigest.Of(world), seconds, Elapsed.GetInstance()?.getElapsedTime() ?? "",
+        return new RunEnd(digest.Of(world), seconds, Elapsed.GetInstance()?.getElapsedTime() ?? "",
             d?.Money ?? 0, d?.GetHeart() ?? 0, SpawnManager.Instance?.EnemiesSpawned ?? 0);
     }
 
