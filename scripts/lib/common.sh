@@ -15,6 +15,7 @@ DEBIAN_NEEDS=(
   "sox sox"
   "/usr/lib/postgresql/*/bin/postgres postgresql"
   "openssl openssl"
+  "desktop-file-validate desktop-file-utils"
   "prometheus prometheus"
 )
 

@@ -31,6 +31,7 @@ internal static class Program
                 return 3;
             }
         }
+        if (options.IconPath is { } iconPath) return WriteIcon(iconPath, options.IconSize);
         try
         {
             if (!options.Gallery) SceneWarmUp.Start();
@@ -48,10 +49,25 @@ internal static class Program
             Console.Error.WriteLine($"dodgewing: {e.Message}");
             return 3;
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or Platform.Web.ServerAuthorityException)
         {
-            // A malformed settings file or DODGEWING_ variable: say which, rather than a stack trace.
+            // A malformed settings file or DODGEWING_ variable, or an authority file that cannot be used: say which,
+            // rather than a stack trace.
             Console.Error.WriteLine($"dodgewing: bad settings: {e.Message}");
+            return 3;
+        }
+    }
+
+    private static int WriteIcon(string path, int size)
+    {
+        try
+        {
+            Art.PngWriter.Save(Art.IconArt.Render(size), path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dodgewing: --write-icon {path}: cannot be written ({e.Message})");
             return 3;
         }
     }

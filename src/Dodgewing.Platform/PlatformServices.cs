@@ -3,12 +3,13 @@ using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
+using Dodgewing.Platform.UI;
 using Dodgewing.Platform.Web;
 
 namespace Dodgewing.Platform;
 
 /// <summary>What the host (desktop or a test) hands to the engine: everything that touches the outside world.
-/// Device, adverts, web, audio and log default to stand-ins that do nothing, so a test world gives only what it uses.</summary>
+/// Device, adverts, web, audio, log and text measure default to stand-ins that do nothing, so a test world gives only what it uses.</summary>
 public sealed class PlatformServices
 {
     public required GameSettings Settings { get; init; }
@@ -19,4 +20,6 @@ public sealed class PlatformServices
     public IAudioOutput AudioOutput { get; init; } = new NullAudioOutput();
     public Replays.IReplayShelf Replays { get; init; } = new Replays.NullReplayShelf();
     public ILog Log { get; init; } = new MemoryLog();
+    /// <summary>The drawn width of label text; an estimate where nothing is drawn.</summary>
+    public ITextMeasure TextMeasure { get; init; } = new EstimatedTextMeasure();
 }

@@ -22,11 +22,29 @@ internal static class StartupRun
     public static int Run(string[] args)
     {
         int starts = args.Contains("--quick") ? 3 : 7;
-        string host = Path.Combine(RepoRoot(), "src", "Dodgewing.Desktop", "bin", "Release", "net10.0", "Dodgewing.Desktop.dll");
-        if (!File.Exists(host))
+        int at = Array.IndexOf(args, "--release");
+        string? release = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        if (at >= 0 && release is null)
         {
-            Console.Error.WriteLine($"startup: the desktop host is not built ({host}); build it with scripts/play or scripts/test");
+            Console.Error.WriteLine("startup: --release needs the folder of an unpacked game release (its executable is \"dodgewing\")");
             return 2;
+        }
+        string dll = Path.Combine(RepoRoot(), "src", "Dodgewing.Desktop", "bin", "Release", "net10.0", "Dodgewing.Desktop.dll");
+        if (!File.Exists(dll))
+        {
+            Console.Error.WriteLine($"startup: the desktop host is not built ({dll}); build it with scripts/play or scripts/test");
+            return 2;
+        }
+        var builds = new List<Build> { new("development build", "dotnet", [dll], SdkReachable: true) };
+        if (release is not null)
+        {
+            string executable = Path.Combine(Path.GetFullPath(release), "dodgewing");
+            if (!File.Exists(executable))
+            {
+                Console.Error.WriteLine($"startup: no release executable at {executable}");
+                return 2;
+            }
+            builds.Add(new Build("release", executable, [], SdkReachable: false));
         }
         using var xvfb = Xvfb.Start();
         if (xvfb is null)
@@ -35,38 +53,65 @@ internal static class StartupRun
             return 2;
         }
 
-        var times = new List<double>();
+        // Starts of the builds take turns, so that a spell of load on the machine falls on both alike.
+        var times = builds.Select(_ => new List<double>()).ToArray();
         for (int i = 0; i < starts; i++)
         {
-            string root = Directory.CreateTempSubdirectory("dodgewing-startup-").FullName;
-            try
+            for (int b = 0; b < builds.Count; b++)
             {
-                string data = Path.Combine(root, "data");
-                FileRecordWithSeed(data);
-                string output = RunHost(host, xvfb.Display, data);
-                Match m = FirstMenuFrame.Match(output);
-                if (!m.Success)
-                {
-                    Console.Error.WriteLine("startup: no first frame of the menu was logged:\n" + output);
-                    return 2;
-                }
-                double seconds = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000;
-                times.Add(seconds);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start {i + 1}: menu drawn {seconds:0.000} s after the process started"));
-            }
-            finally
-            {
-                Directory.Delete(root, recursive: true);
+                double? seconds = TimeOneStart(builds[b], xvfb.Display);
+                if (seconds is null) return 2;
+                times[b].Add(seconds.Value);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start {i + 1}, {builds[b].Name}: menu drawn {seconds:0.000} s after the process started"));
             }
         }
 
-        double best = times.Min(), goal = 1.5 * Scene0.BootWaitSeconds;
-        times.Sort();
-        double median = times[times.Count / 2];
-        bool met = best <= goal;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"start to the menu's first frame: best {best:0.000} s, median {median:0.000} s; goal best <= {goal:0.0} s (1.5 x the boot wait): {(met ? "met" : "MISSED")}"));
+        double goal = 1.5 * Scene0.BootWaitSeconds;
+        bool met = true;
+        for (int b = 0; b < builds.Count; b++)
+        {
+            double best = times[b].Min();
+            times[b].Sort();
+            double median = times[b][times[b].Count / 2];
+            bool ok = best <= goal;
+            met &= ok;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{builds[b].Name}: start to the menu's first frame: best {best:0.000} s, median {median:0.000} s; goal best <= {goal:0.0} s (1.5 x the boot wait): {(ok ? "met" : "MISSED")}"));
+        }
+        if (builds.Count == 2)
+        {
+            // The release should start no slower than the development build; the median is the steadier figure.
+            double dev = times[0][times[0].Count / 2], rel = times[1][times[1].Count / 2];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"release against development build: median {rel:0.000} s against {dev:0.000} s ({(rel - dev) * 1000:+0;-0} ms, {rel / dev:0.00} x)"));
+        }
         return met ? 0 : 1;
+    }
+
+    /// <param name="SdkReachable">False runs the build with no dotnet on the path and no DOTNET_ROOT, as a
+    /// player's machine has it.</param>
+    private sealed record Build(string Name, string FileName, string[] Arguments, bool SdkReachable);
+
+    private static double? TimeOneStart(Build build, string display)
+    {
+        string root = Directory.CreateTempSubdirectory("dodgewing-startup-").FullName;
+        try
+        {
+            string data = Path.Combine(root, "data");
+            FileRecordWithSeed(data);
+            string output = RunHost(build, display, data);
+            Match m = FirstMenuFrame.Match(output);
+            if (!m.Success)
+            {
+                Console.Error.WriteLine($"startup: no first frame of the menu was logged by the {build.Name}:\n" + output);
+                return null;
+            }
+            return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000;
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     private static void FileRecordWithSeed(string dataDir)
@@ -80,15 +125,16 @@ internal static class StartupRun
         store.Save();
     }
 
-    private static string RunHost(string host, string display, string dataDir)
+    private static string RunHost(Build build, string display, string dataDir)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(build.FileName)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { host, "--quit-after", "2.5", "--mute" }) start.ArgumentList.Add(arg);
+        foreach (string arg in build.Arguments.Concat(["--quit-after", "2.5", "--mute"])) start.ArgumentList.Add(arg);
+        if (!build.SdkReachable) WithoutSdk(start.Environment);
         start.Environment["DISPLAY"] = display;
         start.Environment["DODGEWING_DATA_DIR"] = dataDir;
         // A seed is stored, so nothing is sent; the address leads nowhere, so nothing could be answered either.
@@ -98,6 +144,16 @@ internal static class StartupRun
         string stdout = process.StandardOutput.ReadToEnd();
         if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
         return stdout + stderr.GetAwaiter().GetResult();
+    }
+
+    /// <summary>No dotnet on the path and no DOTNET_ variables: a self-contained build must start on its own.</summary>
+    private static void WithoutSdk(IDictionary<string, string?> environment)
+    {
+        foreach (string key in environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal)).ToArray())
+            environment.Remove(key);
+        string path = environment.TryGetValue("PATH", out string? p) ? p ?? "" : "";
+        environment["PATH"] = string.Join(':', path.Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Where(dir => !File.Exists(Path.Combine(dir, "dotnet"))));
     }
 
     private static string RepoRoot()

@@ -22,22 +22,52 @@ internal sealed class Canvas
     /// <summary>Premultiplied RGBA, row 0 at the top.</summary>
     public Vector4[] Pixels { get; }
 
+    /// <summary>Art units per pixel are 1 unless <see cref="DrawScaled"/> draws art made for one size at another.</summary>
+    private float _scale = 1f;
+    private Vector2 _origin;
+
+    /// <summary>Runs <paramref name="draw"/> with its coordinates (and so its edges, outlines and softness) scaled by
+    /// <paramref name="scale"/> and its (0, 0) at pixel <paramref name="origin"/>: art drawn for one size stays crisp
+    /// at another, since the distance fields are sampled at the target's pixels rather than resampled afterwards.</summary>
+    public void DrawScaled(float scale, Vector2 origin, Action<Canvas> draw)
+    {
+        if (!(scale > 0f) || !float.IsFinite(scale)) throw new ArgumentOutOfRangeException(nameof(scale), scale, "the scale must be positive");
+        (float oldScale, Vector2 oldOrigin) = (_scale, _origin);
+        (_scale, _origin) = (oldScale * scale, oldOrigin + origin * oldScale);
+        try
+        {
+            draw(this);
+        }
+        finally
+        {
+            (_scale, _origin) = (oldScale, oldOrigin);
+        }
+    }
+
     /// <summary>Paints <paramref name="shape"/> over what is there; <paramref name="softness"/> widens the edge (pixels) for glows and shadows.</summary>
     public void Fill(Shape shape, Paint paint, float softness = 1f, float opacity = 1f)
     {
         var (min, max) = shape.Bounds;
+        float scale = _scale;
+        Vector2 origin = _origin;
+        min = min * scale + origin;
+        max = max * scale + origin;
+        // A soft edge is a width of the art, so it scales with it; a hard edge stays one pixel of anti-aliasing at
+        // any scale, and no edge gets sharper than that.
+        if (softness > 1f) softness = MathF.Max(1f, softness * scale);
         float pad = softness + 1f;
         int x0 = Math.Max(0, (int)MathF.Floor(min.X - pad));
         int y0 = Math.Max(0, (int)MathF.Floor(min.Y - pad));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X + pad));
         int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y + pad));
         float half = softness * 0.5f;
+        float toArt = 1f / scale;
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = shape.Distance(p);
+                var p = (new Vector2(x + 0.5f, y + 0.5f) - origin) * toArt;
+                float d = shape.Distance(p) * scale;
                 float coverage = softness <= 1f
                     ? Math.Clamp(0.5f - d, 0f, 1f)
                     : SmoothStep(half, -half, d);

@@ -177,8 +177,7 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
 
     private void DrawText(LabelChars text, float fontSize, Color colour, Alignment alignment, RectangleF box)
     {
-        // Large labels (titles, numbers) read better bold, as a game's type usually is.
-        var font = fonts.Get(fontSize * _scale, bold: fontSize >= 44);
+        var font = fonts.Get(fontSize * _scale, bold: FontLibrary.IsBoldLabel(fontSize));
         DrawTextWith(font, text, colour, alignment, box);
     }
 

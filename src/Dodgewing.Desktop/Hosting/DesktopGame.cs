@@ -95,7 +95,7 @@ internal sealed class DesktopGame : Game, IHostMeter
             _gallery = new GalleryView(_painter, _fonts);
             return;
         }
-        _session = WorldSession.Open(_options, Audio, _advert, this, _log);
+        _session = WorldSession.Open(_options, Audio, _advert, this, _log, new FontTextMeasure(_fonts));
         _field = Playfield.Fit(BackBufferWidth, BackBufferHeight);
         _session.World.Screen.SetSize(_field.Width, _field.Height);
         if (_options.InputScript is { } script)

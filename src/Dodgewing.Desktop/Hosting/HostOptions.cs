@@ -26,6 +26,9 @@ internal sealed record HostOptions
     public string? ReplayPath { get; init; }
     /// <summary>With <see cref="ReplayPath"/>: check it without a window and print its end state.</summary>
     public bool Headless { get; init; }
+    /// <summary>Write the application icon as a PNG there and exit, opening no window (for releases).</summary>
+    public string? IconPath { get; init; }
+    public int IconSize { get; init; } = 256;
 
     public const string Usage = """
         usage: Dodgewing.Desktop [options]
@@ -41,6 +44,8 @@ internal sealed record HostOptions
           --mute                open no sound device
           --replay FILE         play a replay file in the window (1x, 2x, 4x, pause; Escape to the menu)
           --headless            with --replay: check the replay without a window and print its end state
+          --write-icon FILE     write the game's icon as a PNG to FILE and exit (no window)
+          --icon-size N         the icon's size in pixels, 16 to 1024 (default 256)
         environment: DODGEWING_DATA_DIR selects the data folder
         """;
 
@@ -69,6 +74,8 @@ internal sealed record HostOptions
                 "--input-script" => WithScript(options, arg, Value()),
                 "--replay" => options with { ReplayPath = NonEmpty(arg, Value()) },
                 "--headless" => options with { Headless = true },
+                "--write-icon" => options with { IconPath = NonEmpty(arg, Value()) },
+                "--icon-size" => options with { IconSize = PixelSize(arg, Value()) },
                 "--help" or "-h" => throw new HostOptionsException(null),
                 _ => throw new HostOptionsException($"unknown option {arg}"),
             };
@@ -113,6 +120,11 @@ internal sealed record HostOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 0 and <= 100_000
             ? v
             : throw new HostOptionsException($"{option} needs a whole number from 0 to 100000, not \"{value}\"");
+
+    private static int PixelSize(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= Art.IconArt.MinSize and <= Art.IconArt.MaxSize
+            ? v
+            : throw new HostOptionsException($"{option} needs a whole number of pixels from {Art.IconArt.MinSize} to {Art.IconArt.MaxSize}, not \"{value}\"");
 
     private static HostOptions WithSize(HostOptions options, string option, string value)
     {

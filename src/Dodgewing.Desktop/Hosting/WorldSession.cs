@@ -7,6 +7,7 @@ using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
+using Dodgewing.Platform.UI;
 using Dodgewing.Platform.Web;
 
 namespace Dodgewing.Desktop.Hosting;
@@ -42,7 +43,8 @@ internal sealed class WorldSession : IDisposable
         Replays.AfterStep(World);
     }
 
-    public static WorldSession Open(HostOptions options, IAudioOutput audio, IAdvertPresenter presenter, IHostMeter meter, Action<string> echo)
+    public static WorldSession Open(HostOptions options, IAudioOutput audio, IAdvertPresenter presenter, IHostMeter meter, Action<string> echo,
+        ITextMeasure textMeasure)
     {
         var settings = GameSettings.Load();
         string dataDir = settings.DataDir ?? GameSettings.DefaultDataDir(new Dictionary<string, string?>());
@@ -59,10 +61,11 @@ internal sealed class WorldSession : IDisposable
             Preferences = store,
             Device = DeviceServices.ForDesktop(dataDir, typeof(WorldSession).Assembly),
             Adverts = adverts,
-            Web = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(settings.ServerTimeoutSeconds)),
+            Web = WebClient.FromSettings(settings, log),
             AudioOutput = audio,
             Replays = new ReplayShelf(ReplayKeeper.BestRun(dataDir)),
             Log = log,
+            TextMeasure = textMeasure,
         };
         var world = new GameWorld(services);
         // A handler that throws ends only that handler (the game goes on); the console says what failed and where.

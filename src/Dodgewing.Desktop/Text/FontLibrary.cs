@@ -2,18 +2,23 @@ using FontStashSharp;
 
 namespace Dodgewing.Desktop.Text;
 
-/// <summary>The game's text faces (regular and bold) from the TrueType files that the setup installs.</summary>
+/// <summary>The game's text faces (regular and bold): the TrueType files a release ships in "fonts" beside the
+/// executable, else those that the setup installs.</summary>
 internal sealed class FontLibrary : IDisposable
 {
-    public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    public const string SystemFolder = "/usr/share/fonts/truetype/dejavu";
+    public const string ShippedFolder = "fonts";
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
     /// <summary>Drawn for a character the face has no glyph for.</summary>
     public const char MissingGlyph = '\uFFFD';
 
     private readonly Dictionary<int, SpriteFontBase> _regular = new();
     private readonly Dictionary<int, SpriteFontBase> _bold = new();
 
-    public FontLibrary(string regularPath = RegularPath, string boldPath = BoldPath)
+    public FontLibrary() : this(Locate(RegularFile), Locate(BoldFile)) { }
+
+    public FontLibrary(string regularPath, string boldPath)
     {
         Regular = Load(regularPath);
         Bold = Load(boldPath);
@@ -21,6 +26,9 @@ internal sealed class FontLibrary : IDisposable
 
     public FontSystem Regular { get; }
     public FontSystem Bold { get; }
+
+    /// <summary>Large labels (titles, numbers) read better bold, as a game's type usually is.</summary>
+    public static bool IsBoldLabel(float fontSize) => fontSize >= 44;
 
     /// <summary>A face at a pixel size, rounded to whole pixels and cached so a frame allocates nothing.</summary>
     public SpriteFontBase Get(float pixelSize, bool bold = false)
@@ -33,6 +41,13 @@ internal sealed class FontLibrary : IDisposable
             cache[size] = font;
         }
         return font;
+    }
+
+    /// <summary>The shipped copy when there is one (a release needs nothing from the system), else the system's.</summary>
+    public static string Locate(string fileName)
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, ShippedFolder, fileName);
+        return File.Exists(shipped) ? shipped : Path.Combine(SystemFolder, fileName);
     }
 
     private static FontSystem Load(string path)

@@ -13,12 +13,18 @@ public sealed class GameSettings
     public const double DefaultServerTimeoutSeconds = 5;
     /// <summary>Beyond this a time-out protects nothing: a window frozen that long has been given up on.</summary>
     public const double MaxServerTimeoutSeconds = 120;
+    public const double DefaultServerHoldOffSeconds = 180;
+    public const double MaxServerHoldOffSeconds = 3600;
 
     public string ServerUrl { get; init; } = "";
     public string? ServerCa { get; init; }
     /// <summary>Limit of one whole exchange with the game server. A blocking request holds the game's frames for as
     /// long as it waits, so the default is a few seconds rather than a network library's minutes.</summary>
     public double ServerTimeoutSeconds { get; init; } = DefaultServerTimeoutSeconds;
+    /// <summary>After an exchange ran into the time-out, blocking exchanges are not tried for this long (0: always
+    /// tried), so that a server that takes connections and never answers freezes the window once, not at every scene
+    /// change. Any answer from the server ends the wait early.</summary>
+    public double ServerHoldOffSeconds { get; init; } = DefaultServerHoldOffSeconds;
     public string AdvertGameId { get; init; } = "";
     public bool AdvertTestMode { get; init; }
     public string KeyNamePassword { get; init; } = "";
@@ -71,7 +77,7 @@ public sealed class GameSettings
             };
         }
 
-        double Seconds(string property, string variable, double fallback)
+        double Seconds(string property, string variable, double fallback, bool zeroAllowed, double max)
         {
             double value;
             var fromEnv = Lookup(env, variable);
@@ -83,9 +89,9 @@ public sealed class GameSettings
             else if (!file.TryGetValue(property, out var element) || element.ValueKind == JsonValueKind.Null) return fallback;
             else if (element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out value))
                 throw new FormatException($"{path}: \"{property}\" must be a number of seconds, found {element.ValueKind}.");
-            if (!(value > 0 && value <= MaxServerTimeoutSeconds))
+            if (!((value > 0 || (zeroAllowed && value == 0)) && value <= max))
                 throw new FormatException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{property} must be more than 0 and at most {MaxServerTimeoutSeconds} seconds."));
+                    $"{property} must be {(zeroAllowed ? "at least 0" : "more than 0")} and at most {max} seconds."));
             return value;
         }
 
@@ -97,7 +103,10 @@ public sealed class GameSettings
         {
             ServerUrl = Text(nameof(ServerUrl), "DODGEWING_SERVER_URL") ?? "",
             ServerCa = NullIfEmpty(Text(nameof(ServerCa), "DODGEWING_SERVER_CA")),
-            ServerTimeoutSeconds = Seconds(nameof(ServerTimeoutSeconds), "DODGEWING_SERVER_TIMEOUT_SECONDS", DefaultServerTimeoutSeconds),
+            ServerTimeoutSeconds = Seconds(nameof(ServerTimeoutSeconds), "DODGEWING_SERVER_TIMEOUT_SECONDS", DefaultServerTimeoutSeconds,
+                zeroAllowed: false, MaxServerTimeoutSeconds),
+            ServerHoldOffSeconds = Seconds(nameof(ServerHoldOffSeconds), "DODGEWING_SERVER_HOLD_OFF_SECONDS", DefaultServerHoldOffSeconds,
+                zeroAllowed: true, MaxServerHoldOffSeconds),
             AdvertGameId = Text(nameof(AdvertGameId), "DODGEWING_ADVERT_GAME_ID") ?? "",
             AdvertTestMode = Flag(nameof(AdvertTestMode), "DODGEWING_ADVERT_TEST_MODE"),
             KeyNamePassword = Text(nameof(KeyNamePassword), "DODGEWING_KEY_NAME_PASSWORD") ?? "",

@@ -22,19 +22,27 @@ public sealed class WebClient : IWebClient
     private readonly HttpClient _http;
     private readonly TimeSpan _timeout;
     private readonly int _maxAnswerBytes;
+    private readonly HoldOff _holdOff;
 
     /// <param name="extraAuthorityPemPath">A PEM certificate authority trusted besides the system's, or null.</param>
     /// <param name="timeout">Limit of one whole exchange, connection and the whole answer included.</param>
     /// <param name="maxAnswerBytes">Largest answer body taken, in bytes after decompression.</param>
-    /// <exception cref="FileNotFoundException">The authority file does not exist.</exception>
-    /// <exception cref="InvalidDataException">The authority file holds no usable certificate.</exception>
-    public WebClient(string? extraAuthorityPemPath, TimeSpan timeout, int maxAnswerBytes = DefaultMaxAnswerBytes)
+    /// <param name="holdOff">After an exchange of either kind ran into the time-out, blocking posts fail at once for
+    /// this long (zero: never), since each would hold the game thread for the whole time-out again. Any answer from
+    /// a server ends it early; a refused connection, which costs nothing, never starts it.</param>
+    /// <param name="log">Where the start of a hold-off is said, once for each; null for nowhere.</param>
+    /// <param name="time">The clock of the hold-off (a monotonic one: the system's by default).</param>
+    /// <exception cref="ServerAuthorityException">The authority file does not exist, cannot be read or holds no usable certificate.</exception>
+    public WebClient(string? extraAuthorityPemPath, TimeSpan timeout, int maxAnswerBytes = DefaultMaxAnswerBytes,
+        TimeSpan holdOff = default, ILog? log = null, TimeProvider? time = null)
     {
         if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan)
             throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out must be positive and finite: a wait without an end can freeze the game.");
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxAnswerBytes);
+        ArgumentOutOfRangeException.ThrowIfLessThan(holdOff, TimeSpan.Zero);
         _timeout = timeout;
         _maxAnswerBytes = maxAnswerBytes;
+        _holdOff = new HoldOff(holdOff, timeout, log, time ?? TimeProvider.System);
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = timeout,
@@ -46,6 +54,18 @@ public sealed class WebClient : IWebClient
             handler.SslOptions.CertificateChainPolicy = ChainPolicyWith(LoadAuthorities(extraAuthorityPemPath));
         _http = new HttpClient(handler, disposeHandler: true) { Timeout = timeout };
     }
+
+    /// <summary>The client of a game's settings: their authority, time-out and hold-off; the hold-off is said in <paramref name="log"/>.</summary>
+    /// <exception cref="ServerAuthorityException">The setting ServerCa names a file that cannot be used.</exception>
+    public static WebClient FromSettings(Settings.GameSettings settings, ILog? log)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return new WebClient(settings.ServerCa, TimeSpan.FromSeconds(settings.ServerTimeoutSeconds),
+            holdOff: TimeSpan.FromSeconds(settings.ServerHoldOffSeconds), log: log);
+    }
+
+    /// <summary>Whether blocking posts are held off now (after a time-out, see the constructor).</summary>
+    public bool IsHeldOff => _holdOff.Remaining() > TimeSpan.Zero;
 
     /// <summary>Starts an asynchronous POST; the handle's fields change only on the game thread (through the main-thread queue).</summary>
     /// <remarks>"Content-Type" in <paramref name="headers"/> becomes the body's type. Every failure, a bad address
@@ -86,6 +106,11 @@ public sealed class WebClient : IWebClient
     public string PostBlocking(string url, string body, string contentType, IReadOnlyDictionary<string, string> headers)
     {
         WebArguments.CheckBlocking(url, body, contentType, headers);
+        TimeSpan heldOff = _holdOff.Remaining();
+        if (heldOff > TimeSpan.Zero)
+            throw new WebRequestException(string.Create(CultureInfo.InvariantCulture,
+                $"Not sent: the game server did not answer within {_timeout.TotalSeconds:0.###} s a moment ago; the next try is in {Math.Ceiling(heldOff.TotalSeconds):0} s."),
+                heldOff: true);
         var all = new List<KeyValuePair<string, string>> { new("Content-Type", contentType) };
         foreach (var h in headers)
             if (!h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) all.Add(h);
@@ -96,6 +121,7 @@ public sealed class WebClient : IWebClient
         {
             // The synchronous send keeps the blocking on this thread alone: no pool thread is waited on.
             using var response = _http.Send(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
+            _holdOff.Answered();
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) throw new WebRequestException(StatusError(response), status);
             var text = ReadAnswer(response, deadline);
@@ -107,6 +133,7 @@ public sealed class WebClient : IWebClient
         }
         catch (Exception e) when (IsTransportFailure(e))
         {
+            if (IsTimeOut(e, deadline)) _holdOff.TimedOut();
             throw new WebRequestException(TransportError(url, e, deadline), 0, e);
         }
     }
@@ -120,6 +147,7 @@ public sealed class WebClient : IWebClient
         {
             using var message = BuildMessage(url, body, headers);
             using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            _holdOff.Answered();
             var status = (int)response.StatusCode;
             var text = await ReadAnswerAsync(response, deadline.Token).ConfigureAwait(false);
             return response.IsSuccessStatusCode ? (status, text, null) : (status, text, StatusError(response));
@@ -130,6 +158,7 @@ public sealed class WebClient : IWebClient
         }
         catch (Exception e) when (IsTransportFailure(e))
         {
+            if (IsTimeOut(e, deadline)) _holdOff.TimedOut();
             return (0, "", TransportError(url, e, deadline));
         }
     }
@@ -227,9 +256,12 @@ public sealed class WebClient : IWebClient
     private static string StatusError(HttpResponseMessage response) =>
         string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
 
+    private static bool IsTimeOut(Exception e, CancellationTokenSource deadline) =>
+        deadline.IsCancellationRequested || e is TimeoutException || e.InnerException is TimeoutException;
+
     private string TransportError(string url, Exception e, CancellationTokenSource deadline)
     {
-        if (deadline.IsCancellationRequested || e is TimeoutException || e.InnerException is TimeoutException)
+        if (IsTimeOut(e, deadline))
             return string.Create(CultureInfo.InvariantCulture, $"No answer from {url} within {_timeout.TotalSeconds:0.###} s.");
         var inner = e.InnerException is null ? "" : " (" + e.InnerException.Message + ")";
         return $"Request to {url} failed: {e.Message}{inner}";
@@ -237,7 +269,8 @@ public sealed class WebClient : IWebClient
 
     private static X509Certificate2Collection LoadAuthorities(string pemPath)
     {
-        if (!File.Exists(pemPath)) throw new FileNotFoundException($"The extra certificate authority file {pemPath} does not exist.", pemPath);
+        string where = $"ServerCa: the certificate authority file {pemPath}";
+        if (!File.Exists(pemPath)) throw new ServerAuthorityException($"{where} does not exist.");
         var certificates = new X509Certificate2Collection();
         try
         {
@@ -245,9 +278,13 @@ public sealed class WebClient : IWebClient
         }
         catch (CryptographicException e)
         {
-            throw new InvalidDataException($"The extra certificate authority file {pemPath} is not a PEM certificate: {e.Message}", e);
+            throw new ServerAuthorityException($"{where} is not a PEM certificate: {e.Message}", e);
         }
-        if (certificates.Count == 0) throw new InvalidDataException($"The extra certificate authority file {pemPath} holds no certificate.");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerAuthorityException($"{where} cannot be read: {e.Message}", e);
+        }
+        if (certificates.Count == 0) throw new ServerAuthorityException($"{where} holds no certificate.");
         return certificates;
     }
 
@@ -275,5 +312,45 @@ public sealed class WebClient : IWebClient
         }
         policy.CustomTrustStore.AddRange(authorities);
         return policy;
+    }
+
+    /// <summary>When blocking posts may be tried again; shared by the game thread and the requests' own threads.</summary>
+    private sealed class HoldOff(TimeSpan length, TimeSpan timeout, ILog? log, TimeProvider time)
+    {
+        private readonly object _gate = new();
+        private long _until;
+        private bool _active;
+
+        public TimeSpan Remaining()
+        {
+            lock (_gate)
+            {
+                if (!_active) return TimeSpan.Zero;
+                long now = time.GetTimestamp();
+                if (now < _until) return time.GetElapsedTime(now, _until);
+                _active = false;
+                return TimeSpan.Zero;
+            }
+        }
+
+        public void TimedOut()
+        {
+            if (length <= TimeSpan.Zero) return;
+            bool began;
+            lock (_gate)
+            {
+                began = !_active;
+                _active = true;
+                _until = time.GetTimestamp() + (long)(length.TotalSeconds * time.TimestampFrequency);
+            }
+            if (began)
+                log?.Write(string.Create(CultureInfo.InvariantCulture,
+                    $"The game server did not answer within {timeout.TotalSeconds:0.###} s: for the next {length.TotalSeconds:0.###} s (the setting ServerHoldOffSeconds) the game does not wait for it again, and a start without a seed goes on without one."));
+        }
+
+        public void Answered()
+        {
+            lock (_gate) _active = false;
+        }
     }
 }

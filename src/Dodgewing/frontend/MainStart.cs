@@ -134,9 +134,11 @@ public sealed class MainStart : Component
     }
 
     /// <summary>5 to 15 UTF-16 units holding at least one ASCII letter or digit; anything else may stand beside them.</summary>
-    public bool CheckNickName(string letter)
+    public bool CheckNickName(string letter) => letter is not null && FollowsNickRule(letter);
+
+    private static bool FollowsNickRule(string letter)
     {
-        if (letter is null || letter.Length < NickMinLength || letter.Length > NickMaxLength) return false;
+        if (letter.Length < NickMinLength || letter.Length > NickMaxLength) return false;
         bool letterFound = false, digitFound = false;
         foreach (char c in letter)
         {
@@ -205,18 +207,32 @@ public sealed class MainStart : Component
         Toast(NickChangedToast);
     }
 
-    /// <summary>A name the game can keep: present, not empty, at most 15 units, no control characters.</summary>
+    /// <summary>A name the game can keep: the whole local rule (5 to 15 units with an ASCII letter or digit), no
+    /// control characters and no broken UTF-16. A server answers for itself, so its name is held to the same rule as
+    /// the player's typing.</summary>
     public static bool IsAcceptedName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > NickMaxLength) return false;
-        foreach (char c in name)
+        if (name is null || !FollowsNickRule(name)) return false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
             if (char.IsControl(c)) return false;
+            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return false;
+        }
         return true;
     }
 
+    /// <summary>The nickname label's own size, before a long name shrank it.</summary>
+    private float _nickFontSize;
+
+    /// <summary>The player's own name shrinks to fit its label rather than lose letters (a name of wide glyphs is far
+    /// wider than its count says).</summary>
     private void ShowStoredNick()
     {
-        if (userNick is not null) userNick.Text = PlainText.Bounded(StoredNick(), RankList.NickChars);
+        if (userNick is null) return;
+        if (_nickFontSize <= 0) _nickFontSize = userNick.FontSize;
+        userNick.Text = LabelFit.ShrinkThenCut(userNick, PlainText.Bounded(StoredNick(), RankList.NickChars), _nickFontSize, World.Services.TextMeasure);
     }
 
     private static void Toast(string text)

@@ -8,7 +8,7 @@ namespace Dodgewing.Frontend;
 
 /// <summary>
 /// The rewarded advert of the result panel, on "NimboAds". A finished advert refills the hearts to three and
-/// refreshes the panel; skipped and failed ones change nothing. The service may report on another thread, so its
+/// refreshes the panel, also when its scene has gone meanwhile; skipped and failed ones change nothing. The service may report on another thread, so its
 /// result is handed to the game thread before anything is applied.
 /// </summary>
 public sealed class NimboAdsHelper : Component
@@ -42,9 +42,23 @@ public sealed class NimboAdsHelper : Component
 
     private void ApplyOnGameThread(AdvertResult result)
     {
-        // The scene may have been left while the advert played; its panel and plane are gone with it.
-        if (!IsAlive) return;
-        HandleShowResult(result);
+        if (IsAlive)
+        {
+            HandleShowResult(result);
+            return;
+        }
+        // The scene went while the advert played (a resize returns to the menu); its panel and plane are gone with
+        // it, but the player watched the advert all the same. The reward goes to the record of the scene that holds
+        // it now, and is filed at once: no save point of the scene that offered the advert is left to file it.
+        if (result != AdvertResult.Finished) return;
+        GameDataManage? data = World.Singletons.Get<GameDataManage>();
+        if (!IsLive(data))
+        {
+            World.Log.Write("A rewarded advert finished after its scene had gone, and no saved record was at hand: its hearts are lost.");
+            return;
+        }
+        data!.gameData.SetHeart(RewardHearts);
+        data.saveGameData();
     }
 
     /// <summary>Applies an advert's result on the game thread: finished gives three hearts (saved at the next save point).</summary>

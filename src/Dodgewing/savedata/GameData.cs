@@ -103,6 +103,36 @@ public sealed class GameData
         XplanePower2?.BindCipherIfNone(cipher);
     }
 
+    /// <summary>
+    /// Clears every enciphered field (the plane records' included) whose text does not decode, so that it reads as
+    /// its default instead of failing every read; adds the names of the cleared fields to <paramref name="cleared"/>.
+    /// </summary>
+    internal void ClearUndecodableFields(StoreCipher cipher, List<string> cleared)
+    {
+        ClearIfUndecodable(cipher, ref XrequestUrl, nameof(XrequestUrl), cleared);
+        ClearIfUndecodable(cipher, ref XguestHash, nameof(XguestHash), cleared);
+        ClearIfUndecodable(cipher, ref Xversion, nameof(Xversion), cleared);
+        ClearIfUndecodable(cipher, ref XVersionCode, nameof(XVersionCode), cleared);
+        ClearIfUndecodable(cipher, ref Xseed, nameof(Xseed), cleared);
+        ClearIfUndecodable(cipher, ref Xuid, nameof(Xuid), cleared);
+        ClearIfUndecodable(cipher, ref Xmoney, nameof(Xmoney), cleared);
+        ClearIfUndecodable(cipher, ref XbestScore, nameof(XbestScore), cleared);
+        ClearIfUndecodable(cipher, ref Xscore, nameof(Xscore), cleared);
+        ClearIfUndecodable(cipher, ref XwoodBoxRand, nameof(XwoodBoxRand), cleared);
+        ClearIfUndecodable(cipher, ref XsilverBoxRand, nameof(XsilverBoxRand), cleared);
+        ClearIfUndecodable(cipher, ref XgoldBoxRand, nameof(XgoldBoxRand), cleared);
+        XplanePower0?.ClearUndecodableFields(cipher, nameof(XplanePower0), cleared);
+        XplanePower1?.ClearUndecodableFields(cipher, nameof(XplanePower1), cleared);
+        XplanePower2?.ClearUndecodableFields(cipher, nameof(XplanePower2), cleared);
+    }
+
+    internal static void ClearIfUndecodable(StoreCipher cipher, ref string? field, string name, List<string> cleared)
+    {
+        if (cipher.Decodes(field)) return;
+        field = null;
+        cleared.Add(name);
+    }
+
     public int GetHeart() => hpHeartCnt;
     public void SetHeart(int hp) => hpHeartCnt = hp;
     public void MinusHeart() => hpHeartCnt--;

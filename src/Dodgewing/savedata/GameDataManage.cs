@@ -55,6 +55,11 @@ public sealed class GameDataManage : Component
         World.Screen.Orientation = ScreenOrientation.Portrait;
         World.Screen.NeverSleep = true;
         gameData = Storage.Load(saveKey);
+        if (holder && Storage.UndecodableFields.Count > 0)
+        {
+            World.Log.Write("The saved record's fields " + string.Join(", ", Storage.UndecodableFields)
+                + " do not decode and read as their defaults; the record as filed was kept aside under " + Storage.UndecodableRecordName + ".");
+        }
     }
 
     protected override void OnStarted()
@@ -68,8 +73,9 @@ public sealed class GameDataManage : Component
         catch (Platform.Web.WebRequestException e)
         {
             // A server that is away or answers nonsense is weather, not a fault of the game: the sequence ends here
-            // (no seed, hearts as they were), the game goes on, and the next start tries again.
-            World.Log.Write("The seed exchange with the game server failed: " + e.Message);
+            // (no seed, hearts as they were), the game goes on, and the next start tries again. An exchange held off
+            // after a time-out sent nothing, and the web client has said why once already.
+            if (!e.HeldOff) World.Log.Write("The seed exchange with the game server failed: " + e.Message);
         }
     }
 

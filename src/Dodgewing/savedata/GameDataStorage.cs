@@ -20,6 +20,9 @@ public sealed class GameDataStorage
     /// <summary>The stored name of the side entry where the last undecodable record was kept, or null.</summary>
     public string? UndecodableRecordName { get; private set; }
 
+    /// <summary>The fields of the last loaded record that did not decode and were cleared (empty when none).</summary>
+    public IReadOnlyList<string> UndecodableFields { get; private set; } = [];
+
     public static string ToDocument(GameData data) => JsonFields.ToJson(data, indented: true);
 
     public void Save(string saveKey, GameData data) => _preferences.SetSecurityValue(saveKey, ToDocument(data));
@@ -27,16 +30,26 @@ public sealed class GameDataStorage
     /// <summary>
     /// The filed record, or a new one when nothing is filed or the filed text fails its seal. A filed text that cannot
     /// be decoded at all counts as tampered too, but it is first kept under a side entry: a new record will be filed
-    /// over it at the next save point, and what the player had must not be destroyed unseen.
+    /// over it at the next save point, and what the player had must not be destroyed unseen. A sealed record with
+    /// fields that do not decode loads with those fields at their defaults, and the filed text is kept aside the same
+    /// way, since the next save files the record without them.
     /// </summary>
     public GameData Load(string saveKey)
     {
+        UndecodableFields = [];
         try
         {
             string document = _preferences.GetSecurityValue(saveKey);
             if (document.Length == 0) return new GameData(_preferences.Cipher);
             GameData data = JsonFields.FromJson<GameData>(document);
             data.BindCipher(_preferences.Cipher);
+            var cleared = new List<string>();
+            data.ClearUndecodableFields(_preferences.Cipher, cleared);
+            if (cleared.Count > 0)
+            {
+                UndecodableFields = cleared;
+                KeepUndecodable(saveKey);
+            }
             return data;
         }
         catch (Exception e) when (e is FormatException or CryptographicException)

@@ -58,8 +58,10 @@ public sealed class GameInit
         }
     }
 
-    /// <summary>Runs the sequence on the data manager's record. A step that fails ends it there (the error goes to the
-    /// caller); the record keeps what the earlier steps did, and nothing is saved.</summary>
+    /// <summary>Runs the sequence on the data manager's record; nothing is saved. A step that asks the device and
+    /// fails keeps the record's value of that step, says so in the log, and the later steps still run: a package
+    /// call that fails at every start must not leave the player without an identifier and a seed for good. A failed
+    /// seed exchange, the last step, goes to the caller.</summary>
     public void InitGame()
     {
         GameDataManage manager = GameDataManage.GetInstance()
@@ -68,11 +70,31 @@ public sealed class GameInit
         gameData.RequestUrl = gurl;
         UserNickSavedCheck();
         DefaultSetGameData();
-        GuestSign();
-        GetVersionCode();
-        GetVersionName();
+        DeviceStep(DeviceStepKind.GuestSign);
+        DeviceStep(DeviceStepKind.GetVersionCode);
+        DeviceStep(DeviceStepKind.GetVersionName);
         SetUuid();
         SetSeed(manager);
+    }
+
+    private enum DeviceStepKind { GuestSign, GetVersionCode, GetVersionName }
+
+    private void DeviceStep(DeviceStepKind step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case DeviceStepKind.GuestSign: GuestSign(); break;
+                case DeviceStepKind.GetVersionCode: GetVersionCode(); break;
+                default: GetVersionName(); break;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The device's answers are outside the game's control; each step writes its value only once it has one.
+            _world.Log.Write($"{nameof(GameInit)} step {step} failed, the record keeps its value: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private GameData Record => gameData ?? throw new InvalidOperationException("No record is being completed.");

@@ -56,4 +56,16 @@ public sealed class PlaneAbility
     private StoreCipher Cipher => _cipher ??= StoreCipher.OfCurrentWorld();
 
     internal void BindCipherIfNone(StoreCipher cipher) => _cipher ??= cipher;
+
+    /// <summary>Clears each enciphered field that does not decode (see <see cref="GameData"/>); names them as "record.field".</summary>
+    internal void ClearUndecodableFields(StoreCipher cipher, string record, List<string> cleared)
+    {
+        int before = cleared.Count;
+        GameData.ClearIfUndecodable(cipher, ref XbuyYn, nameof(XbuyYn), cleared);
+        GameData.ClearIfUndecodable(cipher, ref XplaneSpeed, nameof(XplaneSpeed), cleared);
+        GameData.ClearIfUndecodable(cipher, ref XplaneAttack, nameof(XplaneAttack), cleared);
+        GameData.ClearIfUndecodable(cipher, ref XshootNums, nameof(XshootNums), cleared);
+        GameData.ClearIfUndecodable(cipher, ref XupgradeStep, nameof(XupgradeStep), cleared);
+        for (int i = before; i < cleared.Count; i++) cleared[i] = record + "." + cleared[i];
+    }
 }

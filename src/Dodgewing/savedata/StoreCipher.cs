@@ -87,6 +87,24 @@ public sealed class StoreCipher
     public string? Decrypt(string? input) =>
         string.IsNullOrEmpty(input) ? null : Encoding.UTF8.GetString(Decrypt(Convert.FromBase64String(input)));
 
+    /// <summary>Whether <see cref="Decrypt(string?)"/> would read the text (an empty or absent one reads as no value).</summary>
+    public bool Decodes(string? input)
+    {
+        if (string.IsNullOrEmpty(input)) return true;
+        var bytes = new byte[input.Length];
+        if (!Convert.TryFromBase64String(input, bytes, out int length)) return false;
+        try
+        {
+            using Aes aes = CreateAes();
+            aes.DecryptCbc(bytes.AsSpan(0, length), _iv, PaddingMode.PKCS7);
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The text-cipher form of an integer's number text.</summary>
     public string EncryptInt(int value) => Encrypt(NumberText.FormatInt(value))!;
 

@@ -129,21 +129,25 @@ public sealed class RankList : Component
             RankData? row = rows[i];
             SceneObject copy = Instantiate(ItemObject);
             RankObject? item = copy.GetComponent<RankObject>();
-            if (item is not null)
-            {
-                SetRowText(item.Rank, row?.rank, RankChars, i);
-                SetRowText(item.UserNick, row?.userNickname, NickChars, i);
-                SetRowText(item.Score, row?.score, ScoreChars, i);
-            }
             copy.Transform.SetParent(RankContent, keepWorldPlacement: true);
             copy.Transform.LocalScale = RowScale;
+            if (item is not null)
+            {
+                // Fitted where the row will be drawn, so that no column runs into the next at any window size: a
+                // nickname is cut by its drawn width, numbers shrink before they would be cut.
+                SetRowText(item.Rank, row?.rank, RankChars, i, cut: false);
+                SetRowText(item.UserNick, row?.userNickname, NickChars, i, cut: true);
+                SetRowText(item.Score, row?.score, ScoreChars, i, cut: false);
+            }
         }
     }
 
-    private static void SetRowText(UIText? label, string? text, int maxChars, int position)
+    private void SetRowText(UIText? label, string? text, int maxChars, int position, bool cut)
     {
         if (label is null) return;
-        label.Text = PlainText.Bounded(text, maxChars);
+        string shown = PlainText.Bounded(text, maxChars);
+        ITextMeasure measure = World.Services.TextMeasure;
+        label.Text = cut ? LabelFit.Cut(label, shown, measure) : LabelFit.ShrinkThenCut(label, shown, label.FontSize, measure);
         if (position < 3) label.Color = TopRowColor;
     }
 

@@ -87,6 +87,29 @@ public sealed class RealWindowTests
         }
     }
 
+    /// <summary>An authority file that cannot be used is a bad setting like any other: one clear line and exit code 3,
+    /// never an unhandled exception.</summary>
+    [SkippableTheory]
+    [InlineData("missing")]
+    [InlineData("not a certificate")]
+    public void An_unusable_server_authority_stops_the_start_with_one_clear_line(string kind)
+    {
+        using var xvfb = new XvfbDisplay();
+        Skip.If(xvfb.Display is null, xvfb.FailureReason);
+        using var run = new HostRun();
+        string pem = Path.Combine(run.Root, "authority.pem");
+        if (kind == "not a certificate") File.WriteAllText(pem, "<html>not a certificate</html>");
+        run.Environment["DODGEWING_SERVER_CA"] = pem;
+
+        run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--scene", "scene01", "--quit-after", "5", "--mute");
+
+        Assert.True(run.ExitCode == 3, $"the host exited with {run.ExitCode}:\n{run.Output}");
+        string[] refusal = run.Output.Split('\n').Where(l => l.StartsWith("dodgewing: bad settings: ", StringComparison.Ordinal)).ToArray();
+        Assert.True(refusal.Length == 1 && refusal[0].Contains("ServerCa: the certificate authority file " + pem, StringComparison.Ordinal), run.Output);
+        Assert.DoesNotContain("Unhandled exception", run.Output);
+        Assert.DoesNotContain("   at ", run.Output);
+    }
+
     /// <summary>Share of light cream pixels over the portrait playfield (the middle columns of a wide window).</summary>
     private static double PanelShare(PngReader.Image image)
     {

@@ -51,13 +51,14 @@ public sealed class GameStart : IDisposable
         if (environment is not null)
             foreach (var (name, value) in environment) env[name] = value;
         GameSettings settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), env);
+        var log = new MemoryLog();
         var services = new PlatformServices
         {
             Settings = settings,
             Preferences = PreferenceStore.InDataFolder(settings.DataDir!),
             Device = DeviceServices.ForDesktop(settings.DataDir!, typeof(GameDataManage).Assembly),
-            Web = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(settings.ServerTimeoutSeconds)),
-            Log = new MemoryLog(),
+            Web = WebClient.FromSettings(settings, log),
+            Log = log,
         };
         var world = new GameWorld(services);
         world.Screen.SetSize(540, 960);
@@ -65,6 +66,17 @@ public sealed class GameStart : IDisposable
         world.Scenes.Load(SceneNames.Menu);
         world.Step(FrameSeconds, InputSnapshot.None);
         return new GameStart(world, services, clock.Elapsed);
+    }
+
+    /// <summary>Loads a scene as the game's own controls do, and returns how long the frame in which it takes
+    /// effect held the game thread.</summary>
+    public TimeSpan LoadAndTime(string scene)
+    {
+        World.MakeCurrent();
+        World.Scenes.Load(scene);
+        var clock = Stopwatch.StartNew();
+        World.Step(FrameSeconds, InputSnapshot.None);
+        return clock.Elapsed;
     }
 
     /// <summary>Plays on: the game must keep running, whatever the server did.</summary>

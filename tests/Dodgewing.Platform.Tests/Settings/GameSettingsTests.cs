@@ -153,4 +153,22 @@ public class GameSettingsTests
         File.WriteAllText(path, file);
         Assert.Throws<FormatException>(() => GameSettings.Load(path, new Dictionary<string, string?> { ["DODGEWING_SERVER_TIMEOUT_SECONDS"] = variable }));
     }
+
+    [Theory]
+    // in the file, in the variable, what is read (null: refused)
+    [InlineData(null, null, 180.0)]
+    [InlineData("0", null, 0.0)]
+    [InlineData(null, "42.5", 42.5)]
+    [InlineData("-1", null, null)]
+    [InlineData(null, "7200", null)]
+    [InlineData(null, "soon", null)]
+    public void The_hold_off_after_a_time_out_is_a_number_of_seconds_from_0_to_an_hour(string? inFile, string? variable, double? expected)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(GameSettings.FileName);
+        File.WriteAllText(path, inFile is null ? "{}" : "{\"ServerHoldOffSeconds\": " + inFile + "}");
+        var env = new Dictionary<string, string?> { ["DODGEWING_SERVER_HOLD_OFF_SECONDS"] = variable };
+        if (expected is null) Assert.Throws<FormatException>(() => GameSettings.Load(path, env));
+        else Assert.Equal(expected, GameSettings.Load(path, env).ServerHoldOffSeconds);
+    }
 }

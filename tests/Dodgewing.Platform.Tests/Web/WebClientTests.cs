@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Dodgewing.Platform.Tests.Storage;
+using Dodgewing.Platform;
 using Dodgewing.Platform.Web;
 using Dodgewing.TestSupport;
 
@@ -167,6 +168,71 @@ public class WebClientTests(WebFixture web) : IClassFixture<WebFixture>
         Assert.Contains("No answer", request.Error);
     }
 
+    /// <summary>A clock the test moves by hand.</summary>
+    private sealed class ManualClock : TimeProvider
+    {
+        public long Ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => Ticks;
+        public void Advance(TimeSpan by) => Ticks += by.Ticks;
+    }
+
+    [Fact]
+    public void After_a_time_out_blocking_posts_are_held_off_for_a_while_and_said_once()
+    {
+        var clock = new ManualClock();
+        var log = new MemoryLog();
+        // long enough for an answer over a fresh connection on a busy machine; the silent path waits it out twice
+        using var client = new WebClient(web.AuthorityPem, TimeSpan.FromSeconds(2), holdOff: TimeSpan.FromSeconds(60), log: log, time: clock);
+        string slow = web.Server.Url("localhost", "/slow"), echo = web.Server.Url("localhost", "/echo");
+        WebRequestException Post(string url) =>
+            Assert.Throws<WebRequestException>(() => client.PostBlocking(url, "{}", "application/json", new Dictionary<string, string>()));
+
+        Assert.False(Post(slow).HeldOff);
+        clock.Advance(TimeSpan.FromSeconds(59));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        WebRequestException held = Post(echo);
+        Assert.True(held.HeldOff && waited.Elapsed < TimeSpan.FromMilliseconds(300), $"{held.Message} after {waited.Elapsed}");
+        Assert.Contains("the next try is in 1 s", held.Message);
+        Assert.True(Post(slow).HeldOff); // still held: nothing is sent, and nothing new is said
+        Assert.Single(log.Lines);
+        Assert.Contains("ServerHoldOffSeconds", log.Lines[0]);
+
+        // the wait ends by itself; a new time-out starts a new one, said again
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal("{}", client.PostBlocking(echo, "{}", "application/json", new Dictionary<string, string>()));
+        Assert.False(Post(slow).HeldOff);
+        Assert.Equal(2, log.Lines.Count);
+
+        // any answer from the server, on either transport, ends it early
+        var game = new GameThread();
+        var request = client.Post(echo, [], Headers, game.Post);
+        game.DrainOne();
+        Assert.Null(request.Error);
+        Assert.False(client.IsHeldOff);
+    }
+
+    [Fact]
+    public void A_refused_connection_never_holds_posts_off()
+    {
+        var log = new MemoryLog();
+        using var client = new WebClient(null, TimeSpan.FromSeconds(5), holdOff: TimeSpan.FromSeconds(60), log: log);
+        string closed = $"http://127.0.0.1:{FreePort()}/api";
+        for (int i = 0; i < 2; i++)
+        {
+            var refused = Assert.Throws<WebRequestException>(() => client.PostBlocking(closed, "{}", "application/json", new Dictionary<string, string>()));
+            Assert.False(refused.HeldOff, refused.Message);
+        }
+        Assert.Empty(log.Lines);
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
     [Theory]
     [InlineData("", "application/json", "Not an http or https address")]
     [InlineData("not a url", "application/json", "Not an http or https address")]
@@ -186,13 +252,22 @@ public class WebClientTests(WebFixture web) : IClassFixture<WebFixture>
         Assert.Contains(messagePart, request.Error);
     }
 
-    [Fact]
-    public void An_authority_file_that_is_missing_or_not_a_certificate_is_refused_at_once()
+    [Theory]
+    // what the setting names, what the refusal says
+    [InlineData("absent", "does not exist")]
+    [InlineData("folder", "does not exist")]
+    [InlineData("garbage", "holds no certificate")]
+    [InlineData("broken certificate", "is not a PEM certificate")]
+    public void An_authority_file_that_cannot_be_used_is_refused_at_once_as_a_bad_setting(string kind, string reason)
     {
-        Assert.Throws<FileNotFoundException>(() => new WebClient(web.Folder.File("absent.pem"), Patience));
-        var garbage = web.Folder.File("garbage.pem");
-        File.WriteAllText(garbage, "not a certificate");
-        Assert.Throws<InvalidDataException>(() => new WebClient(garbage, Patience));
+        string path = web.Folder.File(kind.Replace(' ', '-') + ".pem");
+        if (kind == "folder") Directory.CreateDirectory(path);
+        if (kind == "garbage") File.WriteAllText(path, "not a certificate");
+        if (kind == "broken certificate") File.WriteAllText(path, "-----BEGIN CERTIFICATE-----\nAAAA\n-----END CERTIFICATE-----\n");
+        var refused = Assert.Throws<ServerAuthorityException>(() => new WebClient(path, Patience));
+        Assert.StartsWith("ServerCa: the certificate authority file " + path + " ", refused.Message);
+        Assert.Contains(reason, refused.Message);
+        Assert.DoesNotContain('\n', refused.Message);
     }
 
     [Theory]

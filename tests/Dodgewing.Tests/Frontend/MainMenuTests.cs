@@ -28,6 +28,25 @@ public class MainMenuTests
         Assert.Same(menu.Data, menu.Menu.gameData);
     }
 
+    [Fact]
+    public void A_filed_coin_field_that_does_not_decode_leaves_the_menu_whole()
+    {
+        using var t = new TestWorld();
+        MenuScene first = MenuScene.Load(t);
+        first.Data.BestScore = "1,234.50";
+        first.Data.Score = "12.34";
+        first.Data.Xmoney = "AAAAAAAAAAAAAAAAAAAAAA=="; // Base64, but no ciphertext of the store's
+        first.Manager.saveGameData();
+
+        MenuScene menu = MenuScene.Load(t); // a handler failure fails the step
+
+        Assert.Equal(("12.34", "1,234.50", "0"), (menu.Label(ObjectNames.LastScore).Text, menu.Label(ObjectNames.BestScore).Text, menu.Label(ObjectNames.CoinText).Text));
+        Assert.Contains(t.World.Log is Platform.MemoryLog log ? log.Lines : [], l => l.Contains("Xmoney", StringComparison.Ordinal));
+        menu.Data.PlusMoney(5);
+        menu.Manager.saveGameData();
+        Assert.Equal(5, menu.Filed()!.Money);
+    }
+
     public enum Close { Settings, Store, Rank }
 
     [Theory]
@@ -55,6 +74,28 @@ public class MainMenuTests
         Assert.False(popup.ActiveSelf);
         Assert.Equal(filesGameData ? 250 : (int?)null, menu.Filed()?.Money);
         Assert.Equal(filesVolumes ? "0.7" : null, menu.FiledString(AudioManager.BgmVolumeKey));
+    }
+
+    [Theory]
+    // the stored name, whether its label shrinks to hold it
+    [InlineData("WWWWWWWWWWWWWWW", true)]
+    [InlineData("Ace Pilot 7", false)]
+    public void The_players_own_name_shrinks_to_its_label_rather_than_lose_letters(string name, bool shrinks)
+    {
+        using var t = new TestWorld();
+        MenuScene menu = MenuScene.Load(t);
+        menu.Data.SetUserNick(name);
+        menu.Menu.PopupSetting(menu.Popup(ObjectNames.SettingPopup));
+
+        UIText label = menu.Menu.userNick!;
+        Assert.Equal(name, label.Text);
+        float scale = menu.Canvas.GetComponent<UICanvas>()!.ScaleFactor;
+        Assert.True(t.World.Services.TextMeasure.Width(label.Text, label.FontSize, scale) <= label.GetComponent<UIRect>()!.Size.X * scale);
+        Assert.Equal(shrinks, label.FontSize < 60);
+        // a shorter name later gets the label's own size back
+        menu.Data.SetUserNick("Pilot");
+        menu.Menu.PopupSetting(menu.Popup(ObjectNames.SettingPopup));
+        Assert.Equal(60, label.FontSize);
     }
 
     [Fact]

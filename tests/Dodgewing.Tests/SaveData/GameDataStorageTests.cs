@@ -81,4 +81,49 @@ public class GameDataStorageTests
         Assert.Equal("first %%", _store.GetString(first.UndecodableRecordName!));
         Assert.Equal("second %%", _store.GetString(second.UndecodableRecordName!));
     }
+    public static TheoryData<string, string> BadFields => new()
+    {
+        // the field, the text filed in it inside a correctly sealed record
+        { "Xmoney", "not Base64 at all" },
+        { "Xmoney", "AAAAAAAAAAAAAAAAAAAAAAAAAAA=" },            // not a whole block
+        { "XbestScore", "AAAAAAAAAAAAAAAAAAAAAA==" },            // one block with wrong padding
+        { "XplanePower1.XplaneAttack", "%%" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFields))]
+    public void A_field_that_does_not_decode_reads_as_its_default_and_the_filed_record_is_kept_aside(string field, string bad)
+    {
+        var data = new GameData(ShippedSettings.Cipher) { Money = 777, BestScore = "12.34", Seed = "seed", hpHeartCnt = 2 };
+        data.XplanePower1 = new PlaneAbility(ShippedSettings.Cipher, "plane2", "Y", 4, 20, 2, 5);
+        switch (field)
+        {
+            case "Xmoney": data.Xmoney = bad; break;
+            case "XbestScore": data.XbestScore = bad; break;
+            default: data.XplanePower1.XplaneAttack = bad; break;
+        }
+        _storage.Save(SaveKey, data);
+        string filed = _store.GetString(RecordName)!;
+
+        GameData read = _storage.Load(SaveKey);
+
+        Assert.Equal(new[] { field }, _storage.UndecodableFields);
+        // every read works; the bad field reads as its default, the others as filed
+        (int Money, string? Best, float Attack) expected = field switch
+        {
+            "Xmoney" => (0, "12.34", 20f),
+            "XbestScore" => (777, null, 20f),
+            _ => (777, "12.34", 0f),
+        };
+        Assert.Equal(expected, (read.Money, read.BestScore, read.PlanePower1!.PlaneAttack));
+        Assert.Equal(("seed", 2, "Y"), (read.Seed, read.GetHeart(), read.PlanePower1.BuyYn));
+        // the filed text is kept before any save, and stays when the next save files the record without the field
+        Assert.Equal(filed, _store.GetString(_storage.UndecodableRecordName!));
+        _storage.Save(SaveKey, read);
+        var again = new GameDataStorage(_prefs);
+        GameData reread = again.Load(SaveKey);
+        Assert.Equal(expected, (reread.Money, reread.BestScore, reread.PlanePower1!.PlaneAttack));
+        Assert.Empty(again.UndecodableFields);
+        Assert.Equal(filed, _store.GetString(_storage.UndecodableRecordName!));
+    }
 }

@@ -167,6 +167,26 @@ public class GameInitTests
     }
 
     [Fact]
+    public void A_failing_signature_step_keeps_its_value_and_the_later_steps_still_run()
+    {
+        // a package without a signing certificate: the signature step fails at every start
+        using var server = new ScriptedServer(Confirming);
+        PreferenceStore store = StoreWith(d =>
+        {
+            d.GuestHash = "kept-from-an-earlier-start";
+            d.hpHeartCnt = 1;
+        });
+        using TestWorld t = Start(server, store, toasts => new DeviceServices("test-device", new PackageInfo(null!, 7, "7.0"), toasts));
+
+        GameData data = Live;
+        Assert.Equal("kept-from-an-earlier-start", data.GuestHash);
+        Assert.Equal(("7", "7.0", TestUid, Seed, 3), (data.VersionCode, data.Version, data.Uid, data.Seed, data.GetHeart()));
+        Assert.All(server.Requests, r => Assert.Contains("\"guestHash\":\"kept-from-an-earlier-start\"", r.Body, StringComparison.Ordinal));
+        Assert.Contains(((Dodgewing.Platform.MemoryLog)t.World.Log).Lines, l => l.Contains(nameof(GameInit) + " step GuestSign failed", StringComparison.Ordinal));
+        Assert.Empty(t.World.Errors);
+    }
+
+    [Fact]
     public void Without_a_server_address_the_start_goes_on_without_a_seed()
     {
         using var t = new TestWorld();

@@ -4,6 +4,7 @@ using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
+using Dodgewing.Tests.Support;
 
 namespace Dodgewing.Tests.Scenario;
 
@@ -191,6 +192,38 @@ public class MenuTests
         Assert.Equal(1, run.Adverts.Shown);
         Assert.Equal(hearts, run.Data.GetHeart());
         Assert.Equal(hearts == 0, run.World.Find(ObjectNames.ViewAds) is not null);
+    }
+
+    [Theory]
+    // the advert's result, the hearts the menu holds and files afterwards (null: those the return to the menu filed)
+    [InlineData(Platform.Adverts.AdvertResult.Finished, 3)]
+    [InlineData(Platform.Adverts.AdvertResult.Skipped, null)]
+    public void An_advert_that_finishes_after_its_scene_has_gone_still_gives_its_reward(Platform.Adverts.AdvertResult result, int? reward)
+    {
+        using var run = new GameRun(record: d => d.SetHeart(1));
+        run.Quiet();
+        run.Adverts.PlayUntilFinished = true;
+        run.Adverts.Result = result;
+        run.DieAndWaitForPanel();
+        run.Click(ObjectNames.ViewAds);
+        run.Step();
+        Assert.Equal(0, run.Data.GetHeart());
+
+        run.World.Screen.SetSize(1080, 2000); // the window changes while the advert plays: back to the menu
+        run.StepSeconds(0.5);
+        Assert.Equal(SceneNames.Menu, run.World.Scenes.ActiveSceneName);
+        int hearts = reward ?? run.Data.GetHeart();
+        Assert.NotEqual(3, run.Data.GetHeart());
+        run.Adverts.Finish();
+        run.Step();
+
+        Assert.Equal(hearts, run.Data.GetHeart());
+        var filed = new GameDataStorage(new ProtectedPreferences(run.Test.Preferences, ShippedSettings.Cipher)).Load(GameDataManage.GameDataKey);
+        Assert.Equal(hearts, filed.GetHeart());
+        // the next run starts with them
+        run.World.Scenes.Load(SceneNames.Game);
+        run.Step();
+        Assert.Equal(hearts, run.Data.GetHeart());
     }
 
     [Fact]

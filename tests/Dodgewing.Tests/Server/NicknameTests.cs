@@ -120,6 +120,11 @@ public class NicknameTests
         { 200, "{\"userNickname\":42}" },
         { 200, "{\"userNickname\":[\"a\"]}" },
         { 200, "{\"userNickname\":\"abcdefghijklmnop\"}" },
+        // the game's whole rule holds for the server's name too: 5 to 15 units with an ASCII letter or digit
+        { 200, "{\"userNickname\":\"ab\"}" },
+        { 200, "{\"userNickname\":\"abcd\"}" },
+        { 200, "{\"userNickname\":\"!!!!!\"}" },
+        { 200, "{\"userNickname\":\"\u00c4\u00d6\u00dc\u00df\u00e9\"}" },
         { 200, "{\"userNickname\":\"" + new string('x', 100_000) + "\"}" },
         { 200, "{\"userNickname\":\"bad\\u0007bell\"}" },
         { 200, "{\"userNickname\":\"two\\nlines\"}" },

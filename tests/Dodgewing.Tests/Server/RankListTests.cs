@@ -229,10 +229,11 @@ public class RankListTests
         // just outside the ranges: shown as they are
         { "\u2029\u202F\u2065\u206A", "\uFFFD\u202F\u2065\u206A" },
         { "שלום abc", "שלום abc" },
-        { new string('W', 100_000), new string('W', 15) + "…" },
+        // narrow letters, so that the count bounds them before their width does
+        { new string('i', 100_000), new string('i', 15) + "…" },
         { "emoji 😀 ok", "emoji 😀 ok" },
-        { new string('x', 14) + "😀", new string('x', 14) + "😀" },
-        { new string('x', 15) + "😀", new string('x', 15) + "…" },
+        { new string('i', 14) + "😀", new string('i', 14) + "😀" },
+        { new string('i', 15) + "😀", new string('i', 15) + "…" },
         { null, "" },
         { "", "" },
     };
@@ -247,6 +248,61 @@ public class RankListTests
         s.OpenBoard();
 
         Assert.Equal(shown, Assert.Single(Shown(s)).UserNick!.Text);
+    }
+
+    /// <summary>The pixel rectangle of a label as laid out, left and right.</summary>
+    private static (float Left, float Right) Span(UIText label)
+    {
+        var (min, max) = label.GetComponent<UIRect>()!.ScreenRect;
+        return (min.X, max.X);
+    }
+
+    [Theory]
+    // the window, in pixels
+    [InlineData(1080, 1920)]
+    [InlineData(405, 720)]
+    public void Wide_names_and_long_scores_are_fitted_by_drawn_width_so_no_column_runs_into_the_next(int width, int height)
+    {
+        using var server = new ScriptedServer(r => r.Mode switch
+        {
+            SendData.ModeSeed => (200, "{\"seed\":\"" + ServedMenu.Seed + "\"}"),
+            SendData.ModeReseed => (200, "{\"seed\":\"OK\"}"),
+            _ => Board("1", ("1", "WWWWWWWWWWWWWWW", "10,000,000.00"), ("2", "MmWwMmWwMmWwMmW", "9.00"), ("3", "Ace Pilot 7", "8.50")),
+        });
+        using var t = new TestWorld(width: width, height: height, settings: ShippedSettings.WithServer(server.Url, null));
+        var menu = MenuScene.Load(t);
+        menu.Menu.PopupRank(menu.Popup(ObjectNames.RankPopup));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (menu.Board.RankContent!.ChildCount == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            t.Step();
+            Thread.Sleep(1);
+        }
+        t.Step(); // laid out
+
+        var measure = t.World.Services.TextMeasure;
+        float scale = menu.Canvas.GetComponent<UICanvas>()!.ScaleFactor;
+        RankObject[] shown = Enumerable.Range(0, menu.Board.RankContent.ChildCount)
+            .Select(i => menu.Board.RankContent.GetChild(i).SceneObject.GetComponent<RankObject>()!).ToArray();
+        Assert.Equal(3, shown.Length);
+        foreach (RankObject row in shown)
+        {
+            // what each label draws: left-aligned nickname from its left edge, right-aligned numbers to their right edge
+            var (nickLeft, nickRight) = Span(row.UserNick!);
+            float nickEnd = nickLeft + measure.Width(row.UserNick!.Text, row.UserNick.FontSize, scale);
+            var (scoreLeft, scoreRight) = Span(row.Score!);
+            float scoreStart = scoreRight - measure.Width(row.Score!.Text, row.Score.FontSize, scale);
+            var (rankLeft, rankRight) = Span(row.Rank!);
+            float rankWidth = measure.Width(row.Rank!.Text, row.Rank.FontSize, scale);
+            Assert.True(nickEnd <= nickRight && nickEnd < scoreStart, $"\"{row.UserNick.Text}\" ends at {nickEnd}, its label at {nickRight}, the score starts at {scoreStart}");
+            Assert.True(scoreStart >= scoreLeft, $"\"{row.Score.Text}\" starts at {scoreStart}, its label at {scoreLeft}");
+            Assert.True(rankWidth <= rankRight - rankLeft);
+        }
+        Assert.EndsWith("…", shown[0].UserNick!.Text);
+        Assert.StartsWith("WWWWW", shown[0].UserNick!.Text);
+        Assert.Equal("10,000,000.00", shown[0].Score!.Text); // a number shrinks rather than lose digits
+        Assert.True(shown[0].Score!.FontSize < shown[1].Score!.FontSize);
+        Assert.Equal(("Ace Pilot 7", "8.50"), (shown[2].UserNick!.Text, shown[2].Score!.Text));
     }
 
     [Fact]

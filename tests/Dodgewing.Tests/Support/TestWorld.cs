@@ -83,6 +83,9 @@ public sealed class ScriptedAdverts : IRewardedAdvertService
     public bool Ready { get; set; } = true;
     public AdvertResult Result { get; set; } = AdvertResult.Finished;
     public bool AnswerOnAnotherThread { get; set; }
+    /// <summary>The advert plays until <see cref="Finish"/>: its result comes when the test says.</summary>
+    public bool PlayUntilFinished { get; set; }
+    private Action<AdvertResult>? _playing;
     public int Initialized { get; private set; }
     public int Shown { get; private set; }
     public string? GameId { get; private set; }
@@ -98,6 +101,11 @@ public sealed class ScriptedAdverts : IRewardedAdvertService
     public void Show(string placement, Action<AdvertResult> onResult)
     {
         Shown++;
+        if (PlayUntilFinished)
+        {
+            _playing = onResult;
+            return;
+        }
         AdvertResult result = Result;
         if (AnswerOnAnotherThread)
         {
@@ -106,6 +114,17 @@ public sealed class ScriptedAdverts : IRewardedAdvertService
             thread.Join();
         }
         else onResult(result);
+    }
+
+    /// <summary>Ends the advert that plays, reporting <see cref="Result"/> from another thread as a real service may.</summary>
+    public void Finish()
+    {
+        Action<AdvertResult> onResult = _playing ?? throw new InvalidOperationException("No advert plays.");
+        _playing = null;
+        AdvertResult result = Result;
+        var thread = new Thread(() => onResult(result));
+        thread.Start();
+        thread.Join();
     }
 }
 
