@@ -1,8 +1,11 @@
+using System.Globalization;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Dodgewing.Desktop.Capture;
 
-/// <summary>Saves the back buffer as a PNG once per second of real time ("shot-001.png", ...), for checks and for people.</summary>
+/// <summary>Saves the back buffer as a PNG once per second of real time ("shot-001.png", ...), for checks and for people.
+/// Each shot is logged with its time, the clock of an input script: a slow start or a late frame shifts the shots
+/// against whole seconds, and checks of what a script did read the shot of the moment they mean.</summary>
 internal sealed class ScreenCapture
 {
     private readonly string _directory;
@@ -11,8 +14,11 @@ internal sealed class ScreenCapture
     private Microsoft.Xna.Framework.Color[] _pixels = Array.Empty<Microsoft.Xna.Framework.Color>();
     private Texture2D? _texture;
 
-    public ScreenCapture(string directory, double firstAtSeconds = 1.0)
+    private readonly Action<string>? _log;
+
+    public ScreenCapture(string directory, double firstAtSeconds = 1.0, Action<string>? log = null)
     {
+        _log = log;
         _directory = Path.GetFullPath(directory);
         Directory.CreateDirectory(_directory);
         _nextAt = firstAtSeconds;
@@ -26,7 +32,9 @@ internal sealed class ScreenCapture
     {
         if (realSeconds < _nextAt) return;
         _nextAt = Math.Max(_nextAt + 1.0, realSeconds + 0.5);
-        Save(device, Path.Combine(_directory, $"shot-{++_count:D3}.png"));
+        string name = $"shot-{++_count:D3}.png";
+        Save(device, Path.Combine(_directory, name));
+        _log?.Invoke(string.Create(CultureInfo.InvariantCulture, $"screenshot {name} at {realSeconds:F2} s"));
     }
 
     public void Save(GraphicsDevice device, string path)

@@ -16,8 +16,9 @@ namespace Dodgewing.Desktop.Hosting;
 
 /// <summary>
 /// The window and its loop: 60 updates a second, each one engine step with that frame's input, then the drawing of
-/// the world, the user interface and the host's overlays (toasts, the advert). The back buffer's size is the game's
-/// screen size; a resize reaches the engine before the next step.
+/// the world, the user interface and the host's overlays (toasts, the advert). The game's screen is the playfield
+/// fitted into the back buffer; a resize or a switch to or from fullscreen (F11, Alt+Enter) reaches the engine
+/// before the next step. The window's size, position and fullscreen are remembered in the data folder.
 /// </summary>
 internal sealed class DesktopGame : Game, IHostMeter
 {
@@ -29,6 +30,17 @@ internal sealed class DesktopGame : Game, IHostMeter
     private readonly SteadyPlay _steady = new(warmUpSeconds: 3.0);
     private readonly Action<string> _log;
     private readonly InputMapper _input = new();
+    /// <summary>The real gamepad, or the script's pad when a script drives the window: both come through one seam.</summary>
+    private readonly IGamepad _pad;
+    private readonly ScriptedGamepad? _scriptPad;
+    private readonly string _dataDir;
+    private readonly WindowPlacement _placement;
+    /// <summary>The window's size and position before it went fullscreen, to return to and to remember.</summary>
+    private Point _windowedSize;
+    private Point? _windowedPosition;
+    private bool _fullscreen;
+    /// <summary>The focus as last logged.</summary>
+    private bool _unfocused;
     private readonly AdvertOverlay _advert = new();
     private SpriteSheet? _sheet;
     private FontLibrary? _fonts;
@@ -52,10 +64,15 @@ internal sealed class DesktopGame : Game, IHostMeter
         _options = options;
         _art = art ?? Task.Run(SpriteSheet.Render);
         _log = log;
+        if (options.InputScript is not null) _pad = _scriptPad = new ScriptedGamepad();
+        else _pad = new SdlGamepad();
+        _dataDir = WorldSession.DataFolder(Platform.Settings.GameSettings.Load());
+        _placement = WindowPlacement.Choose(options, WindowPlacement.Load(_dataDir, log), Screens(), log);
+        _windowedSize = new Point(_placement.Width, _placement.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
+            PreferredBackBufferWidth = _placement.Width,
+            PreferredBackBufferHeight = _placement.Height,
             SynchronizeWithVerticalRetrace = false,
             PreferMultiSampling = false,
         };
@@ -78,6 +95,67 @@ internal sealed class DesktopGame : Game, IHostMeter
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        if (_placement.X is { } x && _placement.Y is { } y && OnAScreen(x, y)) Window.Position = new Point(x, y);
+        if (_placement.Fullscreen) SetFullscreen(true);
+    }
+
+    private static IEnumerable<(int Width, int Height)> Screens()
+    {
+        foreach (var adapter in GraphicsAdapter.Adapters)
+            yield return (adapter.CurrentDisplayMode.Width, adapter.CurrentDisplayMode.Height);
+    }
+
+    /// <summary>Whether the window's top-left corner lies on the main screen, where a stored position is kept; the
+    /// window manager places it otherwise (a screen that was unplugged would leave it out of sight).</summary>
+    private static bool OnAScreen(int x, int y)
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return x >= 0 && y >= 0 && x < mode.Width - WindowSize.Min && y < mode.Height - WindowSize.Min;
+    }
+
+    /// <summary>
+    /// Borderless fullscreen: a window without a frame over the whole screen at the screen's own mode, or back to
+    /// the window as it was. Made as a borderless window rather than asked of the window manager, so that it is the
+    /// same with any window manager or none (a private X server has none), and leaving it is instant.
+    /// </summary>
+    private void SetFullscreen(bool on)
+    {
+        if (on == _fullscreen) return;
+        _fullscreen = on;
+        if (on)
+        {
+            _windowedSize = new Point(BackBufferWidth, BackBufferHeight);
+            _windowedPosition = Window.Position;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.ApplyChanges();
+            Window.Position = Point.Zero;
+        }
+        else
+        {
+            Window.IsBorderless = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.ApplyChanges();
+            if (_windowedPosition is { } position) Window.Position = position;
+        }
+        _log(string.Create(CultureInfo.InvariantCulture, $"{(on ? "fullscreen" : "windowed")} at {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight}"));
+    }
+
+    /// <summary>A new window size (from a script); the window leaves fullscreen for it.</summary>
+    private void ResizeWindow(int width, int height)
+    {
+        if (_fullscreen)
+        {
+            _windowedSize = new Point(width, height);
+            SetFullscreen(false);
+            return;
+        }
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
     }
 
     protected override void LoadContent()
@@ -89,7 +167,7 @@ internal sealed class DesktopGame : Game, IHostMeter
         var watch = Stopwatch.StartNew();
         Audio = _options.Mute ? DesktopAudioOutput.Silent() : DesktopAudioOutput.Open(_log);
         if (Audio.HasDevice) _log(string.Create(CultureInfo.InvariantCulture, $"sound composed in {watch.Elapsed.TotalMilliseconds:F0} ms"));
-        if (_options.CaptureDirectory is { } dir) _capture = new ScreenCapture(dir);
+        if (_options.CaptureDirectory is { } dir) _capture = new ScreenCapture(dir, log: _log);
         if (_options.Gallery)
         {
             _gallery = new GalleryView(_painter, _fonts);
@@ -109,7 +187,7 @@ internal sealed class DesktopGame : Game, IHostMeter
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width <= 0 || bounds.Height <= 0 || _fullscreen) return;
         if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height) return;
         _graphics.PreferredBackBufferWidth = bounds.Width;
         _graphics.PreferredBackBufferHeight = bounds.Height;
@@ -159,11 +237,15 @@ internal sealed class DesktopGame : Game, IHostMeter
     }
 
     /// <summary>The frame's input: the advert takes it while it shows; the autopilot or an input script stands in
-    /// for the mouse when given.</summary>
+    /// for the mouse when given, and a script also for the gamepad and the window's focus. Switching fullscreen and
+    /// a script's resize are the window's own and are done here, before the frame's step.</summary>
     private InputSnapshot ReadInput()
     {
         var mouse = Mouse.GetState(Window);
         var scripted = EngineKeys.None;
+        bool unfocused = !IsActive;
+        bool toggleFullscreen = false;
+        (int Width, int Height) resize = default;
         if (_options.Autopilot)
         {
             var (held, p) = Autopilot.At(_stats.Seconds, _field.Width, _field.Height);
@@ -175,10 +257,20 @@ internal sealed class DesktopGame : Game, IHostMeter
             mouse = PointerAt(frame.Pointer, frame.Held, mouse.ScrollWheelValue);
             if (frame.Typed is { } typed)
                 foreach (char c in typed) _input.OnTextInput(c);
-            scripted = frame.Released;
+            scripted = frame.Keys;
+            _scriptPad!.Current = new GamepadReading(true, frame.Stick, frame.Pad);
+            unfocused = frame.Unfocused;
+            toggleFullscreen = frame.ToggleFullscreen;
+            resize = frame.Resize;
         }
-        var snapshot = _input.Map(mouse, Keyboard.GetState(), _field);
-        if (scripted != EngineKeys.None) snapshot = snapshot with { KeysReleased = snapshot.KeysReleased | scripted };
+        if (unfocused != _unfocused)
+        {
+            _unfocused = unfocused;
+            _log(unfocused ? "the window lost the focus" : "the window has the focus");
+        }
+        var snapshot = _input.Map(mouse, Keyboard.GetState(), _field, _pad.Read(), unfocused, scripted);
+        if (toggleFullscreen || _input.FullscreenToggled) SetFullscreen(!_fullscreen);
+        if (resize.Width > 0) ResizeWindow(resize.Width, resize.Height);
         double now = _stats.Seconds;
         // The advert covers the playfield, as it would cover the phone's screen.
         var local = new Vector2(mouse.X - _field.X, mouse.Y - _field.Y);
@@ -269,10 +361,22 @@ internal sealed class DesktopGame : Game, IHostMeter
         _galleryClipAt = _stats.Seconds + (SoundDesign.IsMusic(clip) ? 2.5 : 0.6);
     }
 
+    /// <summary>Kept for the next start: the window as it is, or as it was before fullscreen.</summary>
+    private void RememberWindow()
+    {
+        if (_options.Gallery) return;
+        bool full = _fullscreen;
+        var size = full ? _windowedSize : new Point(BackBufferWidth, BackBufferHeight);
+        Point? position = full ? _windowedPosition : Window.Position;
+        if (!WindowSize.InRange(size.X, size.Y)) return;
+        new WindowPlacement(size.X, size.Y, position?.X, position?.Y, full).Save(_dataDir, _log);
+    }
+
     protected override void UnloadContent()
     {
         // Read before anything of the exit path runs: the figures end with the last frame presented.
         foreach (string line in _steady.Report(_capture is not null)) _log(line);
+        RememberWindow();
         if (_worldRenderer is not null && _painter is not null)
             _log(string.Create(CultureInfo.InvariantCulture, $"last frame: {_worldRenderer.SpritesDrawn} sprites and {_uiRenderer?.ItemsDrawn ?? 0} interface items in {_painter.Batches} sprite batches"));
         _session?.Dispose();

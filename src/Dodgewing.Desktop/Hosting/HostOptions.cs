@@ -16,6 +16,10 @@ internal sealed record HostOptions
     public int? Bodies { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>Whether --size was given: it then beats the window size remembered from the last time.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Opens in a window even when the last time ended in fullscreen.</summary>
+    public bool Windowed { get; init; }
     /// <summary>Shows every sprite of the art instead of a scene.</summary>
     public bool Gallery { get; init; }
     public bool Mute { get; init; }
@@ -37,9 +41,12 @@ internal sealed record HostOptions
           --capture DIR         save a PNG of the window into DIR every second of real time
           --autopilot           steer the pointer by a simple script (a sweeping path with presses)
           --input-script FILE   drive the window by the actions in FILE, one a line at seconds of real time:
-                                "2.0 click NAME", "3.5 hold X Y 1.2", "4.0 key Escape", "5.0 type text"
+                                "2.0 click NAME", "3.5 hold X Y 1.2", "4.0 key Escape", "4.5 press Up 1.5",
+                                "5.0 type text", "6.0 pad Start", "6.5 stick X Y 2.0", "7.0 focus out",
+                                "7.5 focus in", "8.0 fullscreen", "9.0 size 1280x720"
           --bodies N            the sandbox keeps N bodies falling
-          --size WxH            window size in pixels (default 540x960)
+          --size WxH            window size in pixels (default 540x960, or the size of the last time)
+          --windowed            open in a window even when the last time ended in fullscreen
           --gallery             show every sprite of the art
           --mute                open no sound device
           --replay FILE         play a replay file in the window (1x, 2x, 4x, pause; Escape to the menu)
@@ -71,6 +78,7 @@ internal sealed record HostOptions
                 "--size" => WithSize(options, arg, Value()),
                 "--gallery" => options with { Gallery = true },
                 "--mute" => options with { Mute = true },
+                "--windowed" => options with { Windowed = true },
                 "--input-script" => WithScript(options, arg, Value()),
                 "--replay" => options with { ReplayPath = NonEmpty(arg, Value()) },
                 "--headless" => options with { Headless = true },
@@ -128,13 +136,8 @@ internal sealed record HostOptions
 
     private static HostOptions WithSize(HostOptions options, string option, string value)
     {
-        var parts = value.Split('x');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
-            return options with { Width = w, Height = h };
-        throw new HostOptionsException($"{option} needs WIDTHxHEIGHT in pixels (64 to 8192), not \"{value}\"");
+        if (WindowSize.TryParse(value, out int w, out int h)) return options with { Width = w, Height = h, SizeGiven = true };
+        throw new HostOptionsException($"{option} needs WIDTHxHEIGHT in pixels ({WindowSize.Min} to {WindowSize.Max}), not \"{value}\"");
     }
 }
 

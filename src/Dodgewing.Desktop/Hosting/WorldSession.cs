@@ -47,8 +47,7 @@ internal sealed class WorldSession : IDisposable
         ITextMeasure textMeasure)
     {
         var settings = GameSettings.Load();
-        string dataDir = settings.DataDir ?? GameSettings.DefaultDataDir(new Dictionary<string, string?>());
-        Directory.CreateDirectory(dataDir);
+        string dataDir = DataFolder(settings);
         var log = new MemoryLog();
         log.Written += echo;
         var store = PreferenceStore.InDataFolder(dataDir);
@@ -75,6 +74,14 @@ internal sealed class WorldSession : IDisposable
         world.Scenes.Load(start);
         echo($"data folder {dataDir}; starting scene \"{start}\"");
         return new WorldSession(world, services, dataDir, start, replays);
+    }
+
+    /// <summary>The data folder of these settings, made when it is not there yet.</summary>
+    public static string DataFolder(GameSettings settings)
+    {
+        string dataDir = settings.DataDir ?? GameSettings.DefaultDataDir(new Dictionary<string, string?>());
+        Directory.CreateDirectory(dataDir);
+        return dataDir;
     }
 
     public void Dispose()

@@ -10,8 +10,8 @@ using Dodgewing.Server;
 namespace Dodgewing.Frontend;
 
 /// <summary>
-/// Per-scene services: coins into the purse and onto the counter, short toasts, and the screen-size watch that
-/// returns to the main menu when the screen changes (the scenes are laid out for the size they started with).
+/// Per-scene services: coins into the purse and onto the counter, short toasts, and the screen watch that returns to
+/// the main menu when the screen's shape changes (the scenes are laid out for the shape they started with).
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -90,8 +90,11 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
-    /// Watches the screen's pixel size. Waits in real time rather than game time: the game may be paused or slowed
-    /// right when the window changes, and the reload must come all the same.
+    /// Watches the screen's shape. A new pixel size of the same shape (a bigger window, fullscreen) keeps the scene:
+    /// its camera, layout and limits follow the shape, not the pixels, and on a desktop such a change is an everyday
+    /// act that must not cost the run. A new shape returns to the menu, since the scenes are laid out for the shape
+    /// they started with. Waits in real time rather than game time: the game may be paused or slowed right when the
+    /// window changes, and the reload must come all the same.
     /// </summary>
     public IEnumerator Check_for_resize()
     {
@@ -100,9 +103,21 @@ public sealed class GameManager : Component
         var waitInterval = Wait.RealSeconds(ResizeCheckInterval);
         while (stay)
         {
-            if (World.Screen.Width != lastWidth || World.Screen.Height != lastHeight) ReturnToMenu();
+            int width = World.Screen.Width, height = World.Screen.Height;
+            if ((width != lastWidth || height != lastHeight) && !SameShape(lastWidth, lastHeight, width, height)) ReturnToMenu();
             yield return waitInterval;
         }
+    }
+
+    /// <summary>
+    /// Whether two screen sizes have one shape, allowing for a screen's width being rounded to whole pixels: each
+    /// width may lie half a pixel off its shape, scaled by its own height.
+    /// </summary>
+    public static bool SameShape(int width, int height, int otherWidth, int otherHeight)
+    {
+        // |otherWidth - otherHeight * width / height| <= 1/2 + 1/2 * otherHeight / height, times 2 * height.
+        long cross = Math.Abs((long)otherWidth * height - (long)otherHeight * width);
+        return 2 * cross <= (long)height + otherHeight;
     }
 
     /// <summary>

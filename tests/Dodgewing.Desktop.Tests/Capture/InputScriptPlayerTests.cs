@@ -4,6 +4,7 @@ using Dodgewing.Desktop.Hosting;
 using Dodgewing.Desktop.Tests.Support;
 using Dodgewing.Scenes;
 using Microsoft.Xna.Framework.Input;
+using Dodgewing.Platform.Input;
 using EngineKeys = Dodgewing.Platform.Input.Keys;
 
 namespace Dodgewing.Desktop.Tests.Capture;
@@ -30,7 +31,7 @@ public sealed class InputScriptPlayerTests
     }
 
     [Fact]
-    public void Clicks_press_then_release_holds_last_their_time_and_keys_and_text_come_once()
+    public void Clicks_press_then_release_holds_last_their_time_and_keys_are_tapped_and_text_comes_once()
     {
         var log = new List<string>();
         var f = Play("0 click A\n0 click Missing\n1 hold 10 20 0.5\n1 key Escape\n1.2 type hi\n1.2 type !\n", 14, log);
@@ -39,23 +40,46 @@ public sealed class InputScriptPlayerTests
         Assert.Equal(new InputScriptPlayer.Frame(false, new Vector2(5, 6), EngineKeys.None, null), f[1]);  // released on it next frame
         Assert.False(f[2].Held);                                                                           // the missing one is skipped
         Assert.Equal(new InputScriptPlayer.Frame(true, new Vector2(10, 20), EngineKeys.Escape, null), f[8]);
-        Assert.All(f.GetRange(9, 3), frame => Assert.True(frame.Held && frame.Pointer == new Vector2(10, 20) && frame.Released == EngineKeys.None));
+        Assert.All(f.GetRange(9, 3), frame => Assert.True(frame.Held && frame.Pointer == new Vector2(10, 20) && frame.Keys == EngineKeys.None));
         Assert.Equal("hi!", f[10].Typed);
         Assert.False(f[12].Held);                                                                          // 0.5 s after it began
-        Assert.Equal(1, f.Count(frame => frame.Released != EngineKeys.None));
+        Assert.Equal(1, f.Count(frame => frame.Keys != EngineKeys.None));   // down one frame, up the next
         Assert.Equal(1, f.Count(frame => frame.Typed is not null));
         Assert.Contains(log, line => line == "input script line 2 at 0.25 s: click Missing skipped: nothing of that name");
         Assert.Contains(log, line => line == "input script line 3 at 1.00 s: hold at window point 10, 20 for 0.5 s");
     }
 
     [Fact]
-    public void Keys_due_in_one_slow_frame_come_one_a_frame_in_the_scripts_order()
+    public void Keys_due_in_one_slow_frame_are_tapped_one_after_another_in_the_scripts_order()
     {
-        // Three backspaces and a text due within one frame: a frame can report a key released only once.
-        var f = Play("0 key Backspace\n0.01 key Backspace\n0.02 key Backspace\n0.03 type ab\n0.04 type c\n0.05 key Escape\n", 6);
-        Assert.Equal(new[] { EngineKeys.Backspace, EngineKeys.Backspace, EngineKeys.Backspace, EngineKeys.None, EngineKeys.Escape, EngineKeys.None },
-            f.Select(frame => frame.Released));
-        Assert.Equal(new string?[] { null, null, null, "abc", null, null }, f.Select(frame => frame.Typed));
+        // Three backspaces and a text due within one frame: a key held in two frames running would be one press, so
+        // each tap has its frame down and its frame up.
+        var f = Play("0 key Backspace\n0.01 key Backspace\n0.02 key Backspace\n0.03 type ab\n0.04 type c\n0.05 key Escape\n", 10);
+        const EngineKeys b = EngineKeys.Backspace, n = EngineKeys.None;
+        Assert.Equal(new[] { b, n, b, n, b, n, n, EngineKeys.Escape, n, n }, f.Select(frame => frame.Keys));
+        Assert.Equal(new string?[] { null, null, null, null, null, null, "abc", null, null, null }, f.Select(frame => frame.Typed));
+        // Through the input mapping each tap is one press and one release.
+        var mapper = new InputMapper();
+        var released = f.Select(frame => mapper.Map(default, new KeyboardState(), Playfield.Fit(540, 960), scriptKeys: frame.Keys).KeysReleased).ToList();
+        Assert.Equal(new[] { n, b, n, b, n, b, n, n, EngineKeys.Escape, n }, released);
+    }
+
+    [Fact]
+    public void Pressed_keys_and_the_stick_are_held_for_their_time_beside_taps_and_the_focus_stays_as_set()
+    {
+        var log = new List<string>();
+        var f = Play("0 press Up 0.5\n0.125 key Escape\n0.25 pad A\n0.25 pad Start\n0.25 stick 0.5 -1 0.25\n"
+            + "0.375 focus out\n0.75 fullscreen\n0.875 size 1280x720\n1 focus in\n", 10, log);
+        Assert.Equal(new EngineKeys[] { EngineKeys.Up, EngineKeys.Up | EngineKeys.Escape, EngineKeys.Up, EngineKeys.Up, 0, 0, 0, 0, 0, 0 }, f.Select(x => x.Keys));
+        Assert.Equal(new PadButtons[] { 0, 0, PadButtons.A, 0, PadButtons.Start, 0, 0, 0, 0, 0 }, f.Select(x => x.Pad));
+        Assert.Equal(new[] { false, false, true, true, false, false, false, false, false, false }, f.Select(x => x.Stick == new Vector2(0.5f, -1)));
+        Assert.Equal(new[] { false, false, false, true, true, true, true, true, false, false }, f.Select(x => x.Unfocused));
+        Assert.Equal(6, f.FindIndex(x => x.ToggleFullscreen));
+        Assert.Single(f, x => x.ToggleFullscreen);
+        Assert.Equal(new[] { 7 }, f.Select((x, i) => (x, i)).Where(p => p.x.Resize != default).Select(p => p.i));
+        Assert.Equal((1280, 720), f[7].Resize);
+        Assert.Contains("input script line 5 at 0.25 s: stick at 0.5, -1.0 for 0.25 s", log);
+        Assert.Contains("input script line 4 at 0.50 s: pad Start", log);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgewing.Desktop.Capture;
 using Dodgewing.Desktop.Hosting;
+using Dodgewing.Platform.Input;
 using EngineKeys = Dodgewing.Platform.Input.Keys;
 
 namespace Dodgewing.Desktop.Tests.Capture;
@@ -24,14 +25,45 @@ public sealed class InputScriptTests
         Assert.Equal(expected, Assert.Single(script.Steps));
     }
 
+    [Fact]
+    public void The_desktops_actions_read_their_keys_buttons_tilts_and_sizes()
+    {
+        var cases = new (string Line, ScriptStep Step)[]
+        {
+            ("4.5 press up 1.5", new ScriptStep(1, 4.5, ScriptVerb.Press, Key: EngineKeys.Up, Seconds: 1.5)),
+            ("4.5 press  P\t0.25", new ScriptStep(1, 4.5, ScriptVerb.Press, Key: EngineKeys.P, Seconds: 0.25)),
+            ("6 pad start", new ScriptStep(1, 6, ScriptVerb.Pad, Button: PadButtons.Start)),
+            ("6 pad Left", new ScriptStep(1, 6, ScriptVerb.Pad, Button: PadButtons.Left)),
+            ("6.5 stick 0.5 -1 2.0", new ScriptStep(1, 6.5, ScriptVerb.Stick, Point: new Vector2(0.5f, -1f), Seconds: 2)),
+            ("7 focus out", new ScriptStep(1, 7, ScriptVerb.FocusOut)),
+            ("7 focus in", new ScriptStep(1, 7, ScriptVerb.FocusIn)),
+            ("8 fullscreen", new ScriptStep(1, 8, ScriptVerb.Fullscreen)),
+            ("9 size 1280x720", new ScriptStep(1, 9, ScriptVerb.Size, Width: 1280, Height: 720)),
+        };
+        foreach (var (line, step) in cases) Assert.Equal(step, Assert.Single(InputScript.Parse(line).Steps));
+    }
+
     [Theory]
+    [InlineData("2.0 press Up", "press needs KEY SECONDS")]
+    [InlineData("2.0 press Up 0", "press lasts \"0\"")]
+    [InlineData("2.0 press F11 1", "no key \"F11\": one of Escape")]
+    [InlineData("2.0 pad X", "no gamepad button \"X\": one of A, B, Start, Up, Down, Left, Right")]
+    [InlineData("2.0 pad", "no gamepad button \"\"")]
+    [InlineData("2.0 stick 0 1", "stick needs X Y SECONDS")]
+    [InlineData("2.0 stick 1.5 0 1", "stick's X is \"1.5\": expected a tilt from -1 to 1")]
+    [InlineData("2.0 stick 0 NaN 1", "stick's Y is \"NaN\"")]
+    [InlineData("2.0 stick 0 0 -1", "stick lasts \"-1\"")]
+    [InlineData("2.0 focus away", "focus goes \"out\" or \"in\"")]
+    [InlineData("2.0 fullscreen on", "fullscreen takes nothing")]
+    [InlineData("2.0 size 1280", "size needs WIDTHxHEIGHT")]
+    [InlineData("2.0 size 32x32", "size needs WIDTHxHEIGHT in pixels (64 to 8192)")]
     [InlineData("2,0 click SettingsButton", "expected the time in seconds")]     // numbers are written the invariant way
     [InlineData("-1 click SettingsButton", "expected the time in seconds")]
     [InlineData("Infinity click SettingsButton", "expected the time in seconds")]
     [InlineData("1e3 click SettingsButton", "expected the time in seconds")]
     [InlineData("click SettingsButton", "expected the time in seconds")]
     [InlineData("2.0", "no action")]
-    [InlineData("2.0 press SettingsButton", "unknown action \"press\"")]
+    [InlineData("2.0 wiggle SettingsButton", "unknown action \"wiggle\": expected click, hold, key, press, type, pad, stick, focus, fullscreen, size")]
     [InlineData("2.0 Click SettingsButton", "unknown action \"Click\"")]
     [InlineData("2.0 click", "click needs the name")]
     [InlineData("2.0 hold 10 20", "hold needs X Y SECONDS")]

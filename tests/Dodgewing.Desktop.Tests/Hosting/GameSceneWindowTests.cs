@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Dodgewing.Desktop.Tests.Support;
@@ -56,7 +54,7 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
         Skip.If(xvfb.Display is null, xvfb.FailureReason);
         using var run = new HostRun();
         // No game server: a closed loopback port makes the seed exchange of each scene start fail at once.
-        run.Environment["DODGEWING_SERVER_URL"] = Invariant($"https://127.0.0.1:{ClosedLoopbackPort()}/api/vornelRequest");
+        run.WithoutServer();
         string script = Path.Combine(run.Root, "run.script");
         File.WriteAllText(script, Script());
 
@@ -294,15 +292,6 @@ public sealed class GameSceneWindowTests(ITestOutputHelper output)
                 hash = (hash ^ (ulong)(y * image.Width + x)) * 1099511628211UL;
             }
         return (max < 0 ? 0 : max - min + 1, hash);
-    }
-
-    private static int ClosedLoopbackPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     /// <summary>A failed run is worth looking at: its files move out of the folder that the run deletes.</summary>

@@ -9,13 +9,16 @@ public sealed class HostOptionsTests
     {
         var o = HostOptions.Parse(new[] { "--scene", "scene02", "--quit-after", "2.5", "--capture", "out", "--autopilot", "--bodies", "4000", "--size", "600x1000" });
         Assert.Equal(("scene02", 2.5, "out", true, 4000, 600, 1000), (o.Scene, o.QuitAfterSeconds, o.CaptureDirectory, o.Autopilot, o.Bodies, o.Width, o.Height));
+        Assert.True(o.SizeGiven);
+        Assert.False(o.Windowed);
+        Assert.True(HostOptions.Parse(new[] { "--windowed" }).Windowed);
     }
 
     [Fact]
     public void No_options_give_the_portrait_window_and_the_default_scene()
     {
         var o = HostOptions.Parse(Array.Empty<string>());
-        Assert.Equal((540, 960, (string?)null, (double?)null, false), (o.Width, o.Height, o.Scene, o.QuitAfterSeconds, o.Autopilot));
+        Assert.Equal((540, 960, (string?)null, (double?)null, false, false), (o.Width, o.Height, o.Scene, o.QuitAfterSeconds, o.Autopilot, o.SizeGiven));
     }
 
     [Fact]

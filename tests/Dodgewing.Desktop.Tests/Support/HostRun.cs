@@ -28,6 +28,16 @@ internal sealed class HostRun : IDisposable
 
     public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "Dodgewing.Desktop.dll");
 
+    /// <summary>Points the game at a closed loopback port: every exchange with a game server fails at once.</summary>
+    public void WithoutServer()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Environment["DODGEWING_SERVER_URL"] = $"https://127.0.0.1:{port}/api/vornelRequest";
+    }
+
     public void Run(string display, TimeSpan timeout, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -59,6 +69,15 @@ internal sealed class HostRun : IDisposable
         process.WaitForExit();
         ExitCode = process.ExitCode;
         lock (output) Output = output.ToString();
+    }
+
+    /// <summary>Each screenshot with the time the host logged for it (seconds on the clock of the input script).</summary>
+    public List<(string Path, double Seconds)> TimedScreenshots()
+    {
+        var times = new Dictionary<string, double>();
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(Output, @"screenshot (shot-\d+\.png) at ([0-9.]+) s"))
+            times[m.Groups[1].Value] = double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return Screenshots().Where(p => times.ContainsKey(Path.GetFileName(p))).Select(p => (p, times[Path.GetFileName(p)])).ToList();
     }
 
     public string[] Screenshots() =>

@@ -81,8 +81,11 @@ public class GameManagerTests
     [InlineData(1080, 1920, false)]
     [InlineData(1920, 1080, true)]
     [InlineData(1080, 2000, true)]
-    [InlineData(1081, 1920, true)]
-    public void A_change_of_screen_size_returns_to_the_menu_within_about_a_third_of_a_second(int width, int height, bool reloads)
+    [InlineData(1078, 1920, true)]     // a narrow window's shape, two pixels narrower
+    [InlineData(540, 960, false)]      // the same shape at half the pixels
+    [InlineData(2160, 3840, false)]
+    [InlineData(1079, 1920, false)]    // within the rounding of a width to whole pixels
+    public void A_change_of_screen_shape_returns_to_the_menu_within_about_a_third_of_a_second(int width, int height, bool reloads)
     {
         using var t = new TestWorld(width: 1080, height: 1920);
         t.LoadScene(ServicesAndCounter);
@@ -104,7 +107,7 @@ public class GameManagerTests
         t.LoadScene(ServicesAndCounter);
         t.World.Time.TimeScale = 0f;
         t.Step(3);
-        t.World.Screen.SetSize(900, 1600);
+        t.World.Screen.SetSize(900, 1700);
         t.StepSeconds(0.35);
         Assert.Equal(Scene01.SceneName, t.World.Scenes.ActiveSceneName);
     }
