@@ -11,6 +11,7 @@ namespace Dodgewing.Desktop.Tests.Replay;
 
 /// <summary>The replays of the real host: a run played in the window is kept, and its file replays headless to the
 /// end state the window showed; files that are no replay get one line, and nothing is written.</summary>
+[Collection(WindowRunCollection.Name)]
 public sealed partial class ReplayWindowTests(ITestOutputHelper output)
 {
     [SkippableFact]
