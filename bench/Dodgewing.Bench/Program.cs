@@ -9,6 +9,10 @@ if (args.Length > 0 && args[0] == "server")
 if (args.Length > 0 && args[0] == "game")
     return Dodgewing.Bench.Game.GameSceneRun.Run(args[1..]);
 
+// A recorded run of the game scene replayed headless: "replay [--quick]".
+if (args.Length > 0 && args[0] == "replay")
+    return Dodgewing.Bench.Replay.ReplayRun.Run(args[1..]);
+
 // The time from starting the real window to the main menu's first frame, with a stored seed: "startup [--quick]".
 if (args.Length > 0 && args[0] == "startup")
     return Dodgewing.Bench.Startup.StartupRun.Run(args[1..]);

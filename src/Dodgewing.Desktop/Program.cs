@@ -19,6 +19,18 @@ internal static class Program
         {
             return Refuse(e);
         }
+        if (options.Headless && options.ReplayPath is { } replay)
+        {
+            try
+            {
+                return Replay.HeadlessReplay.Run(replay, line => Console.WriteLine($"dodgewing: {line}"));
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"dodgewing: bad settings: {e.Message}");
+                return 3;
+            }
+        }
         if (options.IconPath is { } iconPath) return WriteIcon(iconPath, options.IconSize);
         try
         {

@@ -18,6 +18,7 @@ public sealed class PlatformServices
     public IRewardedAdvertService Adverts { get; init; } = new NullAdvertService();
     public IWebClient Web { get; init; } = new NullWebClient();
     public IAudioOutput AudioOutput { get; init; } = new NullAudioOutput();
+    public Replays.IReplayShelf Replays { get; init; } = new Replays.NullReplayShelf();
     public ILog Log { get; init; } = new MemoryLog();
     /// <summary>The drawn width of label text; an estimate where nothing is drawn.</summary>
     public ITextMeasure TextMeasure { get; init; } = new EstimatedTextMeasure();

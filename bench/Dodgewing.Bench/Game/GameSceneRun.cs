@@ -58,7 +58,8 @@ internal static class GameSceneRun
         quiet.KeepRunning();
         quiet.Director.boolSpwanEnemy = false;
         GameStage alone = Stage("scene alone, no enemies", quiet, stageFrames, out _);
-        GameStage[] stages = [early, mid, late, alone];
+        GameStage recorded = Stage("early game, recorded", EarlyGame(midGame: false, recorded: true), stageFrames, out GameSceneWorld recordedWorld);
+        GameStage[] stages = [early, mid, late, alone, recorded];
 
         Say($"{"stage",-30} {"enemies/f",9} {"live",6} {"max",4} {"in view",7} {"falling",7} {"contacts",8} {"median us",9} {"p99 us",8} {"p99/med",7} {"bytes/f",8} {"growth f",8}");
         foreach (GameStage s in stages)
@@ -75,7 +76,9 @@ internal static class GameSceneRun
         Say($"frame time, early -> waves of five -> late game: {early.Times.Median:0.00} -> {mid.Times.Median:0.00} -> {late.Times.Median:0.00} us (late / early {late.Times.Median / early.Times.Median:0.00}); live enemies {early.LiveMean:0.0} -> {mid.LiveMean:0.0} -> {late.LiveMean:0.0}");
         Say($"the scene alone (no enemy stream) takes {alone.Times.Median:0.00} us a frame; the late game's flood adds {late.Times.Median - alone.Times.Median:0.00} us to it");
 
-        foreach (var (stage, game) in new[] { (early, earlyWorld), (mid, midWorld), (late, lateWorld) })
+        CheckRecording(early, earlyWorld, recorded, recordedWorld, failures);
+
+        foreach (var (stage, game) in new[] { (early, earlyWorld), (mid, midWorld), (late, lateWorld), (recorded, recordedWorld) })
         {
             if (game.World.Errors.Count > 0) failures.Add(Invariant($"{stage.Name}: a handler failed: {game.World.Errors[0]}"));
             if (!game.PlayerAlive || game.World.Time.TimeScale != 1f) failures.Add(Invariant($"{stage.Name}: the plane died or the game stopped: not a running game"));
@@ -115,9 +118,9 @@ internal static class GameSceneRun
 
     /// <summary>"scene02" from its start, kept running, 20 s in; for the waves of five, with the rates as they stand
     /// after the 775th enemy (waves of five, the gap 0.9 counting down to the threshold 0.3).</summary>
-    private static GameSceneWorld EarlyGame(bool midGame)
+    private static GameSceneWorld EarlyGame(bool midGame, bool recorded = false)
     {
-        var game = new GameSceneWorld(SceneNames.Game);
+        var game = new GameSceneWorld(SceneNames.Game, recorded: recorded);
         game.KeepRunning();
         if (midGame)
         {
@@ -148,6 +151,34 @@ internal static class GameSceneRun
             else (quiet, pooled) = (0, game.PooledObjects);
         }
         return liveHigh;
+    }
+
+    /// <summary>Recording a run may cost the live game at most 1 % of its frame. The early game is played on in two
+    /// worlds that play the very same game, one recorded and one not, in alternating blocks of frames, so that what
+    /// the machine does meanwhile falls on both alike; the recording's cost is the difference of their sums. Its
+    /// bytes per steady frame are those of the recorded stage, checked with the others.</summary>
+    private static void CheckRecording(GameStage early, GameSceneWorld plain, GameStage recorded, GameSceneWorld world, List<string> failures)
+    {
+        const int Block = 5 * FramesPerSecond, Blocks = 40;
+        double plainSeconds = 0, recordedSeconds = 0;
+        for (int b = 0; b < Blocks; b++)
+        {
+            // Which goes first alternates too: a block that follows the other's may find the caches warmer.
+            if (b % 2 == 0)
+            {
+                plainSeconds += plain.TimeFrames(Block);
+                recordedSeconds += world.TimeFrames(Block);
+            }
+            else
+            {
+                recordedSeconds += world.TimeFrames(Block);
+                plainSeconds += plain.TimeFrames(Block);
+            }
+        }
+        double share = recordedSeconds / plainSeconds - 1;
+        double perFrameUs = (recordedSeconds - plainSeconds) * 1e6 / (Block * Blocks);
+        Say($"recording every frame: {plainSeconds * 1e6 / (Block * Blocks):0.000} -> {recordedSeconds * 1e6 / (Block * Blocks):0.000} us a frame of the early game, {perFrameUs:0.000} us or {share * 100:0.00} % more (goal at most 1 %); median frame {early.Times.Median:0.00} -> {recorded.Times.Median:0.00} us; {recorded.SteadyBytesPerFrame:0.0} bytes per steady frame recorded");
+        if (share > 0.01) failures.Add(Invariant($"recording costs {share * 100:0.00} % of a frame (goal at most 1 %)"));
     }
 
     private static void CheckBytes(GameStage stage, List<string> failures)

@@ -32,8 +32,10 @@ internal sealed class GameSceneWorld
     private readonly Camera _camera;
     private long _frame;
 
-    public GameSceneWorld(string scene, int seed = 1)
+    /// <param name="recorded">The run is recorded as the desktop host records every run (a replay is made of it).</param>
+    public GameSceneWorld(string scene, int seed = 1, bool recorded = false)
     {
+        if (recorded) Recording = new Dodgewing.Replay.RunRecording(ReplayBuild, () => seed, _ => { });
         // The shipped settings without the environment: the cipher material of the build, whatever the shell holds.
         var settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?>());
         World = new GameWorld(new PlatformServices { Settings = settings, Preferences = PreferenceStore.InMemory() });
@@ -111,8 +113,32 @@ internal sealed class GameSceneWorld
         if (touch is not null) touch.Offset = LateGameSetup.OutOfReach;
     }
 
+    /// <summary>The recording of a recorded world, or null.</summary>
+    public Dodgewing.Replay.RunRecording? Recording { get; }
+
+    private static readonly Dodgewing.Replay.ReplayBuild ReplayBuild = new("bench", new byte[32]);
+
     /// <summary>One frame of one fixed step, with the pointer held where the sweep stands.</summary>
-    public void Step() => World.Step(FrameSeconds, Pointer(_frame++));
+    public void Step()
+    {
+        InputSnapshot input = Pointer(_frame++);
+        if (Recording is not { } recording)
+        {
+            World.Step(FrameSeconds, input);
+            return;
+        }
+        recording.BeforeStep(World, FrameSeconds, input);
+        World.Step(FrameSeconds, input);
+        recording.AfterStep(World);
+    }
+
+    /// <summary>Seconds of real time that <paramref name="frames"/> frames take.</summary>
+    public double TimeFrames(int frames)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) Step();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
 
     /// <summary>A held pointer sweeping left and right across the lower screen, once in four seconds of play.</summary>
     private static InputSnapshot Pointer(long frame)

@@ -54,6 +54,8 @@ internal sealed class DesktopGame : Game, IHostMeter
     /// <summary>Where the game plays in the window; its size is the game's screen size.</summary>
     private Playfield _field;
     private InputScriptPlayer? _script;
+    /// <summary>A replay playing in the window instead of the live game, or null.</summary>
+    private Replay.ReplayView? _replay;
     private double _lastDrawSeconds;
 
     /// <param name="art">The art, drawing already (it needs no device), or null to draw it now.</param>
@@ -179,6 +181,7 @@ internal sealed class DesktopGame : Game, IHostMeter
         _worldRenderer = new WorldRenderer(_painter);
         _uiRenderer = new UiRenderer(_painter, _fonts);
         _toasts = new ToastOverlay(_session.Toasts);
+        if (_options.ReplayPath is { } replay) _replay = Replay.ReplayView.Open(replay, _session.Services.Settings, _log);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -202,17 +205,26 @@ internal sealed class DesktopGame : Game, IHostMeter
         {
             var world = session.World;
             FitPlayfield(world);
+            double dt = gameTime.ElapsedGameTime.TotalSeconds;
+            if (_replay is { } replay)
+            {
+                // The live game waits while a replay plays; back at the menu it goes on where it stood.
+                replay.Update(dt, ReadInput(), Keyboard.GetState(), _field.Height);
+                if (replay.Done) _replay = null;
+                base.Update(gameTime);
+                return;
+            }
             var snapshot = ReadInput();
             // A fullscreen switch or a scripted resize in the input changes the back buffer now: fit again, so that
             // this frame is stepped and drawn at the window's new size, not the old layout.
             FitPlayfield(world);
-            double dt = gameTime.ElapsedGameTime.TotalSeconds;
             long before = Stopwatch.GetTimestamp();
-            world.Step(dt, snapshot);
+            session.Step(dt, snapshot);
             double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
             // The engine's clock says how many fixed steps this frame ran, so the counter shows the cost of one.
             int steps = world.Time.FixedStepsThisFrame;
             if (steps > 0) _stats.CountStep(ms / steps, steps);
+            if (session.Shelf.TakeRequest() is { } best) _replay = Replay.ReplayView.Open(best, session.Services.Settings, _log);
             if (world.QuitRequested)
             {
                 Exit();
@@ -294,7 +306,8 @@ internal sealed class DesktopGame : Game, IHostMeter
         double delta = now - _lastDrawSeconds;
         _lastDrawSeconds = now;
         long drawStart = Stopwatch.GetTimestamp();
-        var background = _session?.World.MainCamera?.Background;
+        var shown = _replay?.World ?? _session?.World;
+        var background = shown?.MainCamera?.Background;
         GraphicsDevice.Clear(background is { } bg ? bg.ToXna() : new Color(12, 14, 24));
         painter.BeginFrame();
         if (_gallery is not null)
@@ -307,10 +320,11 @@ internal sealed class DesktopGame : Game, IHostMeter
             // The game, its toasts and the advert draw in the playfield; bars cover what reaches beside it.
             var f = _field;
             painter.SetArea(new Rectangle(f.X, f.Y, f.Width, f.Height));
-            _worldRenderer!.Draw(session.World, f.Width, f.Height);
-            _uiRenderer!.Draw(session.World, f.Width, f.Height, now);
+            _worldRenderer!.Draw(shown!, f.Width, f.Height);
+            _uiRenderer!.Draw(shown!, f.Width, f.Height, now);
             _toasts!.Draw(painter, _fonts!, f.Width, f.Height, delta);
             _advert.Draw(painter, _fonts!, f.Width, f.Height);
+            _replay?.Draw(painter, _fonts!, f.Width, f.Height);
             painter.SetArea(null);
             if (f.HasBars(w, h))
             {

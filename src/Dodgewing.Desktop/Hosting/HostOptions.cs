@@ -26,6 +26,10 @@ internal sealed record HostOptions
     /// <summary>Actions that drive the window in real time, read and checked before the window opens.</summary>
     public Capture.InputScript? InputScript { get; init; }
     public string? InputScriptPath { get; init; }
+    /// <summary>A replay file to play instead of a live start.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>With <see cref="ReplayPath"/>: check it without a window and print its end state.</summary>
+    public bool Headless { get; init; }
     /// <summary>Write the application icon as a PNG there and exit, opening no window (for releases).</summary>
     public string? IconPath { get; init; }
     public int IconSize { get; init; } = 256;
@@ -45,6 +49,8 @@ internal sealed record HostOptions
           --windowed            open in a window even when the last time ended in fullscreen
           --gallery             show every sprite of the art
           --mute                open no sound device
+          --replay FILE         play a replay file in the window (1x, 2x, 4x, pause; Escape to the menu)
+          --headless            with --replay: check the replay without a window and print its end state
           --write-icon FILE     write the game's icon as a PNG to FILE and exit (no window)
           --icon-size N         the icon's size in pixels, 16 to 1024 (default 256)
         environment: DODGEWING_DATA_DIR selects the data folder
@@ -74,6 +80,8 @@ internal sealed record HostOptions
                 "--mute" => options with { Mute = true },
                 "--windowed" => options with { Windowed = true },
                 "--input-script" => WithScript(options, arg, Value()),
+                "--replay" => options with { ReplayPath = NonEmpty(arg, Value()) },
+                "--headless" => options with { Headless = true },
                 "--write-icon" => options with { IconPath = NonEmpty(arg, Value()) },
                 "--icon-size" => options with { IconSize = PixelSize(arg, Value()) },
                 "--help" or "-h" => throw new HostOptionsException(null),
@@ -82,6 +90,8 @@ internal sealed record HostOptions
         }
         if (options.Autopilot && options.InputScript is not null)
             throw new HostOptionsException("--autopilot and --input-script both steer the pointer: give one of them");
+        if (options.Headless && options.ReplayPath is null)
+            throw new HostOptionsException("--headless needs --replay FILE: only a replay plays without a window");
         return options;
     }
 

@@ -1,8 +1,10 @@
+using Dodgewing.Desktop.Replay;
 using Dodgewing.Desktop.Sandbox;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Adverts;
 using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Device;
+using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
 using Dodgewing.Platform.UI;
@@ -14,8 +16,9 @@ namespace Dodgewing.Desktop.Hosting;
 /// the registered scenes, and the world that steps them.</summary>
 internal sealed class WorldSession : IDisposable
 {
-    private WorldSession(GameWorld world, PlatformServices services, string dataDir, string startScene)
+    private WorldSession(GameWorld world, PlatformServices services, string dataDir, string startScene, ReplayKeeper replays)
     {
+        Replays = replays;
         World = world;
         Services = services;
         DataDir = dataDir;
@@ -27,6 +30,18 @@ internal sealed class WorldSession : IDisposable
     public string DataDir { get; }
     public string StartScene { get; }
     public ToastService Toasts => Services.Device.Toasts;
+    /// <summary>Records every run and keeps the last and the best in the data folder.</summary>
+    public ReplayKeeper Replays { get; }
+
+    public ReplayShelf Shelf => (ReplayShelf)Services.Replays;
+
+    /// <summary>One frame of the live game, recorded.</summary>
+    public void Step(double realSeconds, in InputSnapshot input)
+    {
+        Replays.BeforeStep(World, realSeconds, input);
+        World.Step(realSeconds, input);
+        Replays.AfterStep(World);
+    }
 
     public static WorldSession Open(HostOptions options, IAudioOutput audio, IAdvertPresenter presenter, IHostMeter meter, Action<string> echo,
         ITextMeasure textMeasure)
@@ -37,7 +52,8 @@ internal sealed class WorldSession : IDisposable
         log.Written += echo;
         var store = PreferenceStore.InDataFolder(dataDir);
         if (store.SetAsidePath is { } aside) echo($"the saved preferences could not be read and were moved to {aside}");
-        var adverts = new StandInAdvertService(presenter);
+        var replays = new ReplayKeeper(dataDir, settings, echo);
+        var adverts = replays.WrapAdverts(new StandInAdvertService(presenter));
         var services = new PlatformServices
         {
             Settings = settings,
@@ -46,6 +62,7 @@ internal sealed class WorldSession : IDisposable
             Adverts = adverts,
             Web = WebClient.FromSettings(settings, log),
             AudioOutput = audio,
+            Replays = new ReplayShelf(ReplayKeeper.BestRun(dataDir)),
             Log = log,
             TextMeasure = textMeasure,
         };
@@ -56,7 +73,7 @@ internal sealed class WorldSession : IDisposable
         string start = SceneCatalog.StartScene(world.Scenes, options.Scene, boot);
         world.Scenes.Load(start);
         echo($"data folder {dataDir}; starting scene \"{start}\"");
-        return new WorldSession(world, services, dataDir, start);
+        return new WorldSession(world, services, dataDir, start, replays);
     }
 
     /// <summary>The data folder of these settings, made when it is not there yet.</summary>
@@ -69,10 +86,12 @@ internal sealed class WorldSession : IDisposable
 
     public void Dispose()
     {
-        // What the game holds only in memory is filed first; then the last changes are written, even when the
-        // window closes between two frames' saves.
+        // The run in progress is kept while its scene still stands; what the game holds only in memory is filed
+        // next; then the last changes are written, even when the window closes between two frames' saves.
+        Replays.Close(World);
         World.Close();
         Services.Preferences.Save();
         Services.Web.Dispose();
+        Replays.Dispose();
     }
 }

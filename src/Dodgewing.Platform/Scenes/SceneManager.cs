@@ -40,13 +40,22 @@ public sealed class SceneManager
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         var load = new SceneLoad(name);
         _pending.Add(load);
+        LoadRequested?.Invoke(name);
         return load;
     }
 
     public string? ActiveSceneName => _active?.Name;
 
+    /// <summary>Raised when a load is asked for (it takes effect at the start of the next frame): a host that
+    /// must know when a scene is about to begin listens here instead of asking every frame.</summary>
+    public event Action<string>? LoadRequested;
+
     /// <summary>Whether a load waits for the next frame.</summary>
     public bool IsLoadPending => _pending.Count > 0;
+
+    /// <summary>The scene that the pending loads leave in place at the start of the next frame (the last one asked
+    /// for), or null when none waits: a host tells from it, before the frame, that a scene is about to begin.</summary>
+    public string? PendingSceneName => _pending.Count > 0 ? _pending[^1].SceneName : null;
 
     internal void ApplyPendingLoads()
     {

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Dodgewing.Platform.Storage;
 
 /// <summary>Replaces a file so that a crash at any moment leaves either the old or the new content whole.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     public static string TempPathFor(string path) => path + ".tmp";
 

@@ -69,4 +69,27 @@ public sealed class Clock
     }
 
     internal void EndFixedStep() => _inFixedStep = false;
+
+    /// <summary>What the clock carries from one frame into the next: a replay starts a fresh world's clock where the
+    /// recorded world's clock stood, so that its first frame runs the same fixed steps and its timers fall due at the
+    /// same sums.</summary>
+    public ClockState Capture() => new(Time, RealTime, _accumulator, _timeScale, FixedStepCount);
+
+    /// <summary>Puts the clock where <see cref="Capture"/> found it (between frames only).</summary>
+    public void Restore(in ClockState state)
+    {
+        if (_inFixedStep) throw new InvalidOperationException("The clock cannot be restored inside a fixed step.");
+        if (!double.IsFinite(state.Time) || !double.IsFinite(state.RealTime) || state.Accumulator is < 0 or > MaxFrameTime * 64
+            || state.FixedStepCount < 0)
+            throw new ArgumentOutOfRangeException(nameof(state), "A clock state holds finite times, a small accumulator and a count of 0 or more.");
+        TimeScale = state.TimeScale;
+        Time = state.Time;
+        RealTime = state.RealTime;
+        _accumulator = state.Accumulator;
+        FixedStepCount = state.FixedStepCount;
+    }
 }
+
+/// <summary>The clock between two frames: scaled and real seconds so far, the scaled time not yet stepped, the time
+/// scale and the fixed steps run.</summary>
+public readonly record struct ClockState(double Time, double RealTime, double Accumulator, float TimeScale, long FixedStepCount);

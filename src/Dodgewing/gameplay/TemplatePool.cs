@@ -54,6 +54,29 @@ public sealed class TemplatePool
         return list;
     }
 
+    /// <summary>The handed-out instances, oldest first, walked without a list: for readers that run in every
+    /// frame or second of play. The pool must not change during the walk.</summary>
+    public ActiveWalk Active => new(_oldestActive);
+
+    /// <summary>A walk over the handed-out instances (see <see cref="Active"/>).</summary>
+    public struct ActiveWalk
+    {
+        private Member? _next;
+
+        internal ActiveWalk(Member? first) => _next = first;
+
+        public Transform? Current { get; private set; }
+        public readonly ActiveWalk GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            if (_next is null) return false;
+            Current = _next.Instance;
+            _next = _next.Next;
+            return true;
+        }
+    }
+
     /// <summary>The ready instances, the next to go out first (not for use per frame).</summary>
     public List<Transform> InactiveInstances()
     {
@@ -186,7 +209,7 @@ public sealed class TemplatePool
     }
 
     /// <summary>What the pool knows of one instance.</summary>
-    private sealed class Member(Transform instance)
+    internal sealed class Member(Transform instance)
     {
         public readonly Transform Instance = instance;
         public bool InPool;

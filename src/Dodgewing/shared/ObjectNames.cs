@@ -76,6 +76,7 @@ public static class ObjectNames
     public const string RestartButton = "RestartButton";
     public const string HomeButton = "HomeButton";
     public const string StartButton = "StartButton";
+    public const string BestRunButton = "BestRunButton";
     public const string LateGame = "LateGame";
 
     // The cover of a paused run.

@@ -41,6 +41,9 @@ public sealed class HostOptionsTests
     [InlineData("--scene")]
     [InlineData("--capture")]
     [InlineData("--fullscreen")]
+    [InlineData("--replay")]
+    [InlineData("--replay", " ")]
+    [InlineData("--headless")]
     public void Bad_options_are_refused_naming_the_option(params string[] args)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));

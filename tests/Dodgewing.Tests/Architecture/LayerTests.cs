@@ -19,6 +19,7 @@ public class LayerTests
         ["gameplay"] = ("Gameplay", 2),
         ["frontend"] = ("Frontend", 2),
         ["scenes"] = ("Scenes", 3),
+        ["replay"] = ("Replay", 4),
     };
 
     private static readonly Regex NamespaceLine = new(@"^namespace Dodgewing\.(\w+);", RegexOptions.Multiline);

@@ -1,0 +1,359 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Dodgewing.Platform.Input;
+using Dodgewing.Platform.Timing;
+
+namespace Dodgewing.Replay;
+
+/// <summary>How a recorded run ended: what the player saw last.</summary>
+public readonly record struct RunEnd(ulong Check, double Seconds, string ScoreText, int Coins, int Hearts, long EnemiesSpawned)
+{
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"score {ScoreText}, coins {Coins}, hearts {Hearts}, enemies spawned {EnemiesSpawned}, {Seconds:F2} s");
+}
+
+/// <summary>A replay as read from its file (layout in <see cref="ReplayFormat"/>): everything but the frames is
+/// decoded; the frames stay coded, one after another, and are decoded as they are played.</summary>
+public sealed class ReplayFile
+{
+    public required ReplayBuild Build { get; init; }
+    public required RunStart Start { get; init; }
+    public required int FrameCount { get; init; }
+    /// <summary>The coded frames, inflated.</summary>
+    public required byte[] Frames { get; init; }
+    public required ReplayEvent[] Events { get; init; }
+    /// <summary>One check value per whole second of the run's real time.</summary>
+    public required ulong[] Checks { get; init; }
+    public required RunEnd End { get; init; }
+
+    /// <summary>Writes a whole replay; <paramref name="deflatedFrames"/> are the frames as the recorder compressed them.</summary>
+    internal static byte[] Write(ReplayBuild build, RunStart start, int frameCount, int inflatedLength, ReadOnlySpan<byte> deflatedFrames,
+        IReadOnlyList<ReplayEvent> events, ReadOnlySpan<ulong> checks, in RunEnd end)
+    {
+        var stream = new MemoryStream(deflatedFrames.Length + checks.Length * 8 + 1024);
+        var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        w.Write(ReplayFormat.Marker);
+        w.Write(ReplayFormat.Version);
+        var header = new MemoryStream();
+        WriteHeader(new BinaryWriter(header), build, start);
+        w.Write((uint)header.Length);
+        w.Write(header.GetBuffer(), 0, (int)header.Length);
+        w.Write((uint)frameCount);
+        w.Write((uint)inflatedLength);
+        w.Write((uint)deflatedFrames.Length);
+        w.Write(deflatedFrames);
+        w.Write((uint)events.Count);
+        foreach (ReplayEvent e in events)
+        {
+            w.Write((byte)e.Kind);
+            w.Write((uint)e.Frame);
+            if (e.Kind == ReplayEventKind.ScreenSize)
+            {
+                w.Write(e.A);
+                w.Write(e.B);
+            }
+            else w.Write((byte)e.A);
+        }
+        w.Write((uint)checks.Length);
+        foreach (ulong c in checks) w.Write(c);
+        w.Write(end.Check);
+        w.Write(end.Seconds);
+        WriteText(w, end.ScoreText);
+        w.Write(end.Coins);
+        w.Write(end.Hearts);
+        w.Write(end.EnemiesSpawned);
+        w.Flush();
+        byte[] digest = SHA256.HashData(stream.GetBuffer().AsSpan(0, (int)stream.Length));
+        w.Write(digest);
+        w.Flush();
+        return stream.ToArray();
+    }
+
+    private static void WriteHeader(BinaryWriter w, ReplayBuild build, RunStart s)
+    {
+        WriteText(w, build.GameVersion);
+        w.Write(build.ContentDigest);
+        w.Write(s.Seed);
+        w.Write(s.ScreenWidth);
+        w.Write(s.ScreenHeight);
+        w.Write(s.Clock.Time);
+        w.Write(s.Clock.RealTime);
+        w.Write(s.Clock.Accumulator);
+        w.Write(s.Clock.TimeScale);
+        w.Write(s.Clock.FixedStepCount);
+        Span<byte> frame = stackalloc byte[FrameCodec.MaxFrameBytes];
+        int n = FrameCodec.Write(frame, 0, 0, s.PreviousInput, InputSnapshot.None);
+        w.Write((ushort)n);
+        w.Write(frame[..n]);
+        WriteText(w, s.CurrentPlane);
+        w.Write((byte)s.Planes.Length);
+        foreach (PlaneStart p in s.Planes)
+        {
+            WriteText(w, p.Name);
+            WriteText(w, p.BuyYn);
+            WriteText(w, p.SelectYn);
+            w.Write(p.Speed);
+            w.Write(p.Attack);
+            w.Write(p.ShootNums);
+            w.Write(p.UpgradeStep);
+        }
+        w.Write(s.WoodBoxRand);
+        w.Write(s.SilverBoxRand);
+        w.Write(s.GoldBoxRand);
+        w.Write(s.Hearts);
+        WriteText(w, s.BestScore);
+        w.Write(s.Coins);
+        w.Write(s.NoNickname);
+        w.Flush();
+    }
+
+    private static void WriteText(BinaryWriter w, string text)
+    {
+        // Texts are short by nature (names, score texts); a longer one is cut at a character boundary.
+        int chars = text.Length;
+        while (Encoding.UTF8.GetByteCount(text.AsSpan(0, chars)) > ReplayFormat.MaxTextBytes) chars--;
+        byte[] bytes = Encoding.UTF8.GetBytes(text[..chars]);
+        w.Write((byte)bytes.Length);
+        w.Write(bytes);
+    }
+
+    /// <summary>Reads a replay made by <paramref name="expected"/> (or by any build when null).</summary>
+    /// <exception cref="ReplayException">The bytes are no replay, a damaged, truncated or oversized one, or one of
+    /// another format or build; the message is one line.</exception>
+    public static ReplayFile Read(ReadOnlySpan<byte> bytes, ReplayBuild? expected)
+    {
+        if (bytes.Length > ReplayFormat.MaxFileBytes) throw TooLarge();
+        if (bytes.Length < ReplayFormat.Marker.Length || !bytes[..ReplayFormat.Marker.Length].SequenceEqual(ReplayFormat.Marker))
+            throw new ReplayException("is not a replay (it lacks the replay marker)");
+        if (bytes.Length < ReplayFormat.Marker.Length + 2 + ReplayFormat.DigestBytes)
+            throw new ReplayException("is truncated");
+        var r = new SpanReader(bytes, ReplayFormat.Marker.Length);
+        ushort version = r.U16();
+        if (version != ReplayFormat.Version)
+            throw new ReplayException($"is a replay of format {version}; this game reads format {ReplayFormat.Version}");
+        // The digest covers everything before it: a file cut short or changed anywhere fails here, before any part
+        // of it is believed.
+        ReadOnlySpan<byte> body = bytes[..^ReplayFormat.DigestBytes];
+        Span<byte> digest = stackalloc byte[ReplayFormat.DigestBytes];
+        SHA256.HashData(body, digest);
+        if (!digest.SequenceEqual(bytes[^ReplayFormat.DigestBytes..]))
+            throw new ReplayException(LooksCut(bytes) ? "is truncated" : "is damaged (its check sum does not match)");
+        r = new SpanReader(body, r.Position);
+        try
+        {
+            int headerLength = r.Count(ReplayFormat.MaxHeaderBytes);
+            var h = new SpanReader(r.Take(headerLength), 0);
+            var build = new ReplayBuild(h.Text(), h.Take(ReplayFormat.DigestBytes).ToArray());
+            if (expected is { } want && !build.SameAs(want))
+                throw new ReplayException($"was recorded by build {build}; this is build {want}");
+            RunStart start = ReadStart(ref h);
+            int frameCount = r.Count(ReplayFormat.MaxFrames);
+            int inflated = r.Count(ReplayFormat.MaxInflatedFrameBytes);
+            int deflated = r.Count(int.MaxValue);
+            byte[] frames = Inflate(r.Take(deflated), inflated);
+            CheckFrames(frames, frameCount, start.PreviousInput);
+            int eventCount = r.Count(ReplayFormat.MaxEvents);
+            var events = new ReplayEvent[eventCount];
+            for (int i = 0; i < eventCount; i++)
+            {
+                var kind = (ReplayEventKind)r.U8();
+                int frame = r.Count(frameCount - 1);
+                events[i] = kind switch
+                {
+                    ReplayEventKind.ScreenSize => new ReplayEvent(kind, frame, r.Count(65536, 1), r.Count(65536, 1)),
+                    ReplayEventKind.AdvertReady or ReplayEventKind.AdvertResult => new ReplayEvent(kind, frame, r.U8()),
+                    _ => throw new ReplayException("is damaged (an event of no known kind)"),
+                };
+                if (i > 0 && frame < events[i - 1].Frame) throw new ReplayException("is damaged (its events go back in time)");
+            }
+            int checkCount = r.Count(ReplayFormat.MaxChecks);
+            var checks = new ulong[checkCount];
+            for (int i = 0; i < checkCount; i++) checks[i] = r.U64();
+            var end = new RunEnd(r.U64(), r.F64(), r.Text(), r.I32(), r.I32(), r.I64());
+            if (!r.AtEnd) throw new ReplayException("is damaged (bytes follow its end)");
+            return new ReplayFile { Build = build, Start = start, FrameCount = frameCount, Frames = frames, Events = events, Checks = checks, End = end };
+        }
+        catch (EndOfStreamException)
+        {
+            throw new ReplayException("is truncated");
+        }
+    }
+
+    /// <summary>Every frame must parse, and the frames must fill their bytes exactly: a playback never meets a
+    /// frame it cannot read half way through.</summary>
+    private static void CheckFrames(byte[] frames, int frameCount, in InputSnapshot previousInput)
+    {
+        int position = 0;
+        var previous = new FrameCodec.Frame(0, previousInput);
+        for (int i = 0; i < frameCount; i++)
+        {
+            try
+            {
+                previous = FrameCodec.Read(frames, ref position, previous);
+            }
+            catch (ReplayException)
+            {
+                throw new ReplayException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"is damaged: frame {i + 1} does not parse"));
+            }
+        }
+        if (position != frames.Length) throw new ReplayException("is damaged: bytes follow its last frame");
+    }
+
+    /// <summary>Reads a replay from a stream, refusing one over <see cref="ReplayFormat.MaxFileBytes"/> before
+    /// reading it when the stream knows its length, and as soon as it passes the bound otherwise.</summary>
+    /// <exception cref="ReplayException">As <see cref="Read(ReadOnlySpan{byte}, ReplayBuild?)"/>.</exception>
+    public static ReplayFile Read(Stream stream, ReplayBuild? expected)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (stream.CanSeek && stream.Length - stream.Position > ReplayFormat.MaxFileBytes) throw TooLarge();
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > ReplayFormat.MaxFileBytes) throw TooLarge();
+            buffer.Write(chunk, 0, n);
+        }
+        return Read(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), expected);
+    }
+
+    private static ReplayException TooLarge() => new("is larger than 64 MB: not a replay this game reads");
+
+    private static bool LooksCut(ReadOnlySpan<byte> bytes)
+    {
+        // A file cut short still has a header whose lengths promise more than the file holds.
+        var r = new SpanReader(bytes, ReplayFormat.Marker.Length + 2);
+        try
+        {
+            int header = (int)Math.Min(r.U32(), int.MaxValue);
+            r.Take(header);
+            r.U32();
+            r.U32();
+            int deflated = (int)Math.Min(r.U32(), int.MaxValue);
+            return (long)r.Position + deflated + 4 + 4 + 8 + ReplayFormat.DigestBytes > bytes.Length;
+        }
+        catch (EndOfStreamException)
+        {
+            return true;
+        }
+    }
+
+    private static RunStart ReadStart(ref SpanReader h)
+    {
+        int seed = h.I32();
+        int width = h.Count(65536, 1), height = h.Count(65536, 1);
+        var clock = new ClockState(h.F64(), h.F64(), h.F64(), h.F32(), h.I64());
+        if (!double.IsFinite(clock.Time) || !double.IsFinite(clock.RealTime) || !double.IsFinite(clock.Accumulator) || clock.Accumulator < 0
+            || clock.Accumulator > 1 || !float.IsFinite(clock.TimeScale) || clock.TimeScale < 0 || clock.FixedStepCount < 0)
+            throw new ReplayException("is damaged (its clock does not parse)");
+        int frameLength = h.U16();
+        ReadOnlySpan<byte> frame = h.Take(frameLength);
+        int at = 0;
+        InputSnapshot previous;
+        try
+        {
+            previous = FrameCodec.Read(frame, ref at, default).Input;
+        }
+        catch (ReplayException)
+        {
+            throw new ReplayException("is damaged (its first input does not parse)");
+        }
+        string plane = h.Text();
+        int planeCount = h.U8();
+        if (planeCount > 3) throw new ReplayException("is damaged (more than three planes)");
+        var planes = new PlaneStart[planeCount];
+        for (int i = 0; i < planeCount; i++)
+            planes[i] = new PlaneStart(h.Text(), h.Text(), h.Text(), h.Finite(), h.Finite(), h.I32(), h.Finite());
+        var start = new RunStart
+        {
+            Seed = seed, ScreenWidth = width, ScreenHeight = height, Clock = clock, PreviousInput = previous,
+            CurrentPlane = plane, Planes = planes,
+            WoodBoxRand = h.Finite(), SilverBoxRand = h.Finite(), GoldBoxRand = h.Finite(),
+            Hearts = h.I32(), BestScore = h.Text(), Coins = h.I32(), NoNickname = h.U8() switch
+            {
+                0 => false,
+                1 => true,
+                _ => throw new ReplayException("is damaged (a flag is neither 0 nor 1)"),
+            },
+        };
+        if (!h.AtEnd) throw new ReplayException("is damaged (its header is longer than its fields)");
+        return start;
+    }
+
+    private static byte[] Inflate(ReadOnlySpan<byte> deflated, int inflatedLength)
+    {
+        var output = new byte[inflatedLength];
+        try
+        {
+            using var source = new DeflateStream(new MemoryStream(deflated.ToArray(), writable: false), CompressionMode.Decompress);
+            int read = 0;
+            while (read < inflatedLength)
+            {
+                int n = source.Read(output, read, inflatedLength - read);
+                if (n == 0) break;
+                read += n;
+            }
+            // Exactly the promised length: fewer is a cut stream, more would be a stream that grows past its bound.
+            if (read != inflatedLength || source.ReadByte() != -1) throw new ReplayException("is damaged (its frames do not parse)");
+        }
+        catch (InvalidDataException)
+        {
+            throw new ReplayException("is damaged (its frames do not parse)");
+        }
+        return output;
+    }
+
+    /// <summary>A bounded reader over bytes: reading past the end is <see cref="EndOfStreamException"/>.</summary>
+    private ref struct SpanReader(ReadOnlySpan<byte> bytes, int position)
+    {
+        private readonly ReadOnlySpan<byte> _bytes = bytes;
+        public int Position { get; private set; } = position;
+        public readonly bool AtEnd => Position == _bytes.Length;
+
+        public ReadOnlySpan<byte> Take(int count)
+        {
+            if (count < 0 || _bytes.Length - Position < count) throw new EndOfStreamException();
+            var s = _bytes.Slice(Position, count);
+            Position += count;
+            return s;
+        }
+
+        public byte U8() => Take(1)[0];
+        public ushort U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        public uint U32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+        public int I32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+        public long I64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+        public ulong U64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+        public double F64() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+        public float F32() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+
+        public float Finite()
+        {
+            float v = F32();
+            return float.IsFinite(v) ? v : throw new ReplayException("is damaged (a number is not finite)");
+        }
+
+        /// <summary>A count or index within [min, max].</summary>
+        public int Count(int max, int min = 0)
+        {
+            uint v = U32();
+            if (v < min || v > max) throw new ReplayException("is damaged (a count is out of bounds)");
+            return (int)v;
+        }
+
+        public string Text()
+        {
+            int n = U8();
+            try
+            {
+                return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Take(n));
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new ReplayException("is damaged (a text is not UTF-8)");
+            }
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Dodgewing.Gameplay;
+using Dodgewing.Platform;
+using Dodgewing.Platform.Objects;
+using Dodgewing.SaveData;
+using Dodgewing.Shared;
+
+namespace Dodgewing.Replay;
+
+/// <summary>
+/// The check value of a run's state: the score and play time (bit for bit), the coins, hearts, the clock's fixed
+/// steps, the enemies spawned, and every live enemy, box, boss, boss bullet and the plane with its position. Two
+/// runs that agree here at every second played the same game. One instance serves one run: a run lives in one
+/// scene, so the timer, the record, the director and the pools are found once, when all are there, and a check then
+/// reads only them and the objects the pools have handed out. Nothing it reads allocates.
+/// </summary>
+public sealed class RunDigest
+{
+    private const ulong Offset = 14695981039346656037UL;
+    private const ulong Prime = 1099511628211UL;
+
+    /// <summary>The pools whose instances take part in play, in a fixed order.</summary>
+    private static readonly string[] Kinds =
+    [
+        TemplateNames.Enemy, TemplateNames.BoxWood, TemplateNames.BoxSilver, TemplateNames.BoxGold,
+        TemplateNames.Boss1, TemplateNames.Boss2, TemplateNames.Boss3, TemplateNames.BossBullet,
+    ];
+
+    private readonly TemplatePool?[] _pools = new TemplatePool?[Kinds.Length];
+    private Elapsed? _timer;
+    private GameDataManage? _data;
+    private SpawnManager? _director;
+    private bool _found;
+    // Deciphering the coins makes texts, so the value is read again only when its enciphered text changes.
+    private string? _coinsText;
+    private int _coins;
+
+    /// <summary>Forgets what the last run's scene held (a new run begins).</summary>
+    public void Reset()
+    {
+        _found = false;
+        _timer = null;
+        _data = null;
+        _director = null;
+        Array.Clear(_pools);
+        _coinsText = null;
+        _coins = 0;
+    }
+
+    public ulong Of(GameWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!_found) Find();
+        ulong h = Offset;
+        if (_timer is { } timer)
+        {
+            h = Mix(h, BitConverter.DoubleToInt64Bits(timer.timeCount));
+            h = Mix(h, BitConverter.DoubleToInt64Bits(timer.elapseTime));
+            h = Mix(h, timer.timerOn ? 1 : 0);
+        }
+        if (_data is { } data)
+        {
+            h = Mix(h, data.gameData.GetHeart());
+            h = Mix(h, Coins(data.gameData));
+        }
+        h = Mix(h, _director?.EnemiesSpawned ?? -1);
+        h = Mix(h, world.Time.FixedStepCount);
+        if (_director?.playerTransform is { } plane) h = MixPosition(h, 1, plane.Position);
+        for (int k = 0; k < Kinds.Length; k++)
+        {
+            if (_pools[k] is not { } pool) continue;
+            h = Mix(h, pool.ActiveCount);
+            foreach (Transform? t in pool.Active)
+                if (t!.SceneObject.ActiveSelf) h = MixPosition(h, k + 2, t.Position);
+        }
+        return h;
+    }
+
+    /// <summary>Looks the run's collaborators up in the current world; kept once every one is there.</summary>
+    private void Find()
+    {
+        _timer = Elapsed.GetInstance();
+        _data = GameDataManage.GetInstance();
+        _director = SpawnManager.Instance;
+        bool all = _timer is not null && _data is not null && _director is not null;
+        Dictionary<string, TemplatePool> registry = PoolManager.Pools;
+        for (int k = 0; k < Kinds.Length; k++) all &= (_pools[k] = registry.GetValueOrDefault(Kinds[k])) is not null;
+        _found = all;
+    }
+
+    private int Coins(GameData record)
+    {
+        string? text = record.Xmoney;
+        if (ReferenceEquals(text, _coinsText)) return _coins;
+        _coins = record.Money;
+        _coinsText = text;
+        return _coins;
+    }
+
+    private static ulong MixPosition(ulong h, int kind, System.Numerics.Vector3 p)
+    {
+        h = Mix(h, kind);
+        h = Mix(h, BitConverter.SingleToInt32Bits(p.X));
+        return Mix(h, BitConverter.SingleToInt32Bits(p.Y));
+    }
+
+    private static ulong Mix(ulong h, long value)
+    {
+        h = (h ^ (ulong)value) * Prime;
+        return h ^ (h >> 29);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Dodgewing.Desktop.Tests.Support;
+using Dodgewing.Replay;
+using Dodgewing.Scenes;
+using Dodgewing.Shared;
+using Xunit.Abstractions;
+
+namespace Dodgewing.Desktop.Tests.Replay;
+
+/// <summary>The replays of the real host: a run played in the window is kept, and its file replays headless to the
+/// end state the window showed; files that are no replay get one line, and nothing is written.</summary>
+[Collection(WindowRunCollection.Name)]
+public sealed partial class ReplayWindowTests(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public void A_run_played_in_the_window_replays_headless_to_the_same_end_state_and_writes_nothing()
+    {
+        using var xvfb = new XvfbDisplay();
+        Skip.If(xvfb.Display is null, xvfb.FailureReason);
+        using var run = new HostRun();
+        run.Environment["DODGEWING_SERVER_URL"] = string.Create(CultureInfo.InvariantCulture, $"https://127.0.0.1:{ClosedLoopbackPort()}/api/vornelRequest");
+        string script = Path.Combine(run.Root, "run.script");
+        // Start, steer a while (the plane may die: its panel then waits), and the window closes in the middle of the run.
+        File.WriteAllText(script, "2.0 click StartButton\n3.0 hold 270 800 3.0\n6.5 hold 120 760 2.0\n9.0 hold 420 820 2.5\n");
+        run.Run(xvfb.Display!, TimeSpan.FromSeconds(120), "--scene", SceneNames.Menu, "--size", "540x960",
+            "--input-script", script, "--quit-after", "13", "--mute");
+        output.WriteLine(run.Output);
+
+        Match kept = KeptRun().Match(run.Output);
+        Assert.True(kept.Success, "the window kept its run");
+        string last = Path.Combine(run.DataDir, ReplayFormat.LastRunFile);
+        Assert.True(File.Exists(last));
+        Assert.False(File.Exists(last + ".tmp"), "the file was replaced whole");
+        var before = Listing(run.DataDir);
+
+        run.Run("none", TimeSpan.FromSeconds(60), "--replay", last, "--headless");
+        output.WriteLine(run.Output);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains($"end state: {kept.Groups["end"].Value}", run.Output);
+        Assert.Contains("the end state is the recorded run's", run.Output);
+        Assert.Equal(before, Listing(run.DataDir));
+    }
+
+    [Theory]
+    // what is given on the command line, the line printed after the file's name
+    [InlineData("missing", "cannot be read")]
+    [InlineData("garbage", "is not a replay (it lacks the replay marker)")]
+    [InlineData("truncated", "is truncated")]
+    public void A_file_that_is_no_replay_gets_one_line_and_nothing_is_written(string kind, string message)
+    {
+        using var run = new HostRun();
+        Directory.CreateDirectory(run.DataDir);
+        string path = Path.Combine(run.Root, kind + ".dwreplay");
+        if (kind == "garbage") File.WriteAllBytes(path, Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray());
+        if (kind == "truncated") File.WriteAllBytes(path, [.. "DWREPLAY"u8, 1, 0, 200, 0, 0, 0, 5, (byte)'1', (byte)'.', (byte)'0']);
+        var before = Listing(run.Root);
+
+        run.Run("none", TimeSpan.FromSeconds(60), "--replay", path, "--headless");
+
+        Assert.Equal(3, run.ExitCode);
+        string[] lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string line = Assert.Single(lines);
+        Assert.StartsWith($"dodgewing: {path}: {message}", line);
+        Assert.Equal(before, Listing(run.Root));
+    }
+
+    [GeneratedRegex(@"run kept as the last (?:and the best )?run: (?<end>score [^\n]*? s), \d+ bytes")]
+    private static partial Regex KeptRun();
+
+    private static string Listing(string folder) => string.Join("\n",
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => $"{f} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f).Ticks}"));
+
+    private static int ClosedLoopbackPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
