@@ -79,7 +79,7 @@ public sealed class FocusNavigator
         for (int i = _candidates.Count - 1; i >= 0; i--)
         {
             if (_candidates[i] is not UIButton { IsCancel: true } button) continue;
-            _ui.Raise(button, static b => b.Click());
+            _ui.Click(button);
             return true;
         }
         return false;
@@ -194,18 +194,7 @@ public sealed class FocusNavigator
 
     private void Press(Component control)
     {
-        switch (control)
-        {
-            case UIButton button:
-                _ui.Raise(button, static b => b.Click());
-                break;
-            case UIToggle toggle:
-                _ui.Raise(toggle, static t => t.Click());
-                break;
-            case UIInputField field:
-                field.Focus();
-                break;
-        }
+        if (!_ui.Click(control) && control is UIInputField field) field.Focus();
     }
 
     private void Slide(UISlider slider, float sign)

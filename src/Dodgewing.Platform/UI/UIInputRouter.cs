@@ -137,18 +137,7 @@ internal sealed class UIInputRouter
         _pressed = null;
         _dragging = null;
         if (pressed is null || pressed != control || !pressed.IsAlive) return;
-        switch (pressed)
-        {
-            case UIButton button:
-                _ui.Raise(button, static b => b.Click());
-                break;
-            case UIToggle toggle:
-                _ui.Raise(toggle, static t => t.Click());
-                break;
-            case UIInputField field when field.Interactable:
-                SetFocus(field);
-                break;
-        }
+        if (!_ui.Click(pressed) && pressed is UIInputField { Interactable: true } field) SetFocus(field);
     }
 
     private void Slide(UISlider slider, Vector2 point)

@@ -148,6 +148,23 @@ public sealed class UISystem
 
     internal void OnButtonClicked(UIButton button) => ButtonClicked?.Invoke(button);
 
+    /// <summary>Clicks a button or a toggle, whichever way the press came (the pointer, a key, the gamepad). False
+    /// for any other control, whose press means something of its own (a text field takes the focus).</summary>
+    internal bool Click(Component control)
+    {
+        switch (control)
+        {
+            case UIButton button:
+                Raise(button, static b => b.Click());
+                return true;
+            case UIToggle toggle:
+                Raise(toggle, static t => t.Click());
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>Runs a widget's change or click, whose game handlers may throw: that ends only the handler.</summary>
     internal void Raise<T>(T widget, Action<T> action) where T : Component => Raise(widget, action, static (w, a) => a(w));
 
