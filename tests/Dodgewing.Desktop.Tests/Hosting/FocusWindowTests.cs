@@ -15,7 +15,6 @@ namespace Dodgewing.Desktop.Tests.Hosting;
 public sealed class FocusWindowTests(ITestOutputHelper output)
 {
     private const double StartAt = 2.0, FocusOutAt = 3.5, FocusInAt = 6.5, ResumeAt = 9.5, QuitAfter = 13.0;
-    private const string Seed = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
 
     [SkippableFact]
     public void A_lost_focus_pauses_the_run_the_focus_back_keeps_it_paused_and_p_resumes_it()
@@ -24,11 +23,7 @@ public sealed class FocusWindowTests(ITestOutputHelper output)
         Skip.If(xvfb.Display is null, xvfb.FailureReason);
         using var run = new HostRun();
         run.WithoutServer();
-        MenuWindowTests.FileRecord(run.DataDir, d =>
-        {
-            d.Seed = Seed;
-            d.SetHeart(3);
-        });
+        MenuWindowTests.FileReturningRecord(run.DataDir);
         string script = Path.Combine(run.Root, "run.script");
         File.WriteAllText(script, Script());
 

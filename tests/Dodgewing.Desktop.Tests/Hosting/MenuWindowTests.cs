@@ -121,6 +121,18 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         store.Save();
     }
 
+    /// <summary>A stored seed, so that a start sends nothing to a game server.</summary>
+    internal const string ReturningSeed = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
+
+    /// <summary>Files the record of a returning player: a stored seed and three hearts, plus what <paramref
+    /// name="more"/> adds.</summary>
+    internal static void FileReturningRecord(string dataDir, Action<GameData>? more = null) => FileRecord(dataDir, d =>
+    {
+        d.Seed = ReturningSeed;
+        d.SetHeart(3);
+        more?.Invoke(d);
+    });
+
     internal static GameData ReadRecord(string dataDir)
     {
         var cipher = new StoreCipher(Settings(dataDir));

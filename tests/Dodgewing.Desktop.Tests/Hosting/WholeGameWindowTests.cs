@@ -23,7 +23,6 @@ public sealed class WholeGameWindowTests(ITestOutputHelper output)
     /// <summary>The boot scene's logo lasts a second; the menu is there well before the start, even on a loaded machine.</summary>
     private const double StartAt = 4.0, LeftAt = 5.0, RightAt = 6.0, PauseAt = 7.5, ResumeAt = 11.5, WeaveAt = 11.7, UpAt = 15.0;
     private const double HomeAt = 41.0, QuitAt = 44.0, QuitAfter = 70.0;
-    private const string Seed = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
 
     [SkippableTheory]
     [InlineData("keyboard")]
@@ -34,11 +33,7 @@ public sealed class WholeGameWindowTests(ITestOutputHelper output)
         Skip.If(xvfb.Display is null, xvfb.FailureReason);
         using var run = new HostRun();
         run.WithoutServer();
-        MenuWindowTests.FileRecord(run.DataDir, d =>
-        {
-            d.Seed = Seed;
-            d.SetHeart(3);
-        });
+        MenuWindowTests.FileReturningRecord(run.DataDir);
         string script = Path.Combine(run.Root, "run.script");
         File.WriteAllText(script, device == "keyboard" ? KeyboardScript() : GamepadScript());
 

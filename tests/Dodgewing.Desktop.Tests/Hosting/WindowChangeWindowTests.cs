@@ -26,7 +26,6 @@ public sealed class WindowChangeWindowTests(ITestOutputHelper output)
     private const double StartAt = 2.0;
     private const double FullscreenAt = 4.5, WindowedAt = 7.5, ResizeAt = 10.5, QuitAfter = 14.0;
     private const int StartingCoins = 500;
-    private const string Seed = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
 
     [SkippableFact]
     public void A_run_goes_on_through_fullscreen_on_and_off_and_a_resize_to_landscape()
@@ -35,12 +34,7 @@ public sealed class WindowChangeWindowTests(ITestOutputHelper output)
         Skip.If(xvfb.Display is null, xvfb.FailureReason);
         using var run = new HostRun();
         run.WithoutServer();
-        MenuWindowTests.FileRecord(run.DataDir, d =>
-        {
-            d.Seed = Seed;
-            d.Money = StartingCoins;
-            d.SetHeart(3);
-        });
+        MenuWindowTests.FileReturningRecord(run.DataDir, d => d.Money = StartingCoins);
         string script = Path.Combine(run.Root, "run.script");
         File.WriteAllText(script, Script());
 
