@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Dodgewing.Platform.Storage;
 
 namespace Dodgewing.Desktop.Hosting;
 
@@ -59,16 +60,15 @@ internal sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bo
         return v;
     }
 
-    /// <summary>Replaces the file atomically (a temporary file in the same folder, then a rename over it), so a
-    /// crash mid-write leaves the old placement; a failure is logged, never thrown: the game is closing.</summary>
+    /// <summary>Replaces the file atomically, as the saved preferences are, so a crash mid-write leaves the old
+    /// placement; a failure is logged, never thrown: the game is closing.</summary>
     public void Save(string dataDir, Action<string> log)
     {
         string path = Path.Combine(dataDir, FileName);
-        string temp = path + ".tmp";
         try
         {
-            using (var file = File.Create(temp))
-            using (var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+            var buffer = new MemoryStream();
+            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
                 json.WriteStartObject();
                 json.WriteNumber("width", Width);
@@ -80,10 +80,8 @@ internal sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bo
                 }
                 json.WriteBoolean("fullscreen", Fullscreen);
                 json.WriteEndObject();
-                json.Flush();
-                file.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Replace(path, buffer.ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
