@@ -35,7 +35,7 @@ internal sealed class GameSceneWorld
     /// <param name="recorded">The run is recorded as the desktop host records every run (a replay is made of it).</param>
     public GameSceneWorld(string scene, int seed = 1, bool recorded = false)
     {
-        if (recorded) Recording = new Dodgewing.Replay.RunRecording(ReplayBuild, () => seed, _ => { });
+        if (recorded) Recording = new Dodgewing.Replay.RunRecording(ReplayBuild, () => Dodgewing.Replay.RunSeed.Local(seed), _ => { });
         // The shipped settings without the environment: the cipher material of the build, whatever the shell holds.
         var settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), new Dictionary<string, string?>());
         World = new GameWorld(new PlatformServices { Settings = settings, Preferences = PreferenceStore.InMemory() });

@@ -85,7 +85,7 @@ internal static class ReplayRun
     private static (byte[] File, long[] LiveBytes, double Seconds) Record(GameSettings settings, ReplayBuild build, int frames)
     {
         byte[]? file = null;
-        var recording = new RunRecording(build, () => 12345, run => file = run.File);
+        var recording = new RunRecording(build, () => RunSeed.Local(12345), run => file = run.File);
         var world = new GameWorld(new PlatformServices
         {
             Settings = settings,

@@ -30,7 +30,7 @@ internal sealed class ReplayKeeper : IDisposable
         _log = log;
         // The build's identity plays the game scene once aside: that is left to the first file's write, on the
         // writer's thread, so it costs neither the start-up nor a frame.
-        Recording = new RunRecording(() => ReplayBuilds.Current(settings), static () => RandomNumberGenerator.GetInt32(int.MaxValue), Keep);
+        Recording = new RunRecording(() => ReplayBuilds.Current(settings), static () => RunSeed.Local(RandomNumberGenerator.GetInt32(int.MaxValue)), Keep);
     }
 
     public RunRecording Recording { get; }

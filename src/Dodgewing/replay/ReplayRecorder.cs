@@ -48,12 +48,12 @@ public sealed class ReplayRecorder
 
     /// <summary>Starts a run before the frame that builds its scene: the world's random numbers are reseeded with
     /// <paramref name="seed"/>, and the clock and the input of the frame before are kept.</summary>
-    public void Begin(GameWorld world, int seed, in InputSnapshot previousInput)
+    public void Begin(GameWorld world, RunSeed seed, in InputSnapshot previousInput)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Random.Reseed(seed);
+        world.Random.Reseed(seed.Seed);
         var (w, h) = world.Screen.Size;
-        _start = new RunStart { Seed = seed, ScreenWidth = w, ScreenHeight = h, Clock = world.Time.Capture(), PreviousInput = previousInput,
+        _start = new RunStart { Seed = seed.Seed, Ticket = seed.Ticket, ScreenWidth = w, ScreenHeight = h, Clock = world.Time.Capture(), PreviousInput = previousInput,
             NoNickname = RunStart.FiledRecordHasNoNickname(world) };
         _screenWidth = w;
         _screenHeight = h;

@@ -24,7 +24,7 @@ public sealed class RecordedRun(FinishedRun run, bool newBest)
 public sealed class RunRecording
 {
     private readonly ReplayRecorder _recorder;
-    private readonly Func<int> _chooseSeed;
+    private readonly Func<RunSeed> _chooseSeed;
     private readonly Action<RecordedRun> _finished;
     private RecordedAdverts? _adverts;
     private InputSnapshot _lastInput;
@@ -34,9 +34,9 @@ public sealed class RunRecording
     private volatile bool _loadAsked;
     private volatile bool _advertArrived;
 
-    public RunRecording(ReplayBuild build, Func<int> chooseSeed, Action<RecordedRun> finished) : this(() => build, chooseSeed, finished) { }
+    public RunRecording(ReplayBuild build, Func<RunSeed> chooseSeed, Action<RecordedRun> finished) : this(() => build, chooseSeed, finished) { }
 
-    public RunRecording(Func<ReplayBuild> build, Func<int> chooseSeed, Action<RecordedRun> finished)
+    public RunRecording(Func<ReplayBuild> build, Func<RunSeed> chooseSeed, Action<RecordedRun> finished)
     {
         ArgumentNullException.ThrowIfNull(chooseSeed);
         ArgumentNullException.ThrowIfNull(finished);

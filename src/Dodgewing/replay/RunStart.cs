@@ -18,6 +18,8 @@ public readonly record struct PlaneStart(string Name, string BuyYn, string Selec
 public sealed record RunStart
 {
     public int Seed { get; init; }
+    /// <summary>The run ticket the seed came with ("" for a run the host seeded itself).</summary>
+    public string Ticket { get; init; } = "";
     public int ScreenWidth { get; init; }
     public int ScreenHeight { get; init; }
     public ClockState Clock { get; init; }

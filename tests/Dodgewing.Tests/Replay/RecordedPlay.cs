@@ -26,7 +26,7 @@ public sealed class RecordedPlay : IDisposable
         ReplayBuild? build = null)
     {
         _seed = seed;
-        _recording = new RunRecording(build ?? Build, () => _seed, run => Runs.Add(run));
+        _recording = new RunRecording(build ?? Build, () => RunSeed.Local(_seed), run => Runs.Add(run));
         Test = new TestWorld(width: width, height: height, adverts: _recording.WrapAdverts(Adverts));
         World.Scenes.Load(SceneNames.Menu);
         Frame(TestWorld.FrameSeconds, InputSnapshot.None);
