@@ -46,6 +46,10 @@ public sealed class ServerSettings
         if (provider == "postgres" && string.IsNullOrWhiteSpace(postgres))
             throw new StartupRefusedException("Storage:Provider is \"postgres\" but Storage:Postgres:ConnectionString is not set.");
 
+        var synchronous = config["Storage:SqliteSynchronous"];
+        if (!string.IsNullOrWhiteSpace(synchronous) && synchronous.ToLowerInvariant() is not ("normal" or "full"))
+            throw new StartupRefusedException($"The setting Storage:SqliteSynchronous must be \"normal\" or \"full\", not \"{synchronous}\".");
+
         var dataDir = config["DataDir"];
         if (string.IsNullOrWhiteSpace(dataDir))
             dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Dodgewing", "GameServer");
@@ -80,11 +84,15 @@ public sealed class ServerSettings
         if (string.IsNullOrWhiteSpace(text))
             return DefaultMetricsUrl;
         text = text.Trim();
+        // The port is written out: an address without one would listen on port 80.
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/"
-            || !string.IsNullOrEmpty(uri.Query) || text.EndsWith(':'))
+            || !string.IsNullOrEmpty(uri.Query) || !ExplicitPortPattern.IsMatch(text))
             throw new StartupRefusedException($"The setting Metrics:Url must be an http:// address with a port, such as {DefaultMetricsUrl}, not \"{text}\".");
         return text.TrimEnd('/');
     }
+
+    private static readonly System.Text.RegularExpressions.Regex ExplicitPortPattern =
+        new(@"^http://(\[[^\]/]+\]|[^/:\[\]]+):[0-9]{1,5}/?$", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     private static int Int(IConfiguration config, string name, int fallback)
     {
