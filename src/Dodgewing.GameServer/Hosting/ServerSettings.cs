@@ -52,7 +52,16 @@ public sealed class ServerSettings
 
         var dataDir = config["DataDir"];
         if (string.IsNullOrWhiteSpace(dataDir))
-            dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Dodgewing", "GameServer");
+        {
+            try
+            {
+                dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Dodgewing", "GameServer");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupRefusedException($"DataDir is not set and the default data folder in the home folder cannot be made ({e.Message}); set DataDir.");
+            }
+        }
 
         return new ServerSettings
         {

@@ -34,6 +34,7 @@ public sealed class StoreHealth : BackgroundService
     private readonly Func<CancellationToken, Task>? _probeWrite;
     private readonly Lock _gate = new();
     private Task? _ping;
+    private long _pingStarted;
     private volatile bool _notAnswering;
     private long _diskFullAt; // clock timestamp of the last write failed for a full disk; 0 when none is held
     private string? _reported;
@@ -94,15 +95,21 @@ public sealed class StoreHealth : BackgroundService
         if (Fault is { } lasting and not NotAnswering)
             return lasting;
         Task ping;
+        TimeSpan waited;
         lock (_gate)
         {
             if (_ping is null || _ping.IsCompleted)
+            {
                 _ping = PingAsync();
+                _pingStarted = _clock.GetTimestamp();
+            }
             ping = _ping;
+            waited = _clock.GetElapsedTime(_pingStarted);
         }
         try
         {
-            await ping.WaitAsync(ProbeBound, _clock, ct);
+            // A probe already past its bound has answered: the store does not answer; no need to wait again.
+            await ping.WaitAsync(waited >= ProbeBound ? TimeSpan.Zero : ProbeBound - waited, _clock, ct);
             _notAnswering = false;
         }
         catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
