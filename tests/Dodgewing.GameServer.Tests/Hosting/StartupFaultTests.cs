@@ -18,7 +18,7 @@ public sealed class StartupFaultTests(ITestOutputHelper output)
         {
             "unknown SqliteSynchronous", "unknown SqliteSynchronous, JSON log", "missing certificate file", "Metrics:Url without a port",
             "protocol port in use", "metrics port in use", "PostgreSQL unreachable", "store path is a folder", "full disk at start",
-            "no DataDir and an unwritable home",
+            "no DataDir and an unwritable home", "admin with no DataDir and an unwritable home",
         };
         if (StoreKinds.PostgresConnectionString is not null)
             data.Add("PostgreSQL wrong password");
@@ -42,6 +42,7 @@ public sealed class StartupFaultTests(ITestOutputHelper output)
             int exitCode;
             string named;
             string? secret = null;
+            var prefix = "Dodgewing game server not started: ";
             switch (fault)
             {
                 case "unknown SqliteSynchronous":
@@ -94,6 +95,12 @@ public sealed class StartupFaultTests(ITestOutputHelper output)
                     args[1] = Path.Combine(disk.Path, "data");
                     (exitCode, named) = (3, "(DataDir)");
                     break;
+                case "admin with no DataDir and an unwritable home":
+                    args = ["admin", "top", "5"];
+                    environment["HOME"] = "/proc/self/fdinfo";
+                    environment["XDG_DATA_HOME"] = null;
+                    (exitCode, named, prefix) = (2, "--DataDir", "admin: ");
+                    break;
                 default: // "no DataDir and an unwritable home"
                     args.RemoveRange(0, 2);
                     environment["HOME"] = "/proc/self/fdinfo";
@@ -122,7 +129,7 @@ public sealed class StartupFaultTests(ITestOutputHelper output)
             {
                 line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             }
-            Assert.StartsWith("Dodgewing game server not started: ", line);
+            Assert.StartsWith(prefix, line);
             Assert.Contains(named, line);
         }
         finally
