@@ -153,7 +153,7 @@ public sealed class StartupFaultTests(ITestOutputHelper output)
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("", run.Errors);
         if (commandLine.Contains("version"))
-            Assert.Equal("Dodgewing game server " + Program.Version, run.Output.Trim());
+            Assert.Equal("Dodgewing game server " + GameServer.Hosting.StartupSetup.Version, run.Output.Trim());
         else
             Assert.Contains("--version", run.Output);
         Assert.DoesNotContain("listening", run.Output);
@@ -166,5 +166,5 @@ public sealed class StartupFaultTests(ITestOutputHelper output)
     [InlineData(new[] { "admin", "--help" }, null)]
     [InlineData(new[] { "--urls", "https://127.0.0.1:1", "--help" }, "help")]
     public void A_value_after_a_setting_is_not_a_request(string[] args, string? expected) =>
-        Assert.Equal(expected, Program.InformationRequest(args));
+        Assert.Equal(expected, GameServer.Hosting.StartupSetup.InformationRequest(args));
 }
