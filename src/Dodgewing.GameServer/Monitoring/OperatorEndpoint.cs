@@ -25,7 +25,11 @@ public sealed class OperatorEndpoint(ServerSettings settings, StoreHealth health
         var metrics = services.GetService<ServerMetrics>();
         // A scrape reads what the health probe last found and waits on nothing; only the file's identity is looked
         // at now, so that a lost file shows in the very next scrape.
-        metrics?.Registry.AddBeforeCollectCallback(() => _ = health.Fault);
+        metrics?.Registry.AddBeforeCollectCallback(() =>
+        {
+            health.Scraped();
+            _ = health.Fault;
+        });
 
         // An empty builder: none of the server's configuration (its urls, its Kestrel endpoints) applies here.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });

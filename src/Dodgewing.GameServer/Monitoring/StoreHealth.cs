@@ -78,6 +78,21 @@ public sealed class StoreHealth : BackgroundService
         }
     }
 
+    /// Told by every scrape: the counts (a count of every player) are read only while someone reads them, and once at start.
+    public void Scraped() => Interlocked.Exchange(ref _scrapedAt, _clock.GetTimestamp());
+
+    private long _scrapedAt;
+    private static readonly TimeSpan CountsWantedFor = TimeSpan.FromMinutes(2);
+
+    private bool RecentlyScraped
+    {
+        get
+        {
+            var at = Interlocked.Read(ref _scrapedAt);
+            return at != 0 && _clock.GetElapsedTime(at) < CountsWantedFor;
+        }
+    }
+
     /// What a fault means, for an operator and for a 503's errorMsg.
     public static string Describe(string fault) => fault switch
     {
@@ -165,7 +180,7 @@ public sealed class StoreHealth : BackgroundService
                 var fault = await ProbeAsync(stoppingToken);
                 if (fault == DiskFull)
                     await TryClearDiskFullAsync(stoppingToken);
-                else if (fault is null && _metrics is not null && (countsAt == 0 || _clock.GetElapsedTime(countsAt) >= CountsEvery))
+                else if (fault is null && _metrics is not null && (countsAt == 0 || (_clock.GetElapsedTime(countsAt) >= CountsEvery && RecentlyScraped)))
                 {
                     await CountAsync(stoppingToken);
                     countsAt = _clock.GetTimestamp();

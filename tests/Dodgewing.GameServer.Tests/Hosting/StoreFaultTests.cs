@@ -59,11 +59,15 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await client.RankAsync(before, "12.00", "1", "10.00")).Status);
             Assert.True((await MetricsAsync(server)).Value($"dodgewing_store_write_failures_total{{reason=\"{reason}\"}}") >= 1);
 
-            // However often it is asked, the log says it once.
-            for (var i = 0; i < 5; i++)
+            // However often it is asked, the log says it once, and the refused writes are folded into one line.
+            for (var i = 0; i < 20; i++)
+            {
                 await ReadyAsync(server);
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, (await client.SeedAsync(ProtocolClient.NewUid())).Status);
+            }
             await Task.Delay(TimeSpan.FromSeconds(1.5));
             Assert.Single(Regex.Matches(server.RecentOutput, "Not ready: "));
+            Assert.Single(Regex.Matches(server.RecentOutput, "A request failed in the store: " + reason));
             Assert.DoesNotContain("   at ", server.RecentOutput);
         }
         finally
