@@ -23,6 +23,8 @@ public sealed class ServerSettingsTests
     [InlineData("Limits:MaxRequestBodyBytes", "-1", "Limits:MaxRequestBodyBytes")]
     [InlineData("Server:AllowPlainHttpOnLoopback", "yes", "Server:AllowPlainHttpOnLoopback")]
     [InlineData("Storage:SqliteSynchronous", "sometimes", "Storage:SqliteSynchronous")]
+    [InlineData("Storage:TestOnlyAcknowledgeBeforeCommit", "true", "Storage:TestOnlyAcknowledgeBeforeCommit")] // without the test hooks
+    [InlineData("Storage:TestOnlyAcknowledgeBeforeCommit", "soon", "Storage:TestOnlyAcknowledgeBeforeCommit")]
     [InlineData("Metrics:Url", "http://127.0.0.1", "Metrics:Url")] // would listen on port 80
     [InlineData("Metrics:Url", "http://[::1]/", "Metrics:Url")]
     [InlineData("Metrics:Url", "http://127.0.0.1:", "Metrics:Url")]
@@ -32,6 +34,15 @@ public sealed class ServerSettingsTests
     {
         var refused = Assert.Throws<StartupRefusedException>(() => ServerSettings.From(Config((key, value))));
         Assert.Contains(named, refused.Message);
+    }
+
+    [Fact]
+    public void A_malformed_connection_string_is_refused_without_being_repeated()
+    {
+        var refused = Assert.Throws<StartupRefusedException>(() => ServerSettings.From(Config(
+            ("Storage:Provider", "postgres"), ("Storage:Postgres:ConnectionString", "Host=db;Password=hunter22;Nonsense Key=1"))));
+        Assert.Contains("Storage:Postgres:ConnectionString", refused.Message);
+        Assert.DoesNotContain("hunter22", refused.Message);
     }
 
     [Theory]

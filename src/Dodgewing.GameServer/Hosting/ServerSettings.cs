@@ -46,6 +46,24 @@ public sealed class ServerSettings
         if (provider == "postgres" && string.IsNullOrWhiteSpace(postgres))
             throw new StartupRefusedException("Storage:Provider is \"postgres\" but Storage:Postgres:ConnectionString is not set.");
 
+        if (provider == "postgres")
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+            }
+            catch (ArgumentException e)
+            {
+                // Not the text itself: it holds the password.
+                throw new StartupRefusedException($"The setting Storage:Postgres:ConnectionString is not a connection string ({e.Message}).");
+            }
+        }
+        var early = config["Storage:TestOnlyAcknowledgeBeforeCommit"];
+        if (!string.IsNullOrWhiteSpace(early) && (!bool.TryParse(early, out var acknowledgeEarly)
+            || (acknowledgeEarly && Environment.GetEnvironmentVariable(Storage.GameStoreOptions.TestHooksVariable) != "1")))
+            throw new StartupRefusedException("The setting Storage:TestOnlyAcknowledgeBeforeCommit loses acknowledged reports on a crash; " +
+                $"it is for the crash test only (true or false, and true only with {Storage.GameStoreOptions.TestHooksVariable}=1).");
+
         var synchronous = config["Storage:SqliteSynchronous"];
         if (!string.IsNullOrWhiteSpace(synchronous) && synchronous.ToLowerInvariant() is not ("normal" or "full"))
             throw new StartupRefusedException($"The setting Storage:SqliteSynchronous must be \"normal\" or \"full\", not \"{synchronous}\".");
