@@ -16,8 +16,16 @@ public static class OwnerOnly
     /// For the whole process: files are made 0600 and folders 0700 at most, by SQLite and by this code alike.
     public static void RestrictNewFiles()
     {
-        if (!OperatingSystem.IsWindows())
+        if (OperatingSystem.IsWindows())
+            return;
+        try
+        {
             SetUmask(0b000_111_111);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A Unix without a library named libc (a developer's machine): the data folder's own mode still holds.
+        }
     }
 
     /// Makes the data folder if missing; one that others can reach is narrowed to the owner. Returns a line for
