@@ -115,7 +115,9 @@ public sealed class StoreHealth : BackgroundService
         {
             if (_ping is null || _ping.IsCompleted)
             {
-                _ping = PingAsync();
+                // On a thread of its own: a store whose calls block (SQLite waiting out a lock) must not hold
+                // the caller, who waits only as long as the bound.
+                _ping = Task.Run(PingAsync);
                 _pingStarted = _clock.GetTimestamp();
             }
             ping = _ping;
@@ -203,7 +205,7 @@ public sealed class StoreHealth : BackgroundService
         {
             using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
             bounded.CancelAfter(ProbeBound);
-            await _probeWrite(bounded.Token).WaitAsync(ProbeBound, _clock, ct);
+            await Task.Run(() => _probeWrite(bounded.Token), CancellationToken.None).WaitAsync(ProbeBound, _clock, ct);
             // Only if no request failed for the disk while the probe wrote.
             Interlocked.CompareExchange(ref _diskFullAt, 0, failedAt);
             _ = Fault;
@@ -220,7 +222,7 @@ public sealed class StoreHealth : BackgroundService
         {
             using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
             bounded.CancelAfter(ProbeBound);
-            _metrics!.SetCounts(await _store.GetCountsAsync(bounded.Token).WaitAsync(ProbeBound, _clock, ct));
+            _metrics!.SetCounts(await Task.Run(() => _store.GetCountsAsync(bounded.Token), CancellationToken.None).WaitAsync(ProbeBound, _clock, ct));
         }
         catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
         {
