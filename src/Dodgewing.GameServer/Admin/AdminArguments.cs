@@ -17,6 +17,8 @@ public sealed partial class AdminArguments
     public string? Uid { get; init; }
     public string? File { get; init; }
     public DateTimeOffset? Since { get; init; }
+    /// "top --period NAME": the board of that period instead of the all-time one.
+    public string? Period { get; init; }
     /// Settings given on the command line (--DataDir, --Storage:...), as the server takes them.
     public required IReadOnlyDictionary<string, string?> Settings { get; init; }
 
@@ -24,7 +26,7 @@ public sealed partial class AdminArguments
 
     public const string Usage = """
         Dodgewing.GameServer admin VERB [ARGUMENTS] [--json] [--DataDir DIR] [--Storage:Provider sqlite|postgres] [--Storage:Postgres:ConnectionString CS]
-          top [N]                          the board's first N players (default 20, at most 1000)
+          top [N] [--period NAME]          the board's first N players (default 20, at most 1000); with a period (2027-W01, 2027-01 or 2027-01-04), that period's board
           player UID                       one player's row and rank
           remove UID                       take a player off the board (the row is kept; the game sees no difference)
           restore UID                      put a removed player back on the board
@@ -42,7 +44,7 @@ public sealed partial class AdminArguments
         var positional = new List<string>();
         var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         bool json = false;
-        string? since = null, uidOption = null, limit = null;
+        string? since = null, uidOption = null, limit = null, period = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -66,7 +68,7 @@ public sealed partial class AdminArguments
                 json = true;
                 continue;
             }
-            if (!(name is "since" or "uid" or "limit" || IsSetting(name)))
+            if (!(name is "since" or "uid" or "limit" or "period" || IsSetting(name)))
                 return Fail($"unknown option --{Shown(name)}", out error);
             var value = inlineValue;
             if (value is null)
@@ -81,6 +83,7 @@ public sealed partial class AdminArguments
                 case "since": since = value; break;
                 case "uid": uidOption = value; break;
                 case "limit": limit = value; break;
+                case "period": period = value; break;
                 default: settings[name] = value; break;
             }
         }
@@ -93,6 +96,11 @@ public sealed partial class AdminArguments
             return Fail($"unknown verb \"{Shown(verb)}\"; verbs: " + string.Join(", ", Verbs), out error);
         if (verb != "reports" && (since ?? uidOption ?? limit) is not null)
             return Fail($"--since, --uid and --limit belong to reports, not to {verb}", out error);
+
+        if (verb != "top" && period is not null)
+            return Fail($"--period belongs to top, not to {verb}", out error);
+        if (period is not null && !Storage.BoardPeriod.IsPeriodName(period))
+            return Fail($"--period takes a period's name (a week 2027-W01, a month 2027-01 or a day 2027-01-04), not \"{Shown(period)}\"", out error);
 
         int count = 0;
         string? uid = null, file = null;
@@ -134,7 +142,7 @@ public sealed partial class AdminArguments
                 break;
         }
 
-        parsed = new AdminArguments { Verb = verb, Json = json, Count = count, Uid = uid, File = file, Since = sinceTime, Settings = settings };
+        parsed = new AdminArguments { Verb = verb, Json = json, Count = count, Uid = uid, File = file, Since = sinceTime, Period = period, Settings = settings };
         error = "";
         return true;
     }

@@ -100,9 +100,9 @@ public static class AdminCommand
 
     private static async Task<int> TopAsync(IGameStoreAdmin store, AdminArguments request, TextWriter output, CancellationToken ct)
     {
-        var board = await store.GetBoardAsync(request.Count, ct);
+        var board = request.Period is { } period ? await store.GetPeriodBoardAsync(period, request.Count, ct) : await store.GetBoardAsync(request.Count, ct);
         if (request.Json)
-            return await JsonAsync(output, new { board });
+            return request.Period is null ? await JsonAsync(output, new { board }) : await JsonAsync(output, new { period = request.Period, board });
         var rows = board.Select(r => new[]
         {
             AdminOutput.Number(r.Rank), r.Uid, AdminOutput.Plain(r.Nickname, 20), ScorePlausibility.Format(r.Score),
@@ -110,7 +110,7 @@ public static class AdminCommand
         }).ToList();
         AdminOutput.WriteTable(output, ["rank", "uid", "nickname", "score", "coins", "total"], rows, 0, 3, 4, 5);
         if (board.Count == 0)
-            await output.WriteLineAsync("(nobody is on the board)");
+            await output.WriteLineAsync(request.Period is null ? "(nobody is on the board)" : $"(nobody set a best in {request.Period})");
         return Done;
     }
 

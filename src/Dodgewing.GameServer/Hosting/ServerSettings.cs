@@ -68,6 +68,10 @@ public sealed class ServerSettings
         if (!string.IsNullOrWhiteSpace(synchronous) && synchronous.ToLowerInvariant() is not ("normal" or "full"))
             throw new StartupRefusedException($"The setting Storage:SqliteSynchronous must be \"normal\" or \"full\", not \"{synchronous}\".");
 
+        var period = config["Ranking:Period"];
+        if (!string.IsNullOrWhiteSpace(period) && Storage.BoardPeriod.FromKind(period) is null)
+            throw new StartupRefusedException($"The setting Ranking:Period must be \"week\", \"month\" or \"day\", not \"{period}\".");
+
         var dataDir = config["DataDir"];
         if (string.IsNullOrWhiteSpace(dataDir))
         {

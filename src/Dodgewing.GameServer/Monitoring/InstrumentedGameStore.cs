@@ -66,6 +66,20 @@ public sealed class InstrumentedGameStore(IGameStore inner, ServerMetrics? metri
         finally { metrics?.StoreOperationTook(StoreOperation.GetTop, started); }
     }
 
+    public async Task<IReadOnlyList<RankRow>> GetAroundAsync(string uid, int each, CancellationToken ct)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try { return await inner.GetAroundAsync(uid, each, ct); }
+        finally { metrics?.StoreOperationTook(StoreOperation.GetAround, started); }
+    }
+
+    public async Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, CancellationToken ct)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try { return await inner.GetCurrentPeriodBoardAsync(uid, count, ct); }
+        finally { metrics?.StoreOperationTook(StoreOperation.GetPeriodBoard, started); }
+    }
+
     public Task<NicknameOutcome> SetNicknameAsync(string uid, string nickname, CancellationToken ct) =>
         Write(StoreOperation.SetNickname, () => inner.SetNicknameAsync(uid, nickname, ct));
 

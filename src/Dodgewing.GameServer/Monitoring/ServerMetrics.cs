@@ -23,7 +23,7 @@ public enum RequestOutcome
     ServerError,
 }
 
-public enum StoreOperation { GetPlayer, SetPendingSeed, ConfirmSeed, ReportScore, GetRank, GetTop, SetNickname, StoreReport }
+public enum StoreOperation { GetPlayer, SetPendingSeed, ConfirmSeed, ReportScore, GetRank, GetTop, SetNickname, StoreReport, GetAround, GetPeriodBoard }
 
 /// The server's metrics in a registry of its own (so that several servers in one process, as in tests, count
 /// apart). Every label value comes from a fixed list in this file: the mode among the five known ones (anything
@@ -54,7 +54,7 @@ public sealed class ServerMetrics
     ];
 
     private static readonly string[] OperationLabels =
-        ["get_player", "set_pending_seed", "confirm_seed", "report_score", "get_rank", "get_top", "set_nickname", "store_report"];
+        ["get_player", "set_pending_seed", "confirm_seed", "report_score", "get_rank", "get_top", "set_nickname", "store_report", "get_around", "get_period_board"];
 
 
     private readonly Counter.Child?[] _requests = new Counter.Child?[Modes.Length * OutcomeLabels.Length];

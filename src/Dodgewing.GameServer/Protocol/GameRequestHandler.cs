@@ -20,6 +20,8 @@ public sealed class GameRequestHandler
     /// exchange, which is also the way back for a player this server does not know.
     public const string RefusalText = "corruptedUser";
     public const int BoardSize = 50;
+    /// Rows shown on either side of a player ranked below the top rows.
+    public const int AroundEach = 2;
 
     private static readonly byte[] RefusalBody = ProtocolJson.Serialize(new RequestResult { ErrorMsg = RefusalText });
 
@@ -156,10 +158,25 @@ public sealed class GameRequestHandler
 
         var rank = await _store.ReportScoreAsync(request.Uid, report.BestScore, report.Coin, report.TotalScore, ct);
         var top = await _store.GetTopAsync(BoardSize, ct);
-        var rows = new List<RankData>(top.Count);
-        foreach (var row in top)
-            rows.Add(new RankData(row.Rank.ToString(CultureInfo.InvariantCulture), row.Nickname, ScorePlausibility.Format(row.Score)));
-        return Accept(request, "score reported", new RequestResult { MyRank = rank.ToString(CultureInfo.InvariantCulture), RankData = rows });
+        var around = rank > BoardSize ? await _store.GetAroundAsync(request.Uid, AroundEach, ct) : null;
+        var period = await _store.GetCurrentPeriodBoardAsync(request.Uid, BoardSize, ct);
+        return Accept(request, "score reported", new RequestResult
+        {
+            MyRank = rank.ToString(CultureInfo.InvariantCulture),
+            RankData = Rows(top),
+            AroundData = around is { Count: > 0 } ? Rows(around) : null,
+            PeriodName = period.Name,
+            PeriodRank = period.Rank.ToString(CultureInfo.InvariantCulture),
+            PeriodData = Rows(period.Rows),
+        });
+    }
+
+    private static List<RankData> Rows(IReadOnlyList<RankRow> rows)
+    {
+        var data = new List<RankData>(rows.Count);
+        foreach (var row in rows)
+            data.Add(new RankData(row.Rank.ToString(CultureInfo.InvariantCulture), row.Nickname, ScorePlausibility.Format(row.Score)));
+        return data;
     }
 
     private async Task<Answer> NickAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)

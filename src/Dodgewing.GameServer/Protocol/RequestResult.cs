@@ -10,4 +10,11 @@ public sealed class RequestResult
     [JsonPropertyName("userNickname")] public string? UserNickname { get; init; }
     [JsonPropertyName("rankData")] public IReadOnlyList<RankData>? RankData { get; init; }
     [JsonPropertyName("seed")] public string? Seed { get; init; }
+    // What "RANK" adds for newer boards; older games ignore members they do not know.
+    /// The player's own row and its neighbours, when the player is ranked below the top rows.
+    [JsonPropertyName("aroundData")] public IReadOnlyList<RankData>? AroundData { get; init; }
+    /// The short board: its period's name, the player's place on it ("0": no best in the period) and its top rows.
+    [JsonPropertyName("periodName")] public string? PeriodName { get; init; }
+    [JsonPropertyName("periodRank")] public string? PeriodRank { get; init; }
+    [JsonPropertyName("periodData")] public IReadOnlyList<RankData>? PeriodData { get; init; }
 }

@@ -25,7 +25,13 @@ public sealed record GameStoreOptions
     /// <summary>How long a connection waits for another writer's lock before it fails.</summary>
     public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Reads "Storage:TestOnlyAcknowledgeBeforeCommit" and "Storage:SqliteSynchronous".</summary>
+    /// <summary>The period of the short board that every new best is also kept under ("Ranking:Period").</summary>
+    public BoardPeriod Period { get; init; } = BoardPeriod.Default;
+
+    /// <summary>The clock that names the period a new best falls in.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Reads "Storage:TestOnlyAcknowledgeBeforeCommit", "Storage:SqliteSynchronous" and "Ranking:Period".</summary>
     public static GameStoreOptions From(IConfiguration configuration)
     {
         var section = configuration.GetSection("Storage");
@@ -36,6 +42,8 @@ public sealed record GameStoreOptions
                 ? early
                 : throw new InvalidOperationException($"Storage:TestOnlyAcknowledgeBeforeCommit must be true or false, not \"{acknowledgeEarly}\".")),
             SqliteSynchronous = section["SqliteSynchronous"] ?? "normal",
+            Period = BoardPeriod.FromKind(configuration["Ranking:Period"] ?? BoardPeriod.Week)
+                ?? throw new InvalidOperationException($"Ranking:Period must be one of {string.Join(", ", BoardPeriod.Kinds)}."),
         };
     }
 }

@@ -57,7 +57,8 @@ public sealed class PostgresGameStore : RelationalGameStore
         await WriteAsync(async session =>
         {
             await session.Command("SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)).ExecuteNonQueryAsync(ct);
-            return await session.Command(Schema).ExecuteNonQueryAsync(ct);
+            await session.Command(Schema).ExecuteNonQueryAsync(ct);
+            return await session.Command(PeriodSchema).ExecuteNonQueryAsync(ct);
         }, ct);
     }
 

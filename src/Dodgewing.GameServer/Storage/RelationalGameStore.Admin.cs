@@ -17,6 +17,8 @@ public enum RemovalOutcome { Changed, Unchanged, UnknownPlayer }
 public interface IGameStoreAdmin
 {
     Task<IReadOnlyList<BoardRow>> GetBoardAsync(int count, CancellationToken ct);
+    /// The board of a period by its name (see <see cref="BoardPeriod"/>), current or past.
+    Task<IReadOnlyList<BoardRow>> GetPeriodBoardAsync(string period, int count, CancellationToken ct);
     Task<PlayerStanding?> GetStandingAsync(string uid, CancellationToken ct);
     /// Takes a player off the board (removed) or puts it back; the row and its scores are kept either way.
     Task<RemovalOutcome> SetRemovedAsync(string uid, bool removed, DateTimeOffset at, CancellationToken ct);

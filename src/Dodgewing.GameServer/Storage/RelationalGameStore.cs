@@ -134,6 +134,8 @@ public abstract partial class RelationalGameStore : IGameStore, IGameStoreAdmin
         // A player taken off the board keeps its row up to date but is not counted for anyone's rank.
         if (raises && !removed)
             await ApplyBucketChangesAsync(session, RankBuckets.Changes(ranked ? oldCents : null, newCents), ct);
+        if (raises)
+            await RecordPeriodBestAsync(session, uid, newCents, newSeq, ct);
 
         return await RankAsync(session, uid, ct);
     }

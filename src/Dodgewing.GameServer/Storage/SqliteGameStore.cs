@@ -222,6 +222,7 @@ public sealed class SqliteGameStore : RelationalGameStore
         await WriteAsync(async session =>
         {
             await session.Command(Schema).ExecuteNonQueryAsync(ct);
+            await session.Command(PeriodSchema).ExecuteNonQueryAsync(ct);
             // Stores made before players could be taken off the board gain the column (SQLite has no ADD COLUMN IF NOT EXISTS).
             var hasRemoved = await session.Command("SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'removed_ms'").ExecuteScalarAsync(ct);
             if (Convert.ToInt64(hasRemoved, System.Globalization.CultureInfo.InvariantCulture) == 0)

@@ -1,0 +1,133 @@
+using System.Globalization;
+
+namespace Dodgewing.GameServer.Storage;
+
+/// The short board of one period: its name, the player's place on it (0: no new best in the period) and its top rows.
+public sealed record PeriodBoard(string Name, long Rank, IReadOnlyList<RankRow> Rows);
+
+public abstract partial class RelationalGameStore
+{
+    /// <summary>
+    /// Every new best is also kept under the period it was reached in, with the tie-break sequence it took on the
+    /// all-time board, so a period's board ranks by the same rule. Rows of past periods stay for the operators.
+    /// The column types read the same in SQLite and PostgreSQL.
+    /// </summary>
+    protected const string PeriodSchema = """
+        CREATE TABLE IF NOT EXISTS period_best (
+            period text NOT NULL,
+            uid text NOT NULL,
+            best_cents bigint NOT NULL,
+            seq bigint NOT NULL,
+            PRIMARY KEY (period, uid));
+        CREATE INDEX IF NOT EXISTS period_by_rank ON period_best (period, best_cents DESC, seq);
+        """;
+
+    /// Inside a report that raised the player's best: the period's row follows it (a raise is always above what the
+    /// period holds, so the row is replaced).
+    private Task RecordPeriodBestAsync(StoreSession session, string uid, long cents, long seq, CancellationToken ct)
+    {
+        var period = Options.Period.NameOf(Options.Clock.GetUtcNow());
+        return session.Command(
+            "INSERT INTO period_best (period, uid, best_cents, seq) VALUES (@period, @uid, @cents, @seq) " +
+            "ON CONFLICT (period, uid) DO UPDATE SET best_cents = excluded.best_cents, seq = excluded.seq " +
+            "WHERE excluded.best_cents > period_best.best_cents",
+            ("period", period), ("uid", uid), ("cents", cents), ("seq", seq)).ExecuteNonQueryAsync(ct);
+    }
+
+    // The nearest rows on each side of (@c, @s) in board order. Each part is a range of the rank index read from
+    // its near end, so the cost is the few rows taken whatever the number of players (no OR across the two columns,
+    // which would turn the range into a walk of the index).
+    private const string AroundSql =
+        "SELECT nickname, best_cents, seq, side FROM (" +
+        $" SELECT * FROM (SELECT nickname, best_cents, seq, -1 AS side FROM players WHERE {RankBuckets.OnBoard} AND best_cents = @c AND seq < @s ORDER BY best_cents DESC, seq DESC LIMIT @n) AS tied_above" +
+        $" UNION ALL SELECT * FROM (SELECT nickname, best_cents, seq, -1 AS side FROM players WHERE {RankBuckets.OnBoard} AND best_cents > @c ORDER BY best_cents ASC, seq DESC LIMIT @n) AS above" +
+        $" UNION ALL SELECT * FROM (SELECT nickname, best_cents, seq, 1 AS side FROM players WHERE {RankBuckets.OnBoard} AND best_cents = @c AND seq > @s ORDER BY best_cents DESC, seq ASC LIMIT @n) AS tied_below" +
+        $" UNION ALL SELECT * FROM (SELECT nickname, best_cents, seq, 1 AS side FROM players WHERE {RankBuckets.OnBoard} AND best_cents < @c ORDER BY best_cents DESC, seq ASC LIMIT @n) AS below" +
+        ") AS near";
+
+    public async Task<IReadOnlyList<RankRow>> GetAroundAsync(string uid, int each, CancellationToken ct)
+    {
+        CheckText(uid, nameof(uid));
+        ArgumentOutOfRangeException.ThrowIfNegative(each);
+        await using var session = await OpenAsync(ct);
+        long cents, seq;
+        string nickname;
+        bool removed;
+        await using (var reader = await session.Command("SELECT best_cents, seq, nickname, removed_ms FROM players WHERE uid = @uid AND seq > 0", ("uid", uid))
+            .ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+                return [];
+            (cents, seq, nickname, removed) = (reader.GetInt64(0), reader.GetInt64(1), reader.IsDBNull(2) ? "" : reader.GetString(2), !reader.IsDBNull(3));
+        }
+        var rank = await RankAsync(session, uid, ct);
+        if (rank == 0)
+            return [];
+
+        var above = new List<(long Cents, long Seq, string Nickname)>();
+        var below = new List<(long Cents, long Seq, string Nickname)>();
+        await using (var reader = await session.Command(AroundSql, ("c", cents), ("s", seq), ("n", (long)each)).ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                var row = (reader.GetInt64(1), reader.GetInt64(2), reader.IsDBNull(0) ? "" : reader.GetString(0));
+                (Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture) < 0 ? above : below).Add(row);
+            }
+        }
+        // Board order: higher score first, then the earlier sequence.
+        Comparison<(long Cents, long Seq, string Nickname)> boardOrder = (a, b) => a.Cents != b.Cents ? b.Cents.CompareTo(a.Cents) : a.Seq.CompareTo(b.Seq);
+        above.Sort(boardOrder);
+        below.Sort(boardOrder);
+        var nearAbove = above.Count > each ? above.GetRange(above.Count - each, each) : above;
+        var nearBelow = below.Count > each ? below.GetRange(0, each) : below;
+
+        var rows = new List<RankRow>(nearAbove.Count + 1 + nearBelow.Count);
+        for (var i = 0; i < nearAbove.Count; i++)
+            rows.Add(new RankRow(rank - nearAbove.Count + i, nearAbove[i].Nickname, RankBuckets.FromCents(nearAbove[i].Cents)));
+        rows.Add(new RankRow(rank, nickname, RankBuckets.FromCents(cents)));
+        // A player taken off the board is shown where its score would stand, but holds no place of its own: the
+        // player below it keeps that place.
+        var firstBelow = removed ? rank : rank + 1;
+        for (var i = 0; i < nearBelow.Count; i++)
+            rows.Add(new RankRow(firstBelow + i, nearBelow[i].Nickname, RankBuckets.FromCents(nearBelow[i].Cents)));
+        return rows;
+    }
+
+    public async Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, CancellationToken ct)
+    {
+        CheckText(uid, nameof(uid));
+        var period = Options.Period.NameOf(Options.Clock.GetUtcNow());
+        var board = await GetPeriodBoardAsync(period, count, ct);
+        var rows = new List<RankRow>(board.Count);
+        foreach (var row in board)
+            rows.Add(new RankRow(row.Rank, row.Nickname, row.Score));
+        await using var session = await OpenAsync(ct);
+        // Counted within the period only: its rows are the players who set a new best in it, a small part of the board.
+        var rank = await session.Command(
+            "SELECT 1 + (SELECT COUNT(*) FROM period_best o JOIN players p ON p.uid = o.uid WHERE o.period = me.period AND o.best_cents > me.best_cents AND p.removed_ms IS NULL)" +
+            " + (SELECT COUNT(*) FROM period_best o JOIN players p ON p.uid = o.uid WHERE o.period = me.period AND o.best_cents = me.best_cents AND o.seq < me.seq AND p.removed_ms IS NULL)" +
+            " FROM period_best me WHERE me.period = @period AND me.uid = @uid",
+            ("period", period), ("uid", uid)).ExecuteScalarAsync(ct);
+        return new PeriodBoard(period, rank is null or DBNull ? 0 : Convert.ToInt64(rank, CultureInfo.InvariantCulture), rows);
+    }
+
+    public async Task<IReadOnlyList<BoardRow>> GetPeriodBoardAsync(string period, int count, CancellationToken ct)
+    {
+        if (!BoardPeriod.IsPeriodName(period))
+            throw new ArgumentException($"\"{period}\" is not the name of a period.", nameof(period));
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var rows = new List<BoardRow>(Math.Min(count, 1000));
+        if (count == 0)
+            return rows;
+        await using var session = await OpenAsync(ct);
+        var cmd = session.Command(
+            "SELECT p.uid, p.nickname, o.best_cents, p.coin, p.total_score FROM period_best o JOIN players p ON p.uid = o.uid " +
+            "WHERE o.period = @period AND p.removed_ms IS NULL ORDER BY o.best_cents DESC, o.seq ASC LIMIT @count",
+            ("period", period), ("count", (long)count));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            rows.Add(new BoardRow(rows.Count + 1, reader.GetString(0), reader.IsDBNull(1) ? "" : reader.GetString(1),
+                RankBuckets.FromCents(reader.GetInt64(2)), reader.GetInt64(3), reader.GetDouble(4)));
+        return rows;
+    }
+}
