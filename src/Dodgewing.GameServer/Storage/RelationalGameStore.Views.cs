@@ -52,13 +52,12 @@ public abstract partial class RelationalGameStore
         await using var session = await OpenAsync(ct);
         long cents, seq;
         string nickname;
-        bool removed;
-        await using (var reader = await session.Command("SELECT best_cents, seq, nickname, removed_ms FROM players WHERE uid = @uid AND seq > 0", ("uid", uid))
+        await using (var reader = await session.Command("SELECT best_cents, seq, nickname FROM players WHERE uid = @uid AND seq > 0", ("uid", uid))
             .ExecuteReaderAsync(ct))
         {
             if (!await reader.ReadAsync(ct))
                 return [];
-            (cents, seq, nickname, removed) = (reader.GetInt64(0), reader.GetInt64(1), reader.IsDBNull(2) ? "" : reader.GetString(2), !reader.IsDBNull(3));
+            (cents, seq, nickname) = (reader.GetInt64(0), reader.GetInt64(1), reader.IsDBNull(2) ? "" : reader.GetString(2));
         }
         var rank = await RankAsync(session, uid, ct);
         if (rank == 0)
@@ -85,11 +84,10 @@ public abstract partial class RelationalGameStore
         for (var i = 0; i < nearAbove.Count; i++)
             rows.Add(new RankRow(rank - nearAbove.Count + i, nearAbove[i].Nickname, RankBuckets.FromCents(nearAbove[i].Cents)));
         rows.Add(new RankRow(rank, nickname, RankBuckets.FromCents(cents)));
-        // A player taken off the board is shown where its score would stand, but holds no place of its own: the
-        // player below it keeps that place.
-        var firstBelow = removed ? rank : rank + 1;
+        // A player taken off the board sees the board as if it stood on it (its own game is answered as usual), so
+        // the ranks stay consecutive for the game; nobody else sees this view.
         for (var i = 0; i < nearBelow.Count; i++)
-            rows.Add(new RankRow(firstBelow + i, nearBelow[i].Nickname, RankBuckets.FromCents(nearBelow[i].Cents)));
+            rows.Add(new RankRow(rank + 1 + i, nearBelow[i].Nickname, RankBuckets.FromCents(nearBelow[i].Cents)));
         return rows;
     }
 

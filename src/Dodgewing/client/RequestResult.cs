@@ -21,6 +21,13 @@ public sealed class RequestResult
     public List<RankData>? rankData;
     /// <summary>"SEED": the new seed; "RESEED": "OK" when the server confirms it.</summary>
     public string? seed;
+    /// <summary>"RANK" from newer servers: the player's own row with its neighbours, when it is below the top rows.</summary>
+    public List<RankData>? aroundData;
+    /// <summary>"RANK" from newer servers: the short board's period name ("2027-W01"), the player's place on it ("0":
+    /// no best in the period) and its rows.</summary>
+    public string? periodName;
+    public string? periodRank;
+    public List<RankData>? periodData;
 
     /// <summary>
     /// Reads an answer's text. Only a JSON object whose known members have their types is an answer: an empty text,
@@ -46,20 +53,22 @@ public sealed class RequestResult
             failure = "The server's answer is not a JSON object of the protocol: " + e.Message;
             return false;
         }
-        if (read.rankData is { } rows)
+        if (HasNullRow(read.rankData) || HasNullRow(read.aroundData) || HasNullRow(read.periodData))
         {
-            for (int i = 0; i < rows.Count; i++)
-            {
-                if (rows[i] is null)
-                {
-                    failure = "The server's answer has a board row that is not an object.";
-                    return false;
-                }
-            }
+            failure = "The server's answer has a board row that is not an object.";
+            return false;
         }
         result = read;
         failure = "";
         return true;
+    }
+
+    private static bool HasNullRow(List<RankData>? rows)
+    {
+        if (rows is null) return false;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i] is null) return true;
+        return false;
     }
 
     /// <summary>Reads the answer of a finished asynchronous request: a transport failure, a status other than

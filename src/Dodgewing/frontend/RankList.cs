@@ -42,12 +42,27 @@ public sealed class RankList : Component
     /// <summary>The colour of the top three rows' texts.</summary>
     public static readonly Color TopRowColor = new(1f, 0.9215686f, 0.01568628f, 1f);
     public static readonly Vector3 RowScale = new(1, 1, 0);
+    /// <summary>The backing of the player's own row, apart from the others'.</summary>
+    public static readonly Color OwnRowColor = new(0.16f, 0.36f, 0.52f, 0.96f);
+    public const int NoteChars = 80;
+
+    /// <summary>The last answer, so that the switch between the boards needs no new request.</summary>
+    private RequestResult? _shown;
+    /// <summary>The last top rows that arrived: an answer without rows keeps the board's rows.</summary>
+    private List<RankData> _top = [];
+    /// <summary>Whether the period's board is the one shown.</summary>
+    public bool ShowsPeriod { get; private set; }
 
     /// <summary>Template of one row; carries a <see cref="RankObject"/>.</summary>
     public SceneObject? ItemObject;
     /// <summary>Holds the rows as its children.</summary>
     public Transform? RankContent;
     public UIText? MyRank;
+    /// <summary>The one line that says what part of an answer could not be shown (empty when all could).</summary>
+    public UIText? BoardNote;
+    /// <summary>The switch between the all-time board and the period's board; the one not shown is dimmed.</summary>
+    public UIButton? AllTimeTab;
+    public UIButton? PeriodTab;
     /// <summary>Guard of <see cref="MyRankUpdate"/>: true while a refresh may be sent.</summary>
     public bool availBtnClick = true;
 
@@ -125,10 +140,42 @@ public sealed class RankList : Component
     public void PrintUserRankList(RequestResult rankItem)
     {
         ArgumentNullException.ThrowIfNull(rankItem);
-        if (MyRank is not null) MyRank.Text = PlainText.Bounded(rankItem.myRank, MyRankChars);
         List<RankData>? rows = rankItem.rankData;
-        if (rows is null || rows.Count == 0 || RankContent is null || ItemObject is null) return;
+        bool hasRows = rows is { Count: > 0 };
+        if (hasRows) _top = rows!;
+        _shown = rankItem;
+        if (PeriodTab?.Label is { } title) title.Text = BoardLines.PeriodTitle(rankItem.periodName) ?? "This week";
+        // On the all-time board an answer without rows changes the own rank only, as it always has.
+        ShowBoard(rebuildRows: ShowsPeriod || hasRows);
+    }
 
+    /// <summary>The all-time board (a control of the popup); the last answer is shown again, nothing is sent.</summary>
+    public void ShowAllTime()
+    {
+        ShowsPeriod = false;
+        ShowBoard(rebuildRows: true);
+    }
+
+    /// <summary>The period's board (a control of the popup).</summary>
+    public void ShowPeriod()
+    {
+        ShowsPeriod = true;
+        ShowBoard(rebuildRows: true);
+    }
+
+    private void ShowBoard(bool rebuildRows)
+    {
+        if (AllTimeTab is not null) AllTimeTab.Dimmed = ShowsPeriod;
+        if (PeriodTab is not null) PeriodTab.Dimmed = !ShowsPeriod;
+        RequestResult? reply = _shown;
+        if (reply is null) return;
+        if (MyRank is not null)
+            MyRank.Text = ShowsPeriod ? PlainText.Bounded(BoardLines.OwnRank(reply.periodRank), MyRankChars) : PlainText.Bounded(reply.myRank, MyRankChars);
+        if (!rebuildRows || RankContent is null || ItemObject is null) return;
+
+        string note;
+        List<BoardLine> lines = ShowsPeriod ? BoardLines.Period(reply, MaxRows, out note) : BoardLines.AllTime(_top, reply, MaxRows, out note);
+        if (BoardNote is not null) BoardNote.Text = LabelFit.Cut(BoardNote, PlainText.Bounded(note, NoteChars), World.Services.TextMeasure);
         for (int i = RankContent.ChildCount - 1; i >= 0; i--)
         {
             SceneObject old = RankContent.GetChild(i).SceneObject;
@@ -136,21 +183,27 @@ public sealed class RankList : Component
             old.SetActive(false);
             Destroy(old);
         }
-        int shown = Math.Min(rows.Count, MaxRows);
-        for (int i = 0; i < shown; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
-            RankData? row = rows[i];
+            BoardLine line = lines[i];
             SceneObject copy = Instantiate(ItemObject);
             RankObject? item = copy.GetComponent<RankObject>();
             copy.Transform.SetParent(RankContent, keepWorldPlacement: true);
             copy.Transform.LocalScale = RowScale;
-            if (item is not null)
+            if (item is null) continue;
+            // The top three are the first three places of a board, not the first three lines of a view.
+            int position = line.Kind == BoardLineKind.Gap ? MaxRows : i;
+            // Fitted where the row will be drawn, so that no column runs into the next at any window size: a
+            // nickname is cut by its drawn width, numbers shrink before they would be cut.
+            SetRowText(item.Rank, line.Rank, RankChars, position, cut: false);
+            SetRowText(item.UserNick, line.Nick, NickChars, position, cut: true);
+            SetRowText(item.Score, line.Score, ScoreChars, position, cut: false);
+            if (line.Kind == BoardLineKind.Own && copy.GetComponent<UIImage>() is { } backing) backing.Color = OwnRowColor;
+            if (line.Kind == BoardLineKind.Gap)
             {
-                // Fitted where the row will be drawn, so that no column runs into the next at any window size: a
-                // nickname is cut by its drawn width, numbers shrink before they would be cut.
-                SetRowText(item.Rank, row?.rank, RankChars, i, cut: false);
-                SetRowText(item.UserNick, row?.userNickname, NickChars, i, cut: true);
-                SetRowText(item.Score, row?.score, ScoreChars, i, cut: false);
+                if (copy.GetComponent<UIImage>() is { } gapBacking) gapBacking.Color = new Color(0, 0, 0, 0);
+                // Nothing to press on the gap: focus passes over it.
+                if (item.Item is not null) item.Item.Interactable = false;
             }
         }
     }

@@ -34,20 +34,28 @@ public static class RankPopupBuilder
         Label(scene, mine, "MyRankTitle", Centre, new Vector2(-200, 0), new Vector2(400, 90), "My rank", 48, Color.White, Alignment.Left);
         board.MyRank = Label(scene, mine, ObjectNames.MyRank, Centre, new Vector2(200, 0), new Vector2(400, 100), "-", 64, Gold, Alignment.Right);
 
-        Label(scene, panel, "HeadRank", Centre, new Vector2(-340, 430), new Vector2(140, 60), "#", 36, MutedInk);
-        Label(scene, panel, "HeadNick", Centre, new Vector2(-60, 430), new Vector2(380, 60), "Nickname", 36, MutedInk, Alignment.Left);
-        Label(scene, panel, "HeadScore", Centre, new Vector2(290, 430), new Vector2(240, 60), "Score", 36, MutedInk, Alignment.Right);
+        // The all-time board and the period's: a switch of two controls, the shown one bright.
+        board.AllTimeTab = TextButton(scene, panel, ObjectNames.RankAllTimeTab, Centre, new Vector2(-215, 415), new Vector2(410, 96), "All time", 44);
+        board.AllTimeTab.OnClick.Bind(board, nameof(RankList.ShowAllTime));
+        board.PeriodTab = TextButton(scene, panel, ObjectNames.RankPeriodTab, Centre, new Vector2(215, 415), new Vector2(410, 96), "This week", 44);
+        board.PeriodTab.OnClick.Bind(board, nameof(RankList.ShowPeriod));
+        board.PeriodTab.Dimmed = true;
 
-        SceneObject backing = Panel(scene, panel, "RankListBacking", new Vector2(0, -200), new Vector2(880, 1140), AssetNames.UI.PanelDark);
+        Label(scene, panel, "HeadRank", Centre, new Vector2(-340, 325), new Vector2(140, 56), "#", 36, MutedInk);
+        Label(scene, panel, "HeadNick", Centre, new Vector2(-60, 325), new Vector2(380, 56), "Nickname", 36, MutedInk, Alignment.Left);
+        Label(scene, panel, "HeadScore", Centre, new Vector2(290, 325), new Vector2(240, 56), "Score", 36, MutedInk, Alignment.Right);
+
+        SceneObject backing = Panel(scene, panel, "RankListBacking", new Vector2(0, -225), new Vector2(880, 1040), AssetNames.UI.PanelDark);
         // The list (and so the clip of its rows) lies inside the backing's rim; its content fills it.
         SceneObject scroll = scene.Create(ObjectNames.RankScroll, backing.Transform);
-        CanvasBuilder.Place(scroll, Centre, Vector2.Zero, new Vector2(840, 1096));
+        CanvasBuilder.Place(scroll, Centre, Vector2.Zero, new Vector2(840, 996));
         UIScrollList list = scroll.AddComponent<UIScrollList>();
         list.RowSpacing = RowSpacing;
         SceneObject content = scene.Create(ObjectNames.RankContent, scroll.Transform);
         list.Content = content.Transform;
         board.RankContent = content.Transform;
         board.ItemObject = BuildRowTemplate(scene);
+        board.BoardNote = Label(scene, panel, ObjectNames.RankBoardNote, Centre, new Vector2(0, -775), new Vector2(860, 50), "", 32, Accent);
         return popup;
     }
 

@@ -121,6 +121,10 @@ public static class ObjectNames
     public const string RowRank = "RowRank";
     public const string RowNick = "RowNick";
     public const string RowScore = "RowScore";
+    // The switch between the all-time board and the period's, and the line that says what could not be shown.
+    public const string RankAllTimeTab = "RankAllTimeTab";
+    public const string RankPeriodTab = "RankPeriodTab";
+    public const string RankBoardNote = "RankBoardNote";
 }
 
 // The game scene's templates: each name is the key of its pool and the name of every pooled copy.

@@ -50,10 +50,10 @@ public sealed class BoardViewsStoreTests
             Assert.Equal(expected, around.Select(r => (r.Rank, r.Nickname, r.Score)).ToList());
         }
 
-        // The removed player sees itself where its score stands; the player after it keeps that place.
+        // The removed player sees itself where its score would stand, as if on the board (consecutive ranks).
         var removedView = await store.GetAroundAsync(removedUid, 2, None);
         var myRank = await store.GetRankAsync(removedUid, None);
-        Assert.Equal([myRank - 2, myRank - 1, myRank, myRank, myRank + 1], removedView.Select(r => r.Rank).ToArray());
+        Assert.Equal([myRank - 2, myRank - 1, myRank, myRank + 1, myRank + 2], removedView.Select(r => r.Rank).ToArray());
         Assert.Equal("N" + removedUid, removedView[2].Nickname);
 
         await JoinAsync(store, "never");
