@@ -51,7 +51,8 @@ public sealed class ProtocolModeTests(ServerPool pool)
         var bestText = best.ToString("N2", System.Globalization.CultureInfo.InvariantCulture);
         var first = await client.RankAsync(player, bestText, "120", "1,000.25", nickname);
         Assert.Equal(HttpStatusCode.OK, first.Status);
-        Assert.Equal(["myRank", "rankData"], first.MemberNames);
+        // The Parts' members first; the week's board follows as members older games ignore.
+        Assert.Equal(["myRank", "rankData", "periodName", "periodRank", "periodData"], first.MemberNames);
         var rank = long.Parse(first.Member("myRank")!);
         Assert.Equal(rank, await server.Store.GetRankAsync(player.Uid, default));
         var rows = first.Json.GetProperty("rankData").EnumerateArray().ToList();

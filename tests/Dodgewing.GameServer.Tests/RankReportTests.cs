@@ -33,7 +33,7 @@ public sealed class RankReportTests(ServerPool pool)
         var reply = await client.RankAsync(player, best, "0", total);
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
-        Assert.Equal(["myRank", "rankData"], reply.MemberNames);
+        Assert.Equal(["myRank", "rankData", "periodName", "periodRank", "periodData"], reply.MemberNames);
         Assert.Equal(await server.Store.GetRankAsync(player.Uid, default), long.Parse(reply.Member("myRank")!, CultureInfo.InvariantCulture));
         var stored = (await server.Store.GetPlayerAsync(player.Uid, default))!;
         Assert.Equal(double.Parse(best, CultureInfo.InvariantCulture), stored.BestScore);
