@@ -16,6 +16,7 @@ public sealed class ServerSettingsTests
     [InlineData("Protocol:MessageKey", null, "Protocol:MessageKey")]
     [InlineData("Protocol:MessageKey", "short", "16 bytes")]
     [InlineData("Protocol:MessageKey", "Abcdefgh1234567\u00e9", "16 bytes")] // 16 characters, 17 bytes
+    [InlineData("Ranking:Period", "fortnight", "Ranking:Period")]
     [InlineData("Storage:Provider", "mysql", "Storage:Provider")]
     [InlineData("Storage:Provider", "postgres", "ConnectionString")]
     [InlineData("RateLimits:PerUidPermits", "0", "RateLimits:PerUidPermits")]

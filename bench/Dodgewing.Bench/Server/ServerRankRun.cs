@@ -92,6 +92,17 @@ internal static class ServerRankRun
                 met &= ratio <= 3;
                 log.WriteLine($"{group.Key}, {concurrency} connections: median at {l.Players:N0} / at {s.Players:N0} = {ratio:F2} (goal <= 3) {(ratio <= 3 ? "met" : "MISSED")}");
             }
+            // Every measured answer carries the rows around its middle-ranked player (checked in the warm-up), so the
+            // answer's median is the around-you figure; its goal is tighter than the board's.
+            foreach (var concurrency in new[] { 1, 64 })
+            {
+                var s = small.Single(m => m.Concurrency == concurrency);
+                var l = large.Single(m => m.Concurrency == concurrency);
+                var ratio = l.MedianMs / s.MedianMs;
+                met &= concurrency != 1 || ratio <= AroundGoal;
+                log.WriteLine($"{group.Key}, around-you answer, {concurrency} connections: median {s.MedianMs:F2} ms at {s.Players:N0}, {l.MedianMs:F2} ms at {l.Players:N0} = {ratio:F2}"
+                    + (concurrency == 1 ? $" (goal <= {AroundGoal}) {(ratio <= AroundGoal ? "met" : "MISSED")}" : " (for reference)"));
+            }
             foreach (var m in group.Where(m => m.Concurrency == 64))
             {
                 var ratio = m.P99Ms / m.MedianMs;
@@ -106,6 +117,9 @@ internal static class ServerRankRun
                 met &= await LogBytesAsync(store, playerCounts.Min(), postgres, seconds, log);
         return met ? 0 : 1;
     }
+
+    /// The around-you answer's median at the most players over the fewest.
+    private const double AroundGoal = 1.3;
 
     /// The most an accepted request may cost the log at the default level, in bytes.
     private const double LogBytesGoal = 1;
@@ -243,8 +257,10 @@ internal static class ServerRankRun
                 mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (reply.Status != HttpStatusCode.OK || !string.IsNullOrEmpty(reply.ErrorMsg))
                     throw new InvalidOperationException($"The server refused a benchmark request: {(int)reply.Status} {reply.ErrorMsg}");
-                if (check && (reply.MyRank != rank.ToString(CultureInfo.InvariantCulture) || reply.Rows.Count != 50))
-                    throw new InvalidOperationException($"Unexpected answer: rank {reply.MyRank} (expected {rank}), {reply.Rows.Count} rows.");
+                if (check && (reply.MyRank != rank.ToString(CultureInfo.InvariantCulture) || reply.Rows.Count != 50
+                    || reply.AroundRanks.Count != 5 || reply.AroundRanks[2] != reply.MyRank))
+                    throw new InvalidOperationException(
+                        $"Unexpected answer: rank {reply.MyRank} (expected {rank}), {reply.Rows.Count} rows, around: {string.Join(",", reply.AroundRanks)}.");
             }
             lock (all)
                 all.AddRange(mine);

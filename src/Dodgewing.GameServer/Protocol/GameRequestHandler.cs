@@ -158,7 +158,7 @@ public sealed class GameRequestHandler
 
         var rank = await _store.ReportScoreAsync(request.Uid, report.BestScore, report.Coin, report.TotalScore, ct);
         var top = await _store.GetTopAsync(BoardSize, ct);
-        var around = rank > BoardSize ? await _store.GetAroundAsync(request.Uid, AroundEach, ct) : null;
+        var around = rank > BoardSize ? await _store.GetAroundAsync(request.Uid, rank, AroundEach, ct) : null;
         var period = await _store.GetCurrentPeriodBoardAsync(request.Uid, BoardSize, ct);
         return Accept(request, "score reported", new RequestResult
         {

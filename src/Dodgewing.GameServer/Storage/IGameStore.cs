@@ -29,9 +29,10 @@ public interface IGameStore : IAsyncDisposable
     /// Must not cost a count of everyone above the player (order-statistic structure kept in the database, e.g. counts per score bucket).
     Task<long> GetRankAsync(string uid, CancellationToken ct);
     Task<IReadOnlyList<RankRow>> GetTopAsync(int count, CancellationToken ct);
-    /// The player's own row with up to `each` rows on either side, in board order with their ranks; empty when the
-    /// player is not ranked. Reads a few rows of the rank index whatever the number of players.
-    Task<IReadOnlyList<RankRow>> GetAroundAsync(string uid, int each, CancellationToken ct);
+    /// The player's own row with up to `each` rows on either side, in board order with their ranks counted from the
+    /// player's own (its rank as just read: the answer reads it once); empty when the player is not ranked. Reads a
+    /// few rows of the rank index whatever the number of players.
+    Task<IReadOnlyList<RankRow>> GetAroundAsync(string uid, long rank, int each, CancellationToken ct);
     /// The board of the period that holds the store clock's now: each player's best reached in it, ranked by the board's rule.
     Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, CancellationToken ct);
     /// Unique ignoring case (ordinal upper-invariant comparison); the player's own current nickname in another case is allowed.

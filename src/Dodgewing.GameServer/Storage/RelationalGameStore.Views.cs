@@ -45,10 +45,12 @@ public abstract partial class RelationalGameStore
         $" UNION ALL SELECT * FROM (SELECT nickname, best_cents, seq, 1 AS side FROM players WHERE {RankBuckets.OnBoard} AND best_cents < @c ORDER BY best_cents DESC, seq ASC LIMIT @n) AS below" +
         ") AS near";
 
-    public async Task<IReadOnlyList<RankRow>> GetAroundAsync(string uid, int each, CancellationToken ct)
+    public async Task<IReadOnlyList<RankRow>> GetAroundAsync(string uid, long rank, int each, CancellationToken ct)
     {
         CheckText(uid, nameof(uid));
         ArgumentOutOfRangeException.ThrowIfNegative(each);
+        if (rank <= 0)
+            return [];
         await using var session = await OpenAsync(ct);
         long cents, seq;
         string nickname;
@@ -59,9 +61,6 @@ public abstract partial class RelationalGameStore
                 return [];
             (cents, seq, nickname) = (reader.GetInt64(0), reader.GetInt64(1), reader.IsDBNull(2) ? "" : reader.GetString(2));
         }
-        var rank = await RankAsync(session, uid, ct);
-        if (rank == 0)
-            return [];
 
         var above = new List<(long Cents, long Seq, string Nickname)>();
         var below = new List<(long Cents, long Seq, string Nickname)>();

@@ -102,6 +102,23 @@ public sealed class AdminCommandTests
 
     [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Top_of_a_period_lists_the_bests_reached_in_it_and_an_old_period_stays_listable(string kind)
+    {
+        await using var db = await BoardAsync(kind);
+        var week = BoardPeriod.Default.NameOf(DateTimeOffset.UtcNow);
+
+        var now = await AdminAsync(db.ServerSettings, "top", "--period", week, "--json");
+        Assert.Equal(0, now.Code);
+        Assert.Equal(week, now.Json.GetProperty("period").GetString());
+        Assert.Equal([Fast, Middle, Slow], now.Json.GetProperty("board").EnumerateArray().Select(r => r.GetProperty("uid").GetString()));
+
+        var old = await AdminAsync(db.ServerSettings, "top", "--period", "2020-W01");
+        Assert.Equal(0, old.Code);
+        Assert.Contains("(nobody set a best in 2020-W01)", old.Output);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task Remove_takes_a_player_off_the_board_while_its_reports_are_kept_and_restore_puts_it_back(string kind)
     {
         await using var db = await BoardAsync(kind);
@@ -199,6 +216,10 @@ public sealed class AdminCommandTests
     [InlineData(new[] { "reports", "--limit", "-3" }, "--limit takes a whole number")]
     [InlineData(new[] { "reports", "--uid" }, "--uid needs a value")]
     [InlineData(new[] { "backup" }, "backup takes one argument")]
+    [InlineData(new[] { "top", "--period", "2027-W54" }, "--period takes a period's name")]
+    [InlineData(new[] { "top", "--period", "../../etc/passwd" }, "--period takes a period's name")]
+    [InlineData(new[] { "top", "--period" }, "--period needs a value")]
+    [InlineData(new[] { "player", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "--period", "2027-W01" }, "--period belongs to top")]
     [InlineData(new[] { "top", "--Protocol:MessageKey", "x" }, "unknown option --Protocol:MessageKey")]
     [InlineData(new[] { "top", "--json=yes" }, "--json takes no value")]
     [InlineData(new[] { "top", "--Storage:Provider", "mysql" }, "Storage:Provider must be")]

@@ -46,19 +46,19 @@ public sealed class BoardViewsStoreTests
             var expected = new List<(long, string, double)>();
             for (var at = Math.Max(0, place - 2); at <= Math.Min(board.Count - 1, place + 2); at++)
                 expected.Add((at + 1, "N" + board[at], scores[Array.IndexOf(uids, board[at])]));
-            var around = await store.GetAroundAsync(uid, 2, None);
+            var around = await store.GetAroundAsync(uid, await store.GetRankAsync(uid, None), 2, None);
             Assert.Equal(expected, around.Select(r => (r.Rank, r.Nickname, r.Score)).ToList());
         }
 
         // The removed player sees itself where its score would stand, as if on the board (consecutive ranks).
-        var removedView = await store.GetAroundAsync(removedUid, 2, None);
         var myRank = await store.GetRankAsync(removedUid, None);
+        var removedView = await store.GetAroundAsync(removedUid, myRank, 2, None);
         Assert.Equal([myRank - 2, myRank - 1, myRank, myRank + 1, myRank + 2], removedView.Select(r => r.Rank).ToArray());
         Assert.Equal("N" + removedUid, removedView[2].Nickname);
 
         await JoinAsync(store, "never");
-        Assert.Empty(await store.GetAroundAsync("never", 2, None));
-        Assert.Empty(await store.GetAroundAsync("unknown", 2, None));
+        Assert.Empty(await store.GetAroundAsync("never", await store.GetRankAsync("never", None), 2, None));
+        Assert.Empty(await store.GetAroundAsync("unknown", 5, 2, None));
     }
 
     /// Last week's bests stay under last week; this week's board holds only the bests reached this week (a report of

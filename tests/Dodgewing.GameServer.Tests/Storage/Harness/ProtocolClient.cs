@@ -13,7 +13,11 @@ namespace Dodgewing.GameServer.Tests.Storage.Harness;
 /// </summary>
 public sealed class ProtocolClient(HttpClient http, Uri endpoint, string messageKey)
 {
-    public sealed record RankReply(HttpStatusCode Status, string? ErrorMsg, string? MyRank, IReadOnlyList<(string Rank, string Nickname, string Score)> Rows);
+    public sealed record RankReply(HttpStatusCode Status, string? ErrorMsg, string? MyRank, IReadOnlyList<(string Rank, string Nickname, string Score)> Rows)
+    {
+        /// The ranks of the rows around the player, when the answer has them.
+        public IReadOnlyList<string> AroundRanks { get; init; } = [];
+    }
 
     /// SEED then RESEED; returns the confirmed seed, or null when the server did not hand one out and confirm it.
     public async Task<string?> ExchangeSeedAsync(string uid, CancellationToken ct)
@@ -49,10 +53,14 @@ public sealed class ProtocolClient(HttpClient http, Uri endpoint, string message
         if (root.TryGetProperty("rankData", out var data) && data.ValueKind == JsonValueKind.Array)
             foreach (var row in data.EnumerateArray())
                 rows.Add((row.GetProperty("rank").GetString()!, row.GetProperty("userNickname").GetString()!, row.GetProperty("score").GetString()!));
+        var around = new List<string>();
+        if (root.TryGetProperty("aroundData", out var near) && near.ValueKind == JsonValueKind.Array)
+            foreach (var row in near.EnumerateArray())
+                around.Add(row.GetProperty("rank").GetString()!);
         return new RankReply(reply.StatusCode,
             root.TryGetProperty("errorMsg", out var error) ? error.GetString() : null,
             root.TryGetProperty("myRank", out var rank) ? rank.GetString() : null,
-            rows);
+            rows) { AroundRanks = around };
     }
 
     private async Task<HttpResponseMessage> PostAsync(string body, string? hashOverCipherOf, CancellationToken ct)
