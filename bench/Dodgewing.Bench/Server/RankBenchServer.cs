@@ -31,6 +31,16 @@ internal sealed class RankBenchServer : IAsyncDisposable
 
     public HttpClient CreateHttpClient() => _server.CreateHttpClient();
 
+    /// A second store on the server's database, as another instance would open it.
+    public async Task<RelationalGameStore> OpenStoreAsync()
+    {
+        RelationalGameStore store = _storeConnection is null ? new SqliteGameStore(_dataDir, new GameStoreOptions()) : new PostgresGameStore(_storeConnection, new GameStoreOptions());
+        await store.InitializeAsync(CancellationToken.None);
+        return store;
+    }
+
+    private string? _storeConnection;
+
     /// Bytes the server has logged so far.
     public long LogBytes => _server.OutputBytes;
 
@@ -97,7 +107,10 @@ internal sealed class RankBenchServer : IAsyncDisposable
 
         var server = new ServerProcess(dataDir, settings);
         await server.StartAsync(TimeSpan.FromSeconds(60));
-        return new RankBenchServer(server, dataDir, database, postgres?.ConnectionString, middle);
+        return new RankBenchServer(server, dataDir, database, postgres?.ConnectionString, middle)
+        {
+            _storeConnection = settings.TryGetValue("Storage:Postgres:ConnectionString", out var cs) ? cs : null,
+        };
     }
 
     public async ValueTask DisposeAsync()

@@ -63,6 +63,11 @@ public sealed class RankList : Component
     /// <summary>The switch between the all-time board and the period's board; the one not shown is dimmed.</summary>
     public UIButton? AllTimeTab;
     public UIButton? PeriodTab;
+    /// <summary>The list the rows scroll in, the points from one row's top to the next and the list's visible height:
+    /// a board that holds the player's own row opens scrolled to it.</summary>
+    public UIScrollList? RankScroll;
+    public float RowPitch;
+    public float ViewHeight;
     /// <summary>Guard of <see cref="MyRankUpdate"/>: true while a refresh may be sent.</summary>
     public bool availBtnClick = true;
 
@@ -183,9 +188,11 @@ public sealed class RankList : Component
             old.SetActive(false);
             Destroy(old);
         }
+        int own = -1;
         for (int i = 0; i < lines.Count; i++)
         {
             BoardLine line = lines[i];
+            if (line.Kind == BoardLineKind.Own && own < 0) own = i;
             SceneObject copy = Instantiate(ItemObject);
             RankObject? item = copy.GetComponent<RankObject>();
             copy.Transform.SetParent(RankContent, keepWorldPlacement: true);
@@ -206,6 +213,10 @@ public sealed class RankList : Component
                 if (item.Item is not null) item.Item.Interactable = false;
             }
         }
+        // The player's own row in the middle of the view (the list clamps the offset at its ends), so that its
+        // neighbours are on the screen and within reach of the arrows and the pad; a board without it opens at its top.
+        if (RankScroll is not null)
+            RankScroll.ScrollOffset = own < 0 ? 0 : Math.Max(0, own * RowPitch - (ViewHeight - RowPitch) / 2);
     }
 
     private void SetRowText(UIText? label, string? text, int maxChars, int position, bool cut)

@@ -18,6 +18,8 @@ public static class RankPopupBuilder
 {
     public const float RowHeight = 96;
     public const float RowSpacing = 10;
+    /// <summary>The visible height of the list of rows.</summary>
+    public const float ListHeight = 996;
     /// <summary>The rows' own colour; the top three rows show theirs in yellow.</summary>
     public static readonly Color RowTextColour = Color.White;
     public static readonly Color RowColour = new(0.11f, 0.14f, 0.25f, 0.92f);
@@ -48,12 +50,15 @@ public static class RankPopupBuilder
         SceneObject backing = Panel(scene, panel, "RankListBacking", new Vector2(0, -225), new Vector2(880, 1040), AssetNames.UI.PanelDark);
         // The list (and so the clip of its rows) lies inside the backing's rim; its content fills it.
         SceneObject scroll = scene.Create(ObjectNames.RankScroll, backing.Transform);
-        CanvasBuilder.Place(scroll, Centre, Vector2.Zero, new Vector2(840, 996));
+        CanvasBuilder.Place(scroll, Centre, Vector2.Zero, new Vector2(840, ListHeight));
         UIScrollList list = scroll.AddComponent<UIScrollList>();
         list.RowSpacing = RowSpacing;
         SceneObject content = scene.Create(ObjectNames.RankContent, scroll.Transform);
         list.Content = content.Transform;
         board.RankContent = content.Transform;
+        board.RankScroll = list;
+        board.RowPitch = RowHeight + RowSpacing;
+        board.ViewHeight = ListHeight;
         board.ItemObject = BuildRowTemplate(scene);
         board.BoardNote = Label(scene, panel, ObjectNames.RankBoardNote, Centre, new Vector2(0, -775), new Vector2(860, 50), "", 32, Accent);
         return popup;

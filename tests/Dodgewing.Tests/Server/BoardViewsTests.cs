@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Dodgewing.Client;
 using Dodgewing.Frontend;
+using Dodgewing.Platform.Input;
 using Dodgewing.Platform.UI;
+using Dodgewing.Shared;
 using Dodgewing.Tests.Support;
 
 namespace Dodgewing.Tests.Server;
@@ -155,4 +157,62 @@ public class BoardViewsTests
     [InlineData("", null)]
     public void The_period_tab_is_named_after_the_kind_of_period(string name, string? title) =>
         Assert.Equal(title, BoardLines.PeriodTitle(name));
+
+    /// <summary>One tap of a key, or of a pad button, as the player's hands make it.</summary>
+    private static void Tap(ServedMenu s, bool pad, Keys key, PadButtons button)
+    {
+        s.Test.Input = pad ? InputSnapshot.None with { PadHeld = button } : InputSnapshot.None with { KeysHeld = key };
+        s.Test.Step();
+        s.Test.Input = pad ? InputSnapshot.None : new InputSnapshot(false, default, key);
+        s.Test.Step();
+        s.Test.Input = InputSnapshot.None;
+        s.Test.Step();
+    }
+
+    private static string? Focused(ServedMenu s) => s.Test.World.UI.Focus.Focused?.Name;
+
+    private static void FocusOn(ServedMenu s, bool pad, string name, Keys key, PadButtons button)
+    {
+        for (int i = 0; i < 24 && Focused(s) != name; i++) Tap(s, pad, key, button);
+        Assert.Equal(name, Focused(s));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_keyboard_alone_or_the_pad_alone_switches_the_boards_and_reaches_the_rows_around_the_player(bool pad)
+    {
+        using var s = new ServedMenu();
+        s.Rank = _ => Answer(new
+        {
+            myRank = "500", rankData = Rows(50), aroundData = Rows(5, 498),
+            periodName = "2027-W01", periodRank = "1", periodData = Rows(1),
+        });
+        s.OpenBoard();
+        RankList board = s.Menu.Board;
+
+        // The board opens scrolled to the player's own row: a few steps down from the switch reach it.
+        FocusOn(s, pad, ObjectNames.RankPeriodTab, Keys.Tab, PadButtons.Down);
+        Tap(s, pad, Keys.Left, PadButtons.Left);
+        Assert.Equal(ObjectNames.RankAllTimeTab, Focused(s));
+        string? rank = null;
+        for (int i = 0; i < 12 && rank != "500"; i++)
+        {
+            Tap(s, pad, Keys.Down, PadButtons.Down);
+            rank = s.Test.World.UI.Focus.Focused?.SceneObject.GetComponent<RankObject>()?.Rank?.Text;
+        }
+        Assert.Equal("500", rank);
+
+        // And back up to the switch.
+        for (int i = 0; i < 12 && Focused(s) is not (ObjectNames.RankAllTimeTab or ObjectNames.RankPeriodTab); i++)
+            Tap(s, pad, Keys.Up, PadButtons.Up);
+        FocusOn(s, pad, ObjectNames.RankPeriodTab, Keys.Right, PadButtons.Right);
+        Tap(s, pad, Keys.Enter, PadButtons.A);
+        Assert.True(board.ShowsPeriod);
+        Assert.Equal("1", board.MyRank!.Text);
+        FocusOn(s, pad, ObjectNames.RankAllTimeTab, Keys.Left, PadButtons.Left);
+        Tap(s, pad, Keys.Enter, PadButtons.A);
+        Assert.False(board.ShowsPeriod);
+        Assert.Equal("500", board.MyRank.Text);
+    }
 }
