@@ -19,9 +19,10 @@ namespace Dodgewing.Tests.Scenario;
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    public GameRun(int seed = 1, string plane = "plane1", int width = 1080, int height = 1920, Action<GameData>? record = null)
+    public GameRun(int seed = 1, string plane = "plane1", int width = 1080, int height = 1920, Action<GameData>? record = null,
+        Platform.Storage.PreferenceStore? preferences = null)
     {
-        Test = new TestWorld(width: width, height: height, adverts: Adverts);
+        Test = new TestWorld(preferences, width: width, height: height, adverts: Adverts);
         World.Random.Reseed(seed);
         World.Scenes.Load(SceneNames.Menu);
         Test.Step();
