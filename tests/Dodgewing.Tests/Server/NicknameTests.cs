@@ -193,11 +193,11 @@ public class NicknameTests
         s.Menu.Data.Seed = null;
         s.Menu.Menu.userNickInput!.Text = "NoSeed1";
 
-        Assert.Throws<InvalidOperationException>(() => s.Menu.Menu.ChangeUserNick(s.Menu.Menu.userNickInput));
+        s.Menu.Menu.ChangeUserNick(s.Menu.Menu.userNickInput);
         s.Test.StepSeconds(1.6);
 
         Assert.True(s.Menu.Menu.availBtnClick);
         Assert.Empty(s.Sent(SendData.ModeNick));
-        Assert.Empty(s.Toasts());
+        Assert.Equal(GameClient.OfflineText, Assert.Single(s.Toasts()));
     }
 }

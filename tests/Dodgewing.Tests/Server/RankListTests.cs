@@ -199,18 +199,49 @@ public class RankListTests
         s.StepUntil(() => s.Sent(SendData.ModeRank).Length == 2);
     }
 
-    [Fact]
-    public void Without_a_seed_nothing_is_sent_and_the_refresh_guard_stays_closed()
+    [Theory]
+    // what the player presses without a seed (an offline first start, a server that is not there)
+    [InlineData("board")]
+    [InlineData("refresh")]
+    [InlineData("nickname")]
+    public void Without_a_seed_the_menu_says_it_is_offline_sends_nothing_and_no_handler_fails(string press)
     {
         using var s = new ServedMenu();
         s.Menu.Data.Seed = null;
-        s.Menu.Popup(ObjectNames.RankPopup).SetActive(true);
+        SceneObject popup = s.Menu.Popup(ObjectNames.RankPopup);
+        switch (press)
+        {
+            case "board":
+                s.Test.World.Find(ObjectNames.RankButton)!.GetComponent<UIButton>()!.Click();
+                break;
+            case "refresh":
+                popup.SetActive(true);
+                MenuScene.Find<UIButton>(popup, ObjectNames.RankRefresh).Click();
+                break;
+            default:
+                s.Menu.Menu.PopupSetting(s.Menu.Popup(ObjectNames.SettingPopup));
+                s.Menu.Menu.userNickInput!.Text = "NewName1";
+                MenuScene.Find<UIButton>(s.Menu.Popup(ObjectNames.SettingPopup), ObjectNames.NickConfirm).Click();
+                break;
+        }
+        s.Test.StepSeconds(2); // a handler that failed fails here
 
-        Assert.Throws<InvalidOperationException>(() => s.Menu.Board.MyRankUpdate());
-        s.Test.StepSeconds(2);
+        Assert.Empty(s.Server.Requests.Where(r => r.Mode is SendData.ModeRank or SendData.ModeNick));
+        if (press == "nickname")
+        {
+            Assert.Equal(GameClient.OfflineText, Assert.Single(s.Toasts()));
+            return;
+        }
+        Assert.True(s.Menu.Board.Status!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(GameClient.OfflineText, s.Menu.Board.Status.Text);
+        Assert.Equal(("-", 0), (s.Menu.Board.MyRank!.Text, s.Menu.Board.RankContent!.ChildCount));
+        Assert.True(s.Menu.Board.availBtnClick); // the refresh may be tried again
 
-        Assert.False(s.Menu.Board.availBtnClick);
-        Assert.Empty(s.Sent(SendData.ModeRank));
+        // Once a seed is filed the board asks the server again, and the offline line goes.
+        s.Menu.Data.Seed = ServedMenu.Seed;
+        s.OpenBoard();
+        Assert.Single(s.Sent(SendData.ModeRank));
+        Assert.False(s.Menu.Board.Status.SceneObject.ActiveSelf);
     }
 
     public static TheoryData<string?, string> OtherPlayersNames => new()
