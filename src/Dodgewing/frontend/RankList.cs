@@ -125,7 +125,16 @@ public sealed class RankList : Component
             GameDataManage manager = _data.Value
                 ?? throw new InvalidOperationException("The ranking board needs a live game data manager.");
             if (string.Equals(reply.errorMsg, CorruptedUser, StringComparison.Ordinal)) manager.ResetUserGame();
-            manager.SendUserGameData();
+            try
+            {
+                manager.SendUserGameData();
+            }
+            catch (WebRequestException e)
+            {
+                // The report is the game's own courtesy to the server: when it fails, the player keeps the board,
+                // and the record keeps its seed only when no reset dropped it. A hold-off was logged when it began.
+                if (!e.HeldOff) World.Log.Write("The game data report to the game server failed: " + e.Message);
+            }
         }
         PrintUserRankList(reply);
     }

@@ -100,10 +100,16 @@ public class RankListTests
             body.RootElement.EnumerateObject().Select(p => p.Name));
     }
 
-    [Fact]
-    public void A_corrupted_user_verdict_resets_the_game_sends_the_report_and_still_shows_the_rows()
+    [Theory]
+    // how the server answers the report that follows: in each case the player gets the same, and no handler fails
+    [InlineData(200, "{}")]
+    [InlineData(500, "{\"errorMsg\":\"boom\"}")]
+    [InlineData(302, "")]
+    [InlineData(200, "not json")]
+    public void A_corrupted_user_verdict_resets_the_game_sends_the_report_and_still_shows_the_rows(int reportStatus, string reportBody)
     {
         using var s = new ServedMenu();
+        s.Report = _ => (reportStatus, reportBody);
         s.Rank = _ => (200, JsonSerializer.Serialize(new { errorMsg = RankList.CorruptedUser, myRank = "0", rankData = new[] { new { rank = "1", userNickname = "top", score = "99.00" } } }));
 
         s.OpenBoard();
@@ -114,6 +120,8 @@ public class RankListTests
         Assert.Null(s.Menu.Data.Seed);
         Assert.Null(s.Menu.Filed()!.Seed);
         Assert.Equal("top", Assert.Single(Shown(s)).UserNick!.Text);
+        var log = ((Platform.MemoryLog)s.Test.World.Log).Lines;
+        Assert.Equal(reportStatus == 200 && reportBody == "{}" ? 0 : 1, log.Count(l => l.StartsWith("The game data report to the game server failed: ", StringComparison.Ordinal)));
     }
 
     [Theory]
