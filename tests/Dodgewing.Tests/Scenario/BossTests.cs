@@ -275,6 +275,7 @@ public class BossTests
     [InlineData(0f, 8)]
     [InlineData(-3f, 8)]
     [InlineData(float.NaN, 8)]
+    [InlineData(0.0001f, 8)]
     [InlineData(1f, 1)]
     [InlineData(1f, 0)]
     [InlineData(0f, 0)]
@@ -289,6 +290,21 @@ public class BossTests
         BosPlayer boss = run.WaitForBoss();
         run.StepUntil(() => boss.bossShowNums == 2, 30, "the boss falls to the default guns");
         Assert.True(run.Director.boolSpwanEnemy);
+    }
+
+    [Theory]
+    // plane kind, stored attack, attack the bullets carry: a stored attack weaker than any the game files reads as
+    // the plane's default, and one the game can file (an upgrade of any plane included) is kept
+    [InlineData(0, 0.0001f, 1f)]
+    [InlineData(1, 0.0001f, 20f)]
+    [InlineData(2, 0.999f, 10f)]
+    [InlineData(1, float.PositiveInfinity, 20f)]
+    [InlineData(1, 1f, 1f)]
+    [InlineData(0, 1.5f, 1.5f)]
+    [InlineData(2, 12f, 12f)]
+    public void A_stored_attack_is_read_as_the_planes_default_below_the_weakest_the_game_files(int kind, float stored, float read)
+    {
+        Assert.Equal(read, PlaneDefaults.Attack(kind, stored));
     }
 
     /// <summary>Puts the plane inside the boss's hit box where its guns stand above the boss's top edge (within the
