@@ -27,6 +27,20 @@ public class NicknameTests
     [InlineData("abc😀", true)] // 5 units
     [InlineData("ab😀", false)] // 4 units
     [InlineData("", false)]
+    // the ends of each range, and the characters just outside them
+    [InlineData("!!!!a", true)]
+    [InlineData("!!!!z", true)]
+    [InlineData("!!!!A", true)]
+    [InlineData("!!!!Z", true)]
+    [InlineData("!!!!0", true)]
+    [InlineData("!!!!9", true)]
+    [InlineData("!!!!`{", false)]
+    [InlineData("!!!!@[", false)]
+    [InlineData("!!!!/:", false)]
+    // two or four of a kind are found as well as one
+    [InlineData("!!!11", true)]
+    [InlineData("!1111", true)]
+    [InlineData("!!!ab", true)]
     public void The_local_rule_wants_five_to_fifteen_units_with_an_ascii_letter_or_digit(string text, bool accepted)
     {
         using var t = new TestWorld();
