@@ -351,4 +351,53 @@ public class BossTests
         float health = boss.hpBar!.curHealth;
         run.StepUntil(() => boss.hpBar.curHealth < health, 3, "a volley from inside the boss hurts it");
     }
+
+    [Theory]
+    // where the plane's box stands against the boss's, in units of the plane's own box from the overlap: a plane
+    // inside goes below the boss by the margin; one that only shares its column or its row, or just touches its
+    // bottom edge, stays; the lowest place the plane may take bounds the move
+    [InlineData("inside", true)]
+    [InlineData("overlapping the bottom edge", true)]
+    [InlineData("below, in the same column", false)]
+    [InlineData("touching the bottom edge", false)]
+    [InlineData("beside, in the same row", false)]
+    [InlineData("inside, with the lowest place close by", true)]
+    public void A_continuing_plane_is_put_clear_below_the_boss_by_its_margin_and_only_when_inside(string where, bool moved)
+    {
+        using var run = new GameRun();
+        run.HoldFire();
+        run.Untouchable();
+        BosPlayer boss = run.WaitForFight();
+        var bossBox = boss.GetComponent<Platform.Physics.Collider2D>()!;
+        var planeBox = run.Plane.GetComponent<Platform.Physics.Collider2D>()!;
+        planeBox.Offset = Vector2.Zero;
+        Transform plane = run.Plane.Transform;
+        var (bossMin, bossMax) = bossBox.Bounds;
+        plane.Position = Vector3.Zero;
+        var (pMin, pMax) = planeBox.Bounds;
+        Vector2 half = (pMax - pMin) / 2, centre = (bossMin + bossMax) / 2;
+        Vector2 at = where switch
+        {
+            "overlapping the bottom edge" => new(centre.X, bossMin.Y),
+            "below, in the same column" => new(centre.X, bossMin.Y - half.Y - 0.5f),
+            "touching the bottom edge" => new(centre.X, bossMin.Y - half.Y),
+            "beside, in the same row" => new(bossMax.X + half.X + 0.5f, centre.Y),
+            _ => centre,
+        };
+        plane.Position = new Vector3(at, 0);
+        float lowest = where == "inside, with the lowest place close by" ? bossMin.Y - 0.1f : -100f;
+
+        boss.PlaceClear(planeBox, lowest);
+
+        Vector3 now = plane.Position;
+        Assert.Equal(at.X, now.X, 4);
+        if (!moved)
+        {
+            Assert.Equal(at.Y, now.Y, 4);
+            return;
+        }
+        var (_, top) = planeBox.Bounds;
+        if (lowest > -100f) Assert.Equal(lowest, now.Y, 4);
+        else Assert.Equal(bossMin.Y - BosPlayer.ClearMargin, top.Y, 4);
+    }
 }
