@@ -41,6 +41,23 @@ public class BossTests
     }
 
     [Theory]
+    // screen; whether it is taller than 1.79 : 1, where the boss's stop moves up toward a unit under the timer
+    // (as far as the top interface lets it: its clearance is checked below) rather than stay at its place of the scene
+    [InlineData(1080, 1920, false)]
+    [InlineData(1000, 1790, false)]
+    [InlineData(720, 1600, true)]
+    [InlineData(1080, 2160, true)]
+    [InlineData(1080, 2400, true)]
+    public void On_screens_taller_than_1_79_the_boss_stops_under_the_timer(int width, int height, bool tall)
+    {
+        using var run = new GameRun(width: width, height: height);
+        Vector3 timer = run.Camera.ScreenToWorldPoint(ScreenPoints.Of(run.World.Find(ObjectNames.Time)!));
+        float stop = run.World.Find(ObjectNames.BossPoint)!.Transform.Position.Y;
+        if (tall) Assert.InRange(stop, Scene02.BossStop.Y + 0.1f, timer.Y - 1f);
+        else Assert.True(stop <= Scene02.BossStop.Y, $"the boss stops at {stop}");
+    }
+
+    [Theory]
     // screen sizes the game plays at: 9:16 at two sizes, taller phone shapes, and narrow windows
     [InlineData(1080, 1920)]
     [InlineData(540, 960)]
