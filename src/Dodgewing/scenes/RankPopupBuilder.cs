@@ -48,6 +48,8 @@ public static class RankPopupBuilder
         list.Content = content.Transform;
         board.RankContent = content.Transform;
         board.ItemObject = BuildRowTemplate(scene);
+        board.Status = Label(scene, backing, ObjectNames.RankStatus, Centre, new Vector2(0, 300), new Vector2(820, 90), "", 44, Color.White);
+        board.Status.SceneObject.SetActive(false);
         return popup;
     }
 
