@@ -120,13 +120,23 @@ public sealed class ReplayRecorder
             _checks.AsSpan(0, _checkCount).ToArray(), LastEnd);
     }
 
-    /// <summary>What the run shows at its end.</summary>
+    /// <summary>What the run shows at its end. The score is the timer label's text, which is what a death files as
+    /// the run's score: a bonus that reaches the timer while it stands (an enemy leaving the screen in the frame of
+    /// the death) is counted but shows, and counts for a score, only once a continued run's timer runs again.</summary>
     public static RunEnd EndOf(GameWorld world, double seconds, RunDigest digest)
     {
         ArgumentNullException.ThrowIfNull(digest);
         GameData? d = GameDataManage.GetInstance()?.gameData;
-        return new RunEnd(digest.Of(world), seconds, Elapsed.GetInstance()?.getElapsedTime() ?? "",
+        Elapsed? timer = Elapsed.GetInstance();
+        return new RunEnd(digest.Of(world), seconds, timer?.timeLabel?.Text ?? timer?.getElapsedTime() ?? "",
             d?.Money ?? 0, d?.GetHeart() ?? 0, SpawnManager.Instance?.EnemiesSpawned ?? 0);
+    }
+
+    /// <summary>The scores the current world's record holds: the last one a death filed, and the best.</summary>
+    public static (string? Last, string? Best) FiledScores()
+    {
+        GameData? d = GameDataManage.GetInstance()?.gameData;
+        return (d?.Score, d?.BestScore);
     }
 
     /// <summary>Whether the record's best score now stands above the one the run started with.</summary>
