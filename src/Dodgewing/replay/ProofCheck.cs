@@ -97,7 +97,8 @@ public static class ProofCheck
     public static string? StartFault(RunStart start)
     {
         ArgumentNullException.ThrowIfNull(start);
-        if (start.Hearts < 0 || start.Hearts > Math.Max(GameInit.DefaultHearts, NimboAdsHelper.RewardHearts)) return ReasonHearts;
+        // Fewer hearts than none (a second touch while blinking costs one more) only shorten a run.
+        if (start.Hearts > Math.Max(GameInit.DefaultHearts, NimboAdsHelper.RewardHearts)) return ReasonHearts;
         if (start.Coins < 0) return ReasonCoins;
         if (!IsPlausibleScore(start.BestScore)) return ReasonBest;
         return StoreAbilities.PlaneFault(start) ?? StoreAbilities.BoxFault(start);

@@ -194,7 +194,8 @@ public sealed class ReplayFile
             // The recorded end's seconds are the frames' sum, added in the same order: any other number is made up.
             if (BitConverter.DoubleToInt64Bits(end.Seconds) != BitConverter.DoubleToInt64Bits(seconds))
                 throw new ReplayException("is damaged (its end's seconds are not its frames' sum)");
-            if (end.Coins < 0 || end.Hearts < 0 || end.EnemiesSpawned < 0) throw new ReplayException("is damaged (its end holds a negative count)");
+            // Hearts may end below 0: a second touch while the plane blinks costs another heart.
+            if (end.Coins < 0 || end.EnemiesSpawned < 0) throw new ReplayException("is damaged (its end holds a negative count)");
             return new ReplayFile { Build = build, Start = start, FrameCount = frameCount, Frames = frames, Events = events, Checks = checks, End = end };
         }
         catch (EndOfStreamException)

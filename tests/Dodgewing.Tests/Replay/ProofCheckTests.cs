@@ -49,7 +49,7 @@ public class ProofCheckTests
     [Theory]
     // what is forged, the verdict, the reason (a prefix when it names a place)
     [InlineData("hearts 99", ProofOutcome.Failed, ProofCheck.ReasonHearts)]
-    [InlineData("hearts -1", ProofOutcome.Failed, ProofCheck.ReasonHearts)]
+    [InlineData("hearts 4", ProofOutcome.Failed, ProofCheck.ReasonHearts)]
     [InlineData("a faster plane", ProofOutcome.Failed, "abilities of plane2 the store cannot give")]
     [InlineData("a harder attack", ProofOutcome.Failed, "abilities of plane2 the store cannot give")]
     [InlineData("more shots", ProofOutcome.Failed, "abilities of plane2 the store cannot give")]
@@ -117,7 +117,7 @@ public class ProofCheckTests
         return forgery switch
         {
             "hearts 99" => (With(s with { Hearts = 99 }), Claim()),
-            "hearts -1" => (With(s with { Hearts = -1 }), Claim()),
+            "hearts 4" => (With(s with { Hearts = 4 }), Claim()),
             "a faster plane" => (With(Plane(1, plane2 with { Speed = plane2.Speed + 0.05f })), Claim()),
             "a harder attack" => (With(Plane(1, plane2 with { Attack = plane2.Attack + 1 })), Claim()),
             "more shots" => (With(Plane(1, plane2 with { ShootNums = plane2.ShootNums + 2 })), Claim()),

@@ -79,7 +79,8 @@ public class ReplayBuildTests
     [Fact]
     public void Each_settings_object_gets_the_identity_of_its_own_content()
     {
-        // The content is the game scene built and started under the settings given.
+        // The content is the game scene built and started under the settings given: without the saved data's
+        // passwords no record is made, and the scene starts otherwise.
         ReplayBuild shipped = ReplayBuilds.Current(ShippedSettings.Offline);
         ReplayBuild bare = ReplayBuilds.Current(new GameSettings());
 
