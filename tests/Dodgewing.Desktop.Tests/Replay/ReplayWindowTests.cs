@@ -97,6 +97,30 @@ public sealed partial class ReplayWindowTests(ITestOutputHelper output)
         Assert.Contains($"{path}: is damaged: its clock's time scale 3E+38 is out of bounds", run.Output);
     }
 
+    [SkippableFact]
+    public void A_run_recorded_in_a_larger_window_replays_with_its_timer_drawn_in_a_smaller_one()
+    {
+        using var xvfb = new XvfbDisplay();
+        Skip.If(xvfb.Display is null, xvfb.FailureReason);
+        using var run = new HostRun();
+        run.WithoutServer();
+        string script = Path.Combine(run.Root, "run.script");
+        File.WriteAllText(script, "2.0 click StartButton\n3.0 hold 360 1000 4.0\n");
+        run.Run(xvfb.Display!, TimeSpan.FromSeconds(120), "--scene", SceneNames.Menu, "--size", "720x1280", "--input-script", script,
+            "--quit-after", "8", "--mute");
+        string recorded = Path.Combine(run.Root, "larger.dwreplay");
+        File.Copy(Path.Combine(run.DataDir, ReplayFormat.LastRunFile), recorded);
+
+        run.Run(xvfb.Display!, TimeSpan.FromSeconds(120), "--replay", recorded, "--size", "540x960", "--capture", run.CaptureDir,
+            "--quit-after", "4", "--mute");
+        output.WriteLine(run.Output);
+
+        // The playback keeps the recorded screen (its input is in those pixels) and is drawn fitted to the window.
+        var shots = PlayfieldShot.All(run);
+        Assert.NotEmpty(shots);
+        Assert.All(shots, s => Assert.True(s.Timer, s.ToString()));
+    }
+
     /// <summary>A replay of the host's own build whose check sum is sound and whose clock no game has, made with the
     /// game's own writer.</summary>
     private static byte[] WildClock(ClockState clock)
