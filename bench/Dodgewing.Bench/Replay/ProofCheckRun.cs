@@ -77,7 +77,8 @@ internal static class ProofCheckRun
         return failures.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>The slowest of <paramref name="workers"/> checks of the same proof run at once, each on its own thread.</summary>
+    /// <summary>The slowest of <paramref name="workers"/> checks of the same proof run at once, each on its own thread
+    /// (infinite when one of them did not prove it).</summary>
     private static double Parallel(byte[] file, ProofClaim claim, GameSettings settings, int workers)
     {
         var times = new double[workers];
@@ -91,8 +92,8 @@ internal static class ProofCheckRun
                 ProofCheck.Check(file, claim, settings, CancellationToken.None);
                 ready.SignalAndWait();
                 long start = Stopwatch.GetTimestamp();
-                ProofCheck.Check(file, claim, settings, CancellationToken.None);
-                times[index] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                ProofVerdict verdict = ProofCheck.Check(file, claim, settings, CancellationToken.None);
+                times[index] = verdict.Outcome == ProofOutcome.Proved ? Stopwatch.GetElapsedTime(start).TotalSeconds : double.PositiveInfinity;
             }) { IsBackground = true };
             threads[w].Start();
         }

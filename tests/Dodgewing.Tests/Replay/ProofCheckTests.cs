@@ -79,6 +79,21 @@ public class ProofCheckTests
     }
 
     [Fact]
+    public void Checks_on_several_threads_at_once_each_reach_the_verdict_they_reach_alone()
+    {
+        // A server's workers check side by side: a world's state must never leak into another's check.
+        var (forged, claim) = Forge("hearts 4");
+        var (longer, longClaim) = Forge("a whole upgrade the run did not have");
+        var cases = new (byte[] File, ProofClaim Claim)[] { (Run.Value.File, Claim()), (forged, claim), (longer, longClaim), (Run.Value.File, Claim()) };
+        ProofVerdict[] alone = cases.Select(c => Check(c.File, c.Claim)).ToArray();
+
+        ProofVerdict[] together = Task.WhenAll(cases.Select(c => Task.Run(() => Check(c.File, c.Claim)))).GetAwaiter().GetResult();
+
+        Assert.Equal(alone, together);
+        Assert.Equal([ProofOutcome.Proved, ProofOutcome.Failed, ProofOutcome.Failed, ProofOutcome.Proved], together.Select(v => v.Outcome));
+    }
+
+    [Fact]
     public void A_cancelled_check_stops()
     {
         using var cancel = new CancellationTokenSource();
