@@ -51,6 +51,10 @@ public static class ProofCheck
     public const string ReasonBest = "a best score out of bounds";
     public const string ReasonScore = "the run does not reach the reported score";
 
+    /// <summary>The most a proof's frames may take inflated, which bounds what one check holds: twelve hours at 60
+    /// frames a second, each moving the pointer and changing its length (about 20 bytes; a still frame takes 1).</summary>
+    public const int MaxInflatedFrameBytes = 64 * 1024 * 1024;
+
     /// <summary>How many frames are played between two looks at <c>cancel</c>.</summary>
     private const int FramesPerLook = 256;
 
@@ -61,7 +65,7 @@ public static class ProofCheck
         ReplayFile replay;
         try
         {
-            replay = ReplayFile.Read(file, null);
+            replay = ReplayFile.Read(file, null, MaxInflatedFrameBytes);
         }
         catch (ReplayException e)
         {

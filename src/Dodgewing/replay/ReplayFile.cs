@@ -124,7 +124,11 @@ public sealed class ReplayFile
     /// <summary>Reads a replay made by <paramref name="expected"/> (or by any build when null).</summary>
     /// <exception cref="ReplayException">The bytes are no replay, a damaged, truncated or oversized one, or one of
     /// another format or build; the message is one line.</exception>
-    public static ReplayFile Read(ReadOnlySpan<byte> bytes, ReplayBuild? expected)
+    public static ReplayFile Read(ReadOnlySpan<byte> bytes, ReplayBuild? expected) => Read(bytes, expected, ReplayFormat.MaxInflatedFrameBytes);
+
+    /// <summary>The same, holding the inflated frames to <paramref name="maxInflatedBytes"/> (a proof's check
+    /// holds less than a day of play).</summary>
+    public static ReplayFile Read(ReadOnlySpan<byte> bytes, ReplayBuild? expected, int maxInflatedBytes)
     {
         if (bytes.Length > ReplayFormat.MaxFileBytes) throw TooLarge();
         if (bytes.Length < ReplayFormat.Marker.Length || !bytes[..ReplayFormat.Marker.Length].SequenceEqual(ReplayFormat.Marker))
@@ -158,7 +162,9 @@ public sealed class ReplayFile
                 throw new ReplayException($"was recorded by build {build.Against(want)}; this is build {want.Against(build)}");
             RunStart start = ReadStart(ref h, version);
             int frameCount = r.Count(ReplayFormat.MaxFrames);
-            int inflated = r.Count(ReplayFormat.MaxInflatedFrameBytes);
+            int inflated = r.Count(Math.Min(maxInflatedBytes, ReplayFormat.MaxInflatedFrameBytes));
+            // No frame takes more than the codec's largest.
+            if (inflated > (long)frameCount * FrameCodec.MaxFrameBytes) throw new ReplayException("is damaged (its frames promise more bytes than they can hold)");
             int deflated = r.Count(int.MaxValue);
             byte[] frames = Inflate(r.Take(deflated), inflated);
             double seconds = CheckFrames(frames, frameCount, start.PreviousInput);
@@ -336,14 +342,17 @@ public sealed class ReplayFile
 
     private static byte[] Inflate(ReadOnlySpan<byte> deflated, int inflatedLength)
     {
-        var output = new byte[inflatedLength];
+        // The promised length is not believed up front: the buffer grows with what the stream really gives, so a
+        // length that lies costs what the frames take, not what it promised.
+        var output = new byte[Math.Min(inflatedLength, Math.Max(64 * 1024, deflated.Length * 4))];
         try
         {
             using var source = new DeflateStream(new MemoryStream(deflated.ToArray(), writable: false), CompressionMode.Decompress);
             int read = 0;
             while (read < inflatedLength)
             {
-                int n = source.Read(output, read, inflatedLength - read);
+                if (read == output.Length) Array.Resize(ref output, (int)Math.Min(inflatedLength, output.Length * 2L));
+                int n = source.Read(output, read, output.Length - read);
                 if (n == 0) break;
                 read += n;
             }

@@ -44,8 +44,9 @@ public static class ReplayFormat
     public const double MaxRunSeconds = 24 * 3600;
     /// <summary>The host steps frames of its own fixed length and catches up in such frames; no frame is longer.</summary>
     public const double MaxFrameSeconds = 1;
-    /// <summary>Frames per second of the run's real time, at most (with a second of slack).</summary>
-    public const int MaxFramesPerSecond = 1000;
+    /// <summary>Frames per second of the run's real time, at most (with a second of slack): the rate the bound on
+    /// frames above allows for a day; the host steps 60.</summary>
+    public const int MaxFramesPerSecond = 240;
     /// <summary>The clock's seconds when a run begins (decades of a window left open: timers still move at
     /// this size, by far more than a millionth of a frame).</summary>
     public const double MaxClockSeconds = 1e9;

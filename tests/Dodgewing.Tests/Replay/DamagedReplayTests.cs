@@ -85,6 +85,8 @@ public class DamagedReplayTests
             case "a frame of an hour": return RunOf(frames: 2, seconds: 3600);
             case "a run of 1000 hours": return RunOf(frames: 3_600_000, seconds: 1);
             case "frames of no time": return RunOf(frames: 5000, seconds: 0);
+            // A length that lies: a few bytes promise the most the format allows.
+            case "frames that promise more than they hold": return WithFrames(new byte[10], inflatedLength: ReplayFormat.MaxInflatedFrameBytes);
             case "a check more than its seconds make":
             {
                 ReplayFile f = ReplayFile.Read(sound, null);
@@ -148,7 +150,8 @@ public class DamagedReplayTests
     [InlineData("screen 20000 wide", "is damaged (a count is out of bounds)")]
     [InlineData("a frame of an hour", "is damaged: frame 1 lasts 3600 s (a frame lasts at most 1 s)")]
     [InlineData("a run of 1000 hours", "claims a run of 1000 hours (a replay holds at most 24)")]
-    [InlineData("frames of no time", "is damaged: 5000 frames in 0 s (at most 1000 a second)")]
+    [InlineData("frames of no time", "is damaged: 5000 frames in 0 s (at most 240 a second)")]
+    [InlineData("frames that promise more than they hold", "is damaged (its frames promise more bytes than they can hold)")]
     [InlineData("a check more than its seconds make", "is damaged (its checks do not match its frames' seconds)")]
     [InlineData("an end that lasts longer than its frames", "is damaged (its end's seconds are not its frames' sum)")]
     [InlineData("an advert result of no kind", "is damaged (an advert result of no known kind)")]
@@ -168,6 +171,23 @@ public class DamagedReplayTests
         var e = Assert.Throws<ReplayException>(() => ReplayFile.Read(Damaged("another build"), RecordedPlay.Build));
         Assert.Equal($"was recorded by build 0.9.0 (code 000000000000, content 000000000000); this is build {RecordedPlay.Build}", e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_length_that_lies_costs_what_the_frames_take_not_what_it_promised()
+    {
+        // A million frames may take 500 MB inflated; these ten bytes deflated make far less.
+        ReplayFile f = ReplayFile.Read(Sound.Value, null);
+        var output = new MemoryStream();
+        using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(new byte[10]);
+        byte[] bomb = ReplayFile.Write(f.Build, f.Start, 1_000_000, 500 * 1024 * 1024, output.ToArray(), [], [], f.End);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ReplayException>(() => ReplayFile.Read(bomb, RecordedPlay.Build));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("is damaged (its frames do not parse)", e.Message);
+        Assert.True(allocated < 8 * 1024 * 1024, $"{allocated} bytes allocated");
     }
 
     [Fact]
