@@ -153,7 +153,8 @@ public sealed class ReplayFile
         {
             int headerLength = r.Count(ReplayFormat.MaxHeaderBytes);
             var h = new SpanReader(r.Take(headerLength), 0);
-            string gameVersion = h.Text();
+            // Texts a refusal or the end state prints are held to the plain characters the game writes in them.
+            string gameVersion = Plain(h.Text(), static c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '+' or '_', "its game version");
             byte[] content = h.Take(ReplayFormat.DigestBytes).ToArray();
             var build = version >= 2
                 ? new ReplayBuild(gameVersion, content, h.Take(ReplayFormat.DigestBytes).ToArray())
@@ -195,7 +196,7 @@ public sealed class ReplayFile
             if (checkCount != (int)Math.Floor(seconds)) throw new ReplayException("is damaged (its checks do not match its frames' seconds)");
             var checks = new ulong[checkCount];
             for (int i = 0; i < checkCount; i++) checks[i] = r.U64();
-            var end = new RunEnd(r.U64(), r.F64(), r.Text(), r.I32(), r.I32(), r.I64());
+            var end = new RunEnd(r.U64(), r.F64(), Plain(r.Text(), IsScoreChar, "its end's score", allowEmpty: true), r.I32(), r.I32(), r.I64());
             if (!r.AtEnd) throw new ReplayException("is damaged (bytes follow its end)");
             // The recorded end's seconds are the frames' sum, added in the same order: any other number is made up.
             if (BitConverter.DoubleToInt64Bits(end.Seconds) != BitConverter.DoubleToInt64Bits(seconds))
@@ -301,18 +302,20 @@ public sealed class ReplayFile
         {
             throw new ReplayException("is damaged (its first input does not parse)");
         }
-        string plane = h.Text();
+        string plane = Plain(h.Text(), char.IsAsciiLetterOrDigit, "its plane", allowEmpty: true);
         int planeCount = h.U8();
         if (planeCount > 3) throw new ReplayException("is damaged (more than three planes)");
         var planes = new PlaneStart[planeCount];
         for (int i = 0; i < planeCount; i++)
-            planes[i] = new PlaneStart(h.Text(), h.Text(), h.Text(), h.Finite(), h.Finite(), h.I32(), h.Finite());
+            planes[i] = new PlaneStart(Plain(h.Text(), char.IsAsciiLetterOrDigit, "a plane's name", allowEmpty: true),
+                Plain(h.Text(), char.IsAsciiLetterOrDigit, "a plane's flag", allowEmpty: true), Plain(h.Text(), char.IsAsciiLetterOrDigit, "a plane's flag", allowEmpty: true),
+                h.Finite(), h.Finite(), h.I32(), h.Finite());
         var start = new RunStart
         {
             Seed = seed, Ticket = ticket, ScreenWidth = width, ScreenHeight = height, Clock = clock, PreviousInput = previous,
             CurrentPlane = plane, Planes = planes,
             WoodBoxRand = h.Finite(), SilverBoxRand = h.Finite(), GoldBoxRand = h.Finite(),
-            Hearts = h.I32(), BestScore = h.Text(), Coins = h.I32(), NoNickname = h.U8() switch
+            Hearts = h.I32(), BestScore = Plain(h.Text(), static c => c is >= ' ' and <= '~', "its best score", allowEmpty: true), Coins = h.I32(), NoNickname = h.U8() switch
             {
                 0 => false,
                 1 => true,
@@ -335,6 +338,16 @@ public sealed class ReplayFile
         // Fixed steps come only out of scaled time.
         if (c.FixedStepCount < 0 || c.FixedStepCount > (c.Time + Clock.FixedStep) / Clock.FixedStep + 1) return Invariant($"fixed step count {c.FixedStepCount}");
         return null;
+    }
+
+    private static bool IsScoreChar(char c) => char.IsAsciiDigit(c) || c is ',' or '.' or '-';
+
+    private static string Plain(string text, Func<char, bool> allowed, string what, bool allowEmpty = false)
+    {
+        if ((text.Length == 0 && !allowEmpty) || text.Length > 64) throw new ReplayException($"is damaged ({what} is not plain text)");
+        foreach (char c in text)
+            if (!allowed(c)) throw new ReplayException($"is damaged ({what} is not plain text)");
+        return text;
     }
 
     /// <summary>The fastest the game runs: its speed switch on.</summary>

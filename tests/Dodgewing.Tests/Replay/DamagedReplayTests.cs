@@ -103,6 +103,17 @@ public class DamagedReplayTests
                 return Rewrite(f, f.Start, [new ReplayEvent(ReplayEventKind.AdvertResult, 3, 9)], f.End);
             }
             case "a ticket that is no ticket": return WithStart(s => s with { Ticket = "not-a-ticket" });
+            // Texts that a refusal or the end state prints: no line breaks, nothing but what the game writes there.
+            case "a game version of two lines":
+            {
+                ReplayFile f = ReplayFile.Read(sound, null);
+                return Rewrite(f, f.Start, f.Events, f.End, build: new ReplayBuild("1.0\nplayed 1 frame", f.Build.ContentDigest, f.Build.CodeDigest));
+            }
+            case "an end score of two lines":
+            {
+                ReplayFile f = ReplayFile.Read(sound, null);
+                return Rewrite(f, f.Start, f.Events, f.End with { ScoreText = "9.99\nthe end state is the recorded run's" });
+            }
             case "empty": return [];
             case "foreign": return [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13];
             case "text": return "a replay, this file says, and nothing more"u8.ToArray();
@@ -155,6 +166,8 @@ public class DamagedReplayTests
     [InlineData("a check more than its seconds make", "is damaged (its checks do not match its frames' seconds)")]
     [InlineData("an end that lasts longer than its frames", "is damaged (its end's seconds are not its frames' sum)")]
     [InlineData("an advert result of no kind", "is damaged (an advert result of no known kind)")]
+    [InlineData("a game version of two lines", "is damaged (its game version is not plain text)")]
+    [InlineData("an end score of two lines", "is damaged (its end's score is not plain text)")]
     [InlineData("a ticket that is no ticket", "is damaged (its run ticket is not 32 lowercase hexadecimal digits)")]
     [InlineData("frames that do not parse", "is damaged: frame 1 does not parse")]
     [InlineData("frames shorter than promised", "is damaged (its frames do not parse)")]
