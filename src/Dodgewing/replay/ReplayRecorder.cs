@@ -53,7 +53,8 @@ public sealed class ReplayRecorder
         ArgumentNullException.ThrowIfNull(world);
         world.Random.Reseed(seed.Seed);
         var (w, h) = world.Screen.Size;
-        _start = new RunStart { Seed = seed.Seed, Ticket = seed.Ticket, ScreenWidth = w, ScreenHeight = h, Clock = world.Time.Capture(), PreviousInput = previousInput,
+        // A ticket not of a ticket's form is none: the replay must stay readable, and such a run proves nothing.
+        _start = new RunStart { Seed = seed.Seed, Ticket = RunSeed.IsTicketText(seed.Ticket) ? seed.Ticket : "", ScreenWidth = w, ScreenHeight = h, Clock = world.Time.Capture(), PreviousInput = previousInput,
             NoNickname = RunStart.FiledRecordHasNoNickname(world) };
         _screenWidth = w;
         _screenHeight = h;

@@ -28,6 +28,17 @@ public class ReplayBuildTests
     }
 
     [Fact]
+    public void A_ticket_not_of_a_tickets_form_is_recorded_as_none_and_the_replay_stays_readable()
+    {
+        using var play = new RecordedPlay(seed: 32, ticket: "ticket\nwith a line break");
+        new ScriptedPlayer(play).Play(2);
+
+        ReplayFile f = ReplayFile.Read(play.Leave().File, RecordedPlay.Build);
+
+        Assert.Equal((32, ""), (f.Start.Seed, f.Start.Ticket));
+    }
+
+    [Fact]
     public void The_code_digest_covers_each_simulation_assembly()
     {
         Assembly game = typeof(ReplayBuilds).Assembly, engine = typeof(Platform.GameWorld).Assembly, other = typeof(ReplayBuildTests).Assembly;
