@@ -80,7 +80,7 @@ internal sealed record HostOptions
                 "--mute" => options with { Mute = true },
                 "--windowed" => options with { Windowed = true },
                 "--input-script" => WithScript(options, arg, Value()),
-                "--replay" => options with { ReplayPath = NonEmpty(arg, Value()) },
+                "--replay" => options with { ReplayPath = ReplayFile(arg, Value()) },
                 "--headless" => options with { Headless = true },
                 "--write-icon" => options with { IconPath = NonEmpty(arg, Value()) },
                 "--icon-size" => options with { IconSize = PixelSize(arg, Value()) },
@@ -115,6 +115,13 @@ internal sealed record HostOptions
             throw new HostOptionsException($"{option} {path}: {e.Message}");
         }
     }
+
+    /// <summary>The file after --replay; an option in its place means the file was forgotten (a file whose name
+    /// starts with "--" is still given as ./--name).</summary>
+    private static string ReplayFile(string option, string value) =>
+        value.StartsWith("--", StringComparison.Ordinal)
+            ? throw new HostOptionsException($"{option} needs a FILE before {value}")
+            : NonEmpty(option, value);
 
     private static string NonEmpty(string option, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new HostOptionsException($"{option} needs a non-empty value") : value;

@@ -68,19 +68,28 @@ public sealed class RankList : Component
     public UIScrollList? RankScroll;
     public float RowPitch;
     public float ViewHeight;
+    /// <summary>Says in the board's place why there is no board (offline); hidden while a board can be asked for.</summary>
+    public UIText? Status;
     /// <summary>Guard of <see cref="MyRankUpdate"/>: true while a refresh may be sent.</summary>
     public bool availBtnClick = true;
 
     /// <summary>The text of the last reply applied or refused (the reply body, or the transport's error).</summary>
     public string txt = "";
 
-    /// <summary>Builds and sends the request; the reply is applied by <see cref="WaitForWWW"/> when it comes.</summary>
-    /// <exception cref="InvalidOperationException">No seed is stored (the message cipher has no IV) or no data manager
-    /// is live: nothing is sent.</exception>
+    /// <summary>Builds and sends the request; the reply is applied by <see cref="WaitForWWW"/> when it comes.
+    /// Without a seed or an address nothing can be sent: the board says it is offline instead.</summary>
+    /// <exception cref="InvalidOperationException">No data manager is live: nothing is sent.</exception>
     public void GetUserRank()
     {
         GameDataManage manager = _data.Value
             ?? throw new InvalidOperationException("The ranking board needs a live game data manager.");
+        bool offline = !_client.CanPost;
+        if (Status is not null)
+        {
+            Status.Text = offline ? GameClient.OfflineText : "";
+            Status.SceneObject.SetActive(offline);
+        }
+        if (offline) return;
         GameData data = manager.gameData;
         var request = new SendData
         {
@@ -136,7 +145,16 @@ public sealed class RankList : Component
             GameDataManage manager = _data.Value
                 ?? throw new InvalidOperationException("The ranking board needs a live game data manager.");
             if (string.Equals(reply.errorMsg, CorruptedUser, StringComparison.Ordinal)) manager.ResetUserGame();
-            manager.SendUserGameData();
+            try
+            {
+                manager.SendUserGameData();
+            }
+            catch (WebRequestException e)
+            {
+                // The report is the game's own courtesy to the server: when it fails, the player keeps the board,
+                // and the record keeps its seed only when no reset dropped it. A hold-off was logged when it began.
+                if (!e.HeldOff) World.Log.Write("The game data report to the game server failed: " + e.Message);
+            }
         }
         PrintUserRankList(reply);
     }

@@ -61,6 +61,8 @@ public static class RankPopupBuilder
         board.ViewHeight = ListHeight;
         board.ItemObject = BuildRowTemplate(scene);
         board.BoardNote = Label(scene, panel, ObjectNames.RankBoardNote, Centre, new Vector2(0, -775), new Vector2(860, 50), "", 32, Accent);
+        board.Status = Label(scene, backing, ObjectNames.RankStatus, Centre, new Vector2(0, 300), new Vector2(820, 90), "", 44, Color.White);
+        board.Status.SceneObject.SetActive(false);
         return popup;
     }
 

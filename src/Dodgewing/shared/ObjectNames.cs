@@ -118,6 +118,7 @@ public static class ObjectNames
     public const string RankContent = "RankContent";
     public const string RankItem = "RankItem";
     public const string RankRefresh = "RankRefresh";
+    public const string RankStatus = "RankStatus";
     public const string RowRank = "RowRank";
     public const string RowNick = "RowNick";
     public const string RowScore = "RowScore";

@@ -100,10 +100,16 @@ public class RankListTests
             body.RootElement.EnumerateObject().Select(p => p.Name));
     }
 
-    [Fact]
-    public void A_corrupted_user_verdict_resets_the_game_sends_the_report_and_still_shows_the_rows()
+    [Theory]
+    // how the server answers the report that follows: in each case the player gets the same, and no handler fails
+    [InlineData(200, "{}")]
+    [InlineData(500, "{\"errorMsg\":\"boom\"}")]
+    [InlineData(302, "")]
+    [InlineData(200, "not json")]
+    public void A_corrupted_user_verdict_resets_the_game_sends_the_report_and_still_shows_the_rows(int reportStatus, string reportBody)
     {
         using var s = new ServedMenu();
+        s.Report = _ => (reportStatus, reportBody);
         s.Rank = _ => (200, JsonSerializer.Serialize(new { errorMsg = RankList.CorruptedUser, myRank = "0", rankData = new[] { new { rank = "1", userNickname = "top", score = "99.00" } } }));
 
         s.OpenBoard();
@@ -114,6 +120,8 @@ public class RankListTests
         Assert.Null(s.Menu.Data.Seed);
         Assert.Null(s.Menu.Filed()!.Seed);
         Assert.Equal("top", Assert.Single(Shown(s)).UserNick!.Text);
+        var log = ((Platform.MemoryLog)s.Test.World.Log).Lines;
+        Assert.Equal(reportStatus == 200 && reportBody == "{}" ? 0 : 1, log.Count(l => l.StartsWith("The game data report to the game server failed: ", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -199,18 +207,49 @@ public class RankListTests
         s.StepUntil(() => s.Sent(SendData.ModeRank).Length == 2);
     }
 
-    [Fact]
-    public void Without_a_seed_nothing_is_sent_and_the_refresh_guard_stays_closed()
+    [Theory]
+    // what the player presses without a seed (an offline first start, a server that is not there)
+    [InlineData("board")]
+    [InlineData("refresh")]
+    [InlineData("nickname")]
+    public void Without_a_seed_the_menu_says_it_is_offline_sends_nothing_and_no_handler_fails(string press)
     {
         using var s = new ServedMenu();
         s.Menu.Data.Seed = null;
-        s.Menu.Popup(ObjectNames.RankPopup).SetActive(true);
+        SceneObject popup = s.Menu.Popup(ObjectNames.RankPopup);
+        switch (press)
+        {
+            case "board":
+                s.Test.World.Find(ObjectNames.RankButton)!.GetComponent<UIButton>()!.Click();
+                break;
+            case "refresh":
+                popup.SetActive(true);
+                MenuScene.Find<UIButton>(popup, ObjectNames.RankRefresh).Click();
+                break;
+            default:
+                s.Menu.Menu.PopupSetting(s.Menu.Popup(ObjectNames.SettingPopup));
+                s.Menu.Menu.userNickInput!.Text = "NewName1";
+                MenuScene.Find<UIButton>(s.Menu.Popup(ObjectNames.SettingPopup), ObjectNames.NickConfirm).Click();
+                break;
+        }
+        s.Test.StepSeconds(2); // a handler that failed fails here
 
-        Assert.Throws<InvalidOperationException>(() => s.Menu.Board.MyRankUpdate());
-        s.Test.StepSeconds(2);
+        Assert.Empty(s.Server.Requests.Where(r => r.Mode is SendData.ModeRank or SendData.ModeNick));
+        if (press == "nickname")
+        {
+            Assert.Equal(GameClient.OfflineText, Assert.Single(s.Toasts()));
+            return;
+        }
+        Assert.True(s.Menu.Board.Status!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(GameClient.OfflineText, s.Menu.Board.Status.Text);
+        Assert.Equal(("-", 0), (s.Menu.Board.MyRank!.Text, s.Menu.Board.RankContent!.ChildCount));
+        Assert.True(s.Menu.Board.availBtnClick); // the refresh may be tried again
 
-        Assert.False(s.Menu.Board.availBtnClick);
-        Assert.Empty(s.Sent(SendData.ModeRank));
+        // Once a seed is filed the board asks the server again, and the offline line goes.
+        s.Menu.Data.Seed = ServedMenu.Seed;
+        s.OpenBoard();
+        Assert.Single(s.Sent(SendData.ModeRank));
+        Assert.False(s.Menu.Board.Status.SceneObject.ActiveSelf);
     }
 
     public static TheoryData<string?, string> OtherPlayersNames => new()

@@ -26,6 +26,8 @@ public sealed class ServedMenu : IDisposable
 
     public Func<ScriptedServer.Received, (int Status, string Body)> Rank { get; set; } = _ => (200, "{\"myRank\":\"1\",\"rankData\":[]}");
     public Func<ScriptedServer.Received, (int Status, string Body)> Nick { get; set; } = r => (200, "{\"userNickname\":\"Pilot\"}");
+    /// <summary>The answer to the game data report.</summary>
+    public Func<ScriptedServer.Received, (int Status, string Body)> Report { get; set; } = _ => (200, "{}");
 
     private (int, string) Answer(ScriptedServer.Received r) => r.Mode switch
     {
@@ -33,6 +35,7 @@ public sealed class ServedMenu : IDisposable
         SendData.ModeReseed => (200, "{\"seed\":\"OK\"}"),
         SendData.ModeRank => Rank(r),
         SendData.ModeNick => Nick(r),
+        SendData.ModeDebug => Report(r),
         _ => (200, "{}"),
     };
 
