@@ -75,7 +75,7 @@ public static class BoardLines
         List<RankData> rows = reply.periodData;
         int shown = Math.Min(rows.Count, maxRows);
         for (int i = 0; i < shown; i++)
-            lines.Add(new BoardLine(rows[i].rank, rows[i].userNickname, rows[i].score, IsOwn(rows[i], reply.periodRank) ? BoardLineKind.Own : BoardLineKind.Row, rows[i]));
+            lines.Add(new BoardLine(rows[i]?.rank, rows[i]?.userNickname, rows[i]?.score, IsOwn(rows[i], reply.periodRank) ? BoardLineKind.Own : BoardLineKind.Row, rows[i]));
         note = shown == 0 ? EmptyPeriod : "";
         return lines;
     }
@@ -103,10 +103,11 @@ public static class BoardLines
         bool hasOwn = false;
         for (int i = 0; i < around.Count; i++)
         {
-            if (!TryRank(around[i].rank, out long rank)) return false;
+            // A row that is JSON null has no rank either.
+            if (around[i] is not { } row || !TryRank(row.rank, out long rank)) return false;
             if (i > 0 && rank != rows[i - 1].Rank + 1) return false;
             hasOwn |= rank == mine;
-            rows.Add((rank, around[i]));
+            rows.Add((rank, row));
         }
         return hasOwn;
     }

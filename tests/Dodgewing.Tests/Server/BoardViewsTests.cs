@@ -65,6 +65,7 @@ public class BoardViewsTests
         { "without the player's own", Rows(5, 600) },
         { "a rank that is no number", new object[] { new { rank = "4.99e2", userNickname = "x", score = "1.00" }, Rows(1, 500)[0] } },
         { "a row of nothing", new object[] { new { }, Rows(1, 500)[0] } },
+        { "a row that is null", new object?[] { Rows(1, 499)[0], null, Rows(1, 500)[0] }! },
     };
 
     [Theory]
@@ -84,6 +85,25 @@ public class BoardViewsTests
         s.OpenBoard();
         Assert.Equal(56, Shown(s).Length);
         Assert.Equal("", Note(s));
+    }
+
+    [Fact]
+    public void An_answer_with_ten_thousand_rows_around_the_player_fails_as_a_request_and_the_board_stays_usable()
+    {
+        using var s = new ServedMenu();
+        s.Rank = _ => Answer(new { myRank = "500", rankData = Rows(50), aroundData = Rows(5, 498) });
+        s.OpenBoard();
+        Assert.Equal(56, Shown(s).Length);
+
+        // Past the transport's bound on answers: a failed ranking request, silent, the board as it was.
+        s.Rank = _ => Answer(new { myRank = "9", rankData = Rows(50), aroundData = Rows(10_000, 1) });
+        s.OpenBoard();
+        Assert.Equal(56, Shown(s).Length);
+        Assert.Equal("500", s.Menu.Board.MyRank!.Text);
+
+        s.Rank = _ => Answer(new { myRank = "7", rankData = Rows(10) });
+        s.OpenBoard();
+        Assert.Equal(10, Shown(s).Length);
     }
 
     [Fact]
@@ -147,6 +167,18 @@ public class BoardViewsTests
         Assert.Equal(10, Shown(s).Length);
         Assert.Equal("", Note(s));
         Assert.Equal("7", s.Menu.Board.MyRank.Text);
+    }
+
+    [Fact]
+    public void A_period_row_that_is_null_shows_as_an_empty_row()
+    {
+        using var s = new ServedMenu();
+        s.Rank = _ => (200, "{\"myRank\":\"3\",\"rankData\":[{\"rank\":\"1\"}],\"periodName\":\"2027-W01\",\"periodRank\":\"0\",\"periodData\":[null,{\"rank\":\"2\",\"userNickname\":\"b\",\"score\":\"1.00\"}]}");
+        s.OpenBoard();
+
+        s.Menu.Board.ShowPeriod();
+
+        Assert.Equal(["", "2"], Shown(s).Select(r => r.Rank!.Text));
     }
 
     [Theory]
