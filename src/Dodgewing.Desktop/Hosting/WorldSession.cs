@@ -67,6 +67,8 @@ internal sealed class WorldSession : IDisposable
             TextMeasure = textMeasure,
         };
         var world = new GameWorld(services);
+        // Proofs of best runs wait in the data folder until the server has them, across restarts.
+        Shared.GameContext.Of(world).State<Client.ProofOutbox>().UseStore(new ProofFolder(dataDir));
         // A handler that throws ends only that handler (the game goes on); the console says what failed and where.
         world.HandlerFailed += error => echo($"handler failed: {error}");
         string? boot = SceneCatalog.RegisterAll(world.Scenes, meter, options.Bodies ?? SandboxScene.DefaultBodies);

@@ -5,24 +5,34 @@ using Dodgewing.Platform.Adverts;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
+using Dodgewing.Client;
 using Dodgewing.Replay;
+using Dodgewing.SaveData;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Replay;
 
 /// <summary>
 /// Records every run of the live game and keeps it in the data folder: the last run always, the run that set a new
 /// best score also as the best run. Files are replaced atomically on a worker thread, one after another, so a
-/// frame never waits for the disk; a write that fails is logged and the game goes on.
+/// frame never waits for the disk; a write that fails is logged and the game goes on. Each run starts from the spare
+/// run ticket when the game holds one (its seed the server's), else from a seed of the host's own; a new best from a
+/// ticket goes to the proof outbox, which sends it to the server.
 /// </summary>
 internal sealed class ReplayKeeper : IDisposable
 {
     /// <summary>The longest the window's close waits for the last run to reach the disk.</summary>
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+    /// <summary>Why a best run's proof was never sent: its replay is over what the server takes.</summary>
+    public const string ProofTooLong = "run too long to send";
 
     private readonly string _dataDir;
     private readonly Action<string> _log;
     private readonly Lock _gate = new();
     private Task _writes = Task.CompletedTask;
+    private GameWorld? _world;
+    // What the run in progress started from: the run ends before the next one is seeded.
+    private RunSeed _runSeed;
 
     public ReplayKeeper(string dataDir, GameSettings settings, Action<string> log)
     {
@@ -30,7 +40,16 @@ internal sealed class ReplayKeeper : IDisposable
         _log = log;
         // The build's identity plays the game scene once aside: that is left to the first file's write, on the
         // writer's thread, so it costs neither the start-up nor a frame.
-        Recording = new RunRecording(() => ReplayBuilds.Current(settings), static () => RunSeed.Local(RandomNumberGenerator.GetInt32(int.MaxValue)), Keep);
+        Recording = new RunRecording(() => ReplayBuilds.Current(settings), ChooseSeed, Keep);
+    }
+
+    /// <summary>The seed of the run about to start (on the game thread, between frames): the spare ticket's, which is
+    /// spent, or the host's own when there is none. Nothing is waited for.</summary>
+    private RunSeed ChooseSeed()
+    {
+        RunTicket? ticket = _world is null ? null : GameContext.Of(_world).State<TicketShelf>().Take();
+        _runSeed = ticket is { } t ? new RunSeed(t.Seed, t.Id) : RunSeed.Local(RandomNumberGenerator.GetInt32(int.MaxValue));
+        return _runSeed;
     }
 
     public RunRecording Recording { get; }
@@ -41,24 +60,47 @@ internal sealed class ReplayKeeper : IDisposable
 
     public IRewardedAdvertService WrapAdverts(IRewardedAdvertService inner) => Recording.WrapAdverts(inner);
 
-    public void BeforeStep(GameWorld world, double realSeconds, in InputSnapshot input) => Recording.BeforeStep(world, realSeconds, input);
+    public void BeforeStep(GameWorld world, double realSeconds, in InputSnapshot input)
+    {
+        _world = world;
+        Recording.BeforeStep(world, realSeconds, input);
+    }
 
     public void AfterStep(GameWorld world) => Recording.AfterStep(world);
 
+    /// <summary>Files a finished run (on the game thread, while its scene still stands): what a proof needs of the record
+    /// is read now, the files are written on the writer's thread.</summary>
     private void Keep(RecordedRun run)
     {
+        ProofHandOff? proof = null;
+        if (run.NewBest && _world is { } world && world.Singletons.Get<GameDataManage>()?.gameData.BestScore is { } best)
+        {
+            GameContext game = GameContext.Of(world);
+            // The board says what became of this best: on its way with a ticket, unprovable without one.
+            game.State<ProofStanding>().BestRunPlayed(best, _runSeed.Ticket);
+            if (_runSeed.HasTicket)
+                proof = new ProofHandOff(game.State<ProofOutbox>(), game.State<ProofStanding>(), world.MainThread, _runSeed.Ticket, best,
+                    new DateTimeOffset(world.Time.LocalNow()).ToUnixTimeSeconds());
+        }
         lock (_gate)
         {
-            _writes = _writes.ContinueWith(_ => Write(run), TaskScheduler.Default);
+            _writes = _writes.ContinueWith(_ => Write(run, proof), TaskScheduler.Default);
         }
     }
 
-    private void Write(RecordedRun run)
+    private sealed record ProofHandOff(ProofOutbox Outbox, ProofStanding Standing, MainThreadQueue GameThread, string Ticket, string BestScore, long AtUnixSeconds);
+
+    private void Write(RecordedRun run, ProofHandOff? proof)
     {
         try
         {
             AtomicFile.Replace(LastRunPath, run.File);
             if (run.NewBest) AtomicFile.Replace(BestRunPath, run.File);
+            if (proof is not null && !proof.Outbox.Submit(proof.Ticket, proof.BestScore, run.File, proof.AtUnixSeconds))
+            {
+                _log(string.Create(CultureInfo.InvariantCulture, $"the best run's proof was not kept: {run.File.Length} bytes is more than a proof may hold"));
+                proof.GameThread.Post(() => proof.Standing.Answered(proof.Ticket, ProofAnswer.Refused, ProofTooLong));
+            }
             _log(string.Create(CultureInfo.InvariantCulture,
                 $"run kept as {(run.NewBest ? "the last and the best run" : "the last run")}: {run.End}, {run.File.Length} bytes"));
         }

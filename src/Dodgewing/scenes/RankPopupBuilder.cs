@@ -12,7 +12,8 @@ namespace Dodgewing.Scenes;
 
 /// <summary>
 /// The ranking popup: the player's own rank, a scrolling list whose rows are copies of a row template, and a refresh
-/// control. The board's component sits on the popup, which the menu asks to fetch the board when it opens.
+/// control, the line that says where the player's best stands, and the legend of the mark of a proved score. The
+/// board's component sits on the popup, which the menu asks to fetch the board when it opens.
 /// </summary>
 public static class RankPopupBuilder
 {
@@ -21,6 +22,8 @@ public static class RankPopupBuilder
     /// <summary>The rows' own colour; the top three rows show theirs in yellow.</summary>
     public static readonly Color RowTextColour = Color.White;
     public static readonly Color RowColour = new(0.11f, 0.14f, 0.25f, 0.92f);
+    /// <summary>The mark of a proved score: green, apart from the rows' white and the top three's yellow.</summary>
+    public static readonly Color ProvedMarkColour = new(0.35f, 0.9f, 0.45f, 1f);
 
     public static SceneObject Build(SceneBuilder scene, SceneObject canvas, MainStart menu)
     {
@@ -31,12 +34,13 @@ public static class RankPopupBuilder
             .OnClick.Bind(board, nameof(RankList.MyRankUpdate));
 
         SceneObject mine = Panel(scene, panel, "MyRankPanel", new Vector2(0, 560), new Vector2(860, 150), AssetNames.UI.PanelDark);
-        Label(scene, mine, "MyRankTitle", Centre, new Vector2(-200, 0), new Vector2(400, 90), "My rank", 48, Color.White, Alignment.Left);
-        board.MyRank = Label(scene, mine, ObjectNames.MyRank, Centre, new Vector2(200, 0), new Vector2(400, 100), "-", 64, Gold, Alignment.Right);
+        Label(scene, mine, "MyRankTitle", Centre, new Vector2(-200, 22), new Vector2(400, 80), "My rank", 48, Color.White, Alignment.Left);
+        board.MyRank = Label(scene, mine, ObjectNames.MyRank, Centre, new Vector2(200, 22), new Vector2(400, 90), "-", 64, Gold, Alignment.Right);
+        board.MyProof = Label(scene, mine, ObjectNames.MyProof, Centre, new Vector2(0, -44), new Vector2(800, 50), "", 34, MutedInk, Alignment.Left);
 
         Label(scene, panel, "HeadRank", Centre, new Vector2(-340, 430), new Vector2(140, 60), "#", 36, MutedInk);
         Label(scene, panel, "HeadNick", Centre, new Vector2(-60, 430), new Vector2(380, 60), "Nickname", 36, MutedInk, Alignment.Left);
-        Label(scene, panel, "HeadScore", Centre, new Vector2(290, 430), new Vector2(240, 60), "Score", 36, MutedInk, Alignment.Right);
+        Label(scene, panel, "HeadScore", Centre, new Vector2(250, 430), new Vector2(220, 60), "Score", 36, MutedInk, Alignment.Right);
 
         SceneObject backing = Panel(scene, panel, "RankListBacking", new Vector2(0, -200), new Vector2(880, 1140), AssetNames.UI.PanelDark);
         // The list (and so the clip of its rows) lies inside the backing's rim; its content fills it.
@@ -48,6 +52,7 @@ public static class RankPopupBuilder
         list.Content = content.Transform;
         board.RankContent = content.Transform;
         board.ItemObject = BuildRowTemplate(scene);
+        Label(scene, panel, ObjectNames.ProofLegend, Centre, new Vector2(0, -796), new Vector2(860, 44), RankList.ProofLegendText, 30, MutedInk);
         return popup;
     }
 
@@ -63,7 +68,8 @@ public static class RankPopupBuilder
         item.Item = row.AddComponent<UIButton>();
         item.Rank = Label(scene, row, ObjectNames.RowRank, Centre, new Vector2(-340, 0), new Vector2(120, 80), "", 42, RowTextColour);
         item.UserNick = Label(scene, row, ObjectNames.RowNick, Centre, new Vector2(-60, 0), new Vector2(400, 80), "", 42, RowTextColour, Alignment.Left);
-        item.Score = Label(scene, row, ObjectNames.RowScore, Centre, new Vector2(270, 0), new Vector2(240, 80), "", 42, RowTextColour, Alignment.Right);
+        item.Score = Label(scene, row, ObjectNames.RowScore, Centre, new Vector2(250, 0), new Vector2(220, 80), "", 42, RowTextColour, Alignment.Right);
+        item.Proof = Label(scene, row, ObjectNames.RowProof, Centre, new Vector2(385, 0), new Vector2(40, 80), "", 40, ProvedMarkColour);
         return row;
     }
 }

@@ -1,0 +1,294 @@
+using System.Buffers.Binary;
+using System.Text;
+using Dodgewing.Platform;
+using Dodgewing.Platform.Web;
+using Dodgewing.Shared;
+
+namespace Dodgewing.Client;
+
+/// <summary>
+/// The proofs of best runs on their way to the server: each kept in the host's store (so a restart keeps it) and
+/// sent with "PROOF" from <see cref="Tick"/>, one at a time, until the server answers for good (taken or refused);
+/// any other outcome sends it again later, waiting longer after each failure. At most one proof per ticket and
+/// <see cref="MaxPending"/> in all (the oldest goes), each within the server's limit. Reading, building and sending
+/// a body run off the game thread: a frame never waits for any of it, and a proof that never goes costs nothing.
+/// </summary>
+public sealed class ProofOutbox : IWorldState<ProofOutbox>
+{
+    public const int MaxPending = 8;
+    public const double FirstWaitSeconds = 30;
+    public const double LongestWaitSeconds = 1800;
+    /// <summary>Marks an entry of the store; the format of what follows may change only with it.</summary>
+    public static ReadOnlySpan<byte> Marker => "DWPROOF1"u8;
+    public const int MaxScoreChars = 32;
+    private const int HeaderBytes = 8 + 8 + 1;
+    public const int MaxEntryBytes = HeaderBytes + MaxScoreChars + ProofRequest.MaxReplayBytes;
+
+    private readonly GameWorld _world;
+    private readonly GameClient _client;
+    private readonly MessageCipher _cipher;
+    private readonly ProofStanding _standing;
+    // Guards the list, which the host's writer thread adds to.
+    private readonly Lock _gate = new();
+    // One store call at a time, whichever thread makes it.
+    private readonly Lock _io = new();
+    private readonly List<Pending> _pending = new();
+    private IProofStore _store = new MemoryProofStore();
+    private bool _loadStarted;
+    private volatile bool _loaded;
+    // The proof being sent: its body is built off the game thread, then its request is out.
+    private Pending? _sending;
+    private WebRequest? _request;
+
+    private ProofOutbox(GameContext game)
+    {
+        _world = game.World;
+        _client = game.State<GameClient>();
+        _cipher = game.State<MessageCipher>();
+        _standing = game.State<ProofStanding>();
+    }
+
+    static ProofOutbox IWorldState<ProofOutbox>.Create(GameContext context) => new(context);
+
+    private sealed class Pending(string ticket, string score, long submitted)
+    {
+        public string Ticket => ticket;
+        public string Score => score;
+        public long Submitted => submitted;
+        public double NextTry;
+        public int Failures;
+    }
+
+    /// <summary>Keeps proofs in <paramref name="store"/> (the host's, before the first frame) instead of memory.</summary>
+    /// <exception cref="InvalidOperationException">The outbox is already in use.</exception>
+    public void UseStore(IProofStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (_loadStarted) throw new InvalidOperationException("The proof outbox takes its store before it is first used.");
+        _store = store;
+    }
+
+    /// <summary>Proofs waiting to be sent (those still being read from the store not counted).</summary>
+    public int Count
+    {
+        get { lock (_gate) return _pending.Count; }
+    }
+
+    /// <summary>Whether the proofs kept by an earlier start have been read.</summary>
+    public bool IsLoaded => _loaded;
+
+    /// <summary>
+    /// Keeps the proof of a best run from a ticket and lines it up to be sent. Any thread but the game's: it writes the
+    /// entry before it returns (a host that waits for its writer at close loses no proof). A proof that no server
+    /// could take (a ticket or score out of shape, a replay empty or over the limit) is not kept: false.
+    /// </summary>
+    public bool Submit(string ticket, string bestScore, byte[] replay, long submittedUnixSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        if (!RunTicket.IsId(ticket) || !IsScore(bestScore) || replay.Length == 0 || replay.Length > ProofRequest.MaxReplayBytes) return false;
+        byte[] entry = Encode(bestScore, submittedUnixSeconds, replay);
+        lock (_io) _store.Write(ticket, entry);
+        Add(new Pending(ticket, bestScore, submittedUnixSeconds));
+        return true;
+    }
+
+    /// <summary>One step on the game thread: reads what an earlier start kept (once, in the background), takes in the
+    /// answer that came, and sends the next proof that is due while none is out. Costs nothing when idle.</summary>
+    public void Tick()
+    {
+        if (!_loadStarted)
+        {
+            _loadStarted = true;
+            _ = Task.Run(LoadKept);
+        }
+        if (_request is { IsDone: true } done) Answered(done);
+        if (_sending is null && _loaded) SendNextDue();
+    }
+
+    private void SendNextDue()
+    {
+        Pending? next = null;
+        double now = _world.Time.RealTime;
+        lock (_gate)
+        {
+            foreach (Pending p in _pending)
+            {
+                if (p.NextTry <= now)
+                {
+                    next = p;
+                    break;
+                }
+            }
+        }
+        if (next is null) return;
+        IClientRecord? record = _client.Record;
+        string? url = record?.RequestUrl, seed = record?.Seed, uid = record?.Uid;
+        // Without a confirmed seed there is no proof of origin; the proof waits for the next seed exchange.
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(seed) || uid is null) return;
+        string key;
+        try
+        {
+            key = _cipher.Key;
+        }
+        catch (InvalidOperationException)
+        {
+            return; // a build without its message key sends nothing at all
+        }
+        _sending = next;
+        IWebClient web = _world.Services.Web;
+        MainThreadQueue toGame = _world.MainThread;
+        _ = Task.Run(() =>
+        {
+            WebRequest? sent = null;
+            byte[]? entry;
+            lock (_io) entry = _store.Read(next.Ticket, MaxEntryBytes);
+            if (entry is not null && TryDecode(entry, out string score, out _, out int replayAt) && score == next.Score)
+            {
+                try
+                {
+                    var (body, headers) = ProofRequest.Build(key, seed, uid, next.Ticket, score, entry.AsSpan(replayAt));
+                    sent = web.Post(url, body, headers, toGame);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                    // No server could take it (the uid out of shape, a key or seed gone): it is dropped below.
+                }
+            }
+            toGame.Post(() =>
+            {
+                if (sent is not null) _request = sent;
+                else Drop(next);
+            });
+        });
+    }
+
+    private void Answered(WebRequest done)
+    {
+        Pending sent = _sending!;
+        _request = null;
+        _sending = null;
+        ProofAnswer answer = ProofRequest.Read(done, out string reason);
+        if (answer == ProofAnswer.Later)
+        {
+            sent.Failures = Math.Min(sent.Failures + 1, 16);
+            sent.NextTry = _world.Time.RealTime + Math.Min(LongestWaitSeconds, FirstWaitSeconds * Math.Pow(2, sent.Failures - 1));
+            return;
+        }
+        _standing.Answered(sent.Ticket, answer, reason);
+        Drop(sent);
+    }
+
+    /// <summary>Forgets a proof, here and in the store.</summary>
+    private void Drop(Pending gone)
+    {
+        if (ReferenceEquals(_sending, gone)) _sending = null;
+        lock (_gate) _pending.Remove(gone);
+        _ = Task.Run(() =>
+        {
+            lock (_io) _store.Delete(gone.Ticket);
+        });
+    }
+
+    /// <summary>Adds a proof in place of any other of its ticket, and lets the oldest go past the bound.</summary>
+    private void Add(Pending added)
+    {
+        List<string>? evicted = null;
+        lock (_gate)
+        {
+            int same = _pending.FindIndex(p => p.Ticket == added.Ticket);
+            if (same >= 0)
+            {
+                // The one being sent stays until its answer; the newer content is what the next attempt reads.
+                if (ReferenceEquals(_pending[same], _sending)) return;
+                _pending.RemoveAt(same);
+            }
+            _pending.Add(added);
+            while (_pending.Count > MaxPending)
+            {
+                int oldest = 0;
+                for (int i = 1; i < _pending.Count; i++)
+                    if (_pending[i].Submitted < _pending[oldest].Submitted && !ReferenceEquals(_pending[i], _sending)) oldest = i;
+                if (ReferenceEquals(_pending[oldest], _sending)) break;
+                (evicted ??= new()).Add(_pending[oldest].Ticket);
+                _pending.RemoveAt(oldest);
+            }
+        }
+        if (evicted is null) return;
+        lock (_io)
+            foreach (string ticket in evicted) _store.Delete(ticket);
+    }
+
+    /// <summary>Reads the proofs an earlier start kept; an entry that does not read is removed (no server would take it).</summary>
+    private void LoadKept()
+    {
+        try
+        {
+            IReadOnlyList<string> names;
+            lock (_io) names = _store.Names();
+            var kept = new List<Pending>();
+            foreach (string name in names)
+            {
+                byte[]? entry;
+                lock (_io) entry = RunTicket.IsId(name) ? _store.Read(name, MaxEntryBytes) : null;
+                if (entry is not null && TryDecode(entry, out string score, out long submitted, out _))
+                    kept.Add(new Pending(name, score, submitted));
+                else
+                    lock (_io) _store.Delete(name);
+            }
+            kept.Sort(static (a, b) => a.Submitted.CompareTo(b.Submitted));
+            foreach (Pending p in kept)
+            {
+                lock (_gate)
+                    if (_pending.Exists(q => q.Ticket == p.Ticket)) continue; // submitted meanwhile: that one is newer
+                Add(p);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A store that cannot be read holds nothing this start can send; the proofs of this start still go.
+        }
+        finally
+        {
+            _loaded = true;
+        }
+    }
+
+    private static byte[] Encode(string score, long submitted, byte[] replay)
+    {
+        int scoreBytes = Encoding.ASCII.GetByteCount(score);
+        var entry = new byte[HeaderBytes + scoreBytes + replay.Length];
+        Marker.CopyTo(entry);
+        BinaryPrimitives.WriteInt64LittleEndian(entry.AsSpan(8), submitted);
+        entry[16] = (byte)scoreBytes;
+        Encoding.ASCII.GetBytes(score, entry.AsSpan(HeaderBytes));
+        replay.CopyTo(entry.AsSpan(HeaderBytes + scoreBytes));
+        return entry;
+    }
+
+    private static bool TryDecode(byte[] entry, out string score, out long submitted, out int replayAt)
+    {
+        score = "";
+        submitted = 0;
+        replayAt = 0;
+        if (entry.Length < HeaderBytes || !entry.AsSpan(0, 8).SequenceEqual(Marker)) return false;
+        submitted = BinaryPrimitives.ReadInt64LittleEndian(entry.AsSpan(8));
+        int scoreBytes = entry[16];
+        replayAt = HeaderBytes + scoreBytes;
+        if (scoreBytes > MaxScoreChars || entry.Length <= replayAt || entry.Length - replayAt > ProofRequest.MaxReplayBytes) return false;
+        score = Encoding.ASCII.GetString(entry, HeaderBytes, scoreBytes);
+        return IsScore(score);
+    }
+
+    /// <summary>A best score as the game writes it: digits, group commas and one decimal point, nothing else.</summary>
+    private static bool IsScore(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > MaxScoreChars) return false;
+        int points = 0;
+        foreach (char c in text)
+        {
+            if (c == '.') points++;
+            else if (c is not (>= '0' and <= '9' or ',')) return false;
+        }
+        return points <= 1 && char.IsAsciiDigit(text[0]);
+    }
+}
