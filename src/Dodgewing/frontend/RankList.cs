@@ -47,6 +47,11 @@ public sealed class RankList : Component
     /// <summary>The colour of the top three rows' texts.</summary>
     public static readonly Color TopRowColor = new(1f, 0.9215686f, 0.01568628f, 1f);
     public static readonly Vector3 RowScale = new(1, 1, 0);
+    /// <summary>The mark of a proved score and the own line of a proved best: green, apart from the rows' white and
+    /// the top three's yellow.</summary>
+    public static readonly Color ProvedColor = new(0.35f, 0.9f, 0.45f, 1f);
+    /// <summary>The own line of a best that is not proved (yet).</summary>
+    public static readonly Color StandingColor = new(0.86f, 0.86f, 0.92f, 1f);
 
     /// <summary>Template of one row; carries a <see cref="RankObject"/>.</summary>
     public SceneObject? ItemObject;
@@ -133,7 +138,13 @@ public sealed class RankList : Component
     {
         ArgumentNullException.ThrowIfNull(rankItem);
         if (MyRank is not null) MyRank.Text = PlainText.Bounded(rankItem.myRank, MyRankChars);
-        if (MyProof is not null) MyProof.Text = _proofs.Describe(rankItem.myProof, _data.Value?.gameData.BestScore);
+        if (MyProof is not null)
+        {
+            string standing = _proofs.Describe(rankItem.myProof, _data.Value?.gameData.BestScore);
+            MyProof.Color = string.Equals(standing, ProofStanding.ProvedText, StringComparison.Ordinal) ? ProvedColor : StandingColor;
+            // A refusal's reason is the server's text: cut by its drawn width like a nickname.
+            MyProof.Text = LabelFit.Cut(MyProof, standing, World.Services.TextMeasure);
+        }
         List<RankData>? rows = rankItem.rankData;
         if (rows is null || rows.Count == 0 || RankContent is null || ItemObject is null) return;
 

@@ -22,8 +22,6 @@ public static class RankPopupBuilder
     /// <summary>The rows' own colour; the top three rows show theirs in yellow.</summary>
     public static readonly Color RowTextColour = Color.White;
     public static readonly Color RowColour = new(0.11f, 0.14f, 0.25f, 0.92f);
-    /// <summary>The mark of a proved score: green, apart from the rows' white and the top three's yellow.</summary>
-    public static readonly Color ProvedMarkColour = new(0.35f, 0.9f, 0.45f, 1f);
 
     public static SceneObject Build(SceneBuilder scene, SceneObject canvas, MainStart menu)
     {
@@ -34,25 +32,25 @@ public static class RankPopupBuilder
             .OnClick.Bind(board, nameof(RankList.MyRankUpdate));
 
         SceneObject mine = Panel(scene, panel, "MyRankPanel", new Vector2(0, 560), new Vector2(860, 150), AssetNames.UI.PanelDark);
-        Label(scene, mine, "MyRankTitle", Centre, new Vector2(-200, 22), new Vector2(400, 80), "My rank", 48, Color.White, Alignment.Left);
-        board.MyRank = Label(scene, mine, ObjectNames.MyRank, Centre, new Vector2(200, 22), new Vector2(400, 90), "-", 64, Gold, Alignment.Right);
-        board.MyProof = Label(scene, mine, ObjectNames.MyProof, Centre, new Vector2(0, -44), new Vector2(800, 50), "", 34, MutedInk, Alignment.Left);
+        Label(scene, mine, "MyRankTitle", Centre, new Vector2(-200, 26), new Vector2(400, 80), "My rank", 48, Color.White, Alignment.Left);
+        board.MyRank = Label(scene, mine, ObjectNames.MyRank, Centre, new Vector2(200, 26), new Vector2(400, 90), "-", 64, Gold, Alignment.Right);
+        board.MyProof = Label(scene, mine, ObjectNames.MyProof, Centre, new Vector2(0, -38), new Vector2(800, 52), "", 36, RankList.StandingColor, Alignment.Left);
 
         Label(scene, panel, "HeadRank", Centre, new Vector2(-340, 430), new Vector2(140, 60), "#", 36, MutedInk);
         Label(scene, panel, "HeadNick", Centre, new Vector2(-60, 430), new Vector2(380, 60), "Nickname", 36, MutedInk, Alignment.Left);
         Label(scene, panel, "HeadScore", Centre, new Vector2(250, 430), new Vector2(220, 60), "Score", 36, MutedInk, Alignment.Right);
 
-        SceneObject backing = Panel(scene, panel, "RankListBacking", new Vector2(0, -200), new Vector2(880, 1140), AssetNames.UI.PanelDark);
+        SceneObject backing = Panel(scene, panel, "RankListBacking", new Vector2(0, -180), new Vector2(880, 1100), AssetNames.UI.PanelDark);
         // The list (and so the clip of its rows) lies inside the backing's rim; its content fills it.
         SceneObject scroll = scene.Create(ObjectNames.RankScroll, backing.Transform);
-        CanvasBuilder.Place(scroll, Centre, Vector2.Zero, new Vector2(840, 1096));
+        CanvasBuilder.Place(scroll, Centre, Vector2.Zero, new Vector2(840, 1056));
         UIScrollList list = scroll.AddComponent<UIScrollList>();
         list.RowSpacing = RowSpacing;
         SceneObject content = scene.Create(ObjectNames.RankContent, scroll.Transform);
         list.Content = content.Transform;
         board.RankContent = content.Transform;
         board.ItemObject = BuildRowTemplate(scene);
-        Label(scene, panel, ObjectNames.ProofLegend, Centre, new Vector2(0, -796), new Vector2(860, 44), RankList.ProofLegendText, 30, MutedInk);
+        Label(scene, panel, ObjectNames.ProofLegend, Centre, new Vector2(0, -768), new Vector2(860, 48), RankList.ProofLegendText, 32, MutedInk);
         return popup;
     }
 
@@ -69,7 +67,7 @@ public static class RankPopupBuilder
         item.Rank = Label(scene, row, ObjectNames.RowRank, Centre, new Vector2(-340, 0), new Vector2(120, 80), "", 42, RowTextColour);
         item.UserNick = Label(scene, row, ObjectNames.RowNick, Centre, new Vector2(-60, 0), new Vector2(400, 80), "", 42, RowTextColour, Alignment.Left);
         item.Score = Label(scene, row, ObjectNames.RowScore, Centre, new Vector2(250, 0), new Vector2(220, 80), "", 42, RowTextColour, Alignment.Right);
-        item.Proof = Label(scene, row, ObjectNames.RowProof, Centre, new Vector2(385, 0), new Vector2(40, 80), "", 40, ProvedMarkColour);
+        item.Proof = Label(scene, row, ObjectNames.RowProof, Centre, new Vector2(386, 0), new Vector2(48, 80), "", 44, RankList.ProvedColor);
         return row;
     }
 }

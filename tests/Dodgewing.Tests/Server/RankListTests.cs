@@ -389,6 +389,41 @@ public class RankListTests
         Assert.Equal("4", s.Menu.Board.MyRank!.Text);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(400, 700)]
+    public void A_long_refusal_reason_is_cut_by_its_drawn_width(int width, int height)
+    {
+        using var server = new ScriptedServer(r => r.Mode switch
+        {
+            SendData.ModeSeed => (200, "{\"seed\":\"" + ServedMenu.Seed + "\"}"),
+            SendData.ModeReseed => (200, "{\"seed\":\"OK\"}"),
+            _ => (200, "{\"myRank\":\"2\",\"myProof\":\"none\",\"rankData\":[]}"),
+        });
+        using var t = new TestWorld(width: width, height: height, settings: ShippedSettings.WithServer(server.Url, null));
+        var menu = MenuScene.Load(t);
+        const string ticket = "0123456789abcdef0123456789abcdef";
+        menu.Data.BestScore = "50.00";
+        ProofStanding standing = GameContext.Of(t.World).State<ProofStanding>();
+        standing.BestRunPlayed("50.00", ticket);
+        standing.Answered(ticket, ProofAnswer.Refused, new string('W', ProofRequest.MaxReasonChars));
+        menu.Menu.PopupRank(menu.Popup(ObjectNames.RankPopup));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (menu.Board.MyRank!.Text != "2" && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            t.Step();
+            Thread.Sleep(1);
+        }
+        t.Step();
+
+        UIText line = menu.Board.MyProof!;
+        var (left, right) = Span(line);
+        float scale = menu.Canvas.GetComponent<UICanvas>()!.ScaleFactor;
+        Assert.StartsWith("Not proved: WWW", line.Text);
+        Assert.EndsWith("…", line.Text);
+        Assert.True(left + t.World.Services.TextMeasure.Width(line.Text, line.FontSize, scale) <= right);
+    }
+
     [Fact]
     public void A_reply_that_comes_after_the_popup_closed_is_never_applied()
     {
