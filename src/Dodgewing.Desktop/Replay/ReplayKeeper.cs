@@ -5,10 +5,7 @@ using Dodgewing.Platform.Adverts;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Settings;
 using Dodgewing.Platform.Storage;
-using Dodgewing.Client;
 using Dodgewing.Replay;
-using Dodgewing.SaveData;
-using Dodgewing.Shared;
 
 namespace Dodgewing.Desktop.Replay;
 
@@ -23,16 +20,13 @@ internal sealed class ReplayKeeper : IDisposable
 {
     /// <summary>The longest the window's close waits for the last run to reach the disk.</summary>
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
-    /// <summary>Why a best run's proof was never sent: its replay is over what the server takes.</summary>
-    public const string ProofTooLong = "run too long to send";
 
     private readonly string _dataDir;
     private readonly Action<string> _log;
     private readonly Lock _gate = new();
     private Task _writes = Task.CompletedTask;
+    private readonly RunProofs _proofs = new(static () => RandomNumberGenerator.GetInt32(int.MaxValue));
     private GameWorld? _world;
-    // What the run in progress started from: the run ends before the next one is seeded.
-    private RunSeed _runSeed;
 
     public ReplayKeeper(string dataDir, GameSettings settings, Action<string> log)
     {
@@ -40,16 +34,7 @@ internal sealed class ReplayKeeper : IDisposable
         _log = log;
         // The build's identity plays the game scene once aside: that is left to the first file's write, on the
         // writer's thread, so it costs neither the start-up nor a frame.
-        Recording = new RunRecording(() => ReplayBuilds.Current(settings), ChooseSeed, Keep);
-    }
-
-    /// <summary>The seed of the run about to start (on the game thread, between frames): the spare ticket's, which is
-    /// spent, or the host's own when there is none. Nothing is waited for.</summary>
-    private RunSeed ChooseSeed()
-    {
-        RunTicket? ticket = _world is null ? null : GameContext.Of(_world).State<TicketShelf>().Take();
-        _runSeed = ticket is { } t ? new RunSeed(t.Seed, t.Id) : RunSeed.Local(RandomNumberGenerator.GetInt32(int.MaxValue));
-        return _runSeed;
+        Recording = new RunRecording(() => ReplayBuilds.Current(settings), () => _proofs.ChooseSeed(_world), Keep);
     }
 
     public RunRecording Recording { get; }
@@ -72,35 +57,21 @@ internal sealed class ReplayKeeper : IDisposable
     /// is read now, the files are written on the writer's thread.</summary>
     private void Keep(RecordedRun run)
     {
-        ProofHandOff? proof = null;
-        if (run.NewBest && _world is { } world && world.Singletons.Get<GameDataManage>()?.gameData.BestScore is { } best)
-        {
-            GameContext game = GameContext.Of(world);
-            // The board says what became of this best: on its way with a ticket, unprovable without one.
-            game.State<ProofStanding>().BestRunPlayed(best, _runSeed.Ticket);
-            if (_runSeed.HasTicket)
-                proof = new ProofHandOff(game.State<ProofOutbox>(), game.State<ProofStanding>(), world.MainThread, _runSeed.Ticket, best,
-                    new DateTimeOffset(world.Time.LocalNow()).ToUnixTimeSeconds());
-        }
+        ProofOfBest? proof = _world is null ? null : _proofs.Finished(_world, run);
         lock (_gate)
         {
             _writes = _writes.ContinueWith(_ => Write(run, proof), TaskScheduler.Default);
         }
     }
 
-    private sealed record ProofHandOff(ProofOutbox Outbox, ProofStanding Standing, MainThreadQueue GameThread, string Ticket, string BestScore, long AtUnixSeconds);
-
-    private void Write(RecordedRun run, ProofHandOff? proof)
+    private void Write(RecordedRun run, ProofOfBest? proof)
     {
         try
         {
             AtomicFile.Replace(LastRunPath, run.File);
             if (run.NewBest) AtomicFile.Replace(BestRunPath, run.File);
-            if (proof is not null && !proof.Outbox.Submit(proof.Ticket, proof.BestScore, run.File, proof.AtUnixSeconds))
-            {
+            if (proof is not null && !proof.Submit(run.File))
                 _log(string.Create(CultureInfo.InvariantCulture, $"the best run's proof was not kept: {run.File.Length} bytes is more than a proof may hold"));
-                proof.GameThread.Post(() => proof.Standing.Answered(proof.Ticket, ProofAnswer.Refused, ProofTooLong));
-            }
             _log(string.Create(CultureInfo.InvariantCulture,
                 $"run kept as {(run.NewBest ? "the last and the best run" : "the last run")}: {run.End}, {run.File.Length} bytes"));
         }
