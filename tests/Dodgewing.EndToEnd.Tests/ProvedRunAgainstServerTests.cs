@@ -61,6 +61,7 @@ public sealed class ProvedRunAgainstServerTests
             FramesUntil(() => world.Time.RealTime > ProofCourier.FirstErrandSeconds + 0.1 && !shelf.IsAsking, "the ticket's answer");
             Skip.If(shelf.Spare is null, "The game server of this build issues no run tickets (its TICKET and PROOF modes are not in it yet).");
             RunTicket ticket = shelf.Spare!.Value;
+            var sinceIssue = Stopwatch.StartNew();
 
             // A run from it, to the plane's fall, and home.
             world.MakeCurrent();
@@ -76,6 +77,10 @@ public sealed class ProvedRunAgainstServerTests
             Assert.Equal(player.Record.BestScore, proof.BestScore);
             byte[] file = kept.File;
             Assert.Equal(ticket.Seed, ReplayFile.Read(file, null).Start.Seed);
+            // Headless frames pass faster than the clock, and no run can outlast its ticket's age: the proof goes once
+            // as much real time has passed as the run recorded, as it always has for a run played in the window.
+            TimeSpan recorded = TimeSpan.FromSeconds(kept.End.Seconds + 1);
+            if (sinceIssue.Elapsed < recorded) await Task.Delay(recorded - sinceIssue.Elapsed);
             Assert.True(await Task.Run(() => proof.Submit(file)));
 
             // The menu sends it; the server takes it and checks it.
