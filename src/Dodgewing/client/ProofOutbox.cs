@@ -140,23 +140,29 @@ public sealed class ProofOutbox : IWorldState<ProofOutbox>
         _ = Task.Run(() =>
         {
             WebRequest? sent = null;
-            byte[]? entry;
-            lock (_io) entry = _store.Read(next.Ticket, MaxEntryBytes);
-            if (entry is not null && TryDecode(entry, out string score, out _, out int replayAt) && score == next.Score)
+            bool unreadable = false;
+            try
             {
-                try
+                byte[]? entry;
+                lock (_io) entry = _store.Read(next.Ticket, MaxEntryBytes);
+                if (entry is not null && TryDecode(entry, out string score, out _, out int replayAt) && score == next.Score)
                 {
                     var (body, headers) = ProofRequest.Build(key, seed, uid, next.Ticket, score, entry.AsSpan(replayAt));
                     sent = web.Post(url, body, headers, toGame);
                 }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-                {
-                    // No server could take it (the uid out of shape, a key or seed gone): it is dropped below.
-                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                unreadable = true; // the disk may answer later: the proof waits like one the server did not take
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // No server could take it (the uid out of shape, a key or seed gone): it is dropped below.
             }
             toGame.Post(() =>
             {
                 if (sent is not null) _request = sent;
+                else if (unreadable) TryLater(next);
                 else Drop(next);
             });
         });
@@ -170,12 +176,19 @@ public sealed class ProofOutbox : IWorldState<ProofOutbox>
         ProofAnswer answer = ProofRequest.Read(done, out string reason);
         if (answer == ProofAnswer.Later)
         {
-            sent.Failures = Math.Min(sent.Failures + 1, 16);
-            sent.NextTry = _world.Time.RealTime + Math.Min(LongestWaitSeconds, FirstWaitSeconds * Math.Pow(2, sent.Failures - 1));
+            TryLater(sent);
             return;
         }
         _standing.Answered(sent.Ticket, answer, reason);
         Drop(sent);
+    }
+
+    /// <summary>Sends the proof again after a wait that doubles with each failure.</summary>
+    private void TryLater(Pending failed)
+    {
+        if (ReferenceEquals(_sending, failed)) _sending = null;
+        failed.Failures = Math.Min(failed.Failures + 1, 16);
+        failed.NextTry = _world.Time.RealTime + Math.Min(LongestWaitSeconds, FirstWaitSeconds * Math.Pow(2, failed.Failures - 1));
     }
 
     /// <summary>Forgets a proof, here and in the store.</summary>
@@ -185,7 +198,14 @@ public sealed class ProofOutbox : IWorldState<ProofOutbox>
         lock (_gate) _pending.Remove(gone);
         _ = Task.Run(() =>
         {
-            lock (_io) _store.Delete(gone.Ticket);
+            try
+            {
+                lock (_io) _store.Delete(gone.Ticket);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left on disk, it is read at the next start and sent once more; the server's answer is idempotent.
+            }
         });
     }
 
