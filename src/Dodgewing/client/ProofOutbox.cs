@@ -140,29 +140,31 @@ public sealed class ProofOutbox : IWorldState<ProofOutbox>
         _ = Task.Run(() =>
         {
             WebRequest? sent = null;
-            bool unreadable = false;
+            bool later = false;
             try
             {
                 byte[]? entry;
                 lock (_io) entry = _store.Read(next.Ticket, MaxEntryBytes);
-                if (entry is not null && TryDecode(entry, out string score, out _, out int replayAt) && score == next.Score)
+                // The entry as kept is what goes: a proof of the same ticket kept meanwhile replaced it whole.
+                if (entry is not null && TryDecode(entry, out string score, out _, out int replayAt))
                 {
                     var (body, headers) = ProofRequest.Build(key, seed, uid, next.Ticket, score, entry.AsSpan(replayAt));
                     sent = web.Post(url, body, headers, toGame);
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                unreadable = true; // the disk may answer later: the proof waits like one the server did not take
+                // The disk, the key or the seed may answer later: the proof waits like one the server did not take.
+                later = true;
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            catch (ArgumentException)
             {
-                // No server could take it (the uid out of shape, a key or seed gone): it is dropped below.
+                // No server could take it (an identity out of shape, a replay over the limit): it is dropped below.
             }
             toGame.Post(() =>
             {
                 if (sent is not null) _request = sent;
-                else if (unreadable) TryLater(next);
+                else if (later) TryLater(next);
                 else Drop(next);
             });
         });
