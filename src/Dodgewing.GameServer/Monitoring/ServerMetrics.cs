@@ -56,16 +56,13 @@ public sealed class ServerMetrics
     private static readonly string[] OperationLabels =
         ["get_player", "set_pending_seed", "confirm_seed", "report_score", "get_rank", "get_top", "set_nickname", "store_report"];
 
-    private static readonly TimeSpan CountsMaxAge = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan CountsTimeout = TimeSpan.FromSeconds(5);
 
     private readonly Counter.Child?[] _requests = new Counter.Child?[Modes.Length * OutcomeLabels.Length];
     private readonly Histogram.Child[] _requestDuration;
     private readonly Histogram.Child[] _storeDuration;
     private readonly Counter _requestCounter;
     private readonly Gauge _players, _ranked, _reports, _storeUp;
-    private readonly SemaphoreSlim _countsGate = new(1, 1);
-    private long _countsTakenAt;
+    private readonly Counter.Child[] _writeFailures;
 
     public ServerMetrics()
     {
@@ -86,7 +83,12 @@ public sealed class ServerMetrics
         _players = factory.CreateGauge("dodgewing_players", "Players known to the store (every uid that was handed a seed).");
         _ranked = factory.CreateGauge("dodgewing_players_on_board", "Players on the board: a score reported and not removed by an operator.");
         _reports = factory.CreateGauge("dodgewing_reports_stored", "Game data reports stored.");
-        _storeUp = factory.CreateGauge("dodgewing_store_up", "1 when the store answered the last count of players and reports, else 0.");
+        _storeUp = factory.CreateGauge("dodgewing_store_up",
+            "1 while the store answers and can take writes; 0 while it does not answer, its file is lost or its disk is full.");
+        var writeFailures = factory.CreateCounter("dodgewing_store_write_failures_total",
+            "Store writes that failed, by reason (disk_full, file_removed, file_replaced, timeout, read_only, io_error, store_error).",
+            ["reason"]);
+        _writeFailures = StoreHealth.WriteFailureReasons.Select(reason => writeFailures.WithLabels(reason)).ToArray();
 
         _requestDuration = Modes.Select(mode => requestDuration.WithLabels(mode)).ToArray();
         _storeDuration = OperationLabels.Select(operation => storeDuration.WithLabels(operation)).ToArray();
@@ -134,33 +136,16 @@ public sealed class ServerMetrics
         return child;
     }
 
-    /// Reads the store's counts for a scrape, at most every few seconds however often scrapes come, and within a
-    /// bound: a store that does not answer leaves the last counts and sets dodgewing_store_up to 0.
-    public void CountFrom(IGameStore store, ILogger log) => Registry.AddBeforeCollectCallback(async ct =>
+    /// The store's counts, as the health probe last read them (a scrape never waits on the store).
+    public void SetCounts(StoreCounts counts)
     {
-        if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _countsTakenAt)) < CountsMaxAge && _countsTakenAt != 0)
-            return;
-        if (!await _countsGate.WaitAsync(0, ct))
-            return;
-        try
-        {
-            using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            bounded.CancelAfter(CountsTimeout);
-            var counts = await store.GetCountsAsync(bounded.Token);
-            _players.Set(counts.Players);
-            _ranked.Set(counts.Ranked);
-            _reports.Set(counts.Reports);
-            _storeUp.Set(1);
-            Interlocked.Exchange(ref _countsTakenAt, Stopwatch.GetTimestamp());
-        }
-        catch (Exception e) when (e is OperationCanceledException or System.Data.Common.DbException or TimeoutException or InvalidOperationException or IOException)
-        {
-            _storeUp.Set(0);
-            log.LogWarning("The store did not answer the count of players and reports for the metrics: {Error}", e.GetType().Name);
-        }
-        finally
-        {
-            _countsGate.Release();
-        }
-    });
+        _players.Set(counts.Players);
+        _ranked.Set(counts.Ranked);
+        _reports.Set(counts.Reports);
+    }
+
+    public void SetStoreUp(bool up) => _storeUp.Set(up ? 1 : 0);
+
+    /// A store write that failed, by the index of its reason in <see cref="StoreHealth.WriteFailureReasons"/>.
+    public void StoreWriteFailed(int reason) => _writeFailures[reason].Inc();
 }
