@@ -34,6 +34,7 @@ public sealed class ProofOutbox : IWorldState<ProofOutbox>
     private readonly Lock _io = new();
     private readonly List<Pending> _pending = new();
     private IProofStore _store = new MemoryProofStore();
+    private IWebClient? _web;
     private bool _loadStarted;
     private volatile bool _loaded;
     // The proof being sent: its body is built off the game thread, then its request is out.
@@ -66,6 +67,20 @@ public sealed class ProofOutbox : IWorldState<ProofOutbox>
         ArgumentNullException.ThrowIfNull(store);
         if (_loadStarted) throw new InvalidOperationException("The proof outbox takes its store before it is first used.");
         _store = store;
+    }
+
+    /// <summary>The longest a proof's exchange may take on the host's own client for proofs: a long run's body is
+    /// megabytes, which a slow line does not carry within the time-out of the other requests.</summary>
+    public const double SendTimeoutSeconds = 120;
+
+    /// <summary>Sends proofs through <paramref name="web"/> (the host's, made with <see cref="SendTimeoutSeconds"/>)
+    /// instead of the world's web client.</summary>
+    /// <exception cref="InvalidOperationException">The outbox is already in use.</exception>
+    public void UseWeb(IWebClient web)
+    {
+        ArgumentNullException.ThrowIfNull(web);
+        if (_loadStarted) throw new InvalidOperationException("The proof outbox takes its web client before it is first used.");
+        _web = web;
     }
 
     /// <summary>Proofs waiting to be sent (those still being read from the store not counted).</summary>
@@ -123,8 +138,13 @@ public sealed class ProofOutbox : IWorldState<ProofOutbox>
         if (next is null) return;
         IClientRecord? record = _client.Record;
         string? url = record?.RequestUrl, seed = record?.Seed, uid = record?.Uid;
-        // Without a confirmed seed there is no proof of origin; the proof waits for the next seed exchange.
-        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(seed) || uid is null) return;
+        // Without a confirmed seed there is no proof of origin; the proof waits for the next seed exchange (looked
+        // for again after a wait: reading the record deciphers it).
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(seed) || uid is null)
+        {
+            next.NextTry = now + FirstWaitSeconds;
+            return;
+        }
         string key;
         try
         {
@@ -132,10 +152,18 @@ public sealed class ProofOutbox : IWorldState<ProofOutbox>
         }
         catch (InvalidOperationException)
         {
-            return; // a build without its message key sends nothing at all
+            next.NextTry = now + LongestWaitSeconds; // a build without its message key sends nothing at all
+            return;
         }
         _sending = next;
-        IWebClient web = _world.Services.Web;
+        Dispatch(next, url, seed, uid, key);
+    }
+
+    /// <summary>Reads, builds and posts the proof off the game thread; the outcome comes back through the frame's
+    /// queue. Apart from the check above, since the closure it makes is allocated where its captured values live.</summary>
+    private void Dispatch(Pending next, string url, string seed, string uid, string key)
+    {
+        IWebClient web = _web ?? _world.Services.Web;
         MainThreadQueue toGame = _world.MainThread;
         _ = Task.Run(() =>
         {

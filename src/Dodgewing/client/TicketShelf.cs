@@ -80,8 +80,13 @@ public sealed class TicketShelf : IWorldState<TicketShelf>
     private void Ask()
     {
         IClientRecord? record = _client.Record;
-        // Without a confirmed seed there is no proof of origin: the next start's seed exchange comes first.
-        if (record is null || string.IsNullOrEmpty(record.Seed) || string.IsNullOrEmpty(record.RequestUrl) || !RunTicket.IsId(record.Uid)) return;
+        // Without a confirmed seed there is no proof of origin: the next start's seed exchange comes first. Reading
+        // the record deciphers it, so it is looked at again after a wait, not every frame.
+        if (record is null || string.IsNullOrEmpty(record.Seed) || string.IsNullOrEmpty(record.RequestUrl) || !RunTicket.IsId(record.Uid))
+        {
+            _nextAsk = _world.Time.RealTime + FirstWaitSeconds;
+            return;
+        }
         var request = new SendData();
         request.FillIdentity(record);
         request.mode = SendData.ModeTicket;

@@ -203,6 +203,85 @@ public class ProofOutboxTests
         Assert.Empty(store.Names());
     }
 
+    /// <summary>A web client that counts what goes through it.</summary>
+    private sealed class CountingWeb(Platform.Web.IWebClient inner) : Platform.Web.IWebClient
+    {
+        public int Posts;
+
+        public Platform.Web.WebRequest Post(string url, byte[] body, IReadOnlyDictionary<string, string> headers, Platform.MainThreadQueue completion)
+        {
+            Interlocked.Increment(ref Posts);
+            return inner.Post(url, body, headers, completion);
+        }
+
+        public string PostBlocking(string url, string body, string contentType, IReadOnlyDictionary<string, string> headers) =>
+            inner.PostBlocking(url, body, contentType, headers);
+
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Fact]
+    public void Proofs_go_through_the_hosts_own_client_when_it_gives_one()
+    {
+        using var s = new ServedMenu();
+        using var web = new CountingWeb(new Platform.Web.WebClient(null, TimeSpan.FromSeconds(ProofOutbox.SendTimeoutSeconds)));
+        ProofOutbox outbox = s.Test.World.State<ProofOutbox>();
+        outbox.UseWeb(web);
+        s.Test.StepSeconds(ProofCourier.FirstErrandSeconds + 0.1);
+
+        outbox.Submit(Ticket(2), "2.00", Replay(64), 1);
+        s.StepUntil(() => outbox.Count == 0);
+
+        Assert.Equal(1, web.Posts);
+        Assert.Single(s.Sent(SendData.ModeProof));
+        Assert.Throws<InvalidOperationException>(() => outbox.UseWeb(web)); // taken once, before the first use
+    }
+
+    [Theory]
+    // the menu's state while nothing is due: a spare ticket held, a proof waiting after a failure, no seed at all
+    [InlineData("spare")]
+    [InlineData("waiting")]
+    [InlineData("no seed")]
+    public void The_menus_errands_allocate_nothing_per_frame_while_nothing_is_due(string state)
+    {
+        using ServedMenu s = Menu(new MemoryProofStore(), _ => (503, "{}"));
+        TicketShelf shelf = s.Test.World.State<TicketShelf>();
+        ProofOutbox outbox = s.Test.World.State<ProofOutbox>();
+        s.StepUntil(() => !shelf.IsAsking && outbox.IsLoaded);
+        if (state == "no seed")
+        {
+            // No spare and no seed: the shelf looks at the record after each wait, never in between.
+            shelf.Take();
+            s.Menu.Data.Seed = null;
+            s.Test.StepSeconds(TicketShelf.FirstWaitSeconds + 1);
+        }
+        if (state == "waiting")
+        {
+            outbox.Submit(Ticket(6), "6.00", Replay(100), 1);
+            s.StepUntil(() => s.Sent(SendData.ModeProof).Length == 1);
+            s.Test.StepSeconds(0.5);
+        }
+        s.Test.Step(60);
+
+        long allocated = 0;
+        int measured = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            var window = AllocationWindow.Begin();
+            shelf.Tick();
+            outbox.Tick();
+            if (window.End() is { } bytes)
+            {
+                allocated += bytes;
+                measured++;
+            }
+        }
+        Assert.True(measured > 300, "most windows saw no collection");
+        Assert.Equal(0, allocated);
+        Assert.Equal(state == "no seed", shelf.Spare is null);
+        Assert.False(shelf.IsAsking);
+    }
+
     [Fact]
     public void Sending_a_large_proof_holds_no_frame()
     {
