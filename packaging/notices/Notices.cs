@@ -31,7 +31,6 @@ sealed partial class NoticeWriter(string tables, string packages, string folder)
     private const string Rule = "================================================================================";
     private const string Thin = "--------------------------------------------------------------------------------";
     private readonly List<(string Heading, string Licence, string Body)> _sections = [];
-    private readonly HashSet<string> _licencesGiven = [];
 
     public string Write(string depsFile, string title)
     {
@@ -155,10 +154,10 @@ sealed partial class NoticeWriter(string tables, string packages, string folder)
     private static IEnumerable<string> LicenceIds(string expression) =>
         LicenceToken().Matches(expression).Select(m => m.Value).Where(t => t is not ("OR" or "AND" or "WITH")).Distinct();
 
-    /// <summary>The standard text of a licence, once per file: ours in licenses/, else the system's common licences.</summary>
+    /// <summary>The standard text of a licence (in full under every entry, so that each stands alone): ours in
+    /// licenses/, else the system's common licences.</summary>
     private string Standard(string id)
     {
-        if (!_licencesGiven.Add(id)) return $"The text of {id} is given in full above.";
         foreach (string candidate in new[] { Path.Combine(tables, "licenses", id + ".txt"), Path.Combine("/usr/share/common-licenses", id) })
             if (File.Exists(candidate)) return $"{id}:\n\n" + File.ReadAllText(candidate);
         throw new InvalidDataException($"notices: no text for the licence {id}; add packaging/notices/licenses/{id}.txt");

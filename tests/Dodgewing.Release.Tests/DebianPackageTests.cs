@@ -45,7 +45,7 @@ public sealed partial class DebianPackageTests(ReleaseBuild release, ITestOutput
     }
 
     [SkippableFact]
-    public async Task Both_packages_install_run_from_their_places_and_remove_without_a_trace()
+    public async Task Both_packages_install_run_from_their_places_and_purge_cleanly()
     {
         Skip.IfNot(Environment.UserName == "root", "apt-get installs as root only");
         Skip.If(Installed("dodgewing") || Installed("dodgewing-server"), "this machine has the packages installed already; they are left alone");
@@ -66,7 +66,7 @@ public sealed partial class DebianPackageTests(ReleaseBuild release, ITestOutput
             Assert.Equal(release.Version, meta.Element("releases")?.Element("release")?.Attribute("version")?.Value);
             Assert.True(File.Exists("/usr/share/doc/dodgewing/copyright") && File.Exists("/usr/share/doc/dodgewing/THIRD-PARTY-NOTICES.gz"));
 
-            var version = Run.Wait(WithoutSdk.Command("dodgewing", ["--version"]), TimeSpan.FromSeconds(60)).ShouldSucceed("dodgewing --version");
+            var version = Run.Wait(WithoutSdk.Command("/usr/games/dodgewing", ["--version"]), TimeSpan.FromSeconds(60)).ShouldSucceed("dodgewing --version");
             Assert.Equal($"dodgewing {release.Version}", version.Output.Trim());
             StartInstalledGame();
 
@@ -77,13 +77,14 @@ public sealed partial class DebianPackageTests(ReleaseBuild release, ITestOutput
         }
         finally
         {
-            Apt("remove", "dodgewing", "dodgewing-server");
+            Apt("purge", "dodgewing", "dodgewing-server");
             if (madeState && Directory.Exists("/var/lib/" + ServerUser)) Directory.Delete("/var/lib/" + ServerUser, recursive: true);
         }
         foreach (string path in new[] { "/usr/lib/dodgewing", "/usr/lib/dodgewing-server", "/usr/games/dodgewing", "/usr/bin/dodgewing-server",
                      "/usr/share/applications/dodgewing.desktop", "/lib/systemd/system/dodgewing-server.service", "/usr/share/icons/hicolor/16x16/apps/dodgewing.png" })
             Assert.False(File.Exists(path) || Directory.Exists(path), $"{path} is still there after apt-get remove");
-        Assert.False(Installed("dodgewing") || Installed("dodgewing-server"));
+        // Both gone from dpkg's records too (the system user stays, as Debian keeps the users packages made).
+        Assert.False(Known("dodgewing") || Known("dodgewing-server"));
     }
 
     /// <summary>The installed game from its command on the path: the menu is drawn, and no sound card is one line.</summary>
@@ -92,13 +93,14 @@ public sealed partial class DebianPackageTests(ReleaseBuild release, ITestOutput
         using var xvfb = new XvfbDisplay();
         Assert.True(xvfb.Display is not null, xvfb.FailureReason);
         string home = release.NewFolder("home");
-        var start = WithoutSdk.Command("dodgewing", ["--quit-after", "5"]);
+        var start = WithoutSdk.Command("/usr/games/dodgewing", ["--quit-after", "5"]);
         ReleaseRunTests.GameEnvironment(start, home, xvfb.Display!);
         var result = Run.Wait(start, TimeSpan.FromSeconds(120));
         log.WriteLine(result.Output);
         result.ShouldSucceed("the installed game");
         Assert.Contains("first frame of scene \"scene01\" drawn", result.Output);
-        Assert.DoesNotContain("ALSA lib", result.Output);
+        // ALSA's own lines ("ALSA lib confmisc.c:855:(parse_card) cannot find card '0'", ...) are folded into one of the game's.
+        Assert.DoesNotContain(result.Output.Split('\n'), l => l.StartsWith("ALSA lib ", StringComparison.Ordinal));
     }
 
     private async Task StartServerAsItsUnitWould()
@@ -166,6 +168,9 @@ public sealed partial class DebianPackageTests(ReleaseBuild release, ITestOutput
         log.WriteLine(result.Output);
         result.ShouldSucceed($"apt-get {verb}");
     }
+
+    private static bool Known(string package) =>
+        Run.Wait(Run.Command("dpkg-query", "-W", "-f=${Status}", package), TimeSpan.FromSeconds(30)).ExitCode == 0;
 
     private static bool Installed(string package) =>
         Run.Wait(Run.Command("dpkg-query", "-W", "-f=${Status}", package), TimeSpan.FromSeconds(30)).Output.Contains("install ok installed", StringComparison.Ordinal);

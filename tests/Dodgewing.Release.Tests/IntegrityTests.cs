@@ -33,17 +33,38 @@ public sealed class IntegrityTests(ReleaseBuild release)
         Assert.NotEqual(0, Run.Wait(tampered, TimeSpan.FromMinutes(2)).ExitCode);
     }
 
+    /// <summary>A second release of the same sources, this one for a game server of its own: the server's archive and
+    /// package are the same bytes, and the game names that server.</summary>
     [Fact]
-    public void The_server_is_built_to_the_same_bytes_a_second_time()
+    public void A_second_build_gives_the_same_server_bytes_and_a_given_server_address_reaches_the_game()
     {
+        const string url = "https://play.example.org:5443/api/vornelRequest";
         string again = release.NewFolder("dist-again");
-        Run.Wait(Run.Command(Path.Combine(release.RepoRoot, "scripts", "release"), "--only", "server", "--out", again), TimeSpan.FromMinutes(20))
-            .ShouldSucceed("scripts/release --only server");
+        Run.Wait(Run.Command(Path.Combine(release.RepoRoot, "scripts", "release"), "--server", url, "--out", again), TimeSpan.FromMinutes(25))
+            .ShouldSucceed("scripts/release --server");
         foreach (string name in new[] { Path.GetFileName(release.ServerArchive), Path.GetFileName(release.ServerDeb) })
         {
             byte[] first = File.ReadAllBytes(Path.Combine(release.Dist, name));
             byte[] second = File.ReadAllBytes(Path.Combine(again, name));
             Assert.True(first.AsSpan().SequenceEqual(second), $"{name} differs between two builds of the same sources ({first.Length} and {second.Length} bytes)");
         }
+        string top = Path.GetFileName(release.Game);
+        string settings = Run.Wait(Run.Command("tar", "-xzOf", Path.Combine(again, Path.GetFileName(release.GameArchive)), $"{top}/dodgewing.settings.json"),
+            TimeSpan.FromMinutes(2)).ShouldSucceed("tar").Output;
+        using var json = System.Text.Json.JsonDocument.Parse(settings);
+        Assert.Equal(url, json.RootElement.GetProperty("ServerUrl").GetString());
+    }
+
+    [Theory]
+    [InlineData("ftp://play.example.org/")]
+    [InlineData("https://play.example.org/\"; touch /tmp/x; \"")]
+    [InlineData("https://play.example.org/a|b")]
+    public void A_server_address_that_is_no_plain_url_is_refused_before_anything_is_built(string url)
+    {
+        string out_ = release.NewFolder("dist-refused");
+        var result = Run.Wait(Run.Command(Path.Combine(release.RepoRoot, "scripts", "release"), "--server", url, "--out", out_), TimeSpan.FromMinutes(1));
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("--server needs an http(s) URL", result.Output);
+        Assert.Empty(Directory.GetFileSystemEntries(out_));
     }
 }
