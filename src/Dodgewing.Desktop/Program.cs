@@ -52,11 +52,12 @@ internal static class Program
         }
         Log($"Dodgewing {Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}); this run's log: {runLog.FilePath ?? "none (the data folder cannot be written)"}");
         if (missingIcu is not null) return CannotStart(runLog, missingIcu, details: null);
+        DesktopGame? game = null;
         try
         {
             if (!options.Mute) Sound.AlsaMessages.Quiet(Log);
             if (!options.Gallery) SceneWarmUp.Start();
-            using var game = new DesktopGame(options, Log, art);
+            game = new DesktopGame(options, Log, art);
             game.Run();
             return 0;
         }
@@ -67,6 +68,7 @@ internal static class Program
         }
         catch (FileNotFoundException e) when (e.FileName?.EndsWith(".ttf", StringComparison.Ordinal) == true)
         {
+            Close(ref game);
             return CannotStart(runLog, e.Message, details: null);
         }
         catch (Exception e) when (e is FormatException or Platform.Web.ServerAuthorityException)
@@ -81,8 +83,23 @@ internal static class Program
         {
             // Anything else that ends the game (a library, the display or the graphics device missing) is told in a
             // line a player can read; the details go to the log, for whoever the player sends it to.
-            return CannotStart(runLog, StartFailure.Reason(e), details: e.ToString());
+            bool played = game?.Stats.TotalFrames > 0;
+            Close(ref game);
+            return CannotStart(runLog, StartFailure.Reason(e), details: e.ToString(), played);
         }
+        finally
+        {
+            game?.Dispose();
+        }
+    }
+
+    /// <summary>Closes the window of a game that failed, before the message box says why; a failure to close
+    /// it as well changes nothing of what is told.</summary>
+    private static void Close(ref DesktopGame? game)
+    {
+        try { game?.Dispose(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { } // the first failure is the one to tell
+        game = null;
     }
 
     /// <summary>The game's version, as its package information reports it.</summary>
@@ -102,13 +119,15 @@ internal static class Program
         }
     }
 
-    private static int CannotStart(RunLog runLog, string reason, string? details)
+    /// <param name="played">The game had drawn frames: it stopped, rather than could not start.</param>
+    private static int CannotStart(RunLog runLog, string reason, string? details, bool played = false)
     {
-        string line = $"Dodgewing cannot start: {reason}";
+        string line = played ? $"Dodgewing stopped: {reason}" : $"Dodgewing cannot start: {reason}";
         Console.Error.WriteLine($"dodgewing: {line}");
         runLog.Write(line);
         if (details is not null) runLog.Write("details: " + details.ReplaceLineEndings(" | "));
-        StartFailure.ShowBox(runLog.FilePath is { } path ? $"{line}\n\nThe log of this run: {path}" : line,
+        StartFailure.ShowBox(played ? StartFailure.StoppedTitle : StartFailure.Title,
+            runLog.FilePath is { } path ? $"{line}\n\nThe log of this run: {path}" : line,
             note => Console.Error.WriteLine($"dodgewing: {note}"));
         return StartFailure.ExitCode;
     }

@@ -14,6 +14,7 @@ internal static class StartFailure
     public const int ExitCode = 4;
     public const int MaxReasonChars = 300;
     public const string Title = "Dodgewing cannot start";
+    public const string StoppedTitle = "Dodgewing stopped";
 
     /// <summary>The first line of what went wrong, without control characters, bounded.</summary>
     public static string Reason(Exception e)
@@ -58,7 +59,7 @@ internal static class StartFailure
 
     /// <summary>Shows the line in a message box and returns when the player closes it (at once when no box can be
     /// shown: no display, or SDL itself missing).</summary>
-    public static void ShowBox(string line, Action<string> log)
+    public static void ShowBox(string title, string line, Action<string> log)
     {
         try
         {
@@ -66,7 +67,7 @@ internal static class StartFailure
             if (!NativeLibrary.TryGetExport(sdl, "SDL_ShowSimpleMessageBox", out var address)) return;
             var show = Marshal.GetDelegateForFunctionPointer<ShowSimpleMessageBox>(address);
             // The box waits for the player: that is its purpose, and nothing else is left to run.
-            if (show(SdlMessageBoxError, Title, line, IntPtr.Zero) == 0) return;
+            if (show(SdlMessageBoxError, title, line, IntPtr.Zero) == 0) return;
             string why = NativeLibrary.TryGetExport(sdl, "SDL_GetError", out var error)
                 ? Marshal.PtrToStringUTF8(Marshal.GetDelegateForFunctionPointer<GetError>(error)()) ?? "" : "";
             log($"no message box could be shown ({(why.Length > 0 ? why : "no display?")})");
