@@ -37,7 +37,7 @@ public sealed class ReleaseBuild : IDisposable
         "lintian lintian",
         "systemd-analyze systemd",
         "xwininfo x11-utils",
-        "/usr/share/fonts/X11/misc/fonts.dir xfonts-base",
+        "/usr/share/fonts/X11/misc/10x20-ISO8859-1.pcf.gz xfonts-base",
     ];
 
     private static void InstallCheckTools(string repoRoot)
