@@ -84,6 +84,8 @@ public static class ObjectNames
 
     // The settings popup's line of controls.
     public const string ControlsLine = "ControlsLine";
+    // The settings popup's line with the game's version.
+    public const string VersionLine = "VersionLine";
 
     // The boot scene and the main menu: the menu's component, its labels, popups and the controls that open them.
     public const string Scene0 = "Scene0";
