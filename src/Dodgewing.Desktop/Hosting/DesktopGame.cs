@@ -93,6 +93,7 @@ internal sealed class DesktopGame : Game, IHostMeter
     protected override void Initialize()
     {
         base.Initialize();
+        WindowIcon.Apply(Window.Handle, _log);
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
         if (_placement.X is { } x && _placement.Y is { } y && OnAScreen(x, y)) Window.Position = new Point(x, y);

@@ -21,6 +21,7 @@ public sealed class RankList : Component
     private Role<GameDataManage> _data;
     private GameClient _client = null!;
     private MessageCipher _cipher = null!;
+    private ProofStanding _proofs = null!;
 
     protected override void OnCreated()
     {
@@ -28,6 +29,7 @@ public sealed class RankList : Component
         _data = game.Role<GameDataManage>();
         _client = game.State<GameClient>();
         _cipher = game.State<MessageCipher>();
+        _proofs = game.State<ProofStanding>();
     }
 
     public const string CorruptedUser = "corruptedUser";
@@ -39,6 +41,9 @@ public sealed class RankList : Component
     public const int NickChars = 16;
     public const int ScoreChars = 16;
     public const int MyRankChars = 12;
+    /// <summary>The mark beside a score that a checked run proves, and the board's line that says what it means.</summary>
+    public const string ProvedMark = "\u2713";
+    public const string ProofLegendText = ProvedMark + " a score proved by a check of its run";
     /// <summary>The colour of the top three rows' texts.</summary>
     public static readonly Color TopRowColor = new(1f, 0.9215686f, 0.01568628f, 1f);
     public static readonly Vector3 RowScale = new(1, 1, 0);
@@ -52,6 +57,11 @@ public sealed class RankList : Component
     private List<RankData> _top = [];
     /// <summary>Whether the period's board is the one shown.</summary>
     public bool ShowsPeriod { get; private set; }
+    /// <summary>The mark of a proved score and the own line of a proved best: green, apart from the rows' white and
+    /// the top three's yellow.</summary>
+    public static readonly Color ProvedColor = new(0.35f, 0.9f, 0.45f, 1f);
+    /// <summary>The own line of a best that is not proved (yet).</summary>
+    public static readonly Color StandingColor = new(0.86f, 0.86f, 0.92f, 1f);
 
     /// <summary>Template of one row; carries a <see cref="RankObject"/>.</summary>
     public SceneObject? ItemObject;
@@ -70,6 +80,8 @@ public sealed class RankList : Component
     public float ViewHeight;
     /// <summary>Says in the board's place why there is no board (offline); hidden while a board can be asked for.</summary>
     public UIText? Status;
+    /// <summary>Where the player's best stands: proved, waiting for its check, or not proved and why.</summary>
+    public UIText? MyProof;
     /// <summary>Guard of <see cref="MyRankUpdate"/>: true while a refresh may be sent.</summary>
     public bool availBtnClick = true;
 
@@ -163,6 +175,13 @@ public sealed class RankList : Component
     public void PrintUserRankList(RequestResult rankItem)
     {
         ArgumentNullException.ThrowIfNull(rankItem);
+        if (MyProof is not null)
+        {
+            string standing = _proofs.Describe(rankItem.myProof, _data.Value?.gameData.BestScore);
+            MyProof.Color = string.Equals(standing, ProofStanding.ProvedText, StringComparison.Ordinal) ? ProvedColor : StandingColor;
+            // A refusal's reason is the server's text: cut by its drawn width like a nickname.
+            MyProof.Text = LabelFit.Cut(MyProof, standing, World.Services.TextMeasure);
+        }
         List<RankData>? rows = rankItem.rankData;
         bool hasRows = rows is { Count: > 0 };
         if (hasRows) _top = rows!;
@@ -223,6 +242,8 @@ public sealed class RankList : Component
             SetRowText(item.Rank, line.Rank, RankChars, position, cut: false);
             SetRowText(item.UserNick, line.Nick, NickChars, position, cut: true);
             SetRowText(item.Score, line.Score, ScoreChars, position, cut: false);
+            // Only the exact flag marks a row: any other value from outside is no proof.
+            if (item.Proof is not null) item.Proof.Text = string.Equals(line.Source?.proved, RankData.Proved, StringComparison.Ordinal) ? ProvedMark : "";
             if (line.Kind == BoardLineKind.Own && copy.GetComponent<UIImage>() is { } backing) backing.Color = OwnRowColor;
             if (line.Kind == BoardLineKind.Gap)
             {
