@@ -34,16 +34,22 @@ public abstract partial class RelationalGameStore
             ("period", period), ("uid", uid), ("cents", cents), ("seq", seq)).ExecuteNonQueryAsync(ct);
     }
 
-    // The nearest rows on each side of (@c, @s) in board order. Each part is a range of the rank index read from
-    // its near end, so the cost is the few rows taken whatever the number of players (no OR across the two columns,
-    // which would turn the range into a walk of the index).
-    private const string AroundSql =
-        "SELECT nickname, best_cents, seq, side FROM (" +
-        $" SELECT * FROM (SELECT nickname, best_cents, seq, -1 AS side FROM players WHERE {RankBuckets.OnBoard} AND best_cents = @c AND seq < @s ORDER BY best_cents DESC, seq DESC LIMIT @n) AS tied_above" +
-        $" UNION ALL SELECT * FROM (SELECT nickname, best_cents, seq, -1 AS side FROM players WHERE {RankBuckets.OnBoard} AND best_cents > @c ORDER BY best_cents ASC, seq DESC LIMIT @n) AS above" +
-        $" UNION ALL SELECT * FROM (SELECT nickname, best_cents, seq, 1 AS side FROM players WHERE {RankBuckets.OnBoard} AND best_cents = @c AND seq > @s ORDER BY best_cents DESC, seq ASC LIMIT @n) AS tied_below" +
-        $" UNION ALL SELECT * FROM (SELECT nickname, best_cents, seq, 1 AS side FROM players WHERE {RankBuckets.OnBoard} AND best_cents < @c ORDER BY best_cents DESC, seq ASC LIMIT @n) AS below" +
-        ") AS near";
+    // The nearest rows on each side of (@c, @s) in board order, for a board of the given score and tie-break columns
+    // (each with its rank index). Each part is a range of that index read from its near end, so the cost is the few
+    // rows taken whatever the number of players (no OR across the two columns, which would turn the range into a
+    // walk of the index).
+    private static string AroundSql(string cents, string seq)
+    {
+        var onBoard = $"{seq} > 0 AND removed_ms IS NULL";
+        return $"SELECT nickname, {cents}, {seq}, side FROM (" +
+            $" SELECT * FROM (SELECT nickname, {cents}, {seq}, -1 AS side FROM players WHERE {onBoard} AND {cents} = @c AND {seq} < @s ORDER BY {cents} DESC, {seq} DESC LIMIT @n) AS tied_above" +
+            $" UNION ALL SELECT * FROM (SELECT nickname, {cents}, {seq}, -1 AS side FROM players WHERE {onBoard} AND {cents} > @c ORDER BY {cents} ASC, {seq} DESC LIMIT @n) AS above" +
+            $" UNION ALL SELECT * FROM (SELECT nickname, {cents}, {seq}, 1 AS side FROM players WHERE {onBoard} AND {cents} = @c AND {seq} > @s ORDER BY {cents} DESC, {seq} ASC LIMIT @n) AS tied_below" +
+            $" UNION ALL SELECT * FROM (SELECT nickname, {cents}, {seq}, 1 AS side FROM players WHERE {onBoard} AND {cents} < @c ORDER BY {cents} DESC, {seq} ASC LIMIT @n) AS below" +
+            ") AS near";
+    }
+
+    private static readonly string ReportedAroundSql = AroundSql("best_cents", "seq");
 
     public async Task<IReadOnlyList<RankRow>> GetAroundAsync(string uid, long rank, int each, CancellationToken ct)
     {
@@ -64,7 +70,7 @@ public abstract partial class RelationalGameStore
 
         var above = new List<(long Cents, long Seq, string Nickname)>();
         var below = new List<(long Cents, long Seq, string Nickname)>();
-        await using (var reader = await session.Command(AroundSql, ("c", cents), ("s", seq), ("n", (long)each)).ExecuteReaderAsync(ct))
+        await using (var reader = await session.Command(ReportedAroundSql, ("c", cents), ("s", seq), ("n", (long)each)).ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
             {
