@@ -1,0 +1,126 @@
+using System.Globalization;
+using Dodgewing.GameServer.Protocol;
+using Dodgewing.GameServer.Storage;
+using Dodgewing.Replay;
+
+namespace Dodgewing.GameServer.Proofs;
+
+/// Why a check ended as it did, in a fixed list: the metrics label verdicts by it (a reason text from a replay never
+/// becomes a label).
+public enum CheckReason { None, Replay, TimeLimit, Score, CheckerFault, Abandoned }
+
+/// A verdict as the worker reached it.
+public readonly record struct CheckOutcome(ProofResult Result, CheckReason Reason);
+
+/// Plays one proof with the game's own simulation, on a thread of its own below the request threads' priority, within
+/// a time limit derived from how long the run can have lasted.
+public sealed class ProofChecker(ProofSettings settings, ILogger<ProofChecker> log)
+{
+    /// The slowest a check may run and still meet its limit: far below what the simulation does headless.
+    public const double MinSpeedUp = 200;
+    public static readonly TimeSpan BaseTime = TimeSpan.FromSeconds(5);
+    private const int MaxReasonChars = 200;
+
+    /// A run cannot have lasted longer than its ticket had been out when the proof arrived.
+    public TimeSpan TimeLimitFor(ProofJob job)
+    {
+        var age = Math.Max(0, (job.ReceivedAt - job.IssuedAt).TotalSeconds);
+        var limit = BaseTime + TimeSpan.FromSeconds(age / MinSpeedUp);
+        return limit < settings.MaxCheckTime ? limit : settings.MaxCheckTime;
+    }
+
+    public Task<CheckOutcome> CheckAsync(ProofJob job, CancellationToken stopping)
+    {
+        var done = new TaskCompletionSource<CheckOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(Check(job, stopping));
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "proof check",
+            // Checks wait for the protocol, never the other way round.
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    private CheckOutcome Check(ProofJob job, CancellationToken stopping)
+    {
+        var limit = TimeLimitFor(job);
+        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        bounded.CancelAfter(limit);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var claim = new ProofClaim(job.TicketSeed, job.Ticket, Math.Max(0, (job.ReceivedAt - job.IssuedAt).TotalSeconds),
+            ScorePlausibility.Format(RankBuckets.FromCents(job.ScoreCents)));
+        ProofVerdict verdict;
+        try
+        {
+            verdict = ProofCheck.Check(job.Replay, claim, settings.Game, bounded.Token);
+        }
+        catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
+        {
+            return Outcome(ProofVerdicts.Failed, "the check ran over its time limit", 0, CheckReason.TimeLimit);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The checker met something it did not foresee in this file: the proof fails, the server goes on.
+            log.LogWarning(e, "Proof {Id}: the check stopped on an unexpected fault", job.Id);
+            return Outcome(ProofVerdicts.Failed, "the check stopped on a fault", 0, CheckReason.CheckerFault);
+        }
+
+        return verdict.Outcome switch
+        {
+            ProofOutcome.OtherVersion => Outcome(ProofVerdicts.OtherVersion, Plain(verdict.Reason), verdict.RunSeconds, CheckReason.None),
+            ProofOutcome.Proved when !ReachesReported(job) =>
+                Outcome(ProofVerdicts.Failed, "the run does not reach the reported score", verdict.RunSeconds, CheckReason.Score),
+            ProofOutcome.Proved => Outcome(ProofVerdicts.Proved, Plain(verdict.Reason), verdict.RunSeconds, CheckReason.None),
+            _ => Outcome(ProofVerdicts.Failed, Plain(verdict.Reason), verdict.RunSeconds, CheckReason.Replay),
+        };
+
+        CheckOutcome Outcome(string v, string reason, double runSeconds, CheckReason why) =>
+            new(new ProofResult(v, reason, runSeconds, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds), why);
+    }
+
+    /// The board ranks the score the player reported: the run played again must end on exactly that score.
+    private static bool ReachesReported(ProofJob job)
+    {
+        try
+        {
+            var end = ReplayFile.Read(job.Replay, null).End;
+            return ScorePlausibility.TryParseScore(end.ScoreText, out var score) && RankBuckets.ToCents(score) == job.ScoreCents;
+        }
+        catch (Exception e) when (e is ReplayException or ArgumentOutOfRangeException)
+        {
+            return false;
+        }
+    }
+
+    /// A reason from the checker as one short printable line.
+    private static string Plain(string reason)
+    {
+        var text = string.IsNullOrWhiteSpace(reason) ? "no reason given" : reason.Trim();
+        var chars = text.Select(c => char.IsControl(c) ? ' ' : c).Take(MaxReasonChars).ToArray();
+        return new string(chars);
+    }
+
+    public static string Describe(CheckReason reason) => reason switch
+    {
+        CheckReason.None => "none",
+        CheckReason.Replay => "replay",
+        CheckReason.TimeLimit => "time_limit",
+        CheckReason.Score => "score",
+        CheckReason.CheckerFault => "checker_fault",
+        _ => "abandoned",
+    };
+
+    public static string Seconds(double seconds) => seconds.ToString("0.###", CultureInfo.InvariantCulture);
+}
