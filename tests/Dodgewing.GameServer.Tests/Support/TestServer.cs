@@ -29,6 +29,8 @@ public sealed class TestServer : IAsyncDisposable
     public Uri MetricsAddress => _app.Services.GetRequiredService<OperatorEndpoint>().Address!;
     public string MessageKey { get; }
     public IConfiguration Settings => _app.Services.GetRequiredService<IConfiguration>();
+    /// The application's services, for a test that looks at a part of the server (the proof workers).
+    public IServiceProvider Services => _app.Services;
 
     private TestServer(WebApplication app, string storeKind, string dataDir, bool ownsDataDir)
     {
