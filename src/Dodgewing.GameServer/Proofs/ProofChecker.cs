@@ -55,6 +55,9 @@ public sealed class ProofChecker(ProofSettings settings, ILogger<ProofChecker> l
 
     private CheckOutcome Check(ProofJob job, CancellationToken stopping)
     {
+        if (job.Attempts == 1 && settings.TestOnlyFirstCheckDelay > TimeSpan.Zero)
+            stopping.WaitHandle.WaitOne(settings.TestOnlyFirstCheckDelay);
+        stopping.ThrowIfCancellationRequested();
         var limit = TimeLimitFor(job);
         using var bounded = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         bounded.CancelAfter(limit);

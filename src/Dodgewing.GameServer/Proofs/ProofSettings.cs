@@ -28,6 +28,9 @@ public sealed class ProofSettings
     public TimeSpan MaxCheckTime { get; init; } = TimeSpan.FromMinutes(5);
     /// How often an idle worker looks for proofs other instances took, or whose check lease ran out.
     public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(2);
+    /// Test-only: the first check of each proof waits this long before it starts, so that a test can kill the server
+    /// during a check. Refused unless the test hooks are enabled.
+    public TimeSpan TestOnlyFirstCheckDelay { get; init; }
     /// The game build's own settings (the cipher material of the saved values a run files), never the server's.
     public required GameSettings Game { get; init; }
 
@@ -67,7 +70,18 @@ public sealed class ProofSettings
             MaxCheckTime = TimeSpan.FromSeconds(Double(config, "Proofs:MaxCheckSeconds", 300, max: 24 * 3600)),
             PollInterval = TimeSpan.FromSeconds(Double(config, "Proofs:PollSeconds", 2, max: 3600)),
             Game = game,
+            TestOnlyFirstCheckDelay = TestDelay(config),
         };
+    }
+
+    private static TimeSpan TestDelay(IConfiguration config)
+    {
+        const string name = "Proofs:TestOnlyFirstCheckDelaySeconds";
+        if (string.IsNullOrWhiteSpace(config[name]))
+            return TimeSpan.Zero;
+        if (Environment.GetEnvironmentVariable(Storage.GameStoreOptions.TestHooksVariable) != "1")
+            throw new StartupRefusedException($"{name} holds checks back on purpose; it is refused unless {Storage.GameStoreOptions.TestHooksVariable}=1.");
+        return TimeSpan.FromSeconds(Double(config, name, 0, max: 3600));
     }
 
     private static int Int(IConfiguration config, string name, int fallback, int min, int max)
