@@ -29,6 +29,7 @@ public sealed class ProofWorkers : IHostedService, IAsyncDisposable
     private readonly ProofInstance _instance;
     private int _busy;
     private int _disposed;
+    private long _verdicts;
     private long _nextSweep;
 
     public ProofWorkers(IGameStore gameStore, ProofSettings settings, ProofChecker checker, ProofQueueSignal signal, TimeProvider clock,
@@ -53,6 +54,9 @@ public sealed class ProofWorkers : IHostedService, IAsyncDisposable
 
     /// Checks running now.
     public int Busy => Volatile.Read(ref _busy);
+
+    /// Verdicts this instance stored since it started.
+    public long Verdicts => Interlocked.Read(ref _verdicts);
 
     public async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -126,6 +130,7 @@ public sealed class ProofWorkers : IHostedService, IAsyncDisposable
         // Stored even when the server is stopping: a verdict reached is not thrown away.
         if (await _store.FinishProofAsync(job.Id, Owner, outcome.Result, _clock.GetUtcNow(), CancellationToken.None))
         {
+            Interlocked.Increment(ref _verdicts);
             _metrics?.ProofChecked(outcome.Result.Verdict, outcome.Reason, outcome.Result.CheckSeconds);
             _log.LogInformation("Proof {Id}: {Verdict} ({Reason}) in {Seconds} s", job.Id, outcome.Result.Verdict, outcome.Result.Reason,
                 ProofChecker.Seconds(outcome.Result.CheckSeconds));
