@@ -279,8 +279,9 @@ public sealed partial class GameRequestHandler
         }
         catch (BadHttpRequestException e)
         {
-            // Kestrel's own limits: too large (413), too slow (408), or a broken framing (400).
-            return (null, false, e.StatusCode, e.StatusCode switch
+            // Kestrel's own limits: too large (413), too slow (408), or a broken framing (400). A proof that grew past
+            // its limit is refused for good, as one the server read to its end would be.
+            return (null, isProof == true && e.StatusCode == StatusCodes.Status413PayloadTooLarge, e.StatusCode, e.StatusCode switch
             {
                 StatusCodes.Status413PayloadTooLarge => $"the body is over {limit} bytes",
                 StatusCodes.Status408RequestTimeout => "the body arrived too slowly",

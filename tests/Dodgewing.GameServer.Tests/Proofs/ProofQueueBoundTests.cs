@@ -6,8 +6,7 @@ using Dodgewing.Replay;
 namespace Dodgewing.GameServer.Tests.Proofs;
 
 /// <summary>What one player, and everyone together, can put in the queue: both bounded, both refused as the contract says.</summary>
-[Collection(ServerCollection.Name)]
-public sealed class ProofQueueBoundTests(ServerPool pool)
+public sealed class ProofQueueBoundTests
 {
     public static TheoryData<string> Stores => StoreKinds.All;
 
@@ -18,7 +17,8 @@ public sealed class ProofQueueBoundTests(ServerPool pool)
     [Theory, MemberData(nameof(Stores))]
     public async Task A_hundred_proofs_at_once_from_one_player_queue_its_quota_only(string store)
     {
-        var server = await pool.GetAsync(store, "proofs-held", new Dictionary<string, string>
+        // A server of its own, closed at the end: the burst's connections do not stay open beside the other tests'.
+        await using var server = await TestServer.StartAsync(store, new Dictionary<string, string>
         {
             ["RateLimits:PerUidPermits"] = "1000000",
             ["Proofs:Workers"] = "0",
@@ -52,7 +52,7 @@ public sealed class ProofQueueBoundTests(ServerPool pool)
     [Theory, MemberData(nameof(Stores))]
     public async Task A_full_queue_answers_503_and_takes_nothing_more(string store)
     {
-        var server = await pool.GetAsync(store, "proofs-bounded", new Dictionary<string, string>
+        await using var server = await TestServer.StartAsync(store, new Dictionary<string, string>
         {
             ["RateLimits:PerUidPermits"] = "1000000",
             ["Proofs:Workers"] = "0",

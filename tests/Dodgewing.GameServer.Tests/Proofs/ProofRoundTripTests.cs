@@ -74,4 +74,42 @@ public sealed class ProofRoundTripTests(ServerPool pool)
         Assert.Equal(["errorMsg"], stranger.MemberNames);
         Assert.Equal("corruptedUser", stranger.Member("errorMsg"));
     }
+
+    /// "PROOF" has a body limit of its own: a proof past the protocol's 64 KiB is taken, one past its own limit is
+    /// refused, and the other modes keep 64 KiB.
+    [Fact]
+    public async Task A_proof_has_its_own_body_limit_and_the_other_modes_keep_theirs()
+    {
+        var server = await pool.GetAsync(StoreKinds.Sqlite, "proofs-limit", new Dictionary<string, string>(ProofScene.Settings)
+        {
+            ["Limits:MaxProofBodyBytes"] = (256 * 1024).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Proofs:Workers"] = "0",
+        });
+        var scene = await ProofScene.StartAsync(server, seconds: 1);
+        byte[] Sized(int bytes) => [.. "DWREPLAY"u8.ToArray(), .. System.Security.Cryptography.RandomNumberGenerator.GetBytes(bytes)];
+
+        Assert.Equal("queued", (await scene.SendAsync(Sized(150 * 1024))).Member("proof"));
+        var ticket = await scene.Client.TicketAsync(scene.Player);
+        var over = await scene.SendAsync(Sized(300 * 1024), ticketId: ticket.Id);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, over.Status);
+
+        // Sent in chunks, without a length the server could refuse up front: read as far as the limit, then refused for good.
+        var body = ProofClient.ProofBody(scene.Player.Uid, ticket.Id, scene.Client.Encrypt(scene.End.ScoreText, scene.Player.Seed), Sized(300 * 1024));
+        using var http = server.CreateClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Endpoint)
+        {
+            Content = new StreamContent(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(body))),
+        };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        request.Headers.TransferEncodingChunked = true;
+        request.Headers.TryAddWithoutValidation("xx-plane-hash", scene.Client.SeededHash(body, scene.Player.Seed));
+        using var chunked = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, chunked.StatusCode);
+        Assert.Equal("{\"errorMsg\":\"proofRefused\",\"reason\":\"too large\"}", await chunked.Content.ReadAsStringAsync());
+
+        // A "RANK" of the same size as the accepted proof is still over its limit.
+        var rank = (scene.Client.RankFields(scene.Player, "1.00", "0", "1.00") with { check = new string('a', 150 * 1024) }).ToJson();
+        var refused = await scene.Client.PostAsync(rank, scene.Client.SeededHash(rank, scene.Player.Seed), extraHeaders: [("Expect", "100-continue")]);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.Status);
+    }
 }
