@@ -82,7 +82,7 @@ internal static class ReplayRun
     }
 
     /// <summary>A live run, recorded as the desktop host records it; the bytes the game allocated in each frame.</summary>
-    private static (byte[] File, long[] LiveBytes, double Seconds) Record(GameSettings settings, ReplayBuild build, int frames)
+    internal static (byte[] File, long[] LiveBytes, double Seconds) Record(GameSettings settings, ReplayBuild build, int frames)
     {
         byte[]? file = null;
         var recording = new RunRecording(build, () => RunSeed.Local(12345), run => file = run.File);

@@ -34,6 +34,7 @@ public sealed class ProofChecker(ProofSettings settings, ILogger<ProofChecker> l
         var done = new TaskCompletionSource<CheckOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {
+            LowerThisThread();
             try
             {
                 done.SetResult(Check(job, stopping));
@@ -83,8 +84,8 @@ public sealed class ProofChecker(ProofSettings settings, ILogger<ProofChecker> l
         return verdict.Outcome switch
         {
             ProofOutcome.OtherVersion => Outcome(ProofVerdicts.OtherVersion, Plain(verdict.Reason), verdict.RunSeconds, CheckReason.None),
-            ProofOutcome.Proved when !ReachesReported(job) =>
-                Outcome(ProofVerdicts.Failed, "the run does not reach the reported score", verdict.RunSeconds, CheckReason.Score),
+            ProofOutcome.Proved when EndDisagrees(job, verdict.RunSeconds) is { } disagreement =>
+                Outcome(ProofVerdicts.Failed, disagreement, verdict.RunSeconds, CheckReason.Score),
             ProofOutcome.Proved => Outcome(ProofVerdicts.Proved, Plain(verdict.Reason), verdict.RunSeconds, CheckReason.None),
             _ => Outcome(ProofVerdicts.Failed, Plain(verdict.Reason), verdict.RunSeconds, CheckReason.Replay),
         };
@@ -93,19 +94,52 @@ public sealed class ProofChecker(ProofSettings settings, ILogger<ProofChecker> l
             new(new ProofResult(v, reason, runSeconds, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds), why);
     }
 
-    /// The board ranks the score the player reported: the run played again must end on exactly that score.
-    private static bool ReachesReported(ProofJob job)
+    /// What the file's end says against what was played and reported, or null when they agree. The board ranks the
+    /// score the player reported, so the run must end on exactly that score; and the length the run claims must be
+    /// the length it played, which its ticket's age bounds.
+    private static string? EndDisagrees(ProofJob job, double playedSeconds)
     {
+        RunEnd end;
         try
         {
-            var end = ReplayFile.Read(job.Replay, null).End;
-            return ScorePlausibility.TryParseScore(end.ScoreText, out var score) && RankBuckets.ToCents(score) == job.ScoreCents;
+            end = ReplayFile.Read(job.Replay, null).End;
         }
-        catch (Exception e) when (e is ReplayException or ArgumentOutOfRangeException)
+        catch (ReplayException)
         {
-            return false;
+            return "the replay cannot be read again";
+        }
+        if (!ScorePlausibility.TryParseScore(end.ScoreText, out var score) || score > ScorePlausibility.MaxBestScore
+            || RankBuckets.ToCents(score) != job.ScoreCents)
+            return "the run does not reach the reported score";
+        if (!(Math.Abs(end.Seconds - playedSeconds) <= 0.01) || end.Seconds > (job.ReceivedAt - job.IssuedAt).TotalSeconds)
+            return "the run's length is not the length it played";
+        return null;
+    }
+
+    /// On Linux a thread's priority in .NET is ignored, but each thread has a nice value of its own: raised here, the
+    /// scheduler gives the request threads the cores first. Elsewhere the thread's priority set above does that.
+    private static void LowerThisThread()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            // Raising one's own nice value needs no privilege; a failure leaves the thread as it was.
+            _ = SetPriority(0, GetThreadId(), CheckNice);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not a libc that has them: the thread stays at the normal priority.
         }
     }
+
+    private const int CheckNice = 10;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    private static extern int SetPriority(int which, int who, int priority);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetThreadId();
 
     /// A reason from the checker as one short printable line.
     private static string Plain(string reason)
