@@ -55,6 +55,14 @@ public sealed class PostgresGameStore : RelationalGameStore
             await session.Command("SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)).ExecuteNonQueryAsync(ct);
             return await session.Command(Schema).ExecuteNonQueryAsync(ct);
         }, ct);
+        await WriteAsync(async session =>
+        {
+            await session.Command("SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)).ExecuteNonQueryAsync(ct);
+            var present = await session.Command(
+                "SELECT to_regclass('proofs') IS NOT NULL AND EXISTS (SELECT 1 FROM information_schema.columns " +
+                "WHERE table_schema = current_schema() AND table_name = 'players' AND column_name = 'proved_seq')").ExecuteScalarAsync(ct);
+            return present is true ? 0 : await session.Command(ProofSchema).ExecuteNonQueryAsync(ct);
+        }, ct);
     }
 
     private const string Schema = """
@@ -84,6 +92,11 @@ public sealed class PostgresGameStore : RelationalGameStore
             at_ms bigint NOT NULL,
             document text NOT NULL);
         CREATE INDEX IF NOT EXISTS reports_by_time ON reports (at_ms);
+        """;
+
+    /// The proofs' tables, made in a transaction of their own and only when missing: once they stand, a starting
+    /// instance takes no lock on them or on the players table that a running instance's workers could be waiting behind.
+    private const string ProofSchema = """
         ALTER TABLE players ADD COLUMN IF NOT EXISTS proved_cents bigint NOT NULL DEFAULT 0;
         ALTER TABLE players ADD COLUMN IF NOT EXISTS proved_seq bigint NOT NULL DEFAULT 0;
         CREATE INDEX IF NOT EXISTS players_by_proof ON players (proved_cents DESC, proved_seq) WHERE proved_seq > 0;
