@@ -36,6 +36,9 @@ public sealed partial class GameRequestHandler
     private readonly IProofStore _proofStore;
     private readonly ProofQueueSignal _queueSignal;
     private readonly Func<SendData, byte[], StringValues, CancellationToken, Task<Answer>>[] _routes;
+    /// Large bodies (proofs) read and checked at once; each holds up to its limit twice over in memory.
+    private readonly SemaphoreSlim _largeBodies = new(MaxLargeBodies, MaxLargeBodies);
+    private const int MaxLargeBodies = 16;
     // Used in place of a seed the player does not have, so that an unknown uid costs the same work.
     private readonly string _decoySeed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
@@ -75,7 +78,27 @@ public sealed partial class GameRequestHandler
         // Kestrel holds every body to the largest limit; each mode's own limit is applied while the body is read.
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
             sizeLimit.MaxRequestBodySize = Math.Max(_settings.MaxRequestBodyBytes, _proofs.MaxProofBodyBytes);
-        var (body, isProof, bodyStatus, bodyError) = await ReadBodyAsync(context.Request, ct);
+        var large = new LargeBodySlot();
+        try
+        {
+            return await ReadAndAnswerAsync(context, large, started, ct);
+        }
+        finally
+        {
+            if (large.Holds)
+                _largeBodies.Release();
+        }
+    }
+
+    /// Whether a request holds one of the few places for a large body.
+    private sealed class LargeBodySlot
+    {
+        public bool Holds { get; set; }
+    }
+
+    private async Task<IResult> ReadAndAnswerAsync(HttpContext context, LargeBodySlot large, long started, CancellationToken ct)
+    {
+        var (body, isProof, bodyStatus, bodyError) = await ReadBodyAsync(context.Request, large, ct);
         if (body is null)
             return Counted(isProof ? ProofMode : ServerMetrics.NoMode, isProof ? ProofRefused("too large") : Malformed(bodyStatus, bodyError), started);
         if (isProof)
@@ -250,17 +273,17 @@ public sealed partial class GameRequestHandler
     /// Reads the body within its mode's limit: the protocol's own for the five, and for "PROOF" (known by its first
     /// member) the proofs' own. A body over the small limit that does not open as a proof is refused as soon as that
     /// shows, without reading the rest.
-    private async Task<(byte[]? Body, bool IsProof, int Status, string Error)> ReadBodyAsync(HttpRequest request, CancellationToken ct)
+    private async Task<(byte[]? Body, bool IsProof, int Status, string Error)> ReadBodyAsync(HttpRequest request, LargeBodySlot large, CancellationToken ct)
     {
         var small = _settings.MaxRequestBodyBytes;
-        var large = Math.Max(small, _proofs.MaxProofBodyBytes);
-        if (request.ContentLength > large)
-            return (null, false, StatusCodes.Status413PayloadTooLarge, $"the body is over {large} bytes");
+        var largest = Math.Max(small, _proofs.MaxProofBodyBytes);
+        if (request.ContentLength > largest)
+            return (null, false, StatusCodes.Status413PayloadTooLarge, $"the body is over {largest} bytes");
         var limit = small;
         bool? isProof = null;
         try
         {
-            using var buffer = new MemoryStream(request.ContentLength is > 0 and var known && known <= large ? (int)known : 8192);
+            using var buffer = new MemoryStream(request.ContentLength is > 0 and var known && known <= largest ? (int)known : 8192);
             var chunk = new byte[8192];
             int read;
             while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
@@ -269,10 +292,18 @@ public sealed partial class GameRequestHandler
                 if (isProof is null && (buffer.Length >= 64 || request.ContentLength > small))
                 {
                     isProof = ProofRequestReader.StartsAsProof(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-                    if (isProof == true) limit = large;
+                    if (isProof == true) limit = largest;
                 }
                 if (buffer.Length > limit || (isProof == false && request.ContentLength > small))
                     return (null, isProof == true, StatusCodes.Status413PayloadTooLarge, $"the body is over {limit} bytes");
+                // A body past the small limit is held whole while it is checked: only so many at once; the rest are
+                // answered 503, and the game sends them again later.
+                if (!large.Holds && (buffer.Length > small || request.ContentLength > small))
+                {
+                    if (!_largeBodies.Wait(0))
+                        return (null, false, StatusCodes.Status503ServiceUnavailable, "too many large bodies arriving at once; send it later");
+                    large.Holds = true;
+                }
             }
             var body = buffer.ToArray();
             return (body, isProof ?? ProofRequestReader.StartsAsProof(body), 0, "");
@@ -307,6 +338,7 @@ public sealed partial class GameRequestHandler
     {
         StatusCodes.Status413PayloadTooLarge => RequestOutcome.TooLarge,
         StatusCodes.Status408RequestTimeout => RequestOutcome.TooSlow,
+        StatusCodes.Status503ServiceUnavailable => RequestOutcome.QueueFull,
         _ => RequestOutcome.Malformed,
     });
 

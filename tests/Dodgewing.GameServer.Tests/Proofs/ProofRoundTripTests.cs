@@ -112,4 +112,52 @@ public sealed class ProofRoundTripTests(ServerPool pool)
         var refused = await scene.Client.PostAsync(rank, scene.Client.SeededHash(rank, scene.Player.Seed), extraHeaders: [("Expect", "100-continue")]);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.Status);
     }
+
+    /// Large bodies are held whole while they are checked, so only a few are read at once: one past them is answered
+    /// 503 (the game sends it again later), and once they are done the next is read as usual.
+    [Fact]
+    public async Task Only_a_few_large_proofs_are_read_at_once()
+    {
+        await using var server = await TestServer.StartAsync(StoreKinds.Sqlite, new Dictionary<string, string>(ProofScene.Settings) { ["Proofs:Workers"] = "0" });
+        var scene = await ProofScene.StartAsync(server, seconds: 1);
+        var release = new TaskCompletionSource();
+        var body = System.Text.Encoding.UTF8.GetBytes(ProofClient.ProofBody(scene.Player.Uid, scene.Ticket.Id,
+            scene.Client.Encrypt(scene.End.ScoreText, scene.Player.Seed), [.. "DWREPLAY"u8.ToArray(), .. new byte[200 * 1024]]));
+        using var http = server.CreateClient();
+        var stalled = Enumerable.Range(0, 16).Select(async _ =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, server.Endpoint) { Content = new StalledContent(body, release.Task) };
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+            request.Headers.TryAddWithoutValidation("xx-plane-hash", "0");
+            using var reply = await http.SendAsync(request);
+            return reply.StatusCode;
+        }).ToList();
+        await Task.Delay(500);
+
+        var ticket = await scene.Client.TicketAsync(scene.Player);
+        var refused = await scene.SendAsync([.. "DWREPLAY"u8.ToArray(), .. new byte[100 * 1024]], ticketId: ticket.Id);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.Status);
+
+        release.SetResult();
+        Assert.All(await Task.WhenAll(stalled), status => Assert.Equal(HttpStatusCode.OK, status));
+        Assert.Equal("queued", (await scene.SendAsync([.. "DWREPLAY"u8.ToArray(), .. new byte[100 * 1024]], ticketId: ticket.Id)).Member("proof"));
+    }
+
+    /// A body whose first 100 KiB arrive at once and the rest only when the test lets it go.
+    private sealed class StalledContent(byte[] body, Task release) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(body.AsMemory(0, 100 * 1024));
+            await stream.FlushAsync();
+            await release;
+            await stream.WriteAsync(body.AsMemory(100 * 1024));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return true;
+        }
+    }
 }
