@@ -118,22 +118,24 @@ public sealed class ProofChecker(ProofSettings settings, ILogger<ProofChecker> l
 
     /// On Linux a thread's priority in .NET is ignored, but each thread has a nice value of its own: raised here, the
     /// scheduler gives the request threads the cores first. Elsewhere the thread's priority set above does that.
-    private static void LowerThisThread()
+    /// Returns whether the calling thread's nice value was raised.
+    internal static bool LowerThisThread()
     {
         if (!OperatingSystem.IsLinux())
-            return;
+            return false;
         try
         {
             // Raising one's own nice value needs no privilege; a failure leaves the thread as it was.
-            _ = SetPriority(0, GetThreadId(), CheckNice);
+            return SetPriority(0, GetThreadId(), CheckNice) == 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Not a libc that has them: the thread stays at the normal priority.
+            return false;
         }
     }
 
-    private const int CheckNice = 10;
+    internal const int CheckNice = 10;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
     private static extern int SetPriority(int which, int who, int priority);
