@@ -51,8 +51,27 @@ public sealed class ProofChecker(ProofSettings settings, ILogger<ProofChecker> l
             Priority = ThreadPriority.BelowNormal,
         };
         thread.Start();
-        return done.Task;
+        return BoundedAsync(done.Task, job, stopping);
     }
+
+    /// The game's checker stops between frames at its limit; a check that does not stop soon after it (a frame that
+    /// never ends) is given up: the worker stores its verdict and goes on, and the thread is left to the scheduler at
+    /// its low priority.
+    private async Task<CheckOutcome> BoundedAsync(Task<CheckOutcome> check, ProofJob job, CancellationToken stopping)
+    {
+        try
+        {
+            return await check.WaitAsync(TimeLimitFor(job) + StopGrace, stopping);
+        }
+        catch (TimeoutException)
+        {
+            log.LogError("Proof {Id}: the check did not stop at its time limit; its thread is given up", job.Id);
+            return new CheckOutcome(new ProofResult(ProofVerdicts.Failed, "the check did not stop at its time limit", 0,
+                (TimeLimitFor(job) + StopGrace).TotalSeconds), CheckReason.TimeLimit);
+        }
+    }
+
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(30);
 
     private CheckOutcome Check(ProofJob job, CancellationToken stopping)
     {

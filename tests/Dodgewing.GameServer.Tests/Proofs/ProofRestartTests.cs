@@ -29,6 +29,7 @@ public sealed class ProofRestartTests
             var player = await client.RegisterAsync();
             var ticket = await client.TicketAsync(player);
             var (file, end) = RecordedRuns.Record(new RunSeed(ticket.Seed, ticket.Id), 3);
+            await BackdateAsync(dataDir, ticket.Id);
             Assert.Equal("queued", (await client.ProofAsync(player, ticket.Id, end.ScoreText, file)).Member("proof"));
 
             await StateAsync(dataDir, s => s.State == "checking");
@@ -43,6 +44,18 @@ public sealed class ProofRestartTests
         {
             TestServer.TryDelete(dataDir);
         }
+    }
+
+    /// The ticket as old as a run played from it in real time would have made it.
+    private static async Task BackdateAsync(string dataDir, string ticket)
+    {
+        var path = Path.Combine(dataDir, SqliteGameStore.FileName);
+        await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString());
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE tickets SET issued_ms = issued_ms - 60000 WHERE ticket = @ticket";
+        command.Parameters.AddWithValue("ticket", ticket);
+        Assert.Equal(1, await command.ExecuteNonQueryAsync());
     }
 
     private static async Task<(string State, int Attempts, string? Verdict)> StateAsync(string dataDir, Func<(string State, int Attempts, string? Verdict), bool> until)

@@ -61,6 +61,10 @@ public static class ProofClient
         }
     }
 
+    /// <summary>The ticket as if issued that many seconds earlier: a run played from it in real time took that long.</summary>
+    public static Task BackdateTicketAsync(this TestServer server, string ticket, double seconds) =>
+        server.ExecuteAsync("UPDATE tickets SET issued_ms = issued_ms - @ms WHERE ticket = @ticket", ("ms", (long)(seconds * 1000)), ("ticket", ticket));
+
     /// <summary>A statement straight on the server's database, for a fixture the protocol cannot make (a ticket's expiry passed).</summary>
     public static async Task ExecuteAsync(this TestServer server, string sql, params (string Name, object Value)[] parameters)
     {
