@@ -99,6 +99,8 @@ public sealed partial class GameRequestHandler
     private async Task<IResult> ReadAndAnswerAsync(HttpContext context, LargeBodySlot large, long started, CancellationToken ct)
     {
         var (body, isProof, bodyStatus, bodyError) = await ReadBodyAsync(context.Request, large, ct);
+        if (bodyStatus == StatusCodes.Status503ServiceUnavailable)
+            context.Response.Headers.RetryAfter = "5";
         if (body is null)
             return Counted(isProof ? ProofMode : ServerMetrics.NoMode, isProof ? ProofRefused("too large") : Malformed(bodyStatus, bodyError), started);
         if (isProof)

@@ -137,6 +137,7 @@ public sealed class ProofRoundTripTests(ServerPool pool)
         var ticket = await scene.Client.TicketAsync(scene.Player);
         var refused = await scene.SendAsync([.. "DWREPLAY"u8.ToArray(), .. new byte[100 * 1024]], ticketId: ticket.Id);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.Status);
+        Assert.NotNull(refused.Message.Headers.RetryAfter);
 
         release.SetResult();
         Assert.All(await Task.WhenAll(stalled), status => Assert.Equal(HttpStatusCode.OK, status));
