@@ -285,15 +285,18 @@ public sealed partial class GameRequestHandler
         bool? isProof = null;
         try
         {
-            using var buffer = new MemoryStream(request.ContentLength is > 0 and var known && known <= largest ? (int)known : 8192);
+            // Grown as the body arrives: a length the client only claims reserves nothing past the small limit.
+            using var buffer = new MemoryStream(request.ContentLength is > 0 and var known ? (int)Math.Min(known, small) : 8192);
             var chunk = new byte[8192];
             int read;
             while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
             {
                 buffer.Write(chunk, 0, read);
-                if (isProof is null && (buffer.Length >= 64 || request.ContentLength > small))
+                if (isProof is null)
                 {
-                    isProof = ProofRequestReader.StartsAsProof(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+                    // A prefix this long that still does not tell is no proof's.
+                    isProof = ProofRequestReader.StartsAsProof(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), complete: false)
+                        ?? (buffer.Length >= 1024 ? false : null);
                     if (isProof == true) limit = largest;
                 }
                 if (buffer.Length > limit || (isProof == false && request.ContentLength > small))
@@ -308,7 +311,7 @@ public sealed partial class GameRequestHandler
                 }
             }
             var body = buffer.ToArray();
-            return (body, isProof ?? ProofRequestReader.StartsAsProof(body), 0, "");
+            return (body, isProof ?? ProofRequestReader.StartsAsProof(body, complete: true) == true, 0, "");
         }
         catch (BadHttpRequestException e)
         {

@@ -23,15 +23,24 @@ public static class ProofRequestReader
         AllowTrailingCommas = false,
     };
 
-    /// Whether a body's first bytes open a "PROOF" request ({"mode":"PROOF", ...), so that its own limit applies.
-    public static bool StartsAsProof(ReadOnlySpan<byte> prefix)
+    /// Whether a body's first bytes open a "PROOF" request ({"mode":"PROOF", ...), so that its own limit applies; null
+    /// while the bytes so far are too few to tell (a body that is complete always tells).
+    public static bool? StartsAsProof(ReadOnlySpan<byte> prefix, bool complete)
     {
-        var reader = new Utf8JsonReader(prefix, isFinalBlock: false, new JsonReaderState(Options));
+        var reader = new Utf8JsonReader(prefix, isFinalBlock: complete, new JsonReaderState(Options));
         try
         {
-            return reader.Read() && reader.TokenType == JsonTokenType.StartObject
-                && reader.Read() && reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("mode"u8)
-                && reader.Read() && reader.TokenType == JsonTokenType.String && reader.ValueTextEquals("PROOF"u8);
+            if (!reader.Read())
+                return complete ? false : null;
+            if (reader.TokenType != JsonTokenType.StartObject)
+                return false;
+            if (!reader.Read())
+                return complete ? false : null;
+            if (reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("mode"u8))
+                return false;
+            if (!reader.Read())
+                return complete ? false : null;
+            return reader.TokenType == JsonTokenType.String && reader.ValueTextEquals("PROOF"u8);
         }
         catch (JsonException)
         {
