@@ -200,7 +200,10 @@ public sealed partial class GameRequestHandler
         var rank = await _store.ReportScoreAsync(request.Uid, report.BestScore, report.Coin, report.TotalScore, ct);
         if (_proofs.Rule == ProofRule.Required)
             rank = await _proofStore.GetProvedRankAsync(request.Uid, ct);
+        // The board's read is the store's "get_top" for the operators, whichever rule reads it.
+        var topStarted = Stopwatch.GetTimestamp();
         var top = await _proofStore.GetMarkedTopAsync(BoardSize, _proofs.Rule, ct);
+        _metrics?.StoreOperationTook(StoreOperation.GetTop, topStarted);
         var rows = new List<RankData>(top.Count);
         foreach (var row in top)
             rows.Add(new RankData(row.Rank.ToString(CultureInfo.InvariantCulture), row.Nickname, ScorePlausibility.Format(row.Score))
