@@ -17,6 +17,10 @@ if (args.Length > 0 && args[0] == "game")
 if (args.Length > 0 && args[0] == "replay")
     return Dodgewing.Bench.Replay.ReplayRun.Run(args[1..]);
 
+// What checking a proof costs one server worker: "proof [--quick] [--workers N]".
+if (args.Length > 0 && args[0] == "proof")
+    return Dodgewing.Bench.Replay.ProofCheckRun.Run(args[1..]);
+
 // The time from starting the real window to the main menu's first frame, with a stored seed: "startup [--quick]".
 if (args.Length > 0 && args[0] == "startup")
     return Dodgewing.Bench.Startup.StartupRun.Run(args[1..]);

@@ -61,20 +61,17 @@ public sealed class ServerMetrics
     private static readonly string[] OperationLabels =
         ["get_player", "set_pending_seed", "confirm_seed", "report_score", "get_rank", "get_top", "set_nickname", "store_report"];
 
-    private static readonly TimeSpan CountsMaxAge = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan CountsTimeout = TimeSpan.FromSeconds(5);
 
     private readonly Counter.Child?[] _requests = new Counter.Child?[Modes.Length * OutcomeLabels.Length];
     private readonly Histogram.Child[] _requestDuration;
     private readonly Histogram.Child[] _storeDuration;
     private readonly Counter _requestCounter;
     private readonly Gauge _players, _ranked, _reports, _storeUp;
-    private readonly SemaphoreSlim _countsGate = new(1, 1);
     private readonly SemaphoreSlim _queueGate = new(1, 1);
     private readonly Gauge _proofQueue, _proofWorkers, _proofWorkersBusy;
     private readonly Histogram _proofCheckSeconds;
     private readonly Counter _proofVerdicts;
-    private long _countsTakenAt;
+    private readonly Counter.Child[] _writeFailures;
 
     public ServerMetrics()
     {
@@ -95,7 +92,12 @@ public sealed class ServerMetrics
         _players = factory.CreateGauge("dodgewing_players", "Players known to the store (every uid that was handed a seed).");
         _ranked = factory.CreateGauge("dodgewing_players_on_board", "Players on the board: a score reported and not removed by an operator.");
         _reports = factory.CreateGauge("dodgewing_reports_stored", "Game data reports stored.");
-        _storeUp = factory.CreateGauge("dodgewing_store_up", "1 when the store answered the last count of players and reports, else 0.");
+        _storeUp = factory.CreateGauge("dodgewing_store_up",
+            "1 while the store answers and can take writes; 0 while it does not answer, its file is lost or its disk is full.");
+        var writeFailures = factory.CreateCounter("dodgewing_store_write_failures_total",
+            "Store writes that failed, by reason (disk_full, file_removed, file_replaced, timeout, read_only, io_error, store_error).",
+            ["reason"]);
+        _writeFailures = StoreHealth.WriteFailureReasons.Select(reason => writeFailures.WithLabels(reason)).ToArray();
 
         _proofQueue = factory.CreateGauge("dodgewing_proof_queue_length", "Proofs waiting for their check or being checked, in the whole store.");
         _proofWorkers = factory.CreateGauge("dodgewing_proof_workers", "Checking threads of this instance (Proofs:Workers).");
@@ -139,26 +141,31 @@ public sealed class ServerMetrics
         Registry.AddBeforeCollectCallback(() => _proofWorkersBusy.Set(busy()));
     }
 
-    /// The queue's length for a scrape, within a bound; a store that does not answer leaves the last value.
-    public void CountQueueFrom(IProofStore store, ILogger log) => Registry.AddBeforeCollectCallback(async ct =>
+    /// The queue's length for a scrape: read off the scrape, within a bound, one read at a time, so that a scrape
+    /// never waits on the store; it shows the last value read, which a store that does not answer leaves as it was.
+    public void CountQueueFrom(IProofStore store, ILogger log) => Registry.AddBeforeCollectCallback(() =>
     {
-        if (!await _queueGate.WaitAsync(0, ct))
+        if (!_queueGate.Wait(0))
             return;
-        try
+        _ = Task.Run(async () =>
         {
-            using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            bounded.CancelAfter(CountsTimeout);
-            _proofQueue.Set(await store.GetQueueLengthAsync(bounded.Token));
-        }
-        catch (Exception e) when (e is OperationCanceledException or System.Data.Common.DbException or TimeoutException or InvalidOperationException or IOException)
-        {
-            log.LogWarning("The store did not answer the length of the proof queue for the metrics: {Error}", e.GetType().Name);
-        }
-        finally
-        {
-            _queueGate.Release();
-        }
+            try
+            {
+                using var bounded = new CancellationTokenSource(QueueReadTimeout);
+                _proofQueue.Set(await store.GetQueueLengthAsync(bounded.Token));
+            }
+            catch (Exception e) when (e is OperationCanceledException or System.Data.Common.DbException or TimeoutException or InvalidOperationException or IOException)
+            {
+                log.LogDebug("The store did not answer the length of the proof queue for the metrics: {Error}", e.GetType().Name);
+            }
+            finally
+            {
+                _queueGate.Release();
+            }
+        });
     });
+
+    private static readonly TimeSpan QueueReadTimeout = TimeSpan.FromSeconds(2);
 
     public void Request(int mode, RequestOutcome outcome, long startedTimestamp)
     {
@@ -185,33 +192,16 @@ public sealed class ServerMetrics
         return child;
     }
 
-    /// Reads the store's counts for a scrape, at most every few seconds however often scrapes come, and within a
-    /// bound: a store that does not answer leaves the last counts and sets dodgewing_store_up to 0.
-    public void CountFrom(IGameStore store, ILogger log) => Registry.AddBeforeCollectCallback(async ct =>
+    /// The store's counts, as the health probe last read them (a scrape never waits on the store).
+    public void SetCounts(StoreCounts counts)
     {
-        if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _countsTakenAt)) < CountsMaxAge && _countsTakenAt != 0)
-            return;
-        if (!await _countsGate.WaitAsync(0, ct))
-            return;
-        try
-        {
-            using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            bounded.CancelAfter(CountsTimeout);
-            var counts = await store.GetCountsAsync(bounded.Token);
-            _players.Set(counts.Players);
-            _ranked.Set(counts.Ranked);
-            _reports.Set(counts.Reports);
-            _storeUp.Set(1);
-            Interlocked.Exchange(ref _countsTakenAt, Stopwatch.GetTimestamp());
-        }
-        catch (Exception e) when (e is OperationCanceledException or System.Data.Common.DbException or TimeoutException or InvalidOperationException or IOException)
-        {
-            _storeUp.Set(0);
-            log.LogWarning("The store did not answer the count of players and reports for the metrics: {Error}", e.GetType().Name);
-        }
-        finally
-        {
-            _countsGate.Release();
-        }
-    });
+        _players.Set(counts.Players);
+        _ranked.Set(counts.Ranked);
+        _reports.Set(counts.Reports);
+    }
+
+    public void SetStoreUp(bool up) => _storeUp.Set(up ? 1 : 0);
+
+    /// A store write that failed, by the index of its reason in <see cref="StoreHealth.WriteFailureReasons"/>.
+    public void StoreWriteFailed(int reason) => _writeFailures[reason].Inc();
 }

@@ -67,7 +67,13 @@ public sealed partial class GameRequestHandler
         _uidLimiter = uidLimiter;
         _clock = clock;
         _log = log;
+        _refusalLines = new LogFold(clock, RefusalLinesPerSecond, TimeSpan.FromSeconds(1));
     }
+
+    // Refusals are what an operator looks into, so they stay at the default level, but a flood of forged requests
+    // must not become a flood of lines: beyond this many a second they are counted into the next line.
+    private const int RefusalLinesPerSecond = 10;
+    private readonly LogFold _refusalLines;
 
     /// What a request was answered, and how it ended for the operators' counts.
     private readonly record struct Answer(IResult Result, RequestOutcome Outcome);
@@ -145,7 +151,7 @@ public sealed partial class GameRequestHandler
             if (!lease.IsAcquired)
             {
                 RateLimitSetup.SetRetryAfter(context.Response, lease);
-                _log.LogInformation("{Mode} from {Uid}: over the per-player quota", request.Mode, Tag(request.Uid));
+                _log.LogDebug("{Mode} from {Uid}: over the per-player quota", request.Mode, Tag(request.Uid));
                 return new Answer(JsonReply.Error(StatusCodes.Status429TooManyRequests, RateLimitSetup.TooManyRequests), RequestOutcome.OverPlayerQuota);
             }
         }
@@ -254,7 +260,7 @@ public sealed partial class GameRequestHandler
 
         await _store.StoreReportAsync(request.Uid, request.Check, _clock.GetUtcNow(), ct);
         // The length only: the document itself is the player's data and stays out of the log.
-        _log.LogInformation("DEBUG from {Uid}: game data report of {Length} characters stored", Tag(request.Uid), request.Check.Length);
+        _log.LogDebug("DEBUG from {Uid}: game data report of {Length} characters stored", Tag(request.Uid), request.Check.Length);
         return new Answer(JsonReply.Of(new RequestResult()), RequestOutcome.Accepted);
     }
 
@@ -332,13 +338,20 @@ public sealed partial class GameRequestHandler
     private Answer Refuse(SendData request, string why, RequestOutcome outcome)
     {
         // The reason goes to the operator's log and counts only; the sender gets the one refusal.
-        _log.LogInformation("{Mode} from {Uid}: refused ({Why})", request.Mode, Tag(request.Uid), why);
+        if (_log.IsEnabled(LogLevel.Information) && _refusalLines.TryPass(out var held))
+        {
+            if (held == 0)
+                _log.LogInformation("{Mode} from {Uid}: refused ({Why})", request.Mode, Tag(request.Uid), why);
+            else
+                _log.LogInformation("{Mode} from {Uid}: refused ({Why}); {Held} refusals before it were not logged", request.Mode, Tag(request.Uid), why, held);
+        }
         return new Answer(new JsonReply(RefusalBody), outcome);
     }
 
     private Answer Accept(SendData request, string what, RequestResult result, RequestOutcome outcome = RequestOutcome.Accepted)
     {
-        _log.LogInformation("{Mode} from {Uid}: {What}", request.Mode, Tag(request.Uid), what);
+        // Every request's own line is for debugging: at the default level it would cost more than the request.
+        _log.LogDebug("{Mode} from {Uid}: {What}", request.Mode, Tag(request.Uid), what);
         return new Answer(JsonReply.Of(result), outcome);
     }
 

@@ -43,6 +43,10 @@ public sealed class PostgresGameStore : RelationalGameStore
         return result;
     }
 
+    /// <summary>A write that changes nothing but is still logged: whether the database can write at all.</summary>
+    public Task ProbeWriteAsync(CancellationToken ct) =>
+        WriteAsync(session => session.Command("SELECT setval('best_score_seq', last_value, is_called) FROM best_score_seq").ExecuteScalarAsync(ct), ct);
+
     protected override async Task<long> NextSequenceAsync(StoreSession session, CancellationToken ct) =>
         (long)(await session.Command("SELECT nextval('best_score_seq')").ExecuteScalarAsync(ct))!;
 

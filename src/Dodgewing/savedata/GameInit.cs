@@ -122,13 +122,27 @@ public sealed class GameInit : IWorldState<GameInit>
         if (data.XplanePower0 is null || string.IsNullOrEmpty(data.XplanePower0.BuyYn))
         {
             // The three planes go together: purchases and upgrades of the other two are lost with them.
-            data.XplanePower0 = new PlaneAbility(TemplateNames.Plane1, PlaneAbility.Yes, 3, 1, 8, 0.5f);
-            data.XplanePower1 = new PlaneAbility(TemplateNames.Plane2, PlaneAbility.No, 4, 20, 2, 5);
-            data.XplanePower2 = new PlaneAbility(TemplateNames.Plane3, PlaneAbility.No, 5, 10, 6, 2);
+            data.XplanePower0 = FirstAbility(0);
+            data.XplanePower1 = FirstAbility(1);
+            data.XplanePower2 = FirstAbility(2);
         }
         if (data.WoodBoxRand < 1) data.WoodBoxRand = DefaultWoodWeight;
         if (data.SilverBoxRand < 1) data.SilverBoxRand = DefaultSilverWeight;
         if (data.GoldBoxRand < 1) data.GoldBoxRand = DefaultGoldWeight;
+    }
+
+    /// <summary>The three planes as a first start files them (the first one owned), in the record's order.</summary>
+    public static IReadOnlyList<(string Name, string BuyYn, float Speed, float Attack, int ShootNums, float UpgradeStep)> FirstPlanes { get; } =
+    [
+        (TemplateNames.Plane1, PlaneAbility.Yes, 3, 1, 8, 0.5f),
+        (TemplateNames.Plane2, PlaneAbility.No, 4, 20, 2, 5),
+        (TemplateNames.Plane3, PlaneAbility.No, 5, 10, 6, 2),
+    ];
+
+    private static PlaneAbility FirstAbility(int index)
+    {
+        var p = FirstPlanes[index];
+        return new PlaneAbility(p.Name, p.BuyYn, p.Speed, p.Attack, p.ShootNums, p.UpgradeStep);
     }
 
     /// <summary>The digest of the package's first signing certificate, at every run.</summary>

@@ -43,13 +43,21 @@ public sealed class Volumes : IWorldState<Volumes>
     /// <summary>Whether the stored mute of the music or of the effects is on: only a stored 1 is.</summary>
     public bool StoredMute(SoundSetting which) => _data.Value?.GetInt(MuteKey(which), 0) == 1;
 
-    /// <summary>Takes both volumes from the store (without a live data manager they stay as they are).</summary>
+    /// <summary>
+    /// Takes all four settings from the store as a scene starts (without a live data manager they stay as they are).
+    /// The mutes come with the volumes: a player who switched the sound off must not hear the first clicks, the
+    /// music or a death of the next start before the settings panel is ever opened.
+    /// </summary>
     public void LoadVolumes()
     {
         GameDataManage? data = _data.Value;
         if (data is null) return;
         SetVolume(SoundSetting.MusicVolume, StoredVolume(data, MusicVolumeKey));
         SetVolume(SoundSetting.EffectsVolume, StoredVolume(data, EffectsVolumeKey));
+        MusicMuted = StoredMute(SoundSetting.MusicMute);
+        Changed?.Invoke(SoundSetting.MusicMute);
+        EffectsMuted = StoredMute(SoundSetting.EffectsMute);
+        Changed?.Invoke(SoundSetting.EffectsMute);
     }
 
     /// <summary>Takes the music's volume and mute from the store.</summary>

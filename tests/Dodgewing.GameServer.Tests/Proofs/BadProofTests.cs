@@ -29,7 +29,7 @@ public sealed class BadProofTests(ServerPool pool)
         ["a deflate bomb"] = new(s => s.SendAsync(ReplayBytes.WithDeflateBomb(s.File)), "queued", "check failed", "damaged"),
         ["a claimed run of 1,000 hours"] = new(s => s.SendAsync(ReplayBytes.WithClaimedSeconds(s.File, 1000 * 3600.0)), "queued", "check failed"),
         ["a seed that is no ticket's"] = new(s => s.SendAsync(RecordedRuns.Record(new RunSeed(s.Ticket.Seed ^ 0x5a5a, s.Ticket.Id), 3).File),
-            "queued", "check failed", "seed"),
+            "queued", "check failed", "ticket"),
         ["a score the run does not reach"] = new(s => s.SendAsync(score: Score(s.End.ScoreText, 100)), "queued", "check failed",
             RecordedRuns.FilesKeepTickets ? "does not reach" : null),
         ["a ticket reused"] = new(async s =>

@@ -28,7 +28,7 @@ public sealed class ProofRestartTests
             using var client = new ProtocolClient(server.CreateHttpClient(), server.Endpoint, ServerProcess.TestMessageKey);
             var player = await client.RegisterAsync();
             var ticket = await client.TicketAsync(player);
-            var (file, end) = RecordedRuns.Record(new RunSeed(ticket.Seed, ticket.Id), 3);
+            var (file, end) = RecordedRuns.Record(new RunSeed(ticket.Seed, ticket.Id));
             await BackdateAsync(dataDir, ticket.Id);
             Assert.Equal("queued", (await client.ProofAsync(player, ticket.Id, end.ScoreText, file)).Member("proof"));
 
@@ -38,7 +38,7 @@ public sealed class ProofRestartTests
 
             var done = await StateAsync(dataDir, s => s.State == "done");
             Assert.Equal(2, done.Attempts);
-            Assert.Equal(ProofScene.HonestVerdict, done.Verdict);
+            Assert.True(done.Verdict?.StartsWith(ProofScene.HonestVerdict + ":", StringComparison.Ordinal) == true, $"verdict {done.Verdict}; end {end}");
         }
         finally
         {
@@ -53,7 +53,7 @@ public sealed class ProofRestartTests
         await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString());
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE tickets SET issued_ms = issued_ms - 60000 WHERE ticket = @ticket";
+        command.CommandText = "UPDATE tickets SET issued_ms = issued_ms - 600000 WHERE ticket = @ticket";
         command.Parameters.AddWithValue("ticket", ticket);
         Assert.Equal(1, await command.ExecuteNonQueryAsync());
     }
@@ -68,11 +68,11 @@ public sealed class ProofRestartTests
             {
                 await connection.OpenAsync();
                 await using var command = connection.CreateCommand();
-                command.CommandText = "SELECT state, attempts, verdict FROM proofs";
+                command.CommandText = "SELECT state, attempts, verdict, reason FROM proofs";
                 await using var reader = await command.ExecuteReaderAsync();
                 if (await reader.ReadAsync())
                 {
-                    var row = (reader.GetString(0), reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+                    var row = (reader.GetString(0), reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetString(2) + (reader.IsDBNull(3) ? "" : ": " + reader.GetString(3)));
                     if (until(row))
                         return row;
                 }

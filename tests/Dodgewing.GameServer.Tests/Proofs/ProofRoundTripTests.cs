@@ -26,7 +26,7 @@ public sealed class ProofRoundTripTests(ServerPool pool)
         if (!RecordedRuns.FilesKeepTickets)
             Assert.Equal("not the ticket's seed", proof.Reason);
         Assert.True(proof.CheckSeconds < 30, $"the check took {proof.CheckSeconds} s");
-        Assert.InRange(proof.RunSeconds ?? 0, RecordedRuns.FilesKeepTickets ? 11 : 0, 13);
+        Assert.InRange(proof.RunSeconds ?? 0, RecordedRuns.FilesKeepTickets ? 11 : 0, 13 + RecordedRuns.MaxExtraSeconds);
 
         var rank = await scene.Client.RankAsync(scene.Player, scene.End.ScoreText, "0", scene.End.ScoreText);
         var row = rank.Json.GetProperty("rankData").EnumerateArray().Single(r => r.GetProperty("rank").GetString() == rank.Member("myRank"));

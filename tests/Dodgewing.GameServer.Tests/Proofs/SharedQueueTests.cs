@@ -38,7 +38,7 @@ public sealed class SharedQueueTests
             {
                 var ticket = await client.TicketAsync(player);
                 var (file, end) = RecordedRuns.Record(new RunSeed(ticket.Seed, ticket.Id), 6);
-                await filler.BackdateTicketAsync(ticket.Id, 60);
+                await filler.BackdateTicketAsync(ticket.Id, 600);
                 Assert.Equal("queued", (await client.ProofAsync(player, ticket.Id, end.ScoreText, file)).Member("proof"));
             }
         }

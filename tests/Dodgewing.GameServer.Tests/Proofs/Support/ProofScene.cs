@@ -35,7 +35,7 @@ public sealed class ProofScene(TestServer server, ProtocolClient client, Player 
         var ticket = await client.TicketAsync(player);
         var (file, end) = RecordedRuns.Record(new RunSeed(ticket.Seed, ticket.Id), seconds);
         // Recorded headless in a moment: the ticket is made as old as a player's run from it would have made it.
-        await server.BackdateTicketAsync(ticket.Id, seconds + 60);
+        await server.BackdateTicketAsync(ticket.Id, seconds + RecordedRuns.MaxExtraSeconds + 60);
         return new ProofScene(server, client, player, ticket, file, end);
     }
 

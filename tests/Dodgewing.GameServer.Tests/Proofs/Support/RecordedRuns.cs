@@ -32,6 +32,9 @@ public static class RecordedRuns
     /// <summary>Whether this build's replay file keeps the run's ticket; a file that does not can prove no run.</summary>
     public static bool FilesKeepTickets { get; } = KeepsTicket();
 
+    /// <summary>How much longer than asked a recorded run may go on to reach its plane's fall.</summary>
+    public const double MaxExtraSeconds = 120;
+
     /// <summary>A run of about <paramref name="seconds"/> of real time from the given seed; the replay file and its end.</summary>
     public static (byte[] File, RunEnd End) Record(RunSeed seed, double seconds = 12, ReplayBuild? build = null)
     {
@@ -54,7 +57,9 @@ public static class RecordedRuns
         FirstRunRecord(data.gameData);
         data.saveGameData();
         world.Scenes.Load(SceneNames.Game);
-        for (var t = 0.0; t < seconds; t += FrameSeconds)
+        // A run proves only a score it filed itself: past the asked length, it goes on (within a bound) until the
+        // plane has fallen and its score is filed, whatever the ticket's seed sent at it.
+        for (var t = 0.0; t < seconds || (seconds >= 5 && GameDataManage.GetInstance()?.gameData.Score is null or "0.00" && t < seconds + MaxExtraSeconds); t += FrameSeconds)
         {
             var p = new Vector2((float)Math.Round(1080 * (0.5 + 0.35 * Math.Sin(t * 0.7))), (float)Math.Round(1920 * (0.22 + 0.06 * Math.Sin(t * 1.3))));
             Step(recording, world, FrameSeconds, new InputSnapshot(true, p, Keys.None));
