@@ -5,6 +5,10 @@ using Dodgewing.Bench;
 if (args.Length > 0 && args[0] == "server")
     return await Dodgewing.Bench.Server.ServerRankRun.MainAsync(args[1..]);
 
+// Proof checks: speed, memory, a lying claim, and the board's throughput with the workers busy: "proofs [--quick]".
+if (args.Length > 0 && args[0] == "proofs")
+    return await Dodgewing.Bench.Server.ProofRun.MainAsync(args[1..]);
+
 // The game scene's frames, early and late in a run, against the platform's field: "game [--quick] [--spin [SECONDS]]".
 if (args.Length > 0 && args[0] == "game")
     return Dodgewing.Bench.Game.GameSceneRun.Run(args[1..]);

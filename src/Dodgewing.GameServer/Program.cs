@@ -1,6 +1,7 @@
 using Dodgewing.GameServer.Admin;
 using Dodgewing.GameServer.Hosting;
 using Dodgewing.GameServer.Monitoring;
+using Dodgewing.GameServer.Proofs;
 using Dodgewing.GameServer.Protocol;
 
 namespace Dodgewing.GameServer;
@@ -91,6 +92,7 @@ public static class Program
         builder.AddHttpsOnly(settings);
         builder.AddRequestLimits(settings);
         builder.AddRequestRateLimits(settings);
+        builder.AddProofs();
         builder.AddGameProtocol();
         OperatorEndpoint.AddOperatorEndpoint(builder);
 

@@ -36,7 +36,7 @@ public sealed class RankReportTests(ServerPool pool)
         // The Parts' members first; after them only the board's optional members (around a player below the top rows,
         // and the week's board).
         Assert.Equal(["myRank", "rankData"], reply.MemberNames.Take(2));
-        Assert.Subset(new HashSet<string> { "aroundData", "periodName", "periodRank", "periodData" }, reply.MemberNames.Skip(2).ToHashSet());
+        Assert.Subset(new HashSet<string> { "myProof", "aroundData", "periodName", "periodRank", "periodData" }, reply.MemberNames.Skip(2).ToHashSet());
         Assert.Equal(await server.Store.GetRankAsync(player.Uid, default), long.Parse(reply.Member("myRank")!, CultureInfo.InvariantCulture));
         var stored = (await server.Store.GetPlayerAsync(player.Uid, default))!;
         Assert.Equal(double.Parse(best, CultureInfo.InvariantCulture), stored.BestScore);

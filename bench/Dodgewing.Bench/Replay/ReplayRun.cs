@@ -82,7 +82,7 @@ internal static class ReplayRun
     }
 
     /// <summary>A live run, recorded as the desktop host records it; the bytes the game allocated in each frame.</summary>
-    private static (byte[] File, long[] LiveBytes, double Seconds) Record(GameSettings settings, ReplayBuild build, int frames)
+    internal static (byte[] File, long[] LiveBytes, double Seconds) Record(GameSettings settings, ReplayBuild build, int frames)
     {
         var (file, live, seconds, _) = Record(settings, build, frames, RunSeed.Local(12345));
         return (file, live, seconds);

@@ -288,7 +288,7 @@ internal static class ServerRankRun
         {
             var (uid, _, rank) = server.Middle[i % server.Middle.Count];
             var started = Stopwatch.GetTimestamp();
-            var rows = await store.GetAroundAsync(uid, rank, 2, CancellationToken.None);
+            var rows = await store.GetAroundAsync(uid, rank, 2, provedBoard: false, CancellationToken.None);
             var took = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             if (rows.Count != 5 || rows[2].Rank != rank)
                 throw new InvalidOperationException($"The rows around rank {rank} came back as {string.Join(",", rows.Select(r => r.Rank))}.");

@@ -66,10 +66,10 @@ public sealed class InstrumentedGameStore(IGameStore inner, ServerMetrics? metri
         finally { metrics?.StoreOperationTook(StoreOperation.GetTop, started); }
     }
 
-    public async Task<IReadOnlyList<RankRow>> GetAroundAsync(string uid, long rank, int each, CancellationToken ct)
+    public async Task<IReadOnlyList<MarkedRankRow>> GetAroundAsync(string uid, long rank, int each, bool provedBoard, CancellationToken ct)
     {
         var started = Stopwatch.GetTimestamp();
-        try { return await inner.GetAroundAsync(uid, rank, each, ct); }
+        try { return await inner.GetAroundAsync(uid, rank, each, provedBoard, ct); }
         finally { metrics?.StoreOperationTook(StoreOperation.GetAround, started); }
     }
 

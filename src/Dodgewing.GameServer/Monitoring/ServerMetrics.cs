@@ -21,19 +21,22 @@ public enum RequestOutcome
     TooLarge,
     TooSlow,
     ServerError,
+    ProofRefused,
+    QueueFull,
 }
 
 public enum StoreOperation { GetPlayer, SetPendingSeed, ConfirmSeed, ReportScore, GetRank, GetTop, SetNickname, StoreReport, GetAround, GetPeriodBoard }
 
 /// The server's metrics in a registry of its own (so that several servers in one process, as in tests, count
-/// apart). Every label value comes from a fixed list in this file: the mode among the five known ones (anything
+/// apart). Every label value comes from a fixed list: the mode from the table of modes (anything
 /// else is "none"), the outcome and reason from <see cref="RequestOutcome"/>, the store operation from
 /// <see cref="StoreOperation"/>. No uid, nickname, seed or key can become a label. The children of every label set
 /// are looked up once and kept, so counting a request costs a few interlocked adds and no allocation.
 public sealed class ServerMetrics
 {
-    public static readonly string[] Modes = ["SEED", "RESEED", "RANK", "NICK", "DEBUG", "none"];
-    public const int NoMode = 5;
+    /// The mode labels: the table of modes, then "none" for a request whose mode is not known.
+    public static readonly string[] Modes = [.. Protocol.RequestModes.Names, "none"];
+    public static readonly int NoMode = Protocol.RequestModes.Names.Length;
 
     private static readonly (string Outcome, string Reason)[] OutcomeLabels =
     [
@@ -51,6 +54,8 @@ public sealed class ServerMetrics
         ("malformed", "too_large"),
         ("malformed", "too_slow"),
         ("failed", "server_error"),
+        ("refused", "proof_refused"),
+        ("over_quota", "queue_full"),
     ];
 
     private static readonly string[] OperationLabels =
@@ -62,6 +67,10 @@ public sealed class ServerMetrics
     private readonly Histogram.Child[] _storeDuration;
     private readonly Counter _requestCounter;
     private readonly Gauge _players, _ranked, _reports, _storeUp;
+    private readonly SemaphoreSlim _queueGate = new(1, 1);
+    private readonly Gauge _proofQueue, _proofWorkers, _proofWorkersBusy;
+    private readonly Histogram _proofCheckSeconds;
+    private readonly Counter _proofVerdicts;
     private readonly Counter.Child[] _writeFailures;
 
     public ServerMetrics()
@@ -90,6 +99,17 @@ public sealed class ServerMetrics
             ["reason"]);
         _writeFailures = StoreHealth.WriteFailureReasons.Select(reason => writeFailures.WithLabels(reason)).ToArray();
 
+        _proofQueue = factory.CreateGauge("dodgewing_proof_queue_length", "Proofs waiting for their check or being checked, in the whole store.");
+        _proofWorkers = factory.CreateGauge("dodgewing_proof_workers", "Checking threads of this instance (Proofs:Workers).");
+        _proofWorkersBusy = factory.CreateGauge("dodgewing_proof_workers_busy", "Checks running now in this instance.");
+        _proofCheckSeconds = factory.CreateHistogram("dodgewing_proof_check_seconds", "Time of one proof's check, from its start to its verdict.",
+            new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.005, 2, 16) });
+        _proofVerdicts = factory.CreateCounter("dodgewing_proof_verdicts_total",
+            "Verdicts stored by this instance, by verdict and by the kind of reason (replay: the checker's own finding).",
+            ["verdict", "reason"]);
+        foreach (var verdict in VerdictLabels)
+            _proofVerdicts.WithLabels(verdict.Label, "none");
+
         _requestDuration = Modes.Select(mode => requestDuration.WithLabels(mode)).ToArray();
         _storeDuration = OperationLabels.Select(operation => storeDuration.WithLabels(operation)).ToArray();
         // The usual outcomes exist from the start, so that rates over them are defined before the first of each.
@@ -100,16 +120,52 @@ public sealed class ServerMetrics
 
     public CollectorRegistry Registry { get; }
 
-    /// The index of a mode in <see cref="Modes"/>; anything but the five is <see cref="NoMode"/>.
-    public static int ModeIndex(string? mode) => mode switch
+    /// The index of a mode in <see cref="Modes"/>; a mode not in the table is <see cref="NoMode"/>.
+    public static int ModeIndex(string? mode) => Protocol.RequestModes.IndexOf(mode) is var index and >= 0 ? index : NoMode;
+
+    private static readonly (string Verdict, string Label)[] VerdictLabels =
+        [(ProofVerdicts.Proved, "proved"), (ProofVerdicts.OtherVersion, "other_version"), (ProofVerdicts.Failed, "check_failed")];
+
+    /// One verdict stored; the labels come from the fixed lists above, never from the proof.
+    public void ProofChecked(string verdict, Proofs.CheckReason reason, double seconds)
     {
-        "SEED" => 0,
-        "RESEED" => 1,
-        "RANK" => 2,
-        "NICK" => 3,
-        "DEBUG" => 4,
-        _ => NoMode,
-    };
+        var label = Array.Find(VerdictLabels, v => v.Verdict == verdict).Label ?? "check_failed";
+        _proofVerdicts.WithLabels(label, Proofs.ProofChecker.Describe(reason)).Inc();
+        _proofCheckSeconds.Observe(seconds);
+    }
+
+    /// The pool's size and how many of its workers are checking, read at each scrape.
+    public void WatchProofWorkers(Func<int> busy, int workers)
+    {
+        _proofWorkers.Set(workers);
+        Registry.AddBeforeCollectCallback(() => _proofWorkersBusy.Set(busy()));
+    }
+
+    /// The queue's length for a scrape: read off the scrape, within a bound, one read at a time, so that a scrape
+    /// never waits on the store; it shows the last value read, which a store that does not answer leaves as it was.
+    public void CountQueueFrom(IProofStore store, ILogger log) => Registry.AddBeforeCollectCallback(() =>
+    {
+        if (!_queueGate.Wait(0))
+            return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var bounded = new CancellationTokenSource(QueueReadTimeout);
+                _proofQueue.Set(await store.GetQueueLengthAsync(bounded.Token));
+            }
+            catch (Exception e) when (e is OperationCanceledException or System.Data.Common.DbException or TimeoutException or InvalidOperationException or IOException)
+            {
+                log.LogDebug("The store did not answer the length of the proof queue for the metrics: {Error}", e.GetType().Name);
+            }
+            finally
+            {
+                _queueGate.Release();
+            }
+        });
+    });
+
+    private static readonly TimeSpan QueueReadTimeout = TimeSpan.FromSeconds(2);
 
     public void Request(int mode, RequestOutcome outcome, long startedTimestamp)
     {

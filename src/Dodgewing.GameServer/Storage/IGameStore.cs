@@ -31,8 +31,9 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<RankRow>> GetTopAsync(int count, CancellationToken ct);
     /// The player's own row with up to `each` rows on either side, in board order with their ranks counted from the
     /// player's own (its rank as just read: the answer reads it once); empty when the player is not ranked. Reads a
-    /// few rows of the rank index whatever the number of players.
-    Task<IReadOnlyList<RankRow>> GetAroundAsync(string uid, long rank, int each, CancellationToken ct);
+    /// few rows of the rank index whatever the number of players. On the proved board (provedBoard) the rows are the
+    /// proved scores; on the reported one a row is marked when a proof proves its score.
+    Task<IReadOnlyList<MarkedRankRow>> GetAroundAsync(string uid, long rank, int each, bool provedBoard, CancellationToken ct);
     /// The board of the period that holds the store clock's now: each player's best reached in it, ranked by the board's rule.
     Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, CancellationToken ct);
     /// Unique ignoring case (ordinal upper-invariant comparison); the player's own current nickname in another case is allowed.

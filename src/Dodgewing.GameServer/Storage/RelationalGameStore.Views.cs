@@ -38,62 +38,77 @@ public abstract partial class RelationalGameStore
     // (each with its rank index). Each part is a range of that index read from its near end, so the cost is the few
     // rows taken whatever the number of players (no OR across the two columns, which would turn the range into a
     // walk of the index).
-    private static string AroundSql(string cents, string seq)
+    private static string AroundSql(string cents, string seq, string proved)
     {
         var onBoard = $"{seq} > 0 AND removed_ms IS NULL";
-        return $"SELECT nickname, {cents}, {seq}, side FROM (" +
-            $" SELECT * FROM (SELECT nickname, {cents}, {seq}, -1 AS side FROM players WHERE {onBoard} AND {cents} = @c AND {seq} < @s ORDER BY {cents} DESC, {seq} DESC LIMIT @n) AS tied_above" +
-            $" UNION ALL SELECT * FROM (SELECT nickname, {cents}, {seq}, -1 AS side FROM players WHERE {onBoard} AND {cents} > @c ORDER BY {cents} ASC, {seq} DESC LIMIT @n) AS above" +
-            $" UNION ALL SELECT * FROM (SELECT nickname, {cents}, {seq}, 1 AS side FROM players WHERE {onBoard} AND {cents} = @c AND {seq} > @s ORDER BY {cents} DESC, {seq} ASC LIMIT @n) AS tied_below" +
-            $" UNION ALL SELECT * FROM (SELECT nickname, {cents}, {seq}, 1 AS side FROM players WHERE {onBoard} AND {cents} < @c ORDER BY {cents} DESC, {seq} ASC LIMIT @n) AS below" +
+        var columns = $"nickname, {cents}, {seq}, {proved} AS proved";
+        return $"SELECT nickname, {cents}, {seq}, proved, side FROM (" +
+            $" SELECT * FROM (SELECT {columns}, -1 AS side FROM players WHERE {onBoard} AND {cents} = @c AND {seq} < @s ORDER BY {cents} DESC, {seq} DESC LIMIT @n) AS tied_above" +
+            $" UNION ALL SELECT * FROM (SELECT {columns}, -1 AS side FROM players WHERE {onBoard} AND {cents} > @c ORDER BY {cents} ASC, {seq} DESC LIMIT @n) AS above" +
+            $" UNION ALL SELECT * FROM (SELECT {columns}, 1 AS side FROM players WHERE {onBoard} AND {cents} = @c AND {seq} > @s ORDER BY {cents} DESC, {seq} ASC LIMIT @n) AS tied_below" +
+            $" UNION ALL SELECT * FROM (SELECT {columns}, 1 AS side FROM players WHERE {onBoard} AND {cents} < @c ORDER BY {cents} DESC, {seq} ASC LIMIT @n) AS below" +
             ") AS near";
     }
 
-    private static readonly string ReportedAroundSql = AroundSql("best_cents", "seq");
+    // On the reported board a row is marked when one of its player's proofs proves that very score, as on the top
+    // rows; on the proved board every row is.
+    private const string ReportedProvedSql =
+        $"CASE WHEN EXISTS (SELECT 1 FROM proofs f WHERE f.uid = players.uid AND f.score_cents = players.best_cents AND f.verdict = '{ProofVerdicts.Proved}') THEN 1 ELSE 0 END";
+    private static readonly string ReportedAroundSql = AroundSql(RankBuckets.Reported.Cents, RankBuckets.Reported.Seq, ReportedProvedSql);
+    private static readonly string ProvedAroundSql = AroundSql(RankBuckets.Proved.Cents, RankBuckets.Proved.Seq, "1");
 
-    public async Task<IReadOnlyList<RankRow>> GetAroundAsync(string uid, long rank, int each, CancellationToken ct)
+    private readonly record struct NearRow(long Cents, long Seq, string Nickname, bool Proved);
+
+    public async Task<IReadOnlyList<MarkedRankRow>> GetAroundAsync(string uid, long rank, int each, bool provedBoard, CancellationToken ct)
     {
         CheckText(uid, nameof(uid));
         ArgumentOutOfRangeException.ThrowIfNegative(each);
         if (rank <= 0)
             return [];
+        var board = provedBoard ? RankBuckets.Proved : RankBuckets.Reported;
         await using var session = await OpenAsync(ct);
-        long cents, seq;
-        string nickname;
-        await using (var reader = await session.Command("SELECT best_cents, seq, nickname FROM players WHERE uid = @uid AND seq > 0", ("uid", uid))
-            .ExecuteReaderAsync(ct))
+        NearRow me;
+        var readMe = provedBoard
+            ? $"SELECT {board.Cents}, {board.Seq}, nickname, 1 FROM players WHERE uid = @uid AND {board.Seq} > 0"
+            : $"SELECT {board.Cents}, {board.Seq}, nickname, {ReportedProvedSql} FROM players WHERE uid = @uid AND {board.Seq} > 0";
+        await using (var reader = await session.Command(readMe, ("uid", uid)).ExecuteReaderAsync(ct))
         {
             if (!await reader.ReadAsync(ct))
                 return [];
-            (cents, seq, nickname) = (reader.GetInt64(0), reader.GetInt64(1), reader.IsDBNull(2) ? "" : reader.GetString(2));
+            me = new NearRow(reader.GetInt64(0), reader.GetInt64(1), reader.IsDBNull(2) ? "" : reader.GetString(2),
+                Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture) == 1);
         }
 
-        var above = new List<(long Cents, long Seq, string Nickname)>();
-        var below = new List<(long Cents, long Seq, string Nickname)>();
-        await using (var reader = await session.Command(ReportedAroundSql, ("c", cents), ("s", seq), ("n", (long)each)).ExecuteReaderAsync(ct))
+        var above = new List<NearRow>();
+        var below = new List<NearRow>();
+        var near = session.Command(provedBoard ? ProvedAroundSql : ReportedAroundSql, ("c", me.Cents), ("s", me.Seq), ("n", (long)each));
+        await using (var reader = await near.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
             {
-                var row = (reader.GetInt64(1), reader.GetInt64(2), reader.IsDBNull(0) ? "" : reader.GetString(0));
-                (Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture) < 0 ? above : below).Add(row);
+                var row = new NearRow(reader.GetInt64(1), reader.GetInt64(2), reader.IsDBNull(0) ? "" : reader.GetString(0),
+                    Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture) == 1);
+                (Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture) < 0 ? above : below).Add(row);
             }
         }
         // Board order: higher score first, then the earlier sequence.
-        Comparison<(long Cents, long Seq, string Nickname)> boardOrder = (a, b) => a.Cents != b.Cents ? b.Cents.CompareTo(a.Cents) : a.Seq.CompareTo(b.Seq);
+        Comparison<NearRow> boardOrder = (a, b) => a.Cents != b.Cents ? b.Cents.CompareTo(a.Cents) : a.Seq.CompareTo(b.Seq);
         above.Sort(boardOrder);
         below.Sort(boardOrder);
         var nearAbove = above.Count > each ? above.GetRange(above.Count - each, each) : above;
         var nearBelow = below.Count > each ? below.GetRange(0, each) : below;
 
-        var rows = new List<RankRow>(nearAbove.Count + 1 + nearBelow.Count);
+        var rows = new List<MarkedRankRow>(nearAbove.Count + 1 + nearBelow.Count);
         for (var i = 0; i < nearAbove.Count; i++)
-            rows.Add(new RankRow(rank - nearAbove.Count + i, nearAbove[i].Nickname, RankBuckets.FromCents(nearAbove[i].Cents)));
-        rows.Add(new RankRow(rank, nickname, RankBuckets.FromCents(cents)));
+            rows.Add(Marked(rank - nearAbove.Count + i, nearAbove[i]));
+        rows.Add(Marked(rank, me));
         // A player taken off the board sees the board as if it stood on it (its own game is answered as usual), so
         // the ranks stay consecutive for the game; nobody else sees this view.
         for (var i = 0; i < nearBelow.Count; i++)
-            rows.Add(new RankRow(rank + 1 + i, nearBelow[i].Nickname, RankBuckets.FromCents(nearBelow[i].Cents)));
+            rows.Add(Marked(rank + 1 + i, nearBelow[i]));
         return rows;
+
+        static MarkedRankRow Marked(long rank, NearRow row) => new(rank, row.Nickname, RankBuckets.FromCents(row.Cents), row.Proved);
     }
 
     public async Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, CancellationToken ct)

@@ -227,6 +227,12 @@ public sealed class SqliteGameStore : RelationalGameStore
             var hasRemoved = await session.Command("SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'removed_ms'").ExecuteScalarAsync(ct);
             if (Convert.ToInt64(hasRemoved, System.Globalization.CultureInfo.InvariantCulture) == 0)
                 await session.Command("ALTER TABLE players ADD COLUMN removed_ms INTEGER").ExecuteNonQueryAsync(ct);
+            // Stores made before runs were proved gain the proved board's columns and tables.
+            var hasProved = await session.Command("SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'proved_cents'").ExecuteScalarAsync(ct);
+            if (Convert.ToInt64(hasProved, System.Globalization.CultureInfo.InvariantCulture) == 0)
+                await session.Command("ALTER TABLE players ADD COLUMN proved_cents INTEGER NOT NULL DEFAULT 0; " +
+                    "ALTER TABLE players ADD COLUMN proved_seq INTEGER NOT NULL DEFAULT 0").ExecuteNonQueryAsync(ct);
+            await session.Command(ProofSchema).ExecuteNonQueryAsync(ct);
             return 0;
         }, ct);
         _checkpointer ??= Task.Run(CheckpointLoopAsync);
@@ -266,6 +272,44 @@ public sealed class SqliteGameStore : RelationalGameStore
             at_ms INTEGER NOT NULL,
             document TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS reports_by_time ON reports (at_ms);
+        """;
+
+    private const string ProofSchema = """
+        CREATE INDEX IF NOT EXISTS players_by_proof ON players (proved_cents DESC, proved_seq) WHERE proved_seq > 0;
+        CREATE TABLE IF NOT EXISTS proof_buckets (
+            level INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (level, bucket)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS tickets (
+            id INTEGER PRIMARY KEY,
+            ticket TEXT NOT NULL UNIQUE,
+            uid TEXT NOT NULL,
+            seed INTEGER NOT NULL,
+            issued_ms INTEGER NOT NULL,
+            expires_ms INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS tickets_by_uid ON tickets (uid, id);
+        CREATE INDEX IF NOT EXISTS tickets_by_expiry ON tickets (expires_ms);
+        CREATE TABLE IF NOT EXISTS proofs (
+            id INTEGER PRIMARY KEY,
+            ticket TEXT NOT NULL UNIQUE,
+            uid TEXT NOT NULL,
+            ticket_seed INTEGER NOT NULL,
+            issued_ms INTEGER NOT NULL,
+            received_ms INTEGER NOT NULL,
+            score_cents INTEGER NOT NULL,
+            replay BLOB NOT NULL,
+            state TEXT NOT NULL,
+            lease_owner TEXT,
+            lease_until_ms INTEGER,
+            attempts INTEGER NOT NULL DEFAULT 0,
+            verdict TEXT,
+            reason TEXT,
+            run_seconds REAL,
+            check_ms INTEGER,
+            checked_ms INTEGER);
+        CREATE INDEX IF NOT EXISTS proofs_waiting ON proofs (id) WHERE state <> 'done';
+        CREATE INDEX IF NOT EXISTS proofs_by_uid ON proofs (uid, score_cents);
         """;
 
     public override async Task<bool> CheckIntegrityAsync(CancellationToken ct)

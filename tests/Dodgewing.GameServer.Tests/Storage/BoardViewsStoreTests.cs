@@ -46,19 +46,48 @@ public sealed class BoardViewsStoreTests
             var expected = new List<(long, string, double)>();
             for (var at = Math.Max(0, place - 2); at <= Math.Min(board.Count - 1, place + 2); at++)
                 expected.Add((at + 1, "N" + board[at], scores[Array.IndexOf(uids, board[at])]));
-            var around = await store.GetAroundAsync(uid, await store.GetRankAsync(uid, None), 2, None);
+            var around = await store.GetAroundAsync(uid, await store.GetRankAsync(uid, None), 2, provedBoard: false, None);
             Assert.Equal(expected, around.Select(r => (r.Rank, r.Nickname, r.Score)).ToList());
         }
 
         // The removed player sees itself where its score would stand, as if on the board (consecutive ranks).
         var myRank = await store.GetRankAsync(removedUid, None);
-        var removedView = await store.GetAroundAsync(removedUid, myRank, 2, None);
+        var removedView = await store.GetAroundAsync(removedUid, myRank, 2, provedBoard: false, None);
         Assert.Equal([myRank - 2, myRank - 1, myRank, myRank + 1, myRank + 2], removedView.Select(r => r.Rank).ToArray());
         Assert.Equal("N" + removedUid, removedView[2].Nickname);
 
         await JoinAsync(store, "never");
-        Assert.Empty(await store.GetAroundAsync("never", await store.GetRankAsync("never", None), 2, None));
-        Assert.Empty(await store.GetAroundAsync("unknown", 5, 2, None));
+        Assert.Empty(await store.GetAroundAsync("never", await store.GetRankAsync("never", None), 2, provedBoard: false, None));
+        Assert.Empty(await store.GetAroundAsync("unknown", 5, 2, provedBoard: false, None));
+    }
+
+    /// Around a player the rows carry the marks of the board they come from: on the reported board a row is marked
+    /// when a proof proves its score; on the proved board the rows are the proved scores, ranked among themselves.
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task The_rows_around_a_player_follow_the_board_its_rank_is_on(string kind)
+    {
+        await using var db = await StoreUnderTest.CreateAsync(kind);
+        var store = db.Store;
+        var proofs = (IProofStore)store;
+        var uids = new Dictionary<string, string>();
+        foreach (var (name, score) in new[] { ("a", 100.0), ("b", 200.0), ("c", 300.0), ("d", 400.0), ("e", 500.0) })
+        {
+            uids[name] = await Proofs.ProvedBoardTests.PlayerAsync(store, name);
+            await store.ReportScoreAsync(uids[name], score, 0, score, None);
+        }
+        foreach (var name in new[] { "a", "c", "e" })
+            await Proofs.ProvedBoardTests.CheckedAsync(proofs, uids[name], (name[0] - 'a' + 1) * 100, ProofVerdicts.Proved);
+        await Proofs.ProvedBoardTests.CheckedAsync(proofs, uids["d"], 400, ProofVerdicts.Failed);
+
+        var reported = await store.GetAroundAsync(uids["c"], await store.GetRankAsync(uids["c"], None), 2, provedBoard: false, None);
+        Assert.Equal([(1L, "e", true), (2L, "d", false), (3L, "c", true), (4L, "b", false), (5L, "a", true)],
+            reported.Select(r => (r.Rank, r.Nickname, r.Proved)));
+
+        var proved = await store.GetAroundAsync(uids["c"], await proofs.GetProvedRankAsync(uids["c"], None), 2, provedBoard: true, None);
+        Assert.Equal([(1L, "e", 500.0), (2L, "c", 300.0), (3L, "a", 100.0)], proved.Select(r => (r.Rank, r.Nickname, r.Score)));
+        Assert.All(proved, r => Assert.True(r.Proved));
+        Assert.Empty(await store.GetAroundAsync(uids["b"], await proofs.GetProvedRankAsync(uids["b"], None), 2, provedBoard: true, None));
     }
 
     /// Last week's bests stay under last week; this week's board holds only the bests reached this week (a report of
