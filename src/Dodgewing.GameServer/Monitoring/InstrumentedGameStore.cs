@@ -73,10 +73,10 @@ public sealed class InstrumentedGameStore(IGameStore inner, ServerMetrics? metri
         finally { metrics?.StoreOperationTook(StoreOperation.GetAround, started); }
     }
 
-    public async Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, CancellationToken ct)
+    public async Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, bool provedOnly, CancellationToken ct)
     {
         var started = Stopwatch.GetTimestamp();
-        try { return await inner.GetCurrentPeriodBoardAsync(uid, count, ct); }
+        try { return await inner.GetCurrentPeriodBoardAsync(uid, count, provedOnly, ct); }
         finally { metrics?.StoreOperationTook(StoreOperation.GetPeriodBoard, started); }
     }
 

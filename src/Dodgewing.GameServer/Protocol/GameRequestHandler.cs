@@ -214,7 +214,7 @@ public sealed partial class GameRequestHandler
         _metrics?.StoreOperationTook(StoreOperation.GetTop, topStarted);
         // The rows around the player come from the board its rank is on.
         var around = rank > BoardSize ? await _store.GetAroundAsync(request.Uid, rank, AroundEach, _proofs.Rule == ProofRule.Required, ct) : null;
-        var period = await _store.GetCurrentPeriodBoardAsync(request.Uid, BoardSize, ct);
+        var period = await _store.GetCurrentPeriodBoardAsync(request.Uid, BoardSize, _proofs.Rule == ProofRule.Required, ct);
         var myProof = await _proofStore.GetMyProofAsync(request.Uid, ct);
         return Accept(request, "score reported", new RequestResult
         {

@@ -35,7 +35,8 @@ public interface IGameStore : IAsyncDisposable
     /// proved scores; on the reported one a row is marked when a proof proves its score.
     Task<IReadOnlyList<MarkedRankRow>> GetAroundAsync(string uid, long rank, int each, bool provedBoard, CancellationToken ct);
     /// The board of the period that holds the store clock's now: each player's best reached in it, ranked by the board's rule.
-    Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, CancellationToken ct);
+    /// Rows carry the proved mark; with provedOnly (the rule that only proved scores rank) only proved rows are on it.
+    Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, bool provedOnly, CancellationToken ct);
     /// Unique ignoring case (ordinal upper-invariant comparison); the player's own current nickname in another case is allowed.
     Task<NicknameOutcome> SetNicknameAsync(string uid, string nickname, CancellationToken ct);
     Task StoreReportAsync(string uid, string document, DateTimeOffset at, CancellationToken ct);

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Dodgewing.GameServer.Storage;
 
 /// The short board of one period: its name, the player's place on it (0: no new best in the period) and its top rows.
-public sealed record PeriodBoard(string Name, long Rank, IReadOnlyList<RankRow> Rows);
+public sealed record PeriodBoard(string Name, long Rank, IReadOnlyList<MarkedRankRow> Rows);
 
 public abstract partial class RelationalGameStore
 {
@@ -111,20 +111,34 @@ public abstract partial class RelationalGameStore
         static MarkedRankRow Marked(long rank, NearRow row) => new(rank, row.Nickname, RankBuckets.FromCents(row.Cents), row.Proved);
     }
 
-    public async Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, CancellationToken ct)
+    // A period's row is proved when one of its player's proofs proves that very score.
+    private const string PeriodProvedSql =
+        $"EXISTS (SELECT 1 FROM proofs f WHERE f.uid = o.uid AND f.score_cents = o.best_cents AND f.verdict = '{ProofVerdicts.Proved}')";
+
+    public async Task<PeriodBoard> GetCurrentPeriodBoardAsync(string uid, int count, bool provedOnly, CancellationToken ct)
     {
         CheckText(uid, nameof(uid));
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
         var period = Options.Period.NameOf(Options.Clock.GetUtcNow());
-        var board = await GetPeriodBoardAsync(period, count, ct);
-        var rows = new List<RankRow>(board.Count);
-        foreach (var row in board)
-            rows.Add(new RankRow(row.Rank, row.Nickname, row.Score));
+        // Under the rule that only proved scores rank, the period's board holds only its proved rows, as the all-time one.
+        var onBoard = "o.period = @period AND p.removed_ms IS NULL" + (provedOnly ? " AND " + PeriodProvedSql : "");
+        var rows = new List<MarkedRankRow>(Math.Min(count, 1000));
         await using var session = await OpenAsync(ct);
+        await using (var reader = await session.Command(
+            $"SELECT p.nickname, o.best_cents, CASE WHEN {PeriodProvedSql} THEN 1 ELSE 0 END FROM period_best o JOIN players p ON p.uid = o.uid " +
+            $"WHERE {onBoard} ORDER BY o.best_cents DESC, o.seq ASC LIMIT @count",
+            ("period", period), ("count", (long)count)).ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+                rows.Add(new MarkedRankRow(rows.Count + 1, reader.IsDBNull(0) ? "" : reader.GetString(0), RankBuckets.FromCents(reader.GetInt64(1)),
+                    Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) == 1));
+        }
         // Counted within the period only: its rows are the players who set a new best in it, a small part of the board.
+        var mine = "me.period = @period AND me.uid = @uid" + (provedOnly ? " AND " + PeriodProvedSql.Replace("o.", "me.", StringComparison.Ordinal) : "");
         var rank = await session.Command(
-            "SELECT 1 + (SELECT COUNT(*) FROM period_best o JOIN players p ON p.uid = o.uid WHERE o.period = me.period AND o.best_cents > me.best_cents AND p.removed_ms IS NULL)" +
-            " + (SELECT COUNT(*) FROM period_best o JOIN players p ON p.uid = o.uid WHERE o.period = me.period AND o.best_cents = me.best_cents AND o.seq < me.seq AND p.removed_ms IS NULL)" +
-            " FROM period_best me WHERE me.period = @period AND me.uid = @uid",
+            $"SELECT 1 + (SELECT COUNT(*) FROM period_best o JOIN players p ON p.uid = o.uid WHERE {onBoard} AND o.best_cents > me.best_cents)" +
+            $" + (SELECT COUNT(*) FROM period_best o JOIN players p ON p.uid = o.uid WHERE {onBoard} AND o.best_cents = me.best_cents AND o.seq < me.seq)" +
+            $" FROM period_best me WHERE {mine}",
             ("period", period), ("uid", uid)).ExecuteScalarAsync(ct);
         return new PeriodBoard(period, rank is null or DBNull ? 0 : Convert.ToInt64(rank, CultureInfo.InvariantCulture), rows);
     }

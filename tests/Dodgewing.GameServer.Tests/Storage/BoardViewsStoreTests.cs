@@ -88,6 +88,15 @@ public sealed class BoardViewsStoreTests
         Assert.Equal([(1L, "e", 500.0), (2L, "c", 300.0), (3L, "a", 100.0)], proved.Select(r => (r.Rank, r.Nickname, r.Score)));
         Assert.All(proved, r => Assert.True(r.Proved));
         Assert.Empty(await store.GetAroundAsync(uids["b"], await proofs.GetProvedRankAsync(uids["b"], None), 2, provedBoard: true, None));
+
+        // The week's board by the same rule: all five with their marks, or the three proved ranked among themselves.
+        var marked = await store.GetCurrentPeriodBoardAsync(uids["c"], 50, provedOnly: false, None);
+        Assert.Equal([("e", true), ("d", false), ("c", true), ("b", false), ("a", true)], marked.Rows.Select(r => (r.Nickname, r.Proved)));
+        Assert.Equal(3, marked.Rank);
+        var required = await store.GetCurrentPeriodBoardAsync(uids["c"], 50, provedOnly: true, None);
+        Assert.Equal([(1L, "e"), (2L, "c"), (3L, "a")], required.Rows.Select(r => (r.Rank, r.Nickname)));
+        Assert.Equal(2, required.Rank);
+        Assert.Equal(0, (await store.GetCurrentPeriodBoardAsync(uids["d"], 50, provedOnly: true, None)).Rank);
     }
 
     /// Last week's bests stay under last week; this week's board holds only the bests reached this week (a report of
@@ -113,11 +122,11 @@ public sealed class BoardViewsStoreTests
         await store.ReportScoreAsync("d", 100, 0, 0, None);
         await store.ReportScoreAsync("b", 340, 0, 0, None);
 
-        var week = await store.GetCurrentPeriodBoardAsync("c", 50, None);
+        var week = await store.GetCurrentPeriodBoardAsync("c", 50, provedOnly: false, None);
         Assert.Equal("2027-W01", week.Name);
         Assert.Equal([(1L, "Nb", 350.0), (2L, "Nc", 100.0), (3L, "Nd", 100.0)], week.Rows.Select(r => (r.Rank, r.Nickname, r.Score)).ToArray());
         Assert.Equal(2, week.Rank);
-        Assert.Equal(0, (await store.GetCurrentPeriodBoardAsync("a", 50, None)).Rank);
+        Assert.Equal(0, (await store.GetCurrentPeriodBoardAsync("a", 50, provedOnly: false, None)).Rank);
         Assert.Equal(["a", "b", "c", "d"], (await admin.GetBoardAsync(10, None)).Select(r => r.Uid).ToArray());
 
         var last = await admin.GetPeriodBoardAsync("2026-W53", 10, None);
@@ -125,7 +134,7 @@ public sealed class BoardViewsStoreTests
 
         // A player taken off the board leaves the period's board too, and the places close up.
         await admin.SetRemovedAsync("b", true, DateTimeOffset.UtcNow, None);
-        var after = await store.GetCurrentPeriodBoardAsync("d", 50, None);
+        var after = await store.GetCurrentPeriodBoardAsync("d", 50, provedOnly: false, None);
         Assert.Equal(["Nc", "Nd"], after.Rows.Select(r => r.Nickname).ToArray());
         Assert.Equal(2, after.Rank);
 
