@@ -15,10 +15,12 @@ public sealed class PlaneBuy : Component
     private Role<GameDataManage> _data;
     private Coins _coins = null!;
     private Role<StoreManager> _store;
+    private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
+        _catalog = game.State<ContentCatalog>();
         _data = game.Role<GameDataManage>();
         _coins = game.State<Coins>();
         _store = game.Role<StoreManager>();
@@ -55,30 +57,22 @@ public sealed class PlaneBuy : Component
         StoreManager? store = _store.Value;
         if (IsLive(store)) store!.addPlayeBuy(this);
         GameData? data = LiveData();
-        if (PricesOf(planeName) is (int buy, int upgrade))
+        if (PricesOf(_catalog, planeName) is (int buy, int upgrade))
         {
             buyCost = buy;
             upgradeCost = upgrade;
         }
-        pab = planeName switch
-        {
-            PlaneName1 => data?.PlanePower0,
-            PlaneName2 => data?.PlanePower1,
-            PlaneName3 => data?.PlanePower2,
-            _ => pab,
-        };
+        if (_catalog.Plane(planeName) is not null) pab = data?.PlaneOf(_catalog, planeName);
         initPlaneBox();
     }
 
-    /// <summary>What a plane costs to buy and each upgrade costs, or null for a name of no plane (the entry keeps its
-    /// field values). The store's controls show these prices, so what they say is what is charged.</summary>
-    public static (int Buy, int Upgrade)? PricesOf(string? planeName) => planeName switch
+    /// <summary>What a plane of the catalog costs to buy and each upgrade costs, or null for a name of no plane (the
+    /// entry keeps its field values). The store's controls show these prices, so what they say is what is charged.</summary>
+    public static (int Buy, int Upgrade)? PricesOf(ContentCatalog catalog, string? planeName)
     {
-        PlaneName1 => (0, 1000),
-        PlaneName2 => (10000, 2000),
-        PlaneName3 => (50000, 3000),
-        _ => null,
-    };
+        ArgumentNullException.ThrowIfNull(catalog);
+        return catalog.Plane(planeName) is { } row ? (row.Price, row.UpgradePrice) : null;
+    }
 
     /// <summary>The buy control's label for a price (a plane owned from the start shows "Select").</summary>
     public static string BuyLabel(int price) => price == 0 ? SelectLabel : BuyLabelPrefix + NumberText.FormatInt(price);

@@ -41,7 +41,7 @@ public sealed class LateGameSetup : Component
             director.CancelCall(SpawnManager.BossCall);
         }
         // The plane stays where it is drawn; only its one collider is moved far off.
-        Collider2D? touch = PlayerController.GetPlayerObject()?.GetComponent<Collider2D>();
+        Collider2D? touch = PlayerController.PlayerObjectOf(World)?.GetComponent<Collider2D>();
         if (touch is not null) touch.Offset = OutOfReach;
     }
 }

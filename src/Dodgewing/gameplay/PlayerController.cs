@@ -21,6 +21,7 @@ public sealed class PlayerController : Component
     private Role<AudioManager> _audio;
     private Role<Elapsed> _timer;
     private Role<SpawnManager> _director;
+    private ContentCatalog _catalog = null!;
 
     public const float TopLimit = 3.0f;
     public const float CheckDelay = 1f, CheckInterval = 0.5f;
@@ -62,9 +63,19 @@ public sealed class PlayerController : Component
     // The shot count is deciphered again only when its enciphered text changed (see PlayerShoot).
     private string? _shootNumsText;
     private int _shootNums;
+    // The catalog's row of this plane (its first for a name of none): the guns' defaults.
+    private PlaneRow _plane = null!;
 
-    /// <summary>The active object tagged "Player", or null.</summary>
-    public static SceneObject? GetPlayerObject() => Platform.GameWorld.Current?.FindWithTag(Tags.Player);
+    /// <summary>The active object tagged "Player" of the current world, or null: an entry for the host and the tests;
+    /// game code asks its own world.</summary>
+    public static SceneObject? GetPlayerObject() => Platform.GameWorld.Current is { } world ? PlayerObjectOf(world) : null;
+
+    /// <summary>The active object tagged "Player" of <paramref name="world"/>, or null.</summary>
+    public static SceneObject? PlayerObjectOf(Platform.GameWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.FindWithTag(Tags.Player);
+    }
 
     protected override void OnCreated()
     {
@@ -73,6 +84,8 @@ public sealed class PlayerController : Component
         _audio = game.Role<AudioManager>();
         _timer = game.Role<Elapsed>();
         _director = game.Role<SpawnManager>();
+        _catalog = game.State<ContentCatalog>();
+        _plane = _catalog.DefaultPlane;
         _speed = PlaySpeed.Of(World);
         Transform? canvas = World.Find(ObjectNames.Canvas)?.Transform;
         restartPanel = canvas?.Find(ObjectNames.RestartPanel)?.SceneObject;
@@ -93,13 +106,8 @@ public sealed class PlayerController : Component
             playerScreenMoveHeight = _camera.OrthographicSize;
         }
         CallRepeating(nameof(CheckGameChange), CheckDelay, CheckInterval);
-        planeAbility = planeName switch
-        {
-            TemplateNames.Plane1 => _GameData?.PlanePower0,
-            TemplateNames.Plane2 => _GameData?.PlanePower1,
-            TemplateNames.Plane3 => _GameData?.PlanePower2,
-            _ => null,
-        };
+        _plane = _catalog.Plane(planeName) ?? _catalog.DefaultPlane;
+        planeAbility = _catalog.Plane(planeName) is null ? null : _GameData?.PlaneOf(_catalog, planeName);
         if (planeAbility is not null) moveSpeed = planeAbility.PlaneSpeed;
     }
 
@@ -177,10 +185,10 @@ public sealed class PlayerController : Component
     /// beaten); deciphering makes garbage, so it is deciphered again only when its text is a new one.</summary>
     public void PlayerShoot()
     {
-        if (planeAbility is null) _shootNums = PlaneDefaults.ShootNums(PlaneDefaults.KindOf(planeName), 0);
+        if (planeAbility is null) _shootNums = PlaneDefaults.ShootNums(_plane, 0);
         else if (_shootNumsText is null || !ReferenceEquals(_shootNumsText, planeAbility.XshootNums))
         {
-            _shootNums = PlaneDefaults.ShootNums(PlaneDefaults.KindOf(planeName), planeAbility.ShootNums);
+            _shootNums = PlaneDefaults.ShootNums(_plane, planeAbility.ShootNums);
             _shootNumsText = planeAbility.XshootNums;
         }
         int half = _shootNums / 2;

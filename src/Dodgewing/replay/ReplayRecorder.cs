@@ -5,6 +5,8 @@ using Dodgewing.Platform;
 using Dodgewing.Platform.Input;
 using Dodgewing.SaveData;
 
+using Dodgewing.Shared;
+
 namespace Dodgewing.Replay;
 
 /// <summary>
@@ -124,15 +126,18 @@ public sealed class ReplayRecorder
     public static RunEnd EndOf(GameWorld world, double seconds, RunDigest digest)
     {
         ArgumentNullException.ThrowIfNull(digest);
-        GameData? d = GameDataManage.GetInstance()?.gameData;
-        return new RunEnd(digest.Of(world), seconds, Elapsed.GetInstance()?.getElapsedTime() ?? "",
-            d?.Money ?? 0, d?.GetHeart() ?? 0, SpawnManager.Instance?.EnemiesSpawned ?? 0);
+        ArgumentNullException.ThrowIfNull(world);
+        GameContext game = GameContext.Of(world);
+        GameData? d = game.Role<GameDataManage>().Value?.gameData;
+        return new RunEnd(digest.Of(world), seconds, game.Role<Elapsed>().Value?.getElapsedTime() ?? "",
+            d?.Money ?? 0, d?.GetHeart() ?? 0, game.Role<SpawnManager>().Value?.EnemiesSpawned ?? 0);
     }
 
     /// <summary>Whether the record's best score now stands above the one the run started with.</summary>
-    public bool SetNewBest()
+    public bool SetNewBest(GameWorld world)
     {
-        string? now = GameDataManage.GetInstance()?.gameData.BestScore;
+        ArgumentNullException.ThrowIfNull(world);
+        string? now = GameContext.Of(world).Role<GameDataManage>().Value?.gameData.BestScore;
         return now is not null && ScoreText.TryParse(now, out float best)
             && (!ScoreText.TryParse(_start.BestScore, out float before) || best > before);
     }

@@ -18,14 +18,10 @@ public sealed class RunDigest
     private const ulong Offset = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
 
-    /// <summary>The pools whose instances take part in play, in a fixed order.</summary>
-    private static readonly string[] Kinds =
-    [
-        TemplateNames.Enemy, TemplateNames.BoxWood, TemplateNames.BoxSilver, TemplateNames.BoxGold,
-        TemplateNames.Boss1, TemplateNames.Boss2, TemplateNames.Boss3, TemplateNames.BossBullet,
-    ];
-
-    private readonly TemplatePool?[] _pools = new TemplatePool?[Kinds.Length];
+    // The pools whose instances take part in play, in a fixed order: the enemy, the catalog's boxes and bosses in
+    // its order, the boss bullet. Known from the first check of a world.
+    private string[] _kinds = [];
+    private TemplatePool?[] _pools = [];
     private Elapsed? _timer;
     private GameDataManage? _data;
     private SpawnManager? _director;
@@ -41,6 +37,7 @@ public sealed class RunDigest
         _timer = null;
         _data = null;
         _director = null;
+        _kinds = [];
         Array.Clear(_pools);
         _coinsText = null;
         _coins = 0;
@@ -49,7 +46,7 @@ public sealed class RunDigest
     public ulong Of(GameWorld world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!_found) Find();
+        if (!_found) Find(world);
         ulong h = Offset;
         if (_timer is { } timer)
         {
@@ -65,7 +62,7 @@ public sealed class RunDigest
         h = Mix(h, _director?.EnemiesSpawned ?? -1);
         h = Mix(h, world.Time.FixedStepCount);
         if (_director?.playerTransform is { } plane) h = MixPosition(h, 1, plane.Position);
-        for (int k = 0; k < Kinds.Length; k++)
+        for (int k = 0; k < _pools.Length; k++)
         {
             if (_pools[k] is not { } pool) continue;
             h = Mix(h, pool.ActiveCount);
@@ -75,16 +72,28 @@ public sealed class RunDigest
         return h;
     }
 
-    /// <summary>Looks the run's collaborators up in the current world; kept once every one is there.</summary>
-    private void Find()
+    /// <summary>Looks the run's collaborators up in its world; kept once every one is there.</summary>
+    private void Find(GameWorld world)
     {
-        _timer = Elapsed.GetInstance();
-        _data = GameDataManage.GetInstance();
-        _director = SpawnManager.Instance;
+        GameContext game = GameContext.Of(world);
+        if (_kinds.Length == 0) _kinds = KindsOf(game.State<ContentCatalog>());
+        if (_pools.Length != _kinds.Length) _pools = new TemplatePool?[_kinds.Length];
+        _timer = game.Role<Elapsed>().Value;
+        _data = game.Role<GameDataManage>().Value;
+        _director = game.Role<SpawnManager>().Value;
         bool all = _timer is not null && _data is not null && _director is not null;
-        Dictionary<string, TemplatePool> registry = PoolManager.Pools;
-        for (int k = 0; k < Kinds.Length; k++) all &= (_pools[k] = registry.GetValueOrDefault(Kinds[k])) is not null;
+        Dictionary<string, TemplatePool> registry = game.State<PoolRegistry>().Pools;
+        for (int k = 0; k < _kinds.Length; k++) all &= (_pools[k] = registry.GetValueOrDefault(_kinds[k])) is not null;
         _found = all;
+    }
+
+    private static string[] KindsOf(ContentCatalog catalog)
+    {
+        var kinds = new List<string> { TemplateNames.Enemy };
+        foreach (BoxRow box in catalog.Boxes) kinds.Add(box.Name);
+        foreach (BossRow boss in catalog.Bosses) kinds.Add(boss.Name);
+        kinds.Add(TemplateNames.BossBullet);
+        return [.. kinds];
     }
 
     private int Coins(GameData record)

@@ -1,4 +1,5 @@
 using Dodgewing.Client;
+using Dodgewing.Shared;
 
 namespace Dodgewing.SaveData;
 
@@ -93,6 +94,52 @@ public sealed class GameData : IClientRecord
     public PlaneAbility? PlanePower1 { get => XplanePower1; set => XplanePower1 = value; }
     public PlaneAbility? PlanePower2 { get => XplanePower2; set => XplanePower2 = value; }
 
+    /// <summary>How many planes the saved document holds in members of its own (the rest are filed beside it).</summary>
+    public const int DocumentPlanes = 3;
+
+    // The abilities of the catalog's planes after the document's three, by the catalog's order; filed beside the
+    // document (see GameDataStorage), since the document's members are fixed.
+    private List<PlaneAbility?>? _morePlanes;
+
+    /// <summary>The abilities of the catalog's plane at <paramref name="row"/>, or null when the record has none:
+    /// the first three are the document's members, the later ones are filed beside it.</summary>
+    public PlaneAbility? PlaneAt(int row) => row switch
+    {
+        0 => XplanePower0,
+        1 => XplanePower1,
+        2 => XplanePower2,
+        < 0 => null,
+        _ => _morePlanes is { } more && row - DocumentPlanes < more.Count ? more[row - DocumentPlanes] : null,
+    };
+
+    /// <summary>Sets the abilities of the catalog's plane at <paramref name="row"/>.</summary>
+    public void SetPlaneAt(int row, PlaneAbility? plane)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(row);
+        switch (row)
+        {
+            case 0: XplanePower0 = plane; return;
+            case 1: XplanePower1 = plane; return;
+            case 2: XplanePower2 = plane; return;
+        }
+        _morePlanes ??= new List<PlaneAbility?>();
+        while (_morePlanes.Count <= row - DocumentPlanes) _morePlanes.Add(null);
+        _morePlanes[row - DocumentPlanes] = plane;
+    }
+
+    /// <summary>The abilities of the plane of that template name in <paramref name="catalog"/>, or null for a name
+    /// of no plane or a plane the record has none of.</summary>
+    public PlaneAbility? PlaneOf(ContentCatalog catalog, string? planeName)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        return PlaneAt(catalog.PlaneIndex(planeName));
+    }
+
+    /// <summary>The abilities after the document's three, by row (null where the record has none), or null.</summary>
+    internal IReadOnlyList<PlaneAbility?>? MorePlanes => _morePlanes;
+
+    internal void SetMorePlanes(List<PlaneAbility?>? planes) => _morePlanes = planes;
+
     private StoreCipher Cipher => _cipher ??= StoreCipher.OfCurrentWorld();
 
     /// <summary>Binds the record and its plane records (those not bound yet) to <paramref name="cipher"/>.</summary>
@@ -102,6 +149,7 @@ public sealed class GameData : IClientRecord
         XplanePower0?.BindCipherIfNone(cipher);
         XplanePower1?.BindCipherIfNone(cipher);
         XplanePower2?.BindCipherIfNone(cipher);
+        if (_morePlanes is not null) foreach (PlaneAbility? plane in _morePlanes) plane?.BindCipherIfNone(cipher);
     }
 
     /// <summary>
@@ -125,6 +173,8 @@ public sealed class GameData : IClientRecord
         XplanePower0?.ClearUndecodableFields(cipher, nameof(XplanePower0), cleared);
         XplanePower1?.ClearUndecodableFields(cipher, nameof(XplanePower1), cleared);
         XplanePower2?.ClearUndecodableFields(cipher, nameof(XplanePower2), cleared);
+        if (_morePlanes is null) return;
+        for (int i = 0; i < _morePlanes.Count; i++) _morePlanes[i]?.ClearUndecodableFields(cipher, "plane" + (i + DocumentPlanes).ToString(System.Globalization.CultureInfo.InvariantCulture), cleared);
     }
 
     internal static void ClearIfUndecodable(StoreCipher cipher, ref string? field, string name, List<string> cleared)

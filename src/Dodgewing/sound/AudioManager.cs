@@ -133,6 +133,12 @@ public sealed class AudioManager : Component
         if (clip is not null && adsEffect is not null) adsEffect.PlayOneShot(clip);
     }
 
+    /// <summary>Plays a clip once through the effects source, as <see cref="PlayEffect"/> does; null plays nothing.</summary>
+    public void PlayClip(AudioClip? clip)
+    {
+        if (clip is not null && adsEffect is not null) adsEffect.PlayOneShot(clip);
+    }
+
     /// <summary>Applies the saved music volume and mute, finding the music source again if it was lost.</summary>
     public void resetBgm()
     {
