@@ -7,13 +7,13 @@ namespace Dodgewing.SaveData;
 /// The player's saved state. The public fields are the members of the stored document, in this order; those named
 /// "X..." hold the enciphered text of their value (an absent text stands for no value) and their properties decipher
 /// on every read and encipher on every write, so no clear value of them is kept in memory. The cipher is the one the
-/// record is bound to (by its data manager, or when made), else the current world's.
+/// record is bound to (by its data manager's storage, or when made).
 /// </summary>
 public sealed class GameData : IClientRecord
 {
     private StoreCipher? _cipher;
 
-    /// <summary>A new record, as the serializer reads one; it takes the current world's cipher at first use.</summary>
+    /// <summary>A new record, as the serializer reads one; its storage binds it to a cipher before any value is read.</summary>
     public GameData() { }
 
     /// <summary>A new record bound to <paramref name="cipher"/>.</summary>
@@ -140,7 +140,10 @@ public sealed class GameData : IClientRecord
 
     internal void SetMorePlanes(List<PlaneAbility?>? planes) => _morePlanes = planes;
 
-    private StoreCipher Cipher => _cipher ??= StoreCipher.OfCurrentWorld();
+    // A record is bound when made (by its storage, or with a cipher): one that is not was never filed or read, and
+    // its values would be enciphered with a key nobody chose.
+    private StoreCipher Cipher => _cipher
+        ?? throw new InvalidOperationException("The record is bound to no cipher: make it with one, or read it through its storage.");
 
     /// <summary>Binds the record and its plane records (those not bound yet) to <paramref name="cipher"/>.</summary>
     internal void BindCipher(StoreCipher cipher)
