@@ -43,29 +43,31 @@ public sealed class BoxBuy : Component
     /// <summary>Whether the entry has a price it can sell at (a non-negative decimal integer).</summary>
     public bool HasPrice => _priced;
 
-    // The entry's buy control, and the enciphered coin text its look was last worked out for.
     private UIButton? _button;
-    private string? _moneyText;
-    private bool _lookSet;
+    private Action<Change<int>>? _onCoins;
 
     protected override void OnStarted()
     {
         _priced = NumberText.TryParseInt(boxPrice, out int price) && price >= 0;
         boxPurchasePrice = _priced ? price : 0;
         _button = SceneObject.GetComponentInChildren<UIButton>(includeInactive: true);
+        _onCoins = coins => ShowAffordable(coins.New);
+        ShowAffordable(_coins.Observe(_onCoins));
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onCoins is not null) _coins.Changed -= _onCoins;
     }
 
     /// <summary>The buy control looks unusable while a purchase would do nothing (too few coins, the rate at 100, no
-    /// price); it keeps its behaviour when pressed. Worked out again only when the purse changed.</summary>
-    protected override void OnFrame()
+    /// price); it keeps its behaviour when pressed. Worked out when the entry starts, at every change of the coins,
+    /// and after a purchase raised the rate.</summary>
+    private void ShowAffordable(int money)
     {
         GameDataManage? manager = _data.Value;
         if (_button is null || !IsLive(manager)) return;
-        GameData record = manager!.gameData;
-        if (_lookSet && ReferenceEquals(_moneyText, record.Xmoney)) return;
-        _moneyText = record.Xmoney;
-        _lookSet = true;
-        _button.Dimmed = !_priced || record.Money < boxPurchasePrice || RateOf(record) >= MaxRate;
+        _button.Dimmed = !_priced || money < boxPurchasePrice || RateOf(manager!.gameData) >= MaxRate;
     }
 
     private float RateOf(GameData record) => boxName switch
@@ -82,6 +84,7 @@ public sealed class BoxBuy : Component
         if (string.Equals(boxName, Wood, StringComparison.Ordinal)) BuyWood();
         if (string.Equals(boxName, Silver, StringComparison.Ordinal)) BuySilver();
         if (string.Equals(boxName, Gold, StringComparison.Ordinal)) BuyGold();
+        ShowAffordable(_coins.Amount);
         StoreManager? store = _store.Value;
         if (IsLive(store)) store!.SetStorePannel();
     }

@@ -54,8 +54,12 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Adds coins to the purse through their owner, whose listeners play the coin sound and refresh the
-    /// counters (nothing is saved here).</summary>
-    public void SetCoin(int coin) => _coins.Add(coin);
+    /// counters when the amount changed (nothing is saved here), then shows the purse on the counter in any case.</summary>
+    public void SetCoin(int coin)
+    {
+        _coins.Add(coin);
+        showUserCoin();
+    }
 
     public void showUserCoin()
     {

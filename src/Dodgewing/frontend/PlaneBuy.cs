@@ -48,9 +48,7 @@ public sealed class PlaneBuy : Component
     public int buyCost = 50000;
     public PlaneAbility? pab;
 
-    // The enciphered coin text the controls' look was last worked out for (every change of the purse makes a new one).
-    private string? _moneyText;
-    private bool _lookSet;
+    private Action<Change<int>>? _onCoins;
 
     protected override void OnStarted()
     {
@@ -64,6 +62,14 @@ public sealed class PlaneBuy : Component
         }
         if (_catalog.Plane(planeName) is not null) pab = data?.PlaneOf(_catalog, planeName);
         initPlaneBox();
+        _onCoins = coins => ShowAffordable(coins.New);
+        int money = _coins.Observe(_onCoins);
+        if (data is not null) ShowAffordable(money);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onCoins is not null) _coins.Changed -= _onCoins;
     }
 
     /// <summary>What a plane of the catalog costs to buy and each upgrade costs, or null for a name of no plane (the
@@ -99,16 +105,8 @@ public sealed class PlaneBuy : Component
     }
 
     /// <summary>Buy and upgrade look unusable while the purse cannot pay for them (pressing them still does what it
-    /// always did: nothing); they turn usable again as soon as it can. Worked out again only when the purse changed.</summary>
-    protected override void OnFrame()
-    {
-        GameData? data = LiveData();
-        if (data is null || (_lookSet && ReferenceEquals(_moneyText, data.Xmoney))) return;
-        _moneyText = data.Xmoney;
-        _lookSet = true;
-        ShowAffordable(data.Money);
-    }
-
+    /// always did: nothing); they turn usable again as soon as it can: worked out when the entry starts, at every
+    /// change of the coins, and when the plane is bought.</summary>
     private void ShowAffordable(int money)
     {
         if (pab is null) return;
@@ -160,6 +158,7 @@ public sealed class PlaneBuy : Component
         _coins.Spend(buyCost);
         pab.BuyYn = Yes;
         SelectButtonEnable(No, true);
+        ShowAffordable(_coins.Amount);
     }
 
     /// <summary>The same price every time and no limit; only the control's usability keeps a plane that is not owned

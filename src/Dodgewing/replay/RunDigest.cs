@@ -26,9 +26,12 @@ public sealed class RunDigest
     private GameDataManage? _data;
     private SpawnManager? _director;
     private bool _found;
-    // Deciphering the coins makes texts, so the value is read again only when its enciphered text changes.
-    private string? _coinsText;
+    // The coins as their owner last told them: reading them from the record would decipher a text at every check.
+    private Coins? _coinOwner;
     private int _coins;
+    private readonly Action<Change<int>> _onCoins;
+
+    public RunDigest() => _onCoins = change => _coins = change.New;
 
     /// <summary>Forgets what the last run's scene held (a new run begins).</summary>
     public void Reset()
@@ -39,7 +42,8 @@ public sealed class RunDigest
         _director = null;
         _kinds = [];
         Array.Clear(_pools);
-        _coinsText = null;
+        if (_coinOwner is not null) _coinOwner.Changed -= _onCoins;
+        _coinOwner = null;
         _coins = 0;
     }
 
@@ -57,7 +61,7 @@ public sealed class RunDigest
         if (_data is { } data)
         {
             h = Mix(h, data.gameData.GetHeart());
-            h = Mix(h, Coins(data.gameData));
+            h = Mix(h, _coins);
         }
         h = Mix(h, _director?.EnemiesSpawned ?? -1);
         h = Mix(h, world.Time.FixedStepCount);
@@ -82,6 +86,11 @@ public sealed class RunDigest
         _data = game.Role<GameDataManage>().Value;
         _director = game.Role<SpawnManager>().Value;
         bool all = _timer is not null && _data is not null && _director is not null;
+        if (_data is not null && _coinOwner is null)
+        {
+            _coinOwner = game.State<Coins>();
+            _coins = _coinOwner.Observe(_onCoins);
+        }
         Dictionary<string, TemplatePool> registry = game.State<PoolRegistry>().Pools;
         for (int k = 0; k < _kinds.Length; k++) all &= (_pools[k] = registry.GetValueOrDefault(_kinds[k])) is not null;
         _found = all;
@@ -94,15 +103,6 @@ public sealed class RunDigest
         foreach (BossRow boss in catalog.Bosses) kinds.Add(boss.Name);
         kinds.Add(TemplateNames.BossBullet);
         return [.. kinds];
-    }
-
-    private int Coins(GameData record)
-    {
-        string? text = record.Xmoney;
-        if (ReferenceEquals(text, _coinsText)) return _coins;
-        _coins = record.Money;
-        _coinsText = text;
-        return _coins;
     }
 
     private static ulong MixPosition(ulong h, int kind, System.Numerics.Vector3 p)
