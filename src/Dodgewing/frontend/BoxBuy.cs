@@ -13,16 +13,16 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class BoxBuy : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private Coins _coins = null!;
-    private Role<StoreManager> _store;
+    private Needed<StoreManager> _store;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
-        _store = game.Role<StoreManager>();
+        _store = game.Need<StoreManager>(this);
     }
 
     // An entry is named after the kind of item box whose drop rate it raises.
@@ -48,6 +48,8 @@ public sealed class BoxBuy : Component
 
     protected override void OnStarted()
     {
+        _data.Check();
+        _store.Check();
         _priced = NumberText.TryParseInt(boxPrice, out int price) && price >= 0;
         boxPurchasePrice = _priced ? price : 0;
         _button = SceneObject.GetComponentInChildren<UIButton>(includeInactive: true);

@@ -17,7 +17,7 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class GameManager : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private Coins _coins = null!;
     private GameClient _client = null!;
     private Role<AudioManager> _audio;
@@ -38,7 +38,7 @@ public sealed class GameManager : Component
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
         _client = game.State<GameClient>();
         // The scenes are laid out for a portrait screen that stays on while the game is played.
@@ -50,6 +50,7 @@ public sealed class GameManager : Component
 
     protected override void OnStarted()
     {
+        _data.Check();
         if (World.Singletons.Get<GameManager>() == this) StartRoutine(Check_for_resize());
     }
 

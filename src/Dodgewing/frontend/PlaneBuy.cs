@@ -12,18 +12,18 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class PlaneBuy : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private Coins _coins = null!;
-    private Role<StoreManager> _store;
+    private Needed<StoreManager> _store;
     private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
         _catalog = game.State<ContentCatalog>();
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
-        _store = game.Role<StoreManager>();
+        _store = game.Need<StoreManager>(this);
     }
 
     // A plane's name is its template's name: the store files it as the choice, and the game scene places it.
@@ -52,6 +52,8 @@ public sealed class PlaneBuy : Component
 
     protected override void OnStarted()
     {
+        _data.Check();
+        _store.Check();
         StoreManager? store = _store.Value;
         if (IsLive(store)) store!.addPlayeBuy(this);
         GameData? data = LiveData();

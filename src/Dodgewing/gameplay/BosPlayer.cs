@@ -17,7 +17,7 @@ public sealed class BosPlayer : Component
 {
     private PoolRegistry _pools = null!;
     private Coins _coins = null!;
-    private Role<SpawnManager> _director;
+    private Needed<SpawnManager> _director;
     private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
@@ -25,7 +25,7 @@ public sealed class BosPlayer : Component
         GameContext game = GameContext.Of(World);
         _pools = game.State<PoolRegistry>();
         _coins = game.State<Coins>();
-        _director = game.Role<SpawnManager>();
+        _director = game.Need<SpawnManager>(this);
         _catalog = game.State<ContentCatalog>();
     }
 
@@ -70,6 +70,7 @@ public sealed class BosPlayer : Component
     /// <summary>Once per boss instance.</summary>
     protected override void OnStarted()
     {
+        _director.Check();
         if (hpBar is not null) hpBar.maxHealth = hpBar.curHealth = hpMax;
         parentTransform = Transform.Parent ?? Transform;
         rigidBody2D = parentTransform.SceneObject.GetComponent<Body2D>();
@@ -226,7 +227,7 @@ public sealed class BosPlayer : Component
         hpBar.curHealth -= bullet.damage;
         Vector3 at = shot.Transform.Position;
         _pools.Push(shot.Transform);
-        Transform? blast = _director.Value?.GetExplosion(bullet.Plane?.HitExplosion ?? _catalog.DefaultPlane.HitExplosion);
+        Transform? blast = _director.Value.GetExplosion(bullet.Plane?.HitExplosion ?? _catalog.DefaultPlane.HitExplosion);
         if (blast is not null) blast.Position = at;
         if (hpBar.curHealth < 1f) Defeat();
     }

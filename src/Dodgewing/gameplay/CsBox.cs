@@ -14,8 +14,8 @@ public sealed class CsBox : Component
 {
     private PoolRegistry _pools = null!;
     private Coins _coins = null!;
-    private Role<AudioManager> _audio;
-    private Role<SpawnManager> _director;
+    private Needed<AudioManager> _audio;
+    private Needed<SpawnManager> _director;
     private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
@@ -23,8 +23,8 @@ public sealed class CsBox : Component
         GameContext game = GameContext.Of(World);
         _pools = game.State<PoolRegistry>();
         _coins = game.State<Coins>();
-        _audio = game.Role<AudioManager>();
-        _director = game.Role<SpawnManager>();
+        _audio = game.Need<AudioManager>(this);
+        _director = game.Need<SpawnManager>(this);
         _catalog = game.State<ContentCatalog>();
     }
 
@@ -47,6 +47,8 @@ public sealed class CsBox : Component
     /// <summary>Once per instance: the speed drawn here stays with it for every later use.</summary>
     protected override void OnStarted()
     {
+        _audio.Check();
+        _director.Check();
         moveSpeed = World.Random.Range(1, 5);
         r2d = GetComponent<Body2D>();
         _camera = World.MainCamera;
@@ -73,7 +75,7 @@ public sealed class CsBox : Component
         if (director?.bonusCoin is { } coinLabel) coinLabel.GetComponent<BonusScore>()?.ShowBonusCoin(coinLabel, screen, coins);
         if (director?.bonusScore is { } scoreLabel) scoreLabel.GetComponent<BonusScore>()?.ShowBonusScore(scoreLabel, screen, score);
         _pools.Push(Transform);
-        _audio.Value?.PlayEffect(AudioManager.EffectBox);
+        _audio.Value.PlayEffect(AudioManager.EffectBox);
         _coins.Add(coins);
         if (!IsLive(_timer)) _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
         if (_timer is not null) _timer.timeCount += score;

@@ -13,14 +13,14 @@ namespace Dodgewing.Gameplay;
 public sealed class CsBullet : Component
 {
     private PoolRegistry _pools = null!;
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
         _pools = game.State<PoolRegistry>();
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _catalog = game.State<ContentCatalog>();
     }
 
@@ -39,9 +39,10 @@ public sealed class CsBullet : Component
 
     protected override void OnStarted()
     {
+        _data.Check();
         r2d = GetComponent<Body2D>();
         _camera = World.MainCamera;
-        GameData? data = _data.Value?.gameData;
+        GameData? data = _data.Value.gameData;
         PlaneRow? row = _catalog.Plane(planeName);
         Plane = row ?? _catalog.DefaultPlane;
         planeAbility = row is null ? null : data?.PlaneOf(_catalog, planeName);

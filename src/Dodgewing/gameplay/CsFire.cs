@@ -11,16 +11,22 @@ namespace Dodgewing.Gameplay;
 /// catalog row from the emitter's position, 0.1 s of game time apart, each with the row's gun sound.</summary>
 public sealed class CsFire : Component
 {
-    private Role<AudioManager> _audio;
-    private Role<SpawnManager> _director;
+    private Needed<AudioManager> _audio;
+    private Needed<SpawnManager> _director;
     private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _audio = game.Role<AudioManager>();
-        _director = game.Role<SpawnManager>();
+        _audio = game.Need<AudioManager>(this);
+        _director = game.Need<SpawnManager>(this);
         _catalog = game.State<ContentCatalog>();
+    }
+
+    protected override void OnStarted()
+    {
+        _audio.Check();
+        _director.Check();
     }
 
     public const float ShotGap = 0.1f;
@@ -67,7 +73,7 @@ public sealed class CsFire : Component
             SpawnManager? director = _director.Value;
             Transform? shot = director?.getMissle(_bullet);
             if (shot is not null) shot.Position = Muzzle(director!);
-            _audio.Value?.PlayClip(gunSound);
+            _audio.Value.PlayClip(gunSound);
             yield return wait.Until(start + ShotGap * (i + 1));
         }
     }

@@ -17,10 +17,10 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class PlayerController : Component
 {
-    private Role<GameDataManage> _data;
-    private Role<AudioManager> _audio;
-    private Role<Elapsed> _timer;
-    private Role<SpawnManager> _director;
+    private Needed<GameDataManage> _data;
+    private Needed<AudioManager> _audio;
+    private Needed<Elapsed> _timer;
+    private Needed<SpawnManager> _director;
     private ContentCatalog _catalog = null!;
 
     public const float TopLimit = 3.0f;
@@ -80,10 +80,10 @@ public sealed class PlayerController : Component
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
-        _audio = game.Role<AudioManager>();
-        _timer = game.Role<Elapsed>();
-        _director = game.Role<SpawnManager>();
+        _data = game.Need<GameDataManage>(this);
+        _audio = game.Need<AudioManager>(this);
+        _timer = game.Need<Elapsed>(this);
+        _director = game.Need<SpawnManager>(this);
         _catalog = game.State<ContentCatalog>();
         _plane = _catalog.DefaultPlane;
         _speed = PlaySpeed.Of(World);
@@ -96,7 +96,11 @@ public sealed class PlayerController : Component
 
     protected override void OnStarted()
     {
-        _GameData = _data.Value?.gameData;
+        _data.Check();
+        _audio.Check();
+        _timer.Check();
+        _director.Check();
+        _GameData = _data.Value.gameData;
         _camera = World.MainCamera;
         _timerText = topTimer?.GetComponent<UIText>();
         if (_camera is not null)
@@ -161,13 +165,13 @@ public sealed class PlayerController : Component
         StopRoutine(nameof(PlayerDeath));
         if (myRenderer is not null) myRenderer.Color = Color.White;
         availMove = true;
-        if (GetComponent<Collider2D>() is { } hitBox) _director.Value?.bossOnScreen?.PlaceClear(hitBox, -playerScreenMoveHeight);
+        if (GetComponent<Collider2D>() is { } hitBox) _director.Value.bossOnScreen?.PlaceClear(hitBox, -playerScreenMoveHeight);
     }
 
     /// <summary>Automatic fire follows the boss: on from the first check that sees one, off at the first without.</summary>
     public void CheckGameChange()
     {
-        bool boss = _director.Value?.bossShow ?? false;
+        bool boss = _director.Value.bossShow;
         if (boss && !playerShoot)
         {
             playerShoot = true;

@@ -13,15 +13,15 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class PlayerManager : Component
 {
-    private Role<GameDataManage> _data;
-    private Role<AudioManager> _audio;
+    private Needed<GameDataManage> _data;
+    private Needed<AudioManager> _audio;
     private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
-        _audio = game.Role<AudioManager>();
+        _data = game.Need<GameDataManage>(this);
+        _audio = game.Need<AudioManager>(this);
         _catalog = game.State<ContentCatalog>();
     }
 
@@ -36,7 +36,12 @@ public sealed class PlayerManager : Component
     /// <summary>The plane this placeholder put into the scene, or null before it started.</summary>
     public SceneObject? PlacedPlane => _placed;
 
-    protected override void OnStarted() => PlacePlane();
+    protected override void OnStarted()
+    {
+        _data.Check();
+        _audio.Check();
+        PlacePlane();
+    }
 
     /// <summary>Places the chosen plane once; later calls change nothing. An unknown stored name (a tampered or
     /// foreign preference), or a plane the record does not own, places the first plane.</summary>
@@ -53,7 +58,7 @@ public sealed class PlayerManager : Component
             ?? World.Resources.Load(PlaneFolder + fallback)
             ?? throw new InvalidOperationException($"No plane template \"{PlaneFolder + name}\" is registered.");
         _placed = World.Instantiate(template, Transform.Position, Quaternion.Identity);
-        _audio.Value?.resetBgm();
+        _audio.Value.resetBgm();
     }
 
     /// <summary>Whether the record owns the plane of that name; a name of no plane counts as owned (the template

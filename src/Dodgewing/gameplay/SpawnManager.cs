@@ -16,7 +16,7 @@ namespace Dodgewing.Gameplay;
 public sealed class SpawnManager : Component
 {
     private PoolRegistry _pools = null!;
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
 
     public const float BossDelay = 20f;
     /// <summary>The scheduled call that brings a boss (cancelled by whoever must keep a flood going).</summary>
@@ -75,12 +75,13 @@ public sealed class SpawnManager : Component
     {
         GameContext game = GameContext.Of(World);
         _pools = game.State<PoolRegistry>();
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         ClaimSingleton<SpawnManager>();
     }
 
     protected override void OnStarted()
     {
+        _data.Check();
         if (World.Singletons.Get<SpawnManager>() != this) return;
         Camera camera = World.MainCamera ?? throw new InvalidOperationException("The game scene needs a main camera.");
         SceneObject coin = FindRequired(ObjectNames.Coin);
@@ -266,7 +267,7 @@ public sealed class SpawnManager : Component
         while (true)
         {
             yield return _boxWait.For(World.Random.Range(7, 15));
-            ReadBoxRates(_data.Value?.gameData);
+            ReadBoxRates(_data.Value.gameData);
             int k = BoxChoose(_boxProbs);
             Transform template = BoxTemplateFor(k);
             Transform? spawned = _pools.Pop(template);

@@ -67,6 +67,13 @@ public sealed class GameContext
     /// use, so it may be taken before the holder is created and stays right across scene loads.</summary>
     public Role<T> Role<T>() where T : Component => new(World);
 
+    /// <summary>The handle of a role that <paramref name="needer"/> cannot work without (see <see cref="Needed{T}"/>).</summary>
+    public Needed<T> Need<T>(Component needer) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(needer);
+        return new Needed<T>(needer);
+    }
+
     // One array slot per state class, numbered on first use and shared by every context: a lookup is an array read.
     private static int _nextSlot = -1;
 

@@ -13,7 +13,7 @@ namespace Dodgewing.Sound;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private Coins _coins = null!;
     private Action<Change<int>>? _onCoins;
     private Volumes _volumes = null!;
@@ -56,7 +56,7 @@ public sealed class AudioManager : Component
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
         _volumes = game.State<Volumes>();
         // A duplicate destroys its own object but still finds its sources, as the holder does.
@@ -80,6 +80,7 @@ public sealed class AudioManager : Component
     /// <summary>The scene's sources take the stored volumes (told, or as the owner already held them).</summary>
     protected override void OnStarted()
     {
+        _data.Check();
         _volumes.LoadVolumes();
         if (World.Singletons.Get<AudioManager>() != this) return;
         if (adsBgm is not null) adsBgm.Volume = _volumes.Music;
