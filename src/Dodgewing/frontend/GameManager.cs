@@ -20,6 +20,7 @@ public sealed class GameManager : Component
     private Needed<GameDataManage> _data;
     private Coins _coins = null!;
     private GameClient _client = null!;
+    // Not needed: a scene of the services alone has no audio manager, and then has no volumes to keep.
     private Role<AudioManager> _audio;
 
     public const float ResizeCheckInterval = 0.3f;

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Dodgewing.Frontend;
 using Dodgewing.Gameplay;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Input;

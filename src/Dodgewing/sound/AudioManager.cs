@@ -1,6 +1,5 @@
 using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Objects;
-using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Shared;

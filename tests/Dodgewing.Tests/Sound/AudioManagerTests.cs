@@ -10,7 +10,7 @@ using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
 using Dodgewing.Sound;
 
-namespace Dodgewing.Tests.Frontend;
+namespace Dodgewing.Tests.Sound;
 
 public class AudioManagerTests
 {
