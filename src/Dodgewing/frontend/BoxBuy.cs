@@ -16,12 +16,14 @@ public sealed class BoxBuy : Component
     private Needed<GameDataManage> _data;
     private Coins _coins = null!;
     private Needed<StoreManager> _store;
+    private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
         _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
+        _catalog = game.State<ContentCatalog>();
         _store = game.Need<StoreManager>(this);
     }
 
@@ -72,56 +74,42 @@ public sealed class BoxBuy : Component
         _button.Dimmed = !_priced || money < boxPurchasePrice || RateOf(manager!.gameData) >= MaxRate;
     }
 
-    private float RateOf(GameData record) => boxName switch
-    {
-        Wood => record.WoodBoxRand,
-        Silver => record.SilverBoxRand,
-        Gold => record.GoldBoxRand,
-        _ => MaxRate,
-    };
+    private float RateOf(GameData record) =>
+        _catalog.BoxIndex(boxName) is var row and >= 0 ? record.BoxWeightAt(row) : MaxRate;
 
     /// <summary>Buys a box of this entry's kind; the store panel is refreshed whether or not anything was bought.</summary>
     public void PurchaseBox()
     {
-        if (string.Equals(boxName, Wood, StringComparison.Ordinal)) BuyWood();
-        if (string.Equals(boxName, Silver, StringComparison.Ordinal)) BuySilver();
-        if (string.Equals(boxName, Gold, StringComparison.Ordinal)) BuyGold();
+        Buy(_catalog.BoxIndex(boxName));
         ShowAffordable(_coins.Amount);
         StoreManager? store = _store.Value;
         if (IsLive(store)) store!.SetStorePannel();
     }
 
-    public void BuyWood()
-    {
-        if (!TryPay(static d => d.WoodBoxRand, out GameData? data)) return;
-        data.WoodBoxRand += RateStep;
-        _data.Value!.saveGameData();
-    }
+    public void BuyWood() => Buy(_catalog.BoxIndex(Wood));
 
-    public void BuySilver()
-    {
-        if (!TryPay(static d => d.SilverBoxRand, out GameData? data)) return;
-        data.SilverBoxRand += RateStep;
-        _data.Value!.saveGameData();
-    }
+    public void BuySilver() => Buy(_catalog.BoxIndex(Silver));
 
-    public void BuyGold()
+    public void BuyGold() => Buy(_catalog.BoxIndex(Gold));
+
+    /// <summary>Raises the drop weight of the catalog's box kind at <paramref name="row"/> when the purchase is paid.</summary>
+    private void Buy(int row)
     {
-        if (!TryPay(static d => d.GoldBoxRand, out GameData? data)) return;
-        data.GoldBoxRand += RateStep;
-        _data.Value!.saveGameData();
+        if (row < 0 || !TryPay(row, out GameData? data)) return;
+        data.SetBoxWeightAt(row, data.BoxWeightAt(row) + RateStep);
+        _data.Value.saveGameData();
     }
 
     /// <summary>Takes the price (with the coin sound) when the entry has one, the purse holds it and the rate is below
     /// 100; otherwise nothing happens and nothing is shown.</summary>
-    private bool TryPay(Func<GameData, float> rate, [NotNullWhen(true)] out GameData? data)
+    private bool TryPay(int row, [NotNullWhen(true)] out GameData? data)
     {
         data = null;
         if (!_priced) return false;
         GameDataManage? manager = _data.Value;
         if (!IsLive(manager)) return false;
         GameData record = manager!.gameData;
-        if (record.Money < boxPurchasePrice || rate(record) >= MaxRate) return false;
+        if (record.Money < boxPurchasePrice || record.BoxWeightAt(row) >= MaxRate) return false;
         _coins.Spend(boxPurchasePrice);
         data = record;
         return true;

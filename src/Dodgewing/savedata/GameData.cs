@@ -90,6 +90,29 @@ public sealed class GameData : IClientRecord
 
     public float GoldBoxRand { get => Cipher.DecryptFloat(XgoldBoxRand); set => XgoldBoxRand = Cipher.EncryptFloat(value); }
 
+    /// <summary>The drop weight of the catalog's box kind at <paramref name="row"/> (wood, silver, gold); 0 for a row
+    /// the record keeps none of.</summary>
+    public float BoxWeightAt(int row) => row switch
+    {
+        0 => WoodBoxRand,
+        1 => SilverBoxRand,
+        2 => GoldBoxRand,
+        _ => 0f,
+    };
+
+    /// <summary>Sets the drop weight of the catalog's box kind at <paramref name="row"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The record keeps no weight of that row.</exception>
+    public void SetBoxWeightAt(int row, float weight)
+    {
+        switch (row)
+        {
+            case 0: WoodBoxRand = weight; break;
+            case 1: SilverBoxRand = weight; break;
+            case 2: GoldBoxRand = weight; break;
+            default: throw new ArgumentOutOfRangeException(nameof(row), row, "The record keeps the weights of three box kinds.");
+        }
+    }
+
     public PlaneAbility? PlanePower0 { get => XplanePower0; set => XplanePower0 = value; }
     public PlaneAbility? PlanePower1 { get => XplanePower1; set => XplanePower1 = value; }
     public PlaneAbility? PlanePower2 { get => XplanePower2; set => XplanePower2 = value; }

@@ -131,9 +131,8 @@ public sealed class GameInit : IWorldState<GameInit>
         for (int i = GameData.DocumentPlanes; i < planes.Length; i++)
             if (data.PlaneAt(i) is not { } plane || string.IsNullOrEmpty(plane.BuyYn)) data.SetPlaneAt(i, NewPlane(cipher, planes[i]));
         BoxRow[] boxes = _catalog.Boxes;
-        if (data.WoodBoxRand < 1) data.WoodBoxRand = boxes[0].DefaultWeight;
-        if (data.SilverBoxRand < 1) data.SilverBoxRand = boxes[1].DefaultWeight;
-        if (data.GoldBoxRand < 1) data.GoldBoxRand = boxes[2].DefaultWeight;
+        for (int i = 0; i < boxes.Length; i++)
+            if (data.BoxWeightAt(i) < 1) data.SetBoxWeightAt(i, boxes[i].DefaultWeight);
     }
 
     private static PlaneAbility NewPlane(StoreCipher cipher, PlaneRow row) =>

@@ -29,6 +29,8 @@ public sealed class ContentCatalog : IWorldState<ContentCatalog>
         Explosions = [.. explosions];
         if (Planes.Length == 0) throw new ArgumentException("The catalog needs at least one plane: the first is the default.", nameof(planes));
         if (Bosses.Length == 0) throw new ArgumentException("The catalog needs at least one boss.", nameof(bosses));
+        if (Boxes.Length != GameDataBoxWeights)
+            throw new ArgumentException($"The saved record keeps the weights of {GameDataBoxWeights} box kinds; the catalog has {Boxes.Length}.", nameof(boxes));
         _planeIndex = IndexOf(Planes, static p => p.Name, "plane");
         _boxIndex = IndexOf(Boxes, static b => b.Kind, "box kind");
         _bossIndex = IndexOf(Bosses, static b => b.Name, "boss");
@@ -37,6 +39,9 @@ public sealed class ContentCatalog : IWorldState<ContentCatalog>
             if (!explosionNames.ContainsKey(plane.HitExplosion))
                 throw new ArgumentException($"The plane \"{plane.Name}\" names the explosion \"{plane.HitExplosion}\", which the catalog lacks.", nameof(planes));
     }
+
+    /// <summary>How many box kinds the saved record keeps a drop weight of.</summary>
+    public const int GameDataBoxWeights = 3;
 
     /// <summary>The planes in the store's order; the first is the default plane.</summary>
     public PlaneRow[] Planes { get; }
@@ -61,6 +66,9 @@ public sealed class ContentCatalog : IWorldState<ContentCatalog>
 
     /// <summary>The box of that kind text, or null.</summary>
     public BoxRow? Box(string? kind) => kind is not null && _boxIndex.TryGetValue(kind, out int i) ? Boxes[i] : null;
+
+    /// <summary>The box kind's place in <see cref="Boxes"/>, or -1 for a text of no kind.</summary>
+    public int BoxIndex(string? kind) => kind is not null && _boxIndex.TryGetValue(kind, out int i) ? i : -1;
 
     /// <summary>The boss of that template name, or null.</summary>
     public BossRow? Boss(string? name) => name is not null && _bossIndex.TryGetValue(name, out int i) ? Bosses[i] : null;
