@@ -38,6 +38,11 @@ public sealed class GameDataStorage
             foreach (PlaneAbility? plane in more) filed.planes.Add(plane ?? new PlaneAbility());
             _preferences.SetSecurityValue(saveKey + MorePlanesSuffix, JsonFields.ToJson(filed, indented: false));
         }
+        // A record without them (one made anew after damage) must not take back the planes of the one it replaced.
+        else if (_preferences.GetSecurityValue(saveKey + MorePlanesSuffix).Length > 0)
+        {
+            _preferences.SetSecurityValue(saveKey + MorePlanesSuffix, "");
+        }
     }
 
     /// <summary>The filed form of the planes beyond the document's three; an entry without a name stands for none.</summary>
