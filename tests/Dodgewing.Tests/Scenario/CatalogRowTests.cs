@@ -90,26 +90,42 @@ public class CatalogRowTests
         using var run = new GameRun(catalog: WithRows());
         run.Untouchable();
         run.NoBoss();
-        // Called until the new row comes (each call draws among all boss rows), the others put back.
-        BosPlayer? raider = null;
-        for (int i = 0; i < 200 && raider is null; i++)
-        {
-            run.Director.SceneObject.SendMessage(SpawnManager.BossCall);
-            BosPlayer called = run.Director.bossOnScreen!;
-            if (called.Transform.Parent!.Name == Raider.Name) raider = called;
-            else
-            {
-                PoolManager.Push(called.Transform.Parent);
-                run.Director.BossDie();
-                run.NoBoss();
-            }
-        }
-        Assert.NotNull(raider);
+        BosPlayer raider = CallUntil(run, Raider.Name);
         Assert.Equal(Raider.HpMax, raider.hpMax);
 
         run.WaitForFight();
         int coins = run.Data.Money;
         run.StepUntil(() => !run.Director.bossShow, 30, "the plane shoots the new boss down");
         Assert.True(run.Data.Money > coins, "its defeat pays like any boss's");
+    }
+
+    [Fact]
+    public void The_run_check_follows_a_boss_row_added_to_the_catalog()
+    {
+        using var run = new GameRun(catalog: WithRows());
+        run.Untouchable();
+        run.HoldFire();
+        run.NoBoss();
+        BosPlayer raider = CallUntil(run, Raider.Name);
+        var digest = new Dodgewing.Replay.RunDigest();
+        ulong before = digest.Of(run.World);
+        raider.Transform.Parent!.Position += new Vector3(0.5f, 0, 0);
+        Assert.NotEqual(before, digest.Of(run.World));
+    }
+
+    /// <summary>Calls bosses until one of that template comes (each call draws among all boss rows), putting the
+    /// others back.</summary>
+    private static BosPlayer CallUntil(GameRun run, string template)
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            run.Director.SceneObject.SendMessage(SpawnManager.BossCall);
+            BosPlayer called = run.Director.bossOnScreen!;
+            if (called.Transform.Parent!.Name == template) return called;
+            PoolManager.Push(called.Transform.Parent);
+            run.Director.BossDie();
+            run.NoBoss();
+        }
+        throw new Xunit.Sdk.XunitException($"no {template} in 200 boss calls");
     }
 }
