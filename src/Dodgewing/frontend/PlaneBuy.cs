@@ -26,7 +26,8 @@ public sealed class PlaneBuy : Component
         _store = game.Need<StoreManager>(this);
     }
 
-    // A plane's name is its template's name: the store files it as the choice, and the game scene places it.
+    // A plane's name is its template's name: the store files it as the choice, and the game scene places it. The
+    // built-in planes' names, for the host and the tests; an entry works for any plane row of the catalog.
     public const string PlaneName1 = TemplateNames.Plane1;
     public const string PlaneName2 = TemplateNames.Plane2;
     public const string PlaneName3 = TemplateNames.Plane3;

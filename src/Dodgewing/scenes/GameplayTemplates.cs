@@ -9,8 +9,8 @@ using Dodgewing.Shared;
 namespace Dodgewing.Scenes;
 
 /// <summary>
-/// The pooled templates of the game scene: enemy, item boxes (wood, silver, gold), player bullets of the three
-/// kinds, explosions and the boss bullet. Each has one trigger collider, so one touch is one heart or one hit.
+/// The pooled templates of the game scene: enemy, and from the content catalog the item boxes, one player bullet per
+/// plane and the explosions of hits; the boss bullet. Each has one trigger collider, so one touch is one heart or one hit.
 /// </summary>
 public static class GameplayTemplates
 {
