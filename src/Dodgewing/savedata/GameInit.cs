@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Security.Cryptography;
 using System.Text;
 using Dodgewing.Platform;
@@ -121,7 +122,7 @@ public sealed class GameInit : IWorldState<GameInit>
         if (string.IsNullOrEmpty(data.Score)) data.Score = DefaultScore;
         if (string.IsNullOrEmpty(data.BestScore)) data.BestScore = DefaultScore;
         StoreCipher cipher = _game.State<StoreCipher>();
-        PlaneRow[] planes = _catalog.Planes;
+        ImmutableArray<PlaneRow> planes = _catalog.Planes;
         if (data.XplanePower0 is null || string.IsNullOrEmpty(data.XplanePower0.BuyYn))
         {
             // The document's planes go together: purchases and upgrades of the others are lost with them.
@@ -130,7 +131,7 @@ public sealed class GameInit : IWorldState<GameInit>
         // A plane added to the catalog after the record was made is given as a new one.
         for (int i = GameData.DocumentPlanes; i < planes.Length; i++)
             if (data.PlaneAt(i) is not { } plane || string.IsNullOrEmpty(plane.BuyYn)) data.SetPlaneAt(i, NewPlane(cipher, planes[i]));
-        BoxRow[] boxes = _catalog.Boxes;
+        ImmutableArray<BoxRow> boxes = _catalog.Boxes;
         for (int i = 0; i < boxes.Length; i++)
             if (data.BoxWeightAt(i) < 1) data.SetBoxWeightAt(i, boxes[i].DefaultWeight);
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
@@ -29,13 +30,13 @@ public static class StorePopupBuilder
         store.myCoin.SceneObject.AddComponent<CoinCounter>();
 
         ContentCatalog catalog = GameplayTemplates.CatalogOf(scene);
-        PlaneRow[] planes = catalog.Planes;
+        ImmutableArray<PlaneRow> planes = catalog.Planes;
         // Up to three rows keep their full size; more share the same height, each drawn smaller.
         float spacing = planes.Length <= 3 ? PlaneRowHeight : PlanesHeight / planes.Length;
         for (int i = 0; i < planes.Length; i++) AddPlane(scene, panel, planes[i], PlanesTop - spacing * (i + 0.5f), spacing / PlaneRowHeight);
 
         Label(scene, panel, "BoxesTitle", Centre, new Vector2(0, -320), new Vector2(900, 60), "Boxes raise their drop rate by 0.5 %", 36, MutedInk);
-        BoxRow[] boxes = catalog.Boxes;
+        ImmutableArray<BoxRow> boxes = catalog.Boxes;
         store.woodBoxRate = AddBox(scene, panel, boxes[0], -310);
         store.silverBoxRate = AddBox(scene, panel, boxes[1], 0);
         store.goldBoxRate = AddBox(scene, panel, boxes[2], 310);

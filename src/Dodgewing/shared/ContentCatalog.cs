@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Dodgewing.Shared;
@@ -44,16 +45,16 @@ public sealed class ContentCatalog : IWorldState<ContentCatalog>
     public const int GameDataBoxWeights = 3;
 
     /// <summary>The planes in the store's order; the first is the default plane.</summary>
-    public PlaneRow[] Planes { get; }
+    public ImmutableArray<PlaneRow> Planes { get; }
 
     /// <summary>The box kinds in the order of the saved drop weights: wood, silver, gold.</summary>
-    public BoxRow[] Boxes { get; }
+    public ImmutableArray<BoxRow> Boxes { get; }
 
     /// <summary>The bosses, each as likely to come.</summary>
-    public BossRow[] Bosses { get; }
+    public ImmutableArray<BossRow> Bosses { get; }
 
     /// <summary>The explosions of hits, in the order their pools are made.</summary>
-    public ExplosionRow[] Explosions { get; }
+    public ImmutableArray<ExplosionRow> Explosions { get; }
 
     /// <summary>The plane a name of no plane (a tampered or foreign choice) flies as.</summary>
     public PlaneRow DefaultPlane => Planes[0];
@@ -87,7 +88,7 @@ public sealed class ContentCatalog : IWorldState<ContentCatalog>
     public ContentCatalog With(IEnumerable<PlaneRow>? morePlanes = null, IEnumerable<BossRow>? moreBosses = null) =>
         new(Planes.Concat(morePlanes ?? []), Boxes, Bosses.Concat(moreBosses ?? []), Explosions);
 
-    private static Dictionary<string, int> IndexOf<T>(T[] rows, Func<T, string> key, string what)
+    private static Dictionary<string, int> IndexOf<T>(ImmutableArray<T> rows, Func<T, string> key, string what)
     {
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < rows.Length; i++)
