@@ -6,6 +6,7 @@ using Dodgewing.Platform.UI;
 using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Client;
+using Dodgewing.Gameplay;
 using Dodgewing.Shared;
 using Dodgewing.Sound;
 
@@ -22,6 +23,7 @@ public sealed class GameManager : Component
     private GameClient _client = null!;
     // Not needed: a scene of the services alone has no audio manager, and then has no volumes to keep.
     private Role<AudioManager> _audio;
+    private Role<Elapsed> _timer;
 
     public const float ResizeCheckInterval = 0.3f;
 
@@ -46,6 +48,7 @@ public sealed class GameManager : Component
         World.Screen.Orientation = ScreenOrientation.Portrait;
         World.Screen.NeverSleep = true;
         _audio = game.Role<AudioManager>();
+        _timer = game.Role<Elapsed>();
         ClaimSingleton<GameManager>();
     }
 
@@ -127,12 +130,12 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// The reload after a resize leaves as home does, hearts included: the record and the volumes are filed first (on a desktop the window can change
-    /// at any moment, and the coins, best score and hearts of the run must not be lost), and the menu gets its
+    /// at any moment, and the coins, score, best score and hearts of the run must not be lost), and the menu gets its
     /// normal time back.
     /// </summary>
     private void ReturnToMenu()
     {
-        MenuReturn.FileRecord(_data.Value);
+        MenuReturn.FileRecord(_data.Value, _timer.Value);
         // The settings panel may be open with volumes not yet kept; the reload closes it.
         _audio.Value?.SoundSliderSave();
         MenuReturn.Enter(World);

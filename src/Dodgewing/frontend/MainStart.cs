@@ -156,11 +156,16 @@ public sealed class MainStart : Component
     /// <summary>5 to 15 UTF-16 units holding at least one ASCII letter or digit; anything else may stand beside them.</summary>
     public bool CheckNickName(string letter) => NicknameRule.MaySend(letter);
 
-    /// <summary>Sends the "NICK" request with the text unchanged; <see cref="WaitForWWW"/> applies the reply.</summary>
-    /// <exception cref="InvalidOperationException">No seed is stored (the message cipher has no IV) or no data
-    /// manager is live: nothing is sent.</exception>
+    /// <summary>Sends the "NICK" request with the text unchanged; <see cref="WaitForWWW"/> applies the reply.
+    /// Without a seed or an address nothing can be sent, and the toast says the game is offline.</summary>
+    /// <exception cref="InvalidOperationException">No data manager is live: nothing is sent.</exception>
     public void CheckUserNick(string nickName)
     {
+        if (!_client.CanPost)
+        {
+            Toast(GameClient.OfflineText);
+            return;
+        }
         WebRequest sent;
         try
         {

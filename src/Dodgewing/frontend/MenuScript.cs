@@ -85,7 +85,7 @@ public sealed class MenuScript : Component
     /// <summary>Saves (with 2 hearts when none are left) and returns to the main menu at normal speed.</summary>
     public void HomeScene()
     {
-        MenuReturn.FileRecord(_data.Value);
+        MenuReturn.FileRecord(_data.Value, _timer.Value);
         MenuReturn.Enter(World);
     }
 

@@ -12,11 +12,16 @@ public static class PlaneDefaults
     /// <summary>The smallest shot count that puts a bullet in each gun.</summary>
     public const int FewestShots = 2;
 
-    /// <summary>The stored attack, or the row's when the stored one would do no harm (0, negative, not a number).</summary>
+    /// <summary>The weakest attack the game ever files: the first plane's as a first start files it. Upgrades only
+    /// add to an attack, so a weaker one comes from damage or a hand edit.</summary>
+    public const float WeakestAttack = 1f;
+
+    /// <summary>The stored attack, or the row's when the stored one is weaker than any the game files (0, negative,
+    /// a tiny positive value that would leave a boss as good as unbeatable) or no number.</summary>
     public static float Attack(PlaneRow plane, float stored)
     {
         ArgumentNullException.ThrowIfNull(plane);
-        return float.IsFinite(stored) && stored > 0f ? stored : plane.Attack;
+        return float.IsFinite(stored) && stored >= WeakestAttack ? stored : plane.Attack;
     }
 
     /// <summary>The stored shot count, or the row's when it would leave the guns silent.</summary>

@@ -66,12 +66,23 @@ public sealed class Volumes : IWorldState<Volumes>, IObservedValue<SoundLevels>
     /// <summary>Whether the stored mute of the music or of the effects is on: only a stored 1 is.</summary>
     public bool StoredMute(SoundSetting which) => _data.Value?.GetInt(MuteKey(which), 0) == 1;
 
-    /// <summary>Takes both volumes from the store (without a live data manager they stay as they are).</summary>
+    /// <summary>
+    /// Takes all four settings from the store as a scene starts (without a live data manager they stay as they are).
+    /// The mutes come with the volumes: a player who switched the sound off must not hear the first clicks, the
+    /// music or a death of the next start before the settings panel is ever opened.
+    /// </summary>
     public void LoadVolumes()
     {
         GameDataManage? data = _data.Value;
         if (data is null) return;
-        Set(_levels with { Music = StoredVolume(data, MusicVolumeKey), Effects = StoredVolume(data, EffectsVolumeKey) });
+        // Every start reads all four: a switch left off at the last start is off from this scene's first frame.
+        Set(_levels with
+        {
+            Music = StoredVolume(data, MusicVolumeKey),
+            Effects = StoredVolume(data, EffectsVolumeKey),
+            MusicMuted = StoredMute(SoundSetting.MusicMute),
+            EffectsMuted = StoredMute(SoundSetting.EffectsMute),
+        });
     }
 
     /// <summary>Takes the music's volume and mute from the store.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgewing.Client;
 using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Scenes;
@@ -14,6 +15,9 @@ public static class SettingsPopupBuilder
 {
     public const string NickHint = "5 to 15 characters, with a letter or a digit";
     public const string ControlsLine = "Steer: arrows/WASD  Pause: P/Esc  Fullscreen: F11/Alt+Enter";
+
+    /// <summary>The version line: the build's version name, as plain text of a length the label holds.</summary>
+    public static string VersionText(string versionName) => "Version " + PlainText.Bounded(versionName, 40);
 
     public static SceneObject Build(SceneBuilder scene, SceneObject canvas, MainStart menu, AudioManager audio)
     {
@@ -36,7 +40,9 @@ public static class SettingsPopupBuilder
         TextButton(scene, panel, ObjectNames.NickConfirm, Centre, new Vector2(290, -390), new Vector2(240, 120), "Change", 44)
             .OnClick.Bind(menu, nameof(MainStart.ChangeUserNick), input);
         Label(scene, panel, "NickHint", Centre, new Vector2(0, -495), new Vector2(820, 60), NickHint, 34, MutedInk);
-        Label(scene, panel, ObjectNames.ControlsLine, Centre, new Vector2(0, -570), new Vector2(880, 50), ControlsLine, 27, Ink);
+        Label(scene, panel, ObjectNames.ControlsLine, Centre, new Vector2(0, -560), new Vector2(880, 44), ControlsLine, 27, Ink);
+        Label(scene, panel, ObjectNames.VersionLine, Centre, new Vector2(0, -598), new Vector2(880, 32),
+            VersionText(scene.World.Services.Device.Package.VersionName), 23, MutedInk);
         return popup;
     }
 }

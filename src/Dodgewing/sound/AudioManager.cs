@@ -82,8 +82,18 @@ public sealed class AudioManager : Component
         _data.Check();
         _volumes.LoadVolumes();
         if (World.Singletons.Get<AudioManager>() != this) return;
-        if (adsBgm is not null) adsBgm.Volume = _volumes.Music;
-        if (adsEffect is not null) adsEffect.Volume = _volumes.Effects;
+        // The owner tells only changes: a scene's new sources take all four settings as they stand, so that a
+        // switch left off at the last start is off from this scene's first frame.
+        if (adsBgm is not null)
+        {
+            adsBgm.Volume = _volumes.Music;
+            adsBgm.Mute = _volumes.MusicMuted;
+        }
+        if (adsEffect is not null)
+        {
+            adsEffect.Volume = _volumes.Effects;
+            adsEffect.Mute = _volumes.EffectsMuted;
+        }
     }
 
     /// <summary>Sets the sources of the settings that changed.</summary>

@@ -20,9 +20,9 @@ namespace Dodgewing.Tests.Scenario;
 public sealed class GameRun : IDisposable
 {
     public GameRun(int seed = 1, string plane = "plane1", int width = 1080, int height = 1920, Action<GameData>? record = null,
-        ContentCatalog? catalog = null)
+        ContentCatalog? catalog = null, Platform.Storage.PreferenceStore? preferences = null)
     {
-        Test = new TestWorld(width: width, height: height, adverts: Adverts);
+        Test = new TestWorld(preferences, width: width, height: height, adverts: Adverts);
         if (catalog is not null) ContentCatalog.Use(World, catalog);
         World.Random.Reseed(seed);
         World.Scenes.Load(SceneNames.Menu);
@@ -115,8 +115,9 @@ public sealed class GameRun : IDisposable
     /// <summary>The plane's guns stay silent (a boss stays for as long as a check needs it).</summary>
     public void HoldFire() => Plane.fire1 = Plane.fire2 = null;
 
-    /// <summary>An attack too small to change a boss's health: the bullets fly and hit, the boss stays.</summary>
-    public const float NoHarm = 1e-6f;
+    /// <summary>The weakest attack a plane can have: the bullets fly and hit, and a boss outlasts a check of a few
+    /// seconds (the first boss takes about six at the most shots a volley).</summary>
+    public const float NoHarm = PlaneDefaults.WeakestAttack;
 
     /// <summary>No boss comes (the call 20 s after the start is cancelled).</summary>
     public void NoBoss() => Director.CancelCall(SpawnManager.BossCall);
