@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 

@@ -18,9 +18,10 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class GameManager : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private Coins _coins = null!;
     private GameClient _client = null!;
+    // Not needed: a scene of the services alone has no audio manager, and then has no volumes to keep.
     private Role<AudioManager> _audio;
     private Role<Elapsed> _timer;
 
@@ -40,7 +41,7 @@ public sealed class GameManager : Component
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
         _client = game.State<GameClient>();
         // The scenes are laid out for a portrait screen that stays on while the game is played.
@@ -53,12 +54,17 @@ public sealed class GameManager : Component
 
     protected override void OnStarted()
     {
+        _data.Check();
         if (World.Singletons.Get<GameManager>() == this) StartRoutine(Check_for_resize());
     }
 
     /// <summary>Adds coins to the purse through their owner, whose listeners play the coin sound and refresh the
-    /// counters (nothing is saved here).</summary>
-    public void SetCoin(int coin) => _coins.Add(coin);
+    /// counters when the amount changed (nothing is saved here), then shows the purse on the counter in any case.</summary>
+    public void SetCoin(int coin)
+    {
+        _coins.Add(coin);
+        showUserCoin();
+    }
 
     public void showUserCoin()
     {

@@ -18,19 +18,19 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class MainStart : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private GameClient _client = null!;
-    private Role<GameManager> _manager;
-    private Role<AudioManager> _audio;
+    private Needed<GameManager> _manager;
+    private Needed<AudioManager> _audio;
     private Role<StoreManager> _store;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _client = game.State<GameClient>();
-        _manager = game.Role<GameManager>();
-        _audio = game.Role<AudioManager>();
+        _manager = game.Need<GameManager>(this);
+        _audio = game.Need<AudioManager>(this);
         _store = game.Role<StoreManager>();
     }
 
@@ -55,6 +55,9 @@ public sealed class MainStart : Component
 
     protected override void OnStarted()
     {
+        _data.Check();
+        _manager.Check();
+        _audio.Check();
         GameDataManage? manager = _data.Value;
         if (!IsLive(manager)) return;
         gameData = manager!.gameData;
@@ -79,7 +82,7 @@ public sealed class MainStart : Component
     {
         ArgumentNullException.ThrowIfNull(popup);
         popup.SetActive(true);
-        _audio.Value?.SoundSliderLoad();
+        _audio.Value.SoundSliderLoad();
         ShowStoredNick();
         if (userNickInput is not null) userNickInput.Text = StoredNick();
     }
@@ -88,7 +91,7 @@ public sealed class MainStart : Component
     public void CloseSetting(SceneObject popup)
     {
         ArgumentNullException.ThrowIfNull(popup);
-        _audio.Value?.SoundSliderSave();
+        _audio.Value.SoundSliderSave();
         popup.SetActive(false);
     }
 
@@ -244,5 +247,5 @@ public sealed class MainStart : Component
         if (IsLive(manager)) manager!.saveGameData();
     }
 
-    private string StoredNick() => (gameData ?? _data.Value?.gameData)?.GetUserNick() ?? "";
+    private string StoredNick() => (gameData ?? _data.Value.gameData)?.GetUserNick() ?? "";
 }

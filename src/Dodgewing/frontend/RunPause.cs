@@ -21,19 +21,20 @@ public sealed class RunPause : Component
     public SceneObject? overlay;
 
     private PlaySpeed _speed = null!;
-    private Action<PlaySpeed>? _onChanged;
+    private Action<Change<PlayState>>? _onChanged;
+    private PlayState _state;
 
     protected override void OnCreated()
     {
         _speed = PlaySpeed.Of(World);
-        _onChanged = OnSpeedChanged;
-        _speed.Changed += _onChanged;
+        _onChanged = change => OnSpeedChanged(change.New);
+        _state = _speed.Observe(_onChanged);
     }
 
     protected override void OnStarted()
     {
         pauseToggle ??= World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.Toggle)?.SceneObject.GetComponent<UIToggle>();
-        OnSpeedChanged(_speed);
+        OnSpeedChanged(_state);
     }
 
     protected override void OnDestroyed()
@@ -55,17 +56,18 @@ public sealed class RunPause : Component
         if ((input.KeysReleased & PauseKeys) != 0 || input.WasReleased(PausePad)) pauseToggle.Click();
     }
 
-    private void OnSpeedChanged(PlaySpeed speed)
+    private void OnSpeedChanged(PlayState state)
     {
+        _state = state;
         ShowOverlay();
         // The arrows steer the plane in play; paused or on the result panel they move the focus.
-        World.UI.Focus.DirectionsNavigate = speed.Phase != PlayPhase.Running;
+        World.UI.Focus.DirectionsNavigate = state.Phase != PlayPhase.Running;
     }
 
     private void ShowOverlay()
     {
         if (overlay is null || !overlay.IsAlive) return;
-        bool paused = _speed.Phase == PlayPhase.Paused;
+        bool paused = _state.Phase == PlayPhase.Paused;
         if (overlay.ActiveSelf != paused) overlay.SetActive(paused);
     }
 }

@@ -152,10 +152,10 @@ public sealed class ReplayPlayer
     public RunEnd EndState => ReplayRecorder.EndOf(World, _seconds, _digest);
 
     /// <summary>The best score the playback's record holds now, as the game filed it (null without a record).</summary>
-    public string? FiledBestScore => ReplayRecorder.FiledScores().Best;
+    public string? FiledBestScore => ReplayRecorder.FiledScores(World).Best;
 
     /// <summary>The score the playback's record last filed (a death files its run's score), or null.</summary>
-    public string? FiledScore => ReplayRecorder.FiledScores().Last;
+    public string? FiledScore => ReplayRecorder.FiledScores(World).Last;
 
     private void Diverged(int second) => Divergence = Invariant($"the replay diverged at second {second}");
 

@@ -1,9 +1,10 @@
 using System.IO.Compression;
-using Dodgewing.Frontend;
 using Dodgewing.Gameplay;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Input;
 using Dodgewing.SaveData;
+
+using Dodgewing.Shared;
 
 namespace Dodgewing.Replay;
 
@@ -127,23 +128,27 @@ public sealed class ReplayRecorder
     public static RunEnd EndOf(GameWorld world, double seconds, RunDigest digest)
     {
         ArgumentNullException.ThrowIfNull(digest);
-        GameData? d = GameDataManage.GetInstance()?.gameData;
-        Elapsed? timer = Elapsed.GetInstance();
+        ArgumentNullException.ThrowIfNull(world);
+        GameContext game = GameContext.Of(world);
+        GameData? d = game.Role<GameDataManage>().Value?.gameData;
+        Elapsed? timer = game.Role<Elapsed>().Value;
         return new RunEnd(digest.Of(world), seconds, timer?.timeLabel?.Text ?? timer?.getElapsedTime() ?? "",
-            d?.Money ?? 0, d?.GetHeart() ?? 0, SpawnManager.Instance?.EnemiesSpawned ?? 0);
+            d?.Money ?? 0, d?.GetHeart() ?? 0, game.Role<SpawnManager>().Value?.EnemiesSpawned ?? 0);
     }
 
-    /// <summary>The scores the current world's record holds: the last one a death filed, and the best.</summary>
-    public static (string? Last, string? Best) FiledScores()
+    /// <summary>The scores the world's record holds: the last one a death filed, and the best.</summary>
+    public static (string? Last, string? Best) FiledScores(GameWorld world)
     {
-        GameData? d = GameDataManage.GetInstance()?.gameData;
+        ArgumentNullException.ThrowIfNull(world);
+        GameData? d = GameContext.Of(world).Role<GameDataManage>().Value?.gameData;
         return (d?.Score, d?.BestScore);
     }
 
     /// <summary>Whether the record's best score now stands above the one the run started with.</summary>
-    public bool SetNewBest()
+    public bool SetNewBest(GameWorld world)
     {
-        string? now = GameDataManage.GetInstance()?.gameData.BestScore;
+        ArgumentNullException.ThrowIfNull(world);
+        string? now = GameContext.Of(world).Role<GameDataManage>().Value?.gameData.BestScore;
         return now is not null && ScoreText.TryParse(now, out float best)
             && (!ScoreText.TryParse(_start.BestScore, out float before) || best > before);
     }

@@ -1,5 +1,6 @@
 using Dodgewing.Frontend;
 using Dodgewing.SaveData;
+using Dodgewing.Shared;
 
 namespace Dodgewing.Replay;
 
@@ -13,20 +14,27 @@ public static class StoreAbilities
 {
     public const int MaxUpgrades = 100_000;
 
+    /// <summary>This build's content: what the store of the build that recorded a proof could sell.</summary>
+    private static ContentCatalog Catalog => ContentCatalog.BuiltIn;
+
+    /// <summary>The planes a replay's start record holds: those of the saved document's fixed fields.</summary>
+    private static int RecordPlanes => Math.Min(GameData.DocumentPlanes, Catalog.Planes.Length);
+
     /// <summary>The abilities a first start files for the plane at <paramref name="index"/> of the record, or null past
     /// the last plane: the one place where a proof reads the planes' tuning.</summary>
     public static PlaneStart? First(int index)
     {
-        if (index < 0 || index >= GameInit.FirstPlanes.Count) return null;
-        var p = GameInit.FirstPlanes[index];
-        return new PlaneStart(p.Name, p.BuyYn, p.BuyYn, Filed(p.Speed), Filed(p.Attack), p.ShootNums, Filed(p.UpgradeStep));
+        if (index < 0 || index >= RecordPlanes) return null;
+        PlaneRow p = Catalog.Planes[index];
+        string owned = p.OwnedAtStart ? PlaneAbility.Yes : PlaneAbility.No;
+        return new PlaneStart(p.Name, owned, owned, Filed(p.Speed), Filed(p.Attack), p.ShootNums, Filed(p.UpgradeStep));
     }
 
     /// <summary>Why the planes of <paramref name="start"/> are not ones the store gives, or null.</summary>
     public static string? PlaneFault(RunStart start)
     {
         ArgumentNullException.ThrowIfNull(start);
-        if (start.Planes.Length != GameInit.FirstPlanes.Count) return "not the store's planes";
+        if (start.Planes.Length != RecordPlanes) return "not the store's planes";
         bool currentOwned = false;
         for (int i = 0; i < start.Planes.Length; i++)
         {
@@ -47,8 +55,8 @@ public static class StoreAbilities
     public static string? BoxFault(RunStart start)
     {
         ArgumentNullException.ThrowIfNull(start);
-        return IsSold(start.WoodBoxRand, GameInit.DefaultWoodWeight) && IsSold(start.SilverBoxRand, GameInit.DefaultSilverWeight)
-            && IsSold(start.GoldBoxRand, GameInit.DefaultGoldWeight)
+        return IsSold(start.WoodBoxRand, Catalog.Boxes[0].DefaultWeight) && IsSold(start.SilverBoxRand, Catalog.Boxes[1].DefaultWeight)
+            && IsSold(start.GoldBoxRand, Catalog.Boxes[2].DefaultWeight)
             ? null
             : "box weights the store cannot give";
     }

@@ -4,7 +4,6 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.UI;
-using Dodgewing.Client;
 using Dodgewing.Shared;
 using static Dodgewing.Scenes.MenuWidgets;
 

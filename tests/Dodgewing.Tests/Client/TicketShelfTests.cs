@@ -198,5 +198,5 @@ public class TicketShelfTests
 /// <summary>The world's per-world states, as the game reaches them.</summary>
 internal static class WorldStates
 {
-    public static T State<T>(this Platform.GameWorld world) where T : class, Shared.IWorldState<T> => Shared.GameContext.Of(world).State<T>();
+    public static T State<T>(this Platform.GameWorld world) where T : class, Dodgewing.Shared.IWorldState<T> => Dodgewing.Shared.GameContext.Of(world).State<T>();
 }

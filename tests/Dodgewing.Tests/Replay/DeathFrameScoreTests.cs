@@ -30,7 +30,7 @@ public class DeathFrameScoreTests
         Assert.Equal(ScoreTextOf(double.Parse(shown, System.Globalization.CultureInfo.InvariantCulture) + 1), run.Timer.getElapsedTime());
         RunEnd end = ReplayRecorder.EndOf(run.World, 3, new RunDigest());
         Assert.Equal((shown, shown, shown), (end.ScoreText, run.Data.Score, run.Data.BestScore));
-        Assert.Equal((shown, shown), ReplayRecorder.FiledScores());
+        Assert.Equal((shown, shown), ReplayRecorder.FiledScores(run.World));
     }
 
     private static string ScoreTextOf(double seconds) => Dodgewing.SaveData.ScoreText.Format(seconds);

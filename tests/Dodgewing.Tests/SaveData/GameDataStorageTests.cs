@@ -30,6 +30,37 @@ public class GameDataStorageTests
     }
 
     [Theory]
+    // what is filed beside the record for its planes after the third: intact, not JSON, or nothing
+    [InlineData("intact")]
+    [InlineData("damaged")]
+    [InlineData("none")]
+    public void Planes_after_the_documents_three_are_filed_beside_it_and_a_damaged_entry_costs_only_them(string beside)
+    {
+        var data = new GameData(ShippedSettings.Cipher) { Money = 5 };
+        data.SetPlaneAt(0, new PlaneAbility(ShippedSettings.Cipher, "plane1", PlaneAbility.Yes, 3, 1, 8, 0.5f));
+        data.SetPlaneAt(3, new PlaneAbility(ShippedSettings.Cipher, "plane4", PlaneAbility.Yes, 6, 4, 4, 1));
+        _storage.Save(SaveKey, data);
+        if (beside == "damaged") _prefs.SetSecurityValue(SaveKey + GameDataStorage.MorePlanesSuffix, "{\"planes\": 7");
+        if (beside == "none") _prefs.SetSecurityValue(SaveKey + GameDataStorage.MorePlanesSuffix, "");
+
+        GameData read = _storage.Load(SaveKey);
+
+        Assert.Equal((5, "plane1", 1f), (read.Money, read.PlaneAt(0)!.PlaneName, read.PlaneAt(0)!.PlaneAttack));
+        Assert.Equal(beside == "intact" ? ("plane4", 4f) : null, read.PlaneAt(3) is { } p ? (p.PlaneName, p.PlaneAttack) : default((string?, float)?));
+        Assert.DoesNotContain("plane4", _prefs.GetSecurityValue(SaveKey)); // the document keeps its three members
+    }
+
+    [Fact]
+    public void A_record_filed_without_later_planes_does_not_take_back_those_of_the_record_it_replaced()
+    {
+        var data = new GameData(ShippedSettings.Cipher);
+        data.SetPlaneAt(3, new PlaneAbility(ShippedSettings.Cipher, "plane4", PlaneAbility.Yes, 6, 4, 4, 1));
+        _storage.Save(SaveKey, data);
+        _storage.Save(SaveKey, new GameData(ShippedSettings.Cipher));
+        Assert.Null(_storage.Load(SaveKey).PlaneAt(3));
+    }
+
+    [Theory]
     [InlineData("nothing")]
     [InlineData("wrong-seal")]
     public void Nothing_filed_or_a_tampered_record_gives_a_new_record(string state)

@@ -127,6 +127,8 @@ public class BackdropTests
         BgrControl2? control = null;
         t.LoadScene(s =>
         {
+            // The camera carries the audio manager, which needs the saved data's manager beside it.
+            GameServicesBuilder.Build(s);
             MainCameraBuilder.Build(s, AssetNames.Clips.MusicMenu);
             SceneObject o = s.Create("Backdrop");
             o.AddComponent<SpriteRenderer>();

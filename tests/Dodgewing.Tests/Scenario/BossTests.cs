@@ -321,7 +321,7 @@ public class BossTests
     [InlineData(2, 12f, 12f)]
     public void A_stored_attack_is_read_as_the_planes_default_below_the_weakest_the_game_files(int kind, float stored, float read)
     {
-        Assert.Equal(read, PlaneDefaults.Attack(kind, stored));
+        Assert.Equal(read, PlaneDefaults.Attack(ContentCatalog.BuiltIn.Planes[kind], stored));
     }
 
     /// <summary>Puts the plane inside the boss's hit box where its guns stand above the boss's top edge (within the

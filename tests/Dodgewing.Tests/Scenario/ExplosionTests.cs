@@ -41,7 +41,7 @@ public class ExplosionTests
         run.Quiet();
         run.Untouchable();
         run.World.Time.TimeScale = scale;
-        Transform blast = run.Director.GetExplosion(0)!;
+        Transform blast = run.Director.GetExplosion(TemplateNames.Explosion0)!;
         ExplosionPlayer player = blast.SceneObject.GetComponent<ExplosionPlayer>()!;
         SpriteRenderer sprite = blast.SceneObject.GetComponent<SpriteRenderer>()!;
         Assert.Equal(player.startScale, blast.LocalScale.X);

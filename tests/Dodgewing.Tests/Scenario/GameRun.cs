@@ -20,16 +20,17 @@ namespace Dodgewing.Tests.Scenario;
 public sealed class GameRun : IDisposable
 {
     public GameRun(int seed = 1, string plane = "plane1", int width = 1080, int height = 1920, Action<GameData>? record = null,
-        Platform.Storage.PreferenceStore? preferences = null)
+        ContentCatalog? catalog = null, Platform.Storage.PreferenceStore? preferences = null)
     {
         Test = new TestWorld(preferences, width: width, height: height, adverts: Adverts);
+        if (catalog is not null) ContentCatalog.Use(World, catalog);
         World.Random.Reseed(seed);
         World.Scenes.Load(SceneNames.Menu);
         Test.Step();
         GameDataManage data = GameDataManage.GetInstance()!;
         FirstRunRecord(data.gameData);
         // The store chooses only a plane the player owns; the placement flies the first plane otherwise.
-        OwnPlane(data.gameData, plane);
+        OwnPlane(data.gameData, plane, catalog ?? ContentCatalog.BuiltIn);
         record?.Invoke(data.gameData);
         data.SetString(PlayerManager.CurrentPlaneKey, plane);
         data.saveGameData();
@@ -62,10 +63,10 @@ public sealed class GameRun : IDisposable
         d.SetHeart(3);
     }
 
-    private static void OwnPlane(GameData d, string plane)
+    private static void OwnPlane(GameData d, string plane, ContentCatalog catalog)
     {
-        PlaneAbility? owned = plane switch { "plane2" => d.PlanePower1, "plane3" => d.PlanePower2, _ => null };
-        if (owned is not null) owned.BuyYn = "Y";
+        PlaneAbility? owned = d.PlaneOf(catalog, plane);
+        if (owned is not null && owned.BuyYn != "Y") owned.BuyYn = "Y";
     }
 
     public void Step(int frames = 1) => Test.Step(frames);

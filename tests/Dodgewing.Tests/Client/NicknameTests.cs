@@ -7,7 +7,7 @@ using Dodgewing.Client;
 using Dodgewing.Tests.Support;
 using Dodgewing.Shared;
 
-namespace Dodgewing.Tests.Server;
+namespace Dodgewing.Tests.Client;
 
 public class NicknameTests
 {

@@ -9,7 +9,7 @@ using Dodgewing.Client;
 using Dodgewing.Tests.Support;
 using Dodgewing.Shared;
 
-namespace Dodgewing.Tests.Server;
+namespace Dodgewing.Tests.Frontend;
 
 public class RankListTests
 {

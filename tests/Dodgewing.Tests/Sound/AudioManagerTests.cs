@@ -10,7 +10,7 @@ using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
 using Dodgewing.Sound;
 
-namespace Dodgewing.Tests.Frontend;
+namespace Dodgewing.Tests.Sound;
 
 public class AudioManagerTests
 {
@@ -136,15 +136,20 @@ public class AudioManagerTests
         Assert.Equal(clip is null ? Array.Empty<string>() : new[] { clip }, t.Audio.OneShots);
     }
 
-    [Fact]
-    public void Gaining_and_spending_coins_plays_the_coin_sound()
+    [Theory]
+    // coins gained, coins spent, coin sounds, the purse after
+    [InlineData(10, 150, 2, -140)]
+    [InlineData(0, 150, 1, -150)]
+    [InlineData(10, 0, 1, 10)]
+    [InlineData(0, 0, 0, 0)]
+    public void Gaining_and_spending_coins_plays_the_coin_sound_once_per_change(int gained, int spent, int sounds, int after)
     {
         using var t = MenuWorld();
-        GameManager.GetInstance()!.SetCoin(10);
-        GameContext.Of(t.World).State<Coins>().Spend(150);
+        GameManager.GetInstance()!.SetCoin(gained);
+        GameContext.Of(t.World).State<Coins>().Spend(spent);
         t.Step();
-        Assert.Equal(new[] { AssetNames.Clips.Coin, AssetNames.Clips.Coin }, t.Audio.OneShots);
-        Assert.Equal(-140, GameDataManage.GetInstance()!.gameData.Money);
+        Assert.Equal(Enumerable.Repeat(AssetNames.Clips.Coin, sounds), t.Audio.OneShots);
+        Assert.Equal(after, GameDataManage.GetInstance()!.gameData.Money);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Dodgewing.Platform.UI;
 using Dodgewing.Shared;
 using Dodgewing.Tests.Support;
 
-namespace Dodgewing.Tests.Server;
+namespace Dodgewing.Tests.Frontend;
 
 /// The board popup's rows around the player and its board of the period, from answers of a scripted server.
 public class BoardViewsTests
