@@ -10,7 +10,7 @@ namespace Dodgewing.Frontend;
 /// The run's pause from the keyboard, the gamepad and the window: P, Pause, Escape and the gamepad's Start press the
 /// in-game pause switch, and a window that loses the focus during a run switches it on, so every pause is the same
 /// state as a click on the switch and is shown by it. While the plane is dying or the result panel is open the
-/// keys do nothing. The dimmed "PAUSED" cover over the playfield shows exactly while the play speed is paused.
+/// keys do nothing. In play, the keyboard's and the pad's focus is suspended. The dimmed "PAUSED" cover over the playfield shows exactly while the play speed is paused.
 /// </summary>
 public sealed class RunPause : Component
 {
@@ -40,6 +40,7 @@ public sealed class RunPause : Component
     {
         _speed.Changed -= _onChanged;
         World.UI.Focus.DirectionsNavigate = true;
+        World.UI.Focus.Suspended = false;
     }
 
     protected override void OnFrame()
@@ -60,6 +61,9 @@ public sealed class RunPause : Component
         ShowOverlay();
         // The arrows steer the plane in play; paused or on the result panel they move the focus.
         World.UI.Focus.DirectionsNavigate = speed.Phase != PlayPhase.Running;
+        // In play no control of the playfield holds the focus, so Enter and Space press none of the switches; the
+        // panels that open on a pause or a death put it on their own main action.
+        World.UI.Focus.Suspended = speed.Phase is PlayPhase.Running or PlayPhase.Dying;
     }
 
     private void ShowOverlay()

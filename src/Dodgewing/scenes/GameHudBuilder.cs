@@ -120,6 +120,9 @@ public static class GameHudBuilder
         // Keys on the panel go to its answers first, not to the speed switch above it.
         scene.World.UI.Focus.Prefer(restart.GetComponent<UIButton>()!);
         scene.World.UI.Focus.Prefer(home.GetComponent<UIButton>()!);
+        ResultPanelFocus focus = panel.AddComponent<ResultPanelFocus>();
+        focus.restartButton = restart.GetComponent<UIButton>();
+        focus.homeButton = home.GetComponent<UIButton>();
 
         panel.SetActive(false);
     }
