@@ -52,7 +52,8 @@ internal sealed class WorldSession : IDisposable
         log.Written += echo;
         var store = PreferenceStore.InDataFolder(dataDir);
         if (store.SetAsidePath is { } aside) echo($"the saved preferences could not be read and were moved to {aside}");
-        var replays = new ReplayKeeper(dataDir, settings, echo);
+        var shelf = new ReplayShelf(ReplayKeeper.BestRun(dataDir));
+        var replays = new ReplayKeeper(dataDir, settings, echo, shelf.BestRunKept);
         var adverts = replays.WrapAdverts(new StandInAdvertService(presenter));
         var services = new PlatformServices
         {
@@ -62,7 +63,7 @@ internal sealed class WorldSession : IDisposable
             Adverts = adverts,
             Web = WebClient.FromSettings(settings, log),
             AudioOutput = audio,
-            Replays = new ReplayShelf(ReplayKeeper.BestRun(dataDir)),
+            Replays = shelf,
             Log = log,
             TextMeasure = textMeasure,
         };

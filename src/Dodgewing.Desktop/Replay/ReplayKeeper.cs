@@ -21,13 +21,16 @@ internal sealed class ReplayKeeper : IDisposable
 
     private readonly string _dataDir;
     private readonly Action<string> _log;
+    private readonly Action? _bestRunKept;
     private readonly Lock _gate = new();
     private Task _writes = Task.CompletedTask;
 
-    public ReplayKeeper(string dataDir, GameSettings settings, Action<string> log)
+    /// <param name="bestRunKept">Told on the writer's thread once a best run is on the disk.</param>
+    public ReplayKeeper(string dataDir, GameSettings settings, Action<string> log, Action? bestRunKept = null)
     {
         _dataDir = dataDir;
         _log = log;
+        _bestRunKept = bestRunKept;
         // The build's identity plays the game scene once aside: that is left to the first file's write, on the
         // writer's thread, so it costs neither the start-up nor a frame.
         Recording = new RunRecording(() => ReplayBuilds.Current(settings), static () => RunSeed.Local(RandomNumberGenerator.GetInt32(int.MaxValue)), Keep);
@@ -58,7 +61,11 @@ internal sealed class ReplayKeeper : IDisposable
         try
         {
             AtomicFile.Replace(LastRunPath, run.File);
-            if (run.NewBest) AtomicFile.Replace(BestRunPath, run.File);
+            if (run.NewBest)
+            {
+                AtomicFile.Replace(BestRunPath, run.File);
+                _bestRunKept?.Invoke();
+            }
             _log(string.Create(CultureInfo.InvariantCulture,
                 $"run kept as {(run.NewBest ? "the last and the best run" : "the last run")}: {run.End}, {run.File.Length} bytes"));
         }

@@ -49,7 +49,9 @@ public static class Scene01
         start.OnClick.Bind(menu, nameof(MainStart.StartGame));
         scene.World.UI.Focus.Prefer(start);
         UIButton bestRun = TextButton(scene, canvas, ObjectNames.BestRunButton, Centre, new Vector2(0, -405), new Vector2(400, 100), "Best run", 46);
-        bestRun.OnClick.Bind(bestRun.SceneObject.AddComponent<BestRunControl>(), nameof(BestRunControl.PlayBestRun));
+        BestRunControl bestRunControl = menu.SceneObject.AddComponent<BestRunControl>();
+        bestRunControl.button = bestRun.SceneObject;
+        bestRun.OnClick.Bind(bestRunControl, nameof(BestRunControl.PlayBestRun));
         UIButton settingsButton = AddMenuButton(scene, canvas, ObjectNames.SettingsButton, AssetNames.UI.IconSettings, "Settings", -300);
         UIButton storeButton = AddMenuButton(scene, canvas, ObjectNames.StoreButton, AssetNames.UI.IconStore, "Store", 0);
         UIButton rankButton = AddMenuButton(scene, canvas, ObjectNames.RankButton, AssetNames.UI.IconRank, "Ranking", 300);

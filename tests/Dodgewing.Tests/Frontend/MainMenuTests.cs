@@ -189,3 +189,40 @@ public class MainMenuTests
         Assert.Equal(SceneNames.Game, t.World.Scenes.ActiveSceneName);
     }
 }
+
+public class BestRunButtonTests
+{
+    private sealed class Shelf : Platform.Replays.IReplayShelf
+    {
+        public volatile bool Kept;
+        public int Requests;
+        public bool HasBestRun => Kept;
+        public void PlayBestRun() => Requests++;
+    }
+
+    private static bool Shown(TestWorld t) =>
+        t.World.Find(ObjectNames.Canvas)!.Transform.Find(ObjectNames.BestRunButton)!.SceneObject.ActiveSelf;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_best_run_button_shows_as_soon_as_a_best_run_is_kept(bool keptBefore)
+    {
+        var shelf = new Shelf { Kept = keptBefore };
+        using var t = new TestWorld(replays: shelf);
+        MenuScene.Load(t);
+        t.Step();
+        Assert.Equal(keptBefore, Shown(t));
+
+        // The run that set the new best is written after the menu has started, on another thread.
+        shelf.Kept = true;
+        t.Step();
+        Assert.True(Shown(t));
+        var (min, max) = t.World.Find(ObjectNames.BestRunButton)!.GetComponent<UIRect>()!.ScreenRect;
+        t.Input = new InputSnapshot(true, (min + max) / 2, Keys.None);
+        t.Step();
+        t.Input = new InputSnapshot(false, (min + max) / 2, Keys.None);
+        t.Step();
+        Assert.Equal(1, shelf.Requests);
+    }
+}

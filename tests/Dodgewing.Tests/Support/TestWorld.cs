@@ -24,7 +24,7 @@ public sealed class TestWorld : IDisposable
     /// <param name="device">A device "test-device" with the package [1, 2, 3] 1 "1.0" unless given.</param>
     public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920,
         GameSettings? settings = null, Func<ToastService, DeviceServices>? device = null,
-        IRewardedAdvertService? adverts = null)
+        IRewardedAdvertService? adverts = null, Platform.Replays.IReplayShelf? replays = null)
     {
         Preferences = preferences ?? PreferenceStore.InMemory();
         Toasts = new ToastService();
@@ -38,6 +38,7 @@ public sealed class TestWorld : IDisposable
             Web = _web,
             Adverts = adverts ?? new NullAdvertService(),
             AudioOutput = Audio,
+            Replays = replays ?? new Platform.Replays.NullReplayShelf(),
         });
         World.Screen.SetSize(width, height);
         GameScenes.Register(World.Scenes);
