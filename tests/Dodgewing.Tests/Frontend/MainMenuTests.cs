@@ -226,3 +226,45 @@ public class BestRunButtonTests
         Assert.Equal(1, shelf.Requests);
     }
 }
+
+public class NicknameFieldTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_nickname_field_opens_with_the_old_name_selected_so_typing_replaces_it(bool byKeys)
+    {
+        using var t = new TestWorld();
+        MenuScene menu = MenuScene.Load(t);
+        menu.Menu.PopupSetting(menu.Popup(ObjectNames.SettingPopup));
+        UIInputField field = menu.Menu.userNickInput!;
+        field.Text = "OldPilot12345"; // as the stored name fills it
+        t.Step();
+
+        if (byKeys)
+        {
+            for (int i = 0; i < 24 && !field.IsFocused; i++)
+            {
+                t.Input = InputSnapshot.None with { KeysHeld = Keys.Tab };
+                t.Step();
+                t.Input = new InputSnapshot(false, default, Keys.Tab);
+                t.Step();
+            }
+        }
+        else
+        {
+            var (min, max) = field.GetComponent<UIRect>()!.ScreenRect;
+            t.Input = new InputSnapshot(true, (min + max) / 2, Keys.None);
+            t.Step();
+            t.Input = new InputSnapshot(false, (min + max) / 2, Keys.None);
+            t.Step();
+        }
+        Assert.True(field.IsFocused);
+        t.Input = new InputSnapshot(false, default, Keys.None, "NewAce");
+        t.Step();
+        t.Input = InputSnapshot.None;
+        t.Step();
+
+        Assert.Equal("NewAce", field.Text);
+    }
+}
