@@ -10,15 +10,19 @@ namespace Dodgewing.Frontend;
 /// The run's pause from the keyboard, the gamepad and the window: P, Pause, Escape and the gamepad's Start press the
 /// in-game pause switch, and a window that loses the focus during a run switches it on, so every pause is the same
 /// state as a click on the switch and is shown by it. While the plane is dying or the result panel is open the
-/// keys do nothing. In play, the keyboard's and the pad's focus is suspended. The dimmed "PAUSED" cover over the playfield shows exactly while the play speed is paused.
+/// keys do nothing; paused, the gamepad's B resumes as well, and Escape or B close the run's settings first. In play, the keyboard's and the pad's focus is suspended. The dimmed "PAUSED" cover over the playfield shows exactly while the play speed is paused.
 /// </summary>
 public sealed class RunPause : Component
 {
     public const Keys PauseKeys = Keys.P | Keys.Pause | Keys.Escape;
     public const PadButtons PausePad = PadButtons.Start;
+    /// <summary>Goes back on the pause menu: closes the run's settings when they are open, else resumes.</summary>
+    public const PadButtons BackPad = PadButtons.B;
 
     public UIToggle? pauseToggle;
     public SceneObject? overlay;
+    /// <summary>The run's settings popup, opened from the pause menu; it closes when the run resumes.</summary>
+    public SceneObject? settingsPopup;
 
     private PlaySpeed _speed = null!;
     private Action<PlaySpeed>? _onChanged;
@@ -53,7 +57,21 @@ public sealed class RunPause : Component
             if (!pauseToggle.IsOn) pauseToggle.Click();
             return;
         }
-        if ((input.KeysReleased & PauseKeys) != 0 || input.WasReleased(PausePad)) pauseToggle.Click();
+        bool back = input.WasReleased(Keys.Escape) || input.WasReleased(BackPad);
+        if (pauseToggle.IsOn && back && settingsPopup is { ActiveSelf: true })
+        {
+            // The popup's close control knows what closing keeps (the sound settings).
+            if (!World.UI.Focus.PressCancel()) settingsPopup.SetActive(false);
+            return;
+        }
+        if ((input.KeysReleased & PauseKeys) != 0 || input.WasReleased(PausePad) || (pauseToggle.IsOn && input.WasReleased(BackPad)))
+            pauseToggle.Click();
+    }
+
+    /// <summary>The pause menu's Resume: as a press of the pause switch while it is on.</summary>
+    public void Resume()
+    {
+        if (pauseToggle is not null && IsLive(pauseToggle) && pauseToggle.IsOn && _speed.CanPause) pauseToggle.Click();
     }
 
     private void OnSpeedChanged(PlaySpeed speed)
@@ -68,8 +86,9 @@ public sealed class RunPause : Component
 
     private void ShowOverlay()
     {
-        if (overlay is null || !overlay.IsAlive) return;
         bool paused = _speed.Phase == PlayPhase.Paused;
+        if (!paused && settingsPopup is { IsAlive: true, ActiveSelf: true }) settingsPopup.SetActive(false);
+        if (overlay is null || !overlay.IsAlive) return;
         if (overlay.ActiveSelf != paused) overlay.SetActive(paused);
     }
 }

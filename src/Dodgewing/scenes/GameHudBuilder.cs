@@ -19,12 +19,13 @@ public static class GameHudBuilder
     public static readonly Color CoinColour = Color.FromBytes(255, 214, 64);
 
     public const string PausedText = "PAUSED";
-    public const string ResumeHint = "Press P, Esc or Start to resume";
+    public const string ResumeHint = "P, Esc, Start or B to resume";
 
-    public static (BonusScore Coin, BonusScore Score) Build(SceneBuilder scene, SceneObject canvas, MenuScript menu)
+    public static (BonusScore Coin, BonusScore Score) Build(SceneBuilder scene, SceneObject canvas, MenuScript menu, Sound.AudioManager audio)
     {
+        RunPause keys = menu.SceneObject.AddComponent<RunPause>();
         // First under the canvas, so that it dims the playfield but not the switches and counters drawn after it.
-        SceneObject pauseCover = BuildPauseCover(scene, canvas);
+        (SceneObject pauseCover, UIButton settingsButton) = BuildPauseCover(scene, canvas, menu, keys);
         CanvasBuilder.AddCoinText(scene, canvas);
         TimerLabelBuilder.Build(scene, canvas);
 
@@ -37,26 +38,43 @@ public static class GameHudBuilder
         BonusScore score = AddBonusLabel(scene, canvas, ObjectNames.BonusScore, Color.White);
 
         BuildResultPanel(scene, canvas, menu);
+        // Last, so that it is drawn over everything else while it is open.
+        SceneObject settings = RunSettingsBuilder.Build(scene, canvas, menu, audio);
+        settingsButton.OnClick.Bind(menu, nameof(MenuScript.OpenSettings), settings);
 
-        RunPause keys = menu.SceneObject.AddComponent<RunPause>();
         keys.pauseToggle = pause;
         keys.overlay = pauseCover;
+        keys.settingsPopup = settings;
         return (coin, score);
     }
 
-    /// <summary>The cover of a paused run: the whole canvas dimmed, "PAUSED" and the keys that resume.</summary>
-    private static SceneObject BuildPauseCover(SceneBuilder scene, SceneObject canvas)
+    /// <summary>The cover of a paused run: the whole canvas dimmed, "PAUSED", the keys that resume, and the pause
+    /// menu (resume, restart the run, settings, home), whose first answer takes the focus when it opens.</summary>
+    private static (SceneObject Cover, UIButton Settings) BuildPauseCover(SceneBuilder scene, SceneObject canvas, MenuScript menu, RunPause keys)
     {
         SceneObject cover = scene.Create(ObjectNames.PauseCover, canvas.Transform);
         UIImage dim = cover.AddComponent<UIImage>();
         dim.SpriteId = AssetNames.UI.White;
         dim.Color = MenuWidgets.Dim;
-        MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Title", MenuWidgets.Centre, new Vector2(0, 120), new Vector2(900, 180),
+        MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Title", MenuWidgets.Centre, new Vector2(0, 560), new Vector2(900, 180),
             PausedText, 132, Color.White);
-        MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Hint", MenuWidgets.Centre, new Vector2(0, -10), new Vector2(960, 90),
+        MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Hint", MenuWidgets.Centre, new Vector2(0, 430), new Vector2(960, 90),
             ResumeHint, 50, MenuWidgets.Gold);
+
+        var size = new Vector2(620, 160);
+        UIButton resume = MenuWidgets.TextButton(scene, cover, ObjectNames.PauseResume, MenuWidgets.Centre, new Vector2(0, 220), size, "Resume", 70);
+        resume.OnClick.Bind(keys, nameof(RunPause.Resume));
+        MenuWidgets.TextButton(scene, cover, ObjectNames.PauseRestart, MenuWidgets.Centre, new Vector2(0, 20), size, "Restart run", 62)
+            .OnClick.Bind(menu, nameof(MenuScript.RestartRun));
+        // Bound to the run's settings popup once that is built (it is drawn last, over everything).
+        UIButton settings = MenuWidgets.TextButton(scene, cover, ObjectNames.PauseSettings, MenuWidgets.Centre, new Vector2(0, -180), size, "Settings", 62);
+        MenuWidgets.TextButton(scene, cover, ObjectNames.PauseHome, MenuWidgets.Centre, new Vector2(0, -380), size, "Home", 62)
+            .OnClick.Bind(menu, nameof(MenuScript.HomeScene));
+        cover.AddComponent<PanelFocus>().main = resume;
+        // When the run's settings close, the focus comes back to the pause menu's first answer.
+        scene.World.UI.Focus.Prefer(resume);
         cover.SetActive(false);
-        return cover;
+        return (cover, settings);
     }
 
     /// <summary>A switch at the top left with its icon beside it.</summary>

@@ -81,6 +81,14 @@ public static class ObjectNames
 
     // The cover of a paused run.
     public const string PauseCover = "PauseCover";
+    // Its menu, the run's own settings popup, and the result panel's figures and captions.
+    public const string PauseResume = "PauseResume";
+    public const string PauseRestart = "PauseRestart";
+    public const string PauseSettings = "PauseSettings";
+    public const string PauseHome = "PauseHome";
+    public const string RunSettingPopup = "RunSettingPopup";
+    public const string ResultScore = "ResultScore";
+    public const string ResultBest = "ResultBest";
 
     // The settings popup's line of controls.
     public const string ControlsLine = "ControlsLine";
