@@ -105,36 +105,54 @@ public static class GameHudBuilder
         return bonus;
     }
 
+    public const string ContinueCaption = "Continue";
+    public const string HomeCaption = "Home";
+    public const string AdvertCaption = "Watch an advert: 3 hearts";
+
     private static void BuildResultPanel(SceneBuilder scene, SceneObject canvas, MenuScript menu)
     {
         SceneObject panel = scene.Create(ObjectNames.RestartPanel, canvas.Transform);
         // Below the middle, so that the new-best notice above it stays in view.
-        CanvasBuilder.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(860, 760));
+        CanvasBuilder.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(860, 900));
         panel.AddComponent<UIImage>().SpriteId = AssetNames.UI.Panel;
 
         SceneObject title = scene.Create(ObjectNames.ResultTitle, panel.Transform);
-        CanvasBuilder.Place(title, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 110));
+        CanvasBuilder.Place(title, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(760, 110));
         UIText titleText = title.AddComponent<UIText>();
         titleText.Text = "SHOT DOWN";
         titleText.FontSize = 72;
         titleText.Color = Color.FromBytes(40, 44, 64);
 
+        // This run's score beside the best, whether or not it is a new best.
+        ResultPanelFigures figures = panel.AddComponent<ResultPanelFigures>();
+        figures.score = MenuWidgets.Label(scene, panel, ObjectNames.ResultScore, MenuWidgets.Centre, new Vector2(-190, 250), new Vector2(380, 80),
+            "", 50, MenuWidgets.Ink);
+        figures.best = MenuWidgets.Label(scene, panel, ObjectNames.ResultBest, MenuWidgets.Centre, new Vector2(190, 250), new Vector2(380, 80),
+            "", 50, MenuWidgets.Ink);
+
         string[] hearts = { ObjectNames.Heart1, ObjectNames.Heart2, ObjectNames.Heart3 };
         for (int i = 0; i < hearts.Length; i++)
         {
             SceneObject heart = scene.Create(hearts[i], panel.Transform);
-            CanvasBuilder.Place(heart, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 190, 90), new Vector2(160, 160));
+            CanvasBuilder.Place(heart, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 190, 110), new Vector2(150, 150));
             heart.AddComponent<UIImage>().SpriteId = AssetNames.UI.Heart;
         }
 
-        SceneObject advert = AddRoundButton(scene, panel, ObjectNames.ViewAds, AssetNames.UI.IconAdvert, new Vector2(0, -80), 150);
+        SceneObject advert = AddRoundButton(scene, panel, ObjectNames.ViewAds, AssetNames.UI.IconAdvert, new Vector2(0, -50), 140);
         advert.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.viewAds));
+        // A child of the button, so it shows and hides with it.
+        MenuWidgets.Label(scene, advert, ObjectNames.ViewAds + "Caption", MenuWidgets.Centre, new Vector2(0, -105), new Vector2(780, 60),
+            AdvertCaption, 40, MenuWidgets.Ink);
         advert.SetActive(false);
 
-        SceneObject restart = AddRoundButton(scene, panel, ObjectNames.RestartButton, AssetNames.UI.IconRestart, new Vector2(-190, -250), 170);
+        SceneObject restart = AddRoundButton(scene, panel, ObjectNames.RestartButton, AssetNames.UI.IconRestart, new Vector2(-190, -270), 160);
         restart.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.restartGame));
-        SceneObject home = AddRoundButton(scene, panel, ObjectNames.HomeButton, AssetNames.UI.IconHome, new Vector2(190, -250), 170);
+        MenuWidgets.Label(scene, panel, ObjectNames.RestartButton + "Caption", MenuWidgets.Centre, new Vector2(-190, -385), new Vector2(320, 60),
+            ContinueCaption, 44, MenuWidgets.Ink);
+        SceneObject home = AddRoundButton(scene, panel, ObjectNames.HomeButton, AssetNames.UI.IconHome, new Vector2(190, -270), 160);
         home.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.HomeScene));
+        MenuWidgets.Label(scene, panel, ObjectNames.HomeButton + "Caption", MenuWidgets.Centre, new Vector2(190, -385), new Vector2(320, 60),
+            HomeCaption, 44, MenuWidgets.Ink);
         // Keys on the panel go to its answers first, not to the speed switch above it.
         scene.World.UI.Focus.Prefer(restart.GetComponent<UIButton>()!);
         scene.World.UI.Focus.Prefer(home.GetComponent<UIButton>()!);
