@@ -44,7 +44,7 @@ internal sealed class WorldSession : IDisposable
     }
 
     public static WorldSession Open(HostOptions options, IAudioOutput audio, IAdvertPresenter presenter, IHostMeter meter, Action<string> echo,
-        ITextMeasure textMeasure)
+        ITextMeasure textMeasure, IControlBindings? controls = null, Platform.Device.IDisplayOptions? display = null)
     {
         var settings = GameSettings.Load();
         string dataDir = DataFolder(settings);
@@ -66,6 +66,8 @@ internal sealed class WorldSession : IDisposable
             Replays = shelf,
             Log = log,
             TextMeasure = textMeasure,
+            Controls = controls ?? new FixedControlBindings(),
+            Display = display ?? new Platform.Device.NoDisplayOptions(),
         };
         var world = new GameWorld(services);
         // A handler that throws ends only that handler (the game goes on); the console says what failed and where.

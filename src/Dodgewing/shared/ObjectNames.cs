@@ -92,6 +92,19 @@ public static class ObjectNames
 
     // The settings popup's line of controls.
     public const string ControlsLine = "ControlsLine";
+    // The settings popup's tabs and pages, the Controls page's rows, slots and answers, the Display page's controls.
+    public const string SettingsTab = "SettingsTab";
+    public const string SettingsGeneralPage = "SettingsGeneral";
+    public const string SettingsControlsPage = "SettingsControls";
+    public const string SettingsDisplayPage = "SettingsDisplay";
+    public const string ControlsRow = "ControlsRow";
+    public const string ControlsSlot = "ControlsSlot";
+    public const string ControlsStatus = "ControlsStatus";
+    public const string ControlsRestore = "ControlsRestore";
+    public const string DisplayFullscreen = "DisplayFullscreen";
+    public const string DisplayVSync = "DisplayVSync";
+    public const string DisplaySize = "DisplaySize";
+    public const string FirstRunHint = "FirstRunHint";
 
     // The boot scene and the main menu: the menu's component, its labels, popups and the controls that open them.
     public const string Scene0 = "Scene0";

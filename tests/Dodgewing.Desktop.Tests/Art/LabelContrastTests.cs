@@ -47,6 +47,7 @@ public sealed class LabelContrastTests
         { "advert close", AssetNames.UI.Button, Ink(Dodgewing.Desktop.Overlays.AdvertOverlay.CloseInk), 0, (20, 12, 16) },
         { "panel text", AssetNames.UI.Panel, Ink(MenuWidgets.Ink), 0, (14, 20, 16) },
         { "panel hint", AssetNames.UI.Panel, Ink(MenuWidgets.MutedInk), 0, (14, 20, 16) },
+        { "panel accent", AssetNames.UI.Panel, Ink(MenuWidgets.AccentInk), 0, (14, 20, 16) },
         { "scores board", AssetNames.UI.PanelDark, Ink(MenuWidgets.Gold), 0, (14, 20, 16) },
         { "scores figures", AssetNames.UI.PanelDark, Ink(Dodgewing.Platform.Rendering.Color.White), 0, (14, 20, 16) },
         { "advert card", AssetNames.UI.PanelDark, Ink(Dodgewing.Desktop.Overlays.AdvertOverlay.CardInk),
