@@ -25,18 +25,18 @@ public static class SettingsPopupBuilder
 
     public static SceneObject Build(SceneBuilder scene, SceneObject canvas, MainStart menu, AudioManager audio)
     {
-        var (popup, panel) = Popup(scene, canvas, ObjectNames.SettingPopup, new Vector2(940, 1260), "Settings");
+        var (popup, panel) = Popup(scene, canvas, ObjectNames.SettingPopup, new Vector2(1020, 1440), "Settings");
         CloseButton(scene, panel).OnClick.Bind(menu, nameof(MainStart.CloseSetting), popup);
 
         SettingsPages pages = popup.AddComponent<SettingsPages>();
         for (int i = 0; i < PageNames.Length; i++)
         {
-            UIButton tab = TextButton(scene, panel, ObjectNames.SettingsTab + PageNames[i], Centre, new Vector2((i - 1) * 290, 420),
-                new Vector2(270, 96), PageNames[i], 42);
+            UIButton tab = TextButton(scene, panel, ObjectNames.SettingsTab + PageNames[i], Centre, new Vector2((i - 1) * 310, 500),
+                new Vector2(290, 100), PageNames[i], 46);
             tab.OnClick.Bind(pages, nameof(SettingsPages.ShowPage), i);
             pages.tabs.Add(tab);
         }
-        UIImage mark = Picture(scene, panel, ObjectNames.SettingsTab + "Mark", Centre, new Vector2(-290, 362), new Vector2(200, 10), AssetNames.UI.White);
+        UIImage mark = Picture(scene, panel, ObjectNames.SettingsTab + "Mark", Centre, new Vector2(-310, 440), new Vector2(220, 10), AssetNames.UI.White);
         mark.Color = Accent;
         pages.mark = mark.GetComponent<UIRect>();
 
@@ -81,18 +81,18 @@ public static class SettingsPopupBuilder
         SceneObject page = Page(scene, panel, ObjectNames.SettingsControlsPage);
         ControlsPage controls = page.AddComponent<ControlsPage>();
         IReadOnlyList<BindingRow> rows = scene.World.Services.Controls.Rows;
-        const float top = 310, step = 94;
+        const float top = 380, step = 104;
         for (int r = 0; r < rows.Count; r++)
         {
             float y = top - r * step;
-            Label(scene, page, ObjectNames.ControlsRow + r, Centre, new Vector2(-235, y), new Vector2(420, 80), rows[r].Action, 44, Ink, Alignment.Left);
+            Label(scene, page, ObjectNames.ControlsRow + r, Centre, new Vector2(-255, y), new Vector2(450, 90), rows[r].Action, 48, Ink, Alignment.Left);
             int slots = rows[r].Slots.Count;
             for (int s = 0; s < slots; s++)
             {
-                float x = slots == 1 ? 220 : 105 + s * 230;
-                float width = slots == 1 ? 440 : 220;
+                float x = slots == 1 ? 245 : 120 + s * 250;
+                float width = slots == 1 ? 490 : 240;
                 string name = ObjectNames.ControlsSlot + (r * ControlsPage.SlotsPerRow + s).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                UIButton button = TextButton(scene, page, name, Centre, new Vector2(x, y), new Vector2(width, 84), rows[r].Slots[s], 38);
+                UIButton button = TextButton(scene, page, name, Centre, new Vector2(x, y), new Vector2(width, 92), rows[r].Slots[s], 42);
                 button.OnClick.Bind(controls, nameof(ControlsPage.Rebind), r * ControlsPage.SlotsPerRow + s);
                 button.Interactable = scene.World.Services.Controls.CanRebind;
                 int index = r * ControlsPage.SlotsPerRow + s;
@@ -101,12 +101,12 @@ public static class SettingsPopupBuilder
             }
         }
         float below = top - rows.Count * step;
-        controls.status = Label(scene, page, ObjectNames.ControlsStatus, Centre, new Vector2(0, below + 10), new Vector2(880, 60), "", 38, Ink);
-        UIButton restore = TextButton(scene, page, ObjectNames.ControlsRestore, Centre, new Vector2(0, below - 70), new Vector2(440, 90), RestoreDefaultsText, 40);
+        controls.status = Label(scene, page, ObjectNames.ControlsStatus, Centre, new Vector2(0, below + 20), new Vector2(960, 64), "", 42, Ink);
+        UIButton restore = TextButton(scene, page, ObjectNames.ControlsRestore, Centre, new Vector2(0, below - 70), new Vector2(480, 96), RestoreDefaultsText, 44);
         restore.OnClick.Bind(controls, nameof(ControlsPage.RestoreDefaults));
         restore.Interactable = scene.World.Services.Controls.CanRebind;
-        Label(scene, page, "ControlsFixed1", Centre, new Vector2(0, below - 150), new Vector2(900, 52), FixedControls1, 38, MutedInk);
-        Label(scene, page, "ControlsFixed2", Centre, new Vector2(0, below - 200), new Vector2(900, 52), FixedControls2, 38, MutedInk);
+        Label(scene, page, "ControlsFixed1", Centre, new Vector2(0, below - 165), new Vector2(980, 60), FixedControls1, 42, MutedInk);
+        Label(scene, page, "ControlsFixed2", Centre, new Vector2(0, below - 230), new Vector2(980, 60), FixedControls2, 42, MutedInk);
         return page;
     }
 
