@@ -34,6 +34,7 @@ public static class GameHudBuilder
         UIToggle speed = AddToggle(scene, canvas, ObjectNames.SpeedToggle, ObjectNames.SpeedIcon, AssetNames.UI.IconSpeed, -60);
         speed.OnValueChanged.Bind(menu, nameof(MenuScript.SpeedXGame), speed);
 
+        BuildFirstRunHint(scene, canvas);
         BonusScore coin = AddBonusLabel(scene, canvas, ObjectNames.BonusCoin, CoinColour);
         BonusScore score = AddBonusLabel(scene, canvas, ObjectNames.BonusScore, Color.White);
 
@@ -75,6 +76,19 @@ public static class GameHudBuilder
         scene.World.UI.Focus.Prefer(resume);
         cover.SetActive(false);
         return (cover, settings);
+    }
+
+    /// <summary>The first run's hint: a dark band across the middle of the playfield that lets the pointer through.</summary>
+    private static void BuildFirstRunHint(SceneBuilder scene, SceneObject canvas)
+    {
+        SceneObject hint = scene.Create(ObjectNames.FirstRunHint, canvas.Transform);
+        CanvasBuilder.Place(hint, MenuWidgets.Centre, new Vector2(0, 260), new Vector2(1000, 300)).BlocksPointer = false;
+        hint.AddComponent<UIImage>().SpriteId = AssetNames.UI.PanelDark;
+        FirstRunHint component = hint.AddComponent<FirstRunHint>();
+        component.steerLine = MenuWidgets.Label(scene, hint, ObjectNames.FirstRunHint + "Steer", MenuWidgets.Centre, new Vector2(0, 55),
+            new Vector2(940, 90), "", 46, Color.White);
+        component.pauseLine = MenuWidgets.Label(scene, hint, ObjectNames.FirstRunHint + "Pause", MenuWidgets.Centre, new Vector2(0, -55),
+            new Vector2(940, 90), "", 46, MenuWidgets.Gold);
     }
 
     /// <summary>A switch at the top left with its icon beside it.</summary>
