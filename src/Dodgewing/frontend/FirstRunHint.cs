@@ -16,6 +16,9 @@ public sealed class FirstRunHint : Component
     public const double ShowSeconds = 6.0;
     public const string DefaultSteerKeys = "arrows or WASD";
 
+    public const string PointerLine = "Steer: hold the mouse button,";
+
+    public UIText? pointerLine;
     public UIText? steerLine;
     public UIText? pauseLine;
 
@@ -30,6 +33,7 @@ public sealed class FirstRunHint : Component
             return;
         }
         preferences.SetString(ShownKey, "1");
+        if (pointerLine is not null) pointerLine.Text = PointerLine;
         if (steerLine is not null) steerLine.Text = SteerText(World.Services.Controls.Rows);
         if (pauseLine is not null) pauseLine.Text = PauseText(World.Services.Controls.Rows);
         _endsAt = World.Time.RealTime + ShowSeconds;
@@ -43,7 +47,7 @@ public sealed class FirstRunHint : Component
         if (acted || World.Time.RealTime >= _endsAt) SceneObject.SetActive(false);
     }
 
-    /// <summary>"Steer: hold the mouse button, arrows or WASD, or the stick", with the keys bound now.</summary>
+    /// <summary>The steering keys after the pointer's line ("arrows or WASD, or the stick"), as bound now.</summary>
     public static string SteerText(IReadOnlyList<BindingRow> rows)
     {
         ArgumentNullException.ThrowIfNull(rows);
@@ -52,7 +56,7 @@ public sealed class FirstRunHint : Component
         string keys = defaults || rows.Count < 4
             ? DefaultSteerKeys
             : string.Join(" ", rows[0].Slots[0], rows[2].Slots[0], rows[1].Slots[0], rows[3].Slots[0]);
-        return $"Steer: hold the mouse button, {keys}, or the stick";
+        return $"{keys}, or the stick";
     }
 
     /// <summary>"Pause: P, Esc or Start", with the keys bound now.</summary>

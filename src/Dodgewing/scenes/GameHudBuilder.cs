@@ -82,13 +82,15 @@ public static class GameHudBuilder
     private static void BuildFirstRunHint(SceneBuilder scene, SceneObject canvas)
     {
         SceneObject hint = scene.Create(ObjectNames.FirstRunHint, canvas.Transform);
-        CanvasBuilder.Place(hint, MenuWidgets.Centre, new Vector2(0, 260), new Vector2(1000, 300)).BlocksPointer = false;
+        CanvasBuilder.Place(hint, MenuWidgets.Centre, new Vector2(0, 260), new Vector2(1000, 380)).BlocksPointer = false;
         hint.AddComponent<UIImage>().SpriteId = AssetNames.UI.PanelDark;
         FirstRunHint component = hint.AddComponent<FirstRunHint>();
-        component.steerLine = MenuWidgets.Label(scene, hint, ObjectNames.FirstRunHint + "Steer", MenuWidgets.Centre, new Vector2(0, 55),
-            new Vector2(940, 90), "", 46, Color.White);
-        component.pauseLine = MenuWidgets.Label(scene, hint, ObjectNames.FirstRunHint + "Pause", MenuWidgets.Centre, new Vector2(0, -55),
-            new Vector2(940, 90), "", 46, MenuWidgets.Gold);
+        component.pointerLine = MenuWidgets.Label(scene, hint, ObjectNames.FirstRunHint + "Pointer", MenuWidgets.Centre, new Vector2(0, 100),
+            new Vector2(940, 90), "", 48, Color.White);
+        component.steerLine = MenuWidgets.Label(scene, hint, ObjectNames.FirstRunHint + "Steer", MenuWidgets.Centre, new Vector2(0, 10),
+            new Vector2(940, 90), "", 48, Color.White);
+        component.pauseLine = MenuWidgets.Label(scene, hint, ObjectNames.FirstRunHint + "Pause", MenuWidgets.Centre, new Vector2(0, -100),
+            new Vector2(940, 90), "", 48, MenuWidgets.Gold);
     }
 
     /// <summary>A switch at the top left with its icon beside it.</summary>

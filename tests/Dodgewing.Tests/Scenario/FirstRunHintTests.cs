@@ -22,7 +22,8 @@ public class FirstRunHintTests
         using var run = new GameRun();
         run.Step();
         Assert.True(Hint(run).ActiveSelf);
-        Assert.Equal("Steer: hold the mouse button, arrows or WASD, or the stick",
+        Assert.Equal(FirstRunHint.PointerLine, run.World.Find(ObjectNames.FirstRunHint + "Pointer")!.GetComponent<Platform.UI.UIText>()!.Text);
+        Assert.Equal("arrows or WASD, or the stick",
             run.World.Find(ObjectNames.FirstRunHint + "Steer")!.GetComponent<Platform.UI.UIText>()!.Text);
         Assert.Equal("Pause: P, Esc or Start", run.World.Find(ObjectNames.FirstRunHint + "Pause")!.GetComponent<Platform.UI.UIText>()!.Text);
         run.StepSeconds(1);
@@ -59,7 +60,7 @@ public class FirstRunHintTests
         rows[3] = rows[3] with { Slots = ["L", "D"] };
         rows[4] = rows[4] with { Slots = ["Q", "Pause"] };
         rows[5] = rows[5] with { Slots = ["Y"] };
-        Assert.Equal("Steer: hold the mouse button, I J K L, or the stick", FirstRunHint.SteerText(rows));
+        Assert.Equal("I J K L, or the stick", FirstRunHint.SteerText(rows));
         Assert.Equal("Pause: Q, Esc or Y", FirstRunHint.PauseText(rows));
     }
 }
