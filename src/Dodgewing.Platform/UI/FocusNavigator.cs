@@ -112,6 +112,15 @@ public sealed class FocusNavigator
         return false;
     }
 
+    /// <summary>Whether a reachable control closes what it sits on: a popup is open, and the back key closes it.</summary>
+    public bool CanCancel()
+    {
+        Collect();
+        for (int i = _candidates.Count - 1; i >= 0; i--)
+            if (_candidates[i] is UIButton { IsCancel: true }) return true;
+        return false;
+    }
+
     internal void PointerPressed() => Visible = false;
 
     /// <summary>Reads this frame's navigation keys and buttons (after the pointer and the text field had theirs).</summary>

@@ -18,6 +18,7 @@ public static class SettingsPopupBuilder
 {
     public const string NickHint = "5 to 15 characters, with a letter or a digit";
     public const string RestoreDefaultsText = "Restore defaults";
+    public const string LettersButtonText = "Type with the pad";
     /// <summary>What the Controls page says of the controls that are not rebound.</summary>
     public const string FixedControls1 = "Mouse: hold the button to steer  ·  Stick: steer";
     public const string FixedControls2 = "Esc / B: back  ·  F11 or Alt+Enter: fullscreen";
@@ -43,7 +44,16 @@ public static class SettingsPopupBuilder
         pages.pages.Add(BuildGeneral(scene, panel, menu, audio));
         pages.pages.Add(BuildControls(scene, panel));
         pages.pages.Add(BuildDisplay(scene, panel));
+        SceneObject grid = BuildLetterGrid(scene, canvas, menu.userNickInput!);
+        FindIn(panel, ObjectNames.NickLetters)?.OnClick.Bind(menu, nameof(MainStart.OpenPopup), grid);
         return popup;
+    }
+
+    private static UIButton? FindIn(SceneObject root, string name)
+    {
+        foreach (UIButton button in root.GetComponentsInChildren<UIButton>(includeInactive: true))
+            if (button.Name == name) return button;
+        return null;
     }
 
     private static SceneObject Page(SceneBuilder scene, SceneObject panel, string name)
@@ -72,8 +82,34 @@ public static class SettingsPopupBuilder
 
         TextButton(scene, page, ObjectNames.NickConfirm, Centre, new Vector2(290, -500), new Vector2(240, 110), "Change", 44)
             .OnClick.Bind(menu, nameof(MainStart.ChangeUserNick), input);
-        Label(scene, page, "NickHint", Centre, new Vector2(0, -585), new Vector2(860, 56), NickHint, 38, MutedInk);
+        TextButton(scene, page, ObjectNames.NickLetters, Centre, new Vector2(0, -610), new Vector2(520, 90), LettersButtonText, 40);
+        Label(scene, page, "NickHint", Centre, new Vector2(0, -685), new Vector2(900, 56), NickHint, 38, MutedInk);
         return page;
+    }
+
+    /// <summary>The letter grid for the pad, over the settings (built after them, so it is drawn on top).</summary>
+    public static SceneObject BuildLetterGrid(SceneBuilder scene, SceneObject canvas, UIInputField field)
+    {
+        var (popup, panel) = Popup(scene, canvas, ObjectNames.LetterGridPopup, new Vector2(920, 1080), "Nickname");
+        LetterGrid grid = popup.AddComponent<LetterGrid>();
+        grid.field = field;
+        grid.preview = Label(scene, panel, ObjectNames.LetterGridPopup + "Preview", Centre, new Vector2(0, 350), new Vector2(820, 90), "", 56, AccentInk);
+        UIButton? first = null;
+        for (int i = 0; i < LetterGrid.Letters.Length; i++)
+        {
+            string letter = LetterGrid.Letters[i].ToString();
+            UIButton key = TextButton(scene, panel, ObjectNames.LetterKey + letter, Centre,
+                new Vector2(-325 + (i % 6) * 130, 235 - (i / 6) * 118), new Vector2(120, 104), letter, 48);
+            key.OnClick.Bind(grid, nameof(LetterGrid.TypeLetter), letter);
+            first ??= key;
+        }
+        TextButton(scene, panel, ObjectNames.LetterKey + "Delete", Centre, new Vector2(-200, -455), new Vector2(360, 104), "Delete", 46)
+            .OnClick.Bind(grid, nameof(LetterGrid.DeleteLetter));
+        UIButton done = TextButton(scene, panel, ObjectNames.LetterKey + "Done", Centre, new Vector2(200, -455), new Vector2(360, 104), "Done", 46);
+        done.OnClick.Bind(grid, nameof(LetterGrid.Done));
+        done.IsCancel = true;
+        popup.AddComponent<PanelFocus>().main = first!;
+        return popup;
     }
 
     private static SceneObject BuildControls(SceneBuilder scene, SceneObject panel)

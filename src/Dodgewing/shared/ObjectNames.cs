@@ -105,6 +105,9 @@ public static class ObjectNames
     public const string DisplayVSync = "DisplayVSync";
     public const string DisplaySize = "DisplaySize";
     public const string FirstRunHint = "FirstRunHint";
+    public const string NickLetters = "NickLetters";
+    public const string LetterGridPopup = "LetterGridPopup";
+    public const string LetterKey = "LetterKey";
 
     // The boot scene and the main menu: the menu's component, its labels, popups and the controls that open them.
     public const string Scene0 = "Scene0";
