@@ -52,8 +52,9 @@ internal sealed class WorldSession : IDisposable
         log.Written += echo;
         var store = PreferenceStore.InDataFolder(dataDir);
         if (store.SetAsidePath is { } aside) echo($"the saved preferences could not be read and were moved to {aside}");
-        var shelf = new ReplayShelf(ReplayKeeper.BestRun(dataDir));
-        var replays = new ReplayKeeper(dataDir, settings, echo, shelf.BestRunKept);
+        var runs = new RunTable(dataDir, echo);
+        var shelf = new ReplayShelf(ReplayKeeper.BestRun(dataDir), runs);
+        var replays = new ReplayKeeper(dataDir, settings, echo, shelf.BestRunKept, runs);
         var adverts = replays.WrapAdverts(new StandInAdvertService(presenter));
         var services = new PlatformServices
         {

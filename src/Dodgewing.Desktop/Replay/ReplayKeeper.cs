@@ -22,15 +22,17 @@ internal sealed class ReplayKeeper : IDisposable
     private readonly string _dataDir;
     private readonly Action<string> _log;
     private readonly Action? _bestRunKept;
+    private readonly RunTable? _runs;
     private readonly Lock _gate = new();
     private Task _writes = Task.CompletedTask;
 
     /// <param name="bestRunKept">Told on the writer's thread once a best run is on the disk.</param>
-    public ReplayKeeper(string dataDir, GameSettings settings, Action<string> log, Action? bestRunKept = null)
+    public ReplayKeeper(string dataDir, GameSettings settings, Action<string> log, Action? bestRunKept = null, RunTable? runs = null)
     {
         _dataDir = dataDir;
         _log = log;
         _bestRunKept = bestRunKept;
+        _runs = runs;
         // The build's identity plays the game scene once aside: that is left to the first file's write, on the
         // writer's thread, so it costs neither the start-up nor a frame.
         Recording = new RunRecording(() => ReplayBuilds.Current(settings), static () => RunSeed.Local(RandomNumberGenerator.GetInt32(int.MaxValue)), Keep);
@@ -66,6 +68,7 @@ internal sealed class ReplayKeeper : IDisposable
                 AtomicFile.Replace(BestRunPath, run.File);
                 _bestRunKept?.Invoke();
             }
+            _runs?.Offer(run.End.ScoreText, run.File, DateTime.Now);
             _log(string.Create(CultureInfo.InvariantCulture,
                 $"run kept as {(run.NewBest ? "the last and the best run" : "the last run")}: {run.End}, {run.File.Length} bytes"));
         }

@@ -8,13 +8,23 @@ namespace Dodgewing.Desktop.Replay;
 internal sealed class ReplayShelf : IReplayShelf
 {
     private readonly string _bestRunPath;
+    private readonly RunTable? _runs;
     private volatile bool _hasBestRun;
     private bool _requested;
+    private string? _requestedRun;
 
-    public ReplayShelf(string bestRunPath)
+    public ReplayShelf(string bestRunPath, RunTable? runs = null)
     {
         _bestRunPath = bestRunPath;
+        _runs = runs;
         _hasBestRun = File.Exists(bestRunPath);
+    }
+
+    public IReadOnlyList<KeptRun> MyRuns => _runs?.Runs ?? [];
+
+    public void PlayRun(int index)
+    {
+        if (_runs?.FileOf(index) is { } file && File.Exists(file)) _requestedRun = file;
     }
 
     public bool HasBestRun => _hasBestRun;
@@ -27,6 +37,11 @@ internal sealed class ReplayShelf : IReplayShelf
     /// <summary>The file to play, once, after the menu asked for it.</summary>
     public string? TakeRequest()
     {
+        if (_requestedRun is { } run)
+        {
+            _requestedRun = null;
+            return run;
+        }
         if (!_requested) return null;
         _requested = false;
         return _bestRunPath;

@@ -135,6 +135,12 @@ public sealed class MainStart : Component
         popup.SetActive(true);
     }
 
+    public void ClosePopup(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        popup.SetActive(false);
+    }
+
     /// <summary>Opens the quit popup; it stays open when it already is.</summary>
     public void PopupQuitGame() => quitGame?.SetActive(true);
 

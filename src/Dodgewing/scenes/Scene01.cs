@@ -48,7 +48,8 @@ public static class Scene01
         UIButton start = TextButton(scene, canvas, ObjectNames.StartButton, Centre, new Vector2(0, -250), new Vector2(620, 190), "START", 84);
         start.OnClick.Bind(menu, nameof(MainStart.StartGame));
         scene.World.UI.Focus.Prefer(start);
-        UIButton bestRun = TextButton(scene, canvas, ObjectNames.BestRunButton, Centre, new Vector2(0, -405), new Vector2(400, 100), "Best run", 46);
+        UIButton bestRun = TextButton(scene, canvas, ObjectNames.BestRunButton, Centre, new Vector2(-215, -405), new Vector2(400, 100), "Best run", 46);
+        UIButton myRuns = TextButton(scene, canvas, ObjectNames.MyRunsButton, Centre, new Vector2(215, -405), new Vector2(400, 100), "My runs", 46);
         BestRunControl bestRunControl = menu.SceneObject.AddComponent<BestRunControl>();
         bestRunControl.button = bestRun.SceneObject;
         bestRun.OnClick.Bind(bestRunControl, nameof(BestRunControl.PlayBestRun));
@@ -60,6 +61,7 @@ public static class Scene01
         settingsButton.OnClick.Bind(menu, nameof(MainStart.PopupSetting), SettingsPopupBuilder.Build(scene, canvas, menu, audio));
         storeButton.OnClick.Bind(menu, nameof(MainStart.PopupStore), StorePopupBuilder.Build(scene, canvas, menu));
         rankButton.OnClick.Bind(menu, nameof(MainStart.PopupRank), RankPopupBuilder.Build(scene, canvas, menu));
+        myRuns.OnClick.Bind(menu, nameof(MainStart.OpenPopup), MyRunsPopupBuilder.Build(scene, canvas, menu));
         menu.quitGame = QuitPopupBuilder.Build(scene, canvas, menu);
     }
 

@@ -108,6 +108,10 @@ public static class ObjectNames
     public const string NickLetters = "NickLetters";
     public const string LetterGridPopup = "LetterGridPopup";
     public const string LetterKey = "LetterKey";
+    public const string MyRunsButton = "MyRunsButton";
+    public const string MyRunsPopup = "MyRunsPopup";
+    public const string MyRunsRow = "MyRunsRow";
+    public const string MyRunsWatch = "MyRunsWatch";
 
     // The boot scene and the main menu: the menu's component, its labels, popups and the controls that open them.
     public const string Scene0 = "Scene0";

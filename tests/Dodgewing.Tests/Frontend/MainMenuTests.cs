@@ -196,8 +196,40 @@ public class BestRunButtonTests
     {
         public volatile bool Kept;
         public int Requests;
+        public readonly List<int> Played = new();
+        public IReadOnlyList<Platform.Replays.KeptRun> Runs = [];
         public bool HasBestRun => Kept;
         public void PlayBestRun() => Requests++;
+        public IReadOnlyList<Platform.Replays.KeptRun> MyRuns => Runs;
+        public void PlayRun(int index) => Played.Add(index);
+    }
+
+    [Fact]
+    public void My_runs_lists_the_kept_runs_best_first_and_watches_the_chosen_one()
+    {
+        var shelf = new Shelf();
+        using var t = new TestWorld(replays: shelf);
+        MenuScene menu = MenuScene.Load(t);
+        SceneObject popup = menu.Popup(ObjectNames.MyRunsPopup);
+        menu.Menu.OpenPopup(popup);
+        t.Step();
+        Assert.True(t.World.Find("MyRunsEmpty")!.ActiveSelf);
+        Assert.Null(t.World.Find(ObjectNames.MyRunsRow + "0"));
+        menu.Menu.ClosePopup(popup);
+
+        shelf.Runs = [new("2027-01-04 20:03", "40.00"), new("2027-01-03 18:10", "22.50"), new("2027-01-02 09:00", "3.00")];
+        menu.Menu.OpenPopup(popup);
+        t.Step();
+        Assert.Null(t.World.Find("MyRunsEmpty"));
+        Assert.Equal("22.50", t.World.Find(ObjectNames.MyRunsRow + "1Score")!.GetComponent<UIText>()!.Text);
+        Assert.Equal("2027-01-03 18:10", t.World.Find(ObjectNames.MyRunsRow + "1Date")!.GetComponent<UIText>()!.Text);
+        Assert.Null(t.World.Find(ObjectNames.MyRunsRow + "3"));
+        var (min, max) = t.World.Find(ObjectNames.MyRunsWatch + "1")!.GetComponent<UIRect>()!.ScreenRect;
+        t.Input = new InputSnapshot(true, (min + max) / 2, Keys.None);
+        t.Step();
+        t.Input = new InputSnapshot(false, (min + max) / 2, Keys.None);
+        t.Step();
+        Assert.Equal([1], shelf.Played);
     }
 
     private static bool Shown(TestWorld t) =>
