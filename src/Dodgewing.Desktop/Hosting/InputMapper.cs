@@ -31,6 +31,8 @@ internal sealed class InputMapper
         (EngineKeys.S, XnaKeys.S), (EngineKeys.D, XnaKeys.D), (EngineKeys.Up, XnaKeys.Up), (EngineKeys.Down, XnaKeys.Down),
         (EngineKeys.Left, XnaKeys.Left), (EngineKeys.Right, XnaKeys.Right), (EngineKeys.Escape, XnaKeys.Escape),
         (EngineKeys.Enter, XnaKeys.Enter), (EngineKeys.Space, XnaKeys.Space), (EngineKeys.Tab, XnaKeys.Tab),
+        (EngineKeys.Backspace, XnaKeys.Back), (EngineKeys.Delete, XnaKeys.Delete), (EngineKeys.Home, XnaKeys.Home),
+        (EngineKeys.End, XnaKeys.End), (EngineKeys.Shift, XnaKeys.LeftShift),
     };
     private static readonly EngineKeys[] SteerKeys = [EngineKeys.Up, EngineKeys.Down, EngineKeys.Left, EngineKeys.Right];
     private static readonly XnaKeys[] AllKeys = Enum.GetValues<XnaKeys>();
@@ -75,12 +77,12 @@ internal sealed class InputMapper
         bool unfocused = false, EngineKeys scriptKeys = EngineKeys.None)
     {
         OfferToBindings(keys, scriptKeys, pad);
-        var held = scriptKeys;
+        // A script's keys are read as the keyboard's own, through the same map and the same bindings.
+        var held = EngineKeys.None;
         foreach (var (xna, engine) in KeyMap)
             if (Down(keys, scriptKeys, xna) && !_swallowed[(int)xna]) held |= engine;
-        // What the bindings give meaning to: the pause keys become the game's pause key, and the steering keys steer
-        // (a script's own keys steer as they always did).
-        var steerHeld = scriptKeys & (SteerUp | SteerDown | SteerLeft | SteerRight);
+        // What the bindings give meaning to: the pause keys become the game's pause key, and the steering keys steer.
+        var steerHeld = EngineKeys.None;
         for (int a = 0; a < KeyBindings.KeyActions; a++)
         {
             var bound = _bindings.KeysOf(a);
