@@ -23,6 +23,8 @@ public sealed class RunPause : Component
     public SceneObject? overlay;
     /// <summary>The run's settings popup, opened from the pause menu; it closes when the run resumes.</summary>
     public SceneObject? settingsPopup;
+    /// <summary>The cover's line of the keys that resume, written with the keys as bound.</summary>
+    public UIText? resumeHint;
 
     private PlaySpeed _speed = null!;
     private Action<PlaySpeed>? _onChanged;
@@ -37,6 +39,7 @@ public sealed class RunPause : Component
     protected override void OnStarted()
     {
         pauseToggle ??= World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.Toggle)?.SceneObject.GetComponent<UIToggle>();
+        if (resumeHint is not null) resumeHint.Text = ResumeText(World.Services.Controls.Rows);
         OnSpeedChanged(_speed);
     }
 
@@ -66,6 +69,15 @@ public sealed class RunPause : Component
         }
         if ((input.KeysReleased & PauseKeys) != 0 || input.WasReleased(PausePad) || (pauseToggle.IsOn && input.WasReleased(BackPad)))
             pauseToggle.Click();
+    }
+
+    /// <summary>"P, Esc, Start or B to resume", with the keys and buttons as bound.</summary>
+    public static string ResumeText(IReadOnlyList<BindingRow> rows)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        static string Slot(IReadOnlyList<BindingRow> rows, int row, string fallback) =>
+            rows.Count > row && rows[row].Slots.Count > 0 ? rows[row].Slots[0] : fallback;
+        return $"{Slot(rows, 4, "P")}, Esc, {Slot(rows, 5, "Start")} or {Slot(rows, 6, "B")} to resume";
     }
 
     /// <summary>The pause menu's Resume: as a press of the pause switch while it is on.</summary>

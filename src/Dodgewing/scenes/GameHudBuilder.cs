@@ -59,7 +59,7 @@ public static class GameHudBuilder
         dim.Color = MenuWidgets.Dim;
         MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Title", MenuWidgets.Centre, new Vector2(0, 560), new Vector2(900, 180),
             PausedText, 132, Color.White);
-        MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Hint", MenuWidgets.Centre, new Vector2(0, 430), new Vector2(960, 90),
+        keys.resumeHint = MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Hint", MenuWidgets.Centre, new Vector2(0, 430), new Vector2(960, 90),
             ResumeHint, 50, MenuWidgets.Gold);
 
         var size = new Vector2(620, 160);

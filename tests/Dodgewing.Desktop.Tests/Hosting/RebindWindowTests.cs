@@ -12,7 +12,7 @@ namespace Dodgewing.Desktop.Tests.Hosting;
 [Collection(WindowRunCollection.Name)]
 public sealed class RebindWindowTests(ITestOutputHelper output)
 {
-    private const double PressW = 7.0, QuitAfter = 10.0;
+    private const double PressP = 4.2, PressW = 5.6, QuitAfter = 9.0;
 
     [SkippableFact]
     public void A_key_bound_on_the_controls_page_pauses_the_run_and_is_kept()
@@ -30,8 +30,9 @@ public sealed class RebindWindowTests(ITestOutputHelper output)
             "2.5 key W",
             $"3.0 click {ObjectNames.CloseButton}",
             $"3.5 click {ObjectNames.StartButton}",
-            // P is the steering's now: it must not pause.
-            "5.0 key P",
+            // P steers up now: it must not pause. The plane keeps moving, so that it lives until W pauses the run.
+            $"{PressP.ToString("0.0", CultureInfo.InvariantCulture)} key P",
+            "4.4 press A 1.0",
             $"{PressW.ToString("0.0", CultureInfo.InvariantCulture)} key W") + "\n");
 
         run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--scene", SceneNames.Menu, "--size", "540x960", "--input-script", script,
@@ -41,7 +42,7 @@ public sealed class RebindWindowTests(ITestOutputHelper output)
         foreach (var shot in shots) output.WriteLine(shot.ToString());
         Assert.True(run.ExitCode == 0, $"the host exited with {run.ExitCode}:\n{run.Output}");
 
-        var beforeW = shots.Where(s => s.Seconds > 5.5 && s.Seconds < PressW).ToList();
+        var beforeW = shots.Where(s => s.Seconds > PressP + 0.5 && s.Seconds < PressW).ToList();
         var afterW = shots.Where(s => s.Seconds > PressW + 0.5).ToList();
         Assert.True(beforeW.Count >= 1 && afterW.Count >= 2, string.Join("; ", shots));
         Assert.All(beforeW, s => Assert.True(s.Timer && !s.PausedCover, $"P paused the run or no run: {s}"));

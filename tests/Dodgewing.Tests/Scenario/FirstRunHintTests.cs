@@ -62,5 +62,8 @@ public class FirstRunHintTests
         rows[5] = rows[5] with { Slots = ["Y"] };
         Assert.Equal("I J K L, or the stick", FirstRunHint.SteerText(rows));
         Assert.Equal("Pause: Q, Esc or Y", FirstRunHint.PauseText(rows));
+        // The pause cover says the same.
+        Assert.Equal("Q, Esc, Y or B to resume", RunPause.ResumeText(rows));
+        Assert.Equal(Scenes.GameHudBuilder.ResumeHint, RunPause.ResumeText(Platform.Input.FixedControlBindings.Defaults));
     }
 }
