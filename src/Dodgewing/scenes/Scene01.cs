@@ -48,8 +48,9 @@ public static class Scene01
         UIButton start = TextButton(scene, canvas, ObjectNames.StartButton, Centre, new Vector2(0, -250), new Vector2(620, 190), "START", 84);
         start.OnClick.Bind(menu, nameof(MainStart.StartGame));
         scene.World.UI.Focus.Prefer(start);
-        UIButton bestRun = TextButton(scene, canvas, ObjectNames.BestRunButton, Centre, new Vector2(-215, -405), new Vector2(400, 100), "Best run", 46);
-        UIButton myRuns = TextButton(scene, canvas, ObjectNames.MyRunsButton, Centre, new Vector2(215, -405), new Vector2(400, 100), "My runs", 46);
+        UIButton bestRun = TextButton(scene, canvas, ObjectNames.BestRunButton, Centre, new Vector2(0, -405), new Vector2(400, 100), "Best run", 46);
+        // Under the row of round buttons, so that the pad's Down goes START, Best run, the store, My runs.
+        UIButton myRuns = TextButton(scene, canvas, ObjectNames.MyRunsButton, Centre, new Vector2(0, -820), new Vector2(400, 100), "My runs", 46);
         BestRunControl bestRunControl = menu.SceneObject.AddComponent<BestRunControl>();
         bestRunControl.button = bestRun.SceneObject;
         bestRun.OnClick.Bind(bestRunControl, nameof(BestRunControl.PlayBestRun));
