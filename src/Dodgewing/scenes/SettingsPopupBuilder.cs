@@ -67,23 +67,23 @@ public static class SettingsPopupBuilder
     private static SceneObject BuildGeneral(SceneBuilder scene, SceneObject panel, MainStart menu, AudioManager audio)
     {
         SceneObject page = Page(scene, panel, ObjectNames.SettingsGeneralPage);
-        SoundSettingsPanelBuilder.Build(scene, page, audio, new Vector2(0, 20)).SceneObject.SetActive(true);
+        SoundSettingsPanelBuilder.Build(scene, page, audio, new Vector2(0, 110)).SceneObject.SetActive(true);
 
-        Label(scene, page, "NickTitle", Centre, new Vector2(0, -330), new Vector2(800, 70), "Nickname", 48, MutedInk);
-        menu.userNick = Label(scene, page, ObjectNames.UserNick, Centre, new Vector2(0, -400), new Vector2(800, 86), "", 60, AccentInk);
+        Label(scene, page, "NickTitle", Centre, new Vector2(0, -240), new Vector2(800, 70), "Nickname", 48, MutedInk);
+        menu.userNick = Label(scene, page, ObjectNames.UserNick, Centre, new Vector2(0, -310), new Vector2(800, 86), "", 60, AccentInk);
 
         SceneObject field = scene.Create(ObjectNames.UserNickInput, page.Transform);
-        CanvasBuilder.Place(field, Centre, new Vector2(-125, -500), new Vector2(560, 110));
+        CanvasBuilder.Place(field, Centre, new Vector2(-125, -410), new Vector2(560, 110));
         UIInputField input = field.AddComponent<UIInputField>();
         // Room to type past the rule's 15, so that an over-long name meets the rule's message rather than a wall.
         input.CharacterLimit = 20;
         input.Placeholder = "New nickname";
         menu.userNickInput = input;
 
-        TextButton(scene, page, ObjectNames.NickConfirm, Centre, new Vector2(290, -500), new Vector2(240, 110), "Change", 44)
+        TextButton(scene, page, ObjectNames.NickConfirm, Centre, new Vector2(290, -410), new Vector2(240, 110), "Change", 44)
             .OnClick.Bind(menu, nameof(MainStart.ChangeUserNick), input);
-        TextButton(scene, page, ObjectNames.NickLetters, Centre, new Vector2(0, -610), new Vector2(520, 90), LettersButtonText, 40);
-        Label(scene, page, "NickHint", Centre, new Vector2(0, -685), new Vector2(900, 56), NickHint, 38, MutedInk);
+        TextButton(scene, page, ObjectNames.NickLetters, Centre, new Vector2(0, -520), new Vector2(520, 90), LettersButtonText, 40);
+        Label(scene, page, "NickHint", Centre, new Vector2(0, -605), new Vector2(900, 56), NickHint, 38, MutedInk);
         return page;
     }
 
