@@ -5,6 +5,10 @@ using Dodgewing.Bench;
 if (args.Length > 0 && args[0] == "server")
     return await Dodgewing.Bench.Server.ServerRankRun.MainAsync(args[1..]);
 
+// Proof checks: speed, memory, a lying claim, and the board's throughput with the workers busy: "proofs [--quick]".
+if (args.Length > 0 && args[0] == "proofs")
+    return await Dodgewing.Bench.Server.ProofRun.MainAsync(args[1..]);
+
 // The game scene's frames, early and late in a run, against the platform's field: "game [--quick] [--spin [SECONDS]]".
 if (args.Length > 0 && args[0] == "game")
     return Dodgewing.Bench.Game.GameSceneRun.Run(args[1..]);
@@ -12,6 +16,10 @@ if (args.Length > 0 && args[0] == "game")
 // A recorded run of the game scene replayed headless: "replay [--quick]".
 if (args.Length > 0 && args[0] == "replay")
     return Dodgewing.Bench.Replay.ReplayRun.Run(args[1..]);
+
+// What checking a proof costs one server worker: "proof [--quick] [--workers N]".
+if (args.Length > 0 && args[0] == "proof")
+    return Dodgewing.Bench.Replay.ProofCheckRun.Run(args[1..]);
 
 // The time from starting the real window to the main menu's first frame, with a stored seed: "startup [--quick]".
 if (args.Length > 0 && args[0] == "startup")

@@ -18,7 +18,7 @@ BIN_DIR=$HOME/.local/bin
 APPS_DIR=$DATA_HOME/applications
 ICONS_DIR=$DATA_HOME/icons/hicolor
 MANIFEST=$PROGRAM_DIR/install-manifest.txt
-ICON_SIZES="32 48 64 128 256"
+ICON_SIZES="16 24 32 48 64 128 256"
 
 usage() {
   echo "usage: install.sh [--uninstall]"

@@ -51,6 +51,7 @@ public sealed class RefusalTests(ServerPool pool)
         ["null where a string belongs"] = new(400, s => RawRank(s, b => b.Replace("\"check\":\"\"", "\"check\":null")), "must be a string"),
         ["nested too deep"] = new(400, s => RawRank(s, b => b.Replace("\"check\":\"\"", "\"check\":" + new string('[', 200) + new string(']', 200))), "must be a string"),
         ["trailing content"] = new(400, s => RawRank(s, b => b + "{}"), "malformed"),
+        ["trailing comma"] = new(400, s => RawRank(s, b => b[..^1] + ",}"), "malformed"),
         ["comment in the body"] = new(400, s => RawRank(s, b => "/* x */" + b), "malformed"),
         ["lone surrogate in a string"] = new(400, s => RawRank(s, b => b.Replace("\"check\":\"\"", "\"check\":\"\\ud800\"")), "malformed"),
         ["invalid UTF-8 in a string"] = new(400, s =>
@@ -110,8 +111,40 @@ public sealed class RefusalTests(ServerPool pool)
         ["SEED with a check under a wrong seed"] = new(200, s => s.Client.SendBlockingAsync(
             s.Client.Common("SEED", s.UnknownUid) with { check = s.Client.Encrypt(s.UnknownUid, s.Player.Seed) })),
         ["SEED with an empty check"] = new(200, s => s.Client.SendBlockingAsync(s.Client.Common("SEED", s.UnknownUid))),
+
+        // A SEED that would be handed a seed, but for its digest header: each must fail before any comparison
+        // could read past the header, and without a fault of the server.
+        ["digest header cut to 10 characters"] = new(200, s => SeedWithHeader(s, h => [h[..10]])),
+        ["digest header one character short"] = new(200, s => SeedWithHeader(s, h => [h[..31]])),
+        ["digest header one character long"] = new(200, s => SeedWithHeader(s, h => [h + "0"])),
+        ["digest header of 64 characters"] = new(200, s => SeedWithHeader(s, h => [h + h])),
+        ["digest header empty"] = new(200, s => SeedWithHeader(s, _ => [""])),
+        ["no digest header"] = new(200, s => SeedWithHeader(s, _ => [])),
+        ["digest header given twice"] = new(200, s => SeedWithHeader(s, h => [h, h])),
+        ["digest header in upper case"] = new(200, s => SeedWithHeader(s, h => [h.ToUpperInvariant()])),
+        // A non-hex character in place of an "f" gives the same bits if its value is not checked.
+        ["digest header with a non-hex character for an f"] = new(200, s => SeedWithHeader(s, h => [ReplaceFirst(h, 'f', 'g')])),
+        ["digest header with a blank for an f"] = new(200, s => SeedWithHeader(s, h => [ReplaceFirst(h, 'f', ' ')])),
         ["DEBUG for an unknown uid"] = new(200, s => s.Client.DebugAsync(new Player(s.UnknownUid, ""), "{}")),
     };
+
+    /// A valid SEED for the unknown uid whose digest header is made from the right one. The body is padded
+    /// with white space (which the reader allows) until its digest has an "f" and a letter in it.
+    private static Task<Reply> SeedWithHeader(Scene s, Func<string, string[]> header)
+    {
+        var body = s.Client.Common("SEED", s.UnknownUid) with { check = s.Client.Encrypt(s.UnknownUid, s.UnknownUid) };
+        var json = body.ToJson();
+        while (!ProtocolClient.Md5(json).Contains('f'))
+            json += " ";
+        var values = header(s.Client.BlockingHash(json));
+        return s.Client.PostAsync(json, null, extraHeaders: values.Select(v => ("xx-plane-hash", v)));
+    }
+
+    private static string ReplaceFirst(string text, char from, char to)
+    {
+        var at = text.IndexOf(from);
+        return text[..at] + to + text[(at + 1)..];
+    }
 
     public static TheoryData<string, string> All()
     {

@@ -22,11 +22,35 @@ public sealed class ServerSettingsTests
     [InlineData("RateLimits:PerUidWindowSeconds", "soon", "RateLimits:PerUidWindowSeconds")]
     [InlineData("Limits:MaxRequestBodyBytes", "-1", "Limits:MaxRequestBodyBytes")]
     [InlineData("Server:AllowPlainHttpOnLoopback", "yes", "Server:AllowPlainHttpOnLoopback")]
+    [InlineData("Storage:SqliteSynchronous", "sometimes", "Storage:SqliteSynchronous")]
+    [InlineData("Storage:TestOnlyAcknowledgeBeforeCommit", "true", "Storage:TestOnlyAcknowledgeBeforeCommit")] // without the test hooks
+    [InlineData("Storage:TestOnlyAcknowledgeBeforeCommit", "soon", "Storage:TestOnlyAcknowledgeBeforeCommit")]
+    [InlineData("Metrics:Url", "http://127.0.0.1", "Metrics:Url")] // would listen on port 80
+    [InlineData("Metrics:Url", "http://[::1]/", "Metrics:Url")]
+    [InlineData("Metrics:Url", "http://127.0.0.1:", "Metrics:Url")]
+    [InlineData("Metrics:Url", "https://127.0.0.1:9464", "Metrics:Url")]
+    [InlineData("Metrics:Url", "http://127.0.0.1:9464/metrics", "Metrics:Url")]
     public void A_bad_setting_stops_the_start_and_names_itself(string key, string? value, string named)
     {
         var refused = Assert.Throws<StartupRefusedException>(() => ServerSettings.From(Config((key, value))));
         Assert.Contains(named, refused.Message);
     }
+
+    [Fact]
+    public void A_malformed_connection_string_is_refused_without_being_repeated()
+    {
+        var refused = Assert.Throws<StartupRefusedException>(() => ServerSettings.From(Config(
+            ("Storage:Provider", "postgres"), ("Storage:Postgres:ConnectionString", "Host=db;Password=hunter22;Nonsense Key=1"))));
+        Assert.Contains("Storage:Postgres:ConnectionString", refused.Message);
+        Assert.DoesNotContain("hunter22", refused.Message);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9464/", "http://127.0.0.1:9464")]
+    [InlineData("http://[::1]:0", "http://[::1]:0")]
+    [InlineData("http://0.0.0.0:80", "http://0.0.0.0:80")]
+    public void A_metrics_address_with_its_port_is_taken(string given, string taken) =>
+        Assert.Equal(taken, ServerSettings.From(Config(("Metrics:Url", given))).MetricsUrl);
 
     [Fact]
     public void Defaults_are_the_documented_ones()

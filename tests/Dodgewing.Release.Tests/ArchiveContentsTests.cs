@@ -25,12 +25,16 @@ public sealed class ArchiveContentsTests(ReleaseBuild release)
         { "game", "fonts/DejaVuSans.ttf", false },
         { "game", "fonts/DejaVuSans-Bold.ttf", false },
         { "game", "fonts/LICENSE", false },
+        { "game", "LICENSE", false },
+        { "game", "THIRD-PARTY-NOTICES", false },
         { "game", "libSDL2-2.0.so.0", true },
         { "game", "libopenal.so", true },
         { "server", "Dodgewing.GameServer", true },
         { "server", "appsettings.json", false },
         { "server", "dodgewing-server.service", false },
         { "server", "README.md", false },
+        { "server", "LICENSE", false },
+        { "server", "THIRD-PARTY-NOTICES", false },
     };
 
     [Theory]
@@ -60,6 +64,10 @@ public sealed class ArchiveContentsTests(ReleaseBuild release)
         Assert.Contains("~/.local/share/dodgewing", player);
         Assert.Contains("Bitstream Vera", File.ReadAllText(Path.Combine(release.Game, "fonts", "LICENSE")));
 
+        // Without --server the release names no game server: a player has none on loopback.
+        using (var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(release.Game, "dodgewing.settings.json"))))
+            Assert.Equal("", settings.RootElement.GetProperty("ServerUrl").GetString());
+
         string unit = File.ReadAllText(Path.Combine(release.Server, "dodgewing-server.service"));
         foreach (string line in new[] { "User=dodgewing-server", "StateDirectory=dodgewing-server", "Restart=on-failure", "--DataDir /var/lib/dodgewing-server" })
             Assert.Contains(line, unit);
@@ -72,6 +80,8 @@ public sealed class ArchiveContentsTests(ReleaseBuild release)
     }
 
     [Theory]
+    [InlineData(16)]
+    [InlineData(24)]
     [InlineData(32)]
     [InlineData(48)]
     [InlineData(64)]

@@ -28,7 +28,7 @@ public sealed class InstallTests(ReleaseBuild release)
         string program = Path.Combine(home, ".local/lib/dodgewing/dodgewing");
         Assert.True(File.GetUnixFileMode(program).HasFlag(UnixFileMode.UserExecute), "the installed program is not executable");
         Assert.Equal(program, new FileInfo(Path.Combine(home, ".local/bin/dodgewing")).ResolveLinkTarget(true)?.FullName);
-        foreach (int size in new[] { 32, 48, 64, 128, 256 })
+        foreach (int size in new[] { 16, 24, 32, 48, 64, 128, 256 })
         {
             var icon = PngReader.Read(Path.Combine(home, $".local/share/icons/hicolor/{size}x{size}/apps/dodgewing.png"));
             Assert.Equal((size, size), (icon.Width, icon.Height));

@@ -82,10 +82,20 @@ internal static class ReplayRun
     }
 
     /// <summary>A live run, recorded as the desktop host records it; the bytes the game allocated in each frame.</summary>
-    private static (byte[] File, long[] LiveBytes, double Seconds) Record(GameSettings settings, ReplayBuild build, int frames)
+    internal static (byte[] File, long[] LiveBytes, double Seconds) Record(GameSettings settings, ReplayBuild build, int frames)
+    {
+        var (file, live, seconds, _) = Record(settings, build, frames, RunSeed.Local(12345));
+        return (file, live, seconds);
+    }
+
+    /// <summary>The same, from <paramref name="seed"/>; also the best score the run's record filed. With
+    /// <paramref name="endWhenOver"/> the run ends a few seconds after its panel offers neither a continue nor an
+    /// advert, where a player would go home (before <paramref name="frames"/> when that comes first).</summary>
+    internal static (byte[] File, long[] LiveBytes, double Seconds, string Best) Record(GameSettings settings, ReplayBuild build, int frames, RunSeed seed,
+        bool endWhenOver = false)
     {
         byte[]? file = null;
-        var recording = new RunRecording(build, () => RunSeed.Local(12345), run => file = run.File);
+        var recording = new RunRecording(build, () => seed, run => file = run.File);
         var world = new GameWorld(new PlatformServices
         {
             Settings = settings,
@@ -98,8 +108,11 @@ internal static class ReplayRun
         var live = new long[frames];
         var pointer = new ScriptedPointer(world);
         long start = Stopwatch.GetTimestamp();
+        int overAt = -1;
         for (int i = 0; i < frames; i++)
         {
+            if (endWhenOver && pointer.Over && overAt < 0) overAt = i;
+            if (overAt >= 0 && i - overAt > 3 / Frame) break;
             InputSnapshot input = pointer.Next(i * Frame);
             // The whole frame: an advert's result reaches the game's handler in the hook before the step.
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -109,8 +122,9 @@ internal static class ReplayRun
             live[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        string best = GameDataManage.GetInstance()?.gameData.BestScore ?? "";
         recording.Finish(world);
-        return (file ?? throw new InvalidOperationException("no run was recorded"), live, seconds);
+        return (file ?? throw new InvalidOperationException("no run was recorded"), live, seconds, best);
     }
 
     private static void Say(string line) => Console.WriteLine(line);
@@ -120,6 +134,9 @@ internal static class ReplayRun
     private sealed class ScriptedPointer(GameWorld world)
     {
         private Vector2? _release;
+
+        /// <summary>The panel stood open with nothing left to press: no heart, no advert offered.</summary>
+        public bool Over { get; private set; }
 
         public InputSnapshot Next(double t)
         {
@@ -138,6 +155,7 @@ internal static class ReplayRun
                     _release = (min + max) / 2;
                     return new InputSnapshot(true, _release.Value, Keys.None);
                 }
+                Over = hearts <= 0;
             }
             float x = (float)(270 + 190 * Math.Sin(t * 0.7)), y = (float)(210 + 60 * Math.Sin(t * 1.3));
             return new InputSnapshot(true, new Vector2(MathF.Round(x), MathF.Round(y)), Keys.None);

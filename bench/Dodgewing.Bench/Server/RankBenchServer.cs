@@ -31,6 +31,9 @@ internal sealed class RankBenchServer : IAsyncDisposable
 
     public HttpClient CreateHttpClient() => _server.CreateHttpClient();
 
+    /// Bytes the server has logged so far.
+    public long LogBytes => _server.OutputBytes;
+
     public ProtocolClient CreateClient(HttpClient http) => new(http, _server.Endpoint, ServerProcess.TestMessageKey);
 
     /// Scores spread like survival times: most runs short, a long tail of long ones, many ties to the hundredth.
@@ -47,12 +50,15 @@ internal sealed class RankBenchServer : IAsyncDisposable
         return players;
     }
 
-    public static async Task<RankBenchServer> StartAsync(string storeKind, int playerCount, BenchPostgres? postgres, TextWriter log, bool metrics = true)
+    public static async Task<RankBenchServer> StartAsync(string storeKind, int playerCount, BenchPostgres? postgres, TextWriter log, bool metrics = true,
+        IReadOnlyDictionary<string, string>? extraSettings = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "dodgewing-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var players = Players(playerCount);
         var settings = new Dictionary<string, string> { ["DataDir"] = dataDir, ["Metrics:Enabled"] = metrics ? "true" : "false" };
+        foreach (var (name, value) in extraSettings ?? new Dictionary<string, string>())
+            settings[name] = value;
         string? database = null;
         var started = DateTime.UtcNow;
         if (storeKind == "sqlite")

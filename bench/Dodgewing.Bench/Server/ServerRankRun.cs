@@ -40,6 +40,13 @@ internal static class ServerRankRun
 
         var results = new List<Measure>();
         var costOnly = args.Contains("--metrics-cost-only");
+        if (args.Contains("--log-bytes-only"))
+        {
+            var under = true;
+            foreach (var store in stores)
+                under &= await LogBytesAsync(store, playerCounts.Min(), postgres, seconds, log);
+            return under ? 0 : 1;
+        }
         foreach (var store in costOnly ? [] : stores)
         {
             foreach (var players in playerCounts)
@@ -94,7 +101,58 @@ internal static class ServerRankRun
         }
         foreach (var store in stores)
             met &= await MetricsCostAsync(store, playerCounts.Min(), postgres, seconds, quick, log);
+        if (!costOnly)
+            foreach (var store in stores)
+                met &= await LogBytesAsync(store, playerCounts.Min(), postgres, seconds, log);
         return met ? 0 : 1;
+    }
+
+    /// The most an accepted request may cost the log at the default level, in bytes.
+    private const double LogBytesGoal = 1;
+
+    /// What the log costs per request at the level a server ships with (appsettings.json's, not the quieter one the
+    /// other measurements use): accepted reports at 64 connections, then as many forged ones (the refusals' lines
+    /// are folded beyond a rate), each as bytes written over requests answered.
+    private static async Task<bool> LogBytesAsync(string store, int players, BenchPostgres? postgres, double seconds, TextWriter log)
+    {
+        log.WriteLine();
+        log.WriteLine($"log bytes at the default level, {store}, {players:N0} players, 64 connections:");
+        var shipped = new Dictionary<string, string>
+        {
+            ["Logging:LogLevel:Default"] = "Information",
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+            ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
+        };
+        await using var server = await RankBenchServer.StartAsync(store, players, postgres, log, extraSettings: shipped);
+        using var http = server.CreateHttpClient();
+        var client = server.CreateClient(http);
+        await LoadAsync(server, client, 64, TimeSpan.FromSeconds(2), check: true);
+
+        var before = server.LogBytes;
+        var accepted = (await LoadAsync(server, client, 64, TimeSpan.FromSeconds(seconds), check: false)).Count;
+        await Task.Delay(500); // the last lines through the pipe
+        var acceptedBytes = (server.LogBytes - before) / (double)accepted;
+
+        before = server.LogBytes;
+        var refused = 0L;
+        var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(worker => Task.Run(async () =>
+        {
+            var (uid, score, _) = server.Middle[worker % server.Middle.Count];
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                var reply = await client.RankAsync(uid, "not its seed", "", score, 1, score, CancellationToken.None);
+                if (reply.ErrorMsg != "corruptedUser")
+                    throw new InvalidOperationException($"A forged report was not refused: {(int)reply.Status} {reply.ErrorMsg}");
+                Interlocked.Increment(ref refused);
+            }
+        })));
+        await Task.Delay(500);
+        var refusedBytes = (server.LogBytes - before) / (double)refused;
+        var met = acceptedBytes <= LogBytesGoal;
+        log.WriteLine($"  accepted: {acceptedBytes:F3} bytes per request ({accepted} requests, {accepted / seconds:F0} requests/s; goal <= {LogBytesGoal:F0}) {(met ? "met" : "MISSED")}");
+        log.WriteLine($"  refused:  {refusedBytes:F3} bytes per request ({refused} requests, {refused / seconds:F0} requests/s)");
+        return met;
     }
 
     /// The most the metrics may take from the throughput at 64 connections.

@@ -18,6 +18,8 @@ internal sealed class Painter
     private BlendState _blend = BlendState.AlphaBlend;
     private Rectangle? _scissor;
     private Rectangle? _area;
+    private float _scale = 1f;
+    private Vector2 _offset;
 
     private static readonly RasterizerState Scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
 
@@ -48,6 +50,7 @@ internal sealed class Painter
     public void BeginFrame()
     {
         SetArea(null);
+        SetTransform(1f, Vector2.Zero);
         Batches = 0;
         _sampler = SamplerState.LinearClamp;
         _blend = BlendState.AlphaBlend;
@@ -65,6 +68,16 @@ internal sealed class Painter
         _area = area;
         var pp = Device.PresentationParameters;
         Device.Viewport = new Viewport(area ?? new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight));
+    }
+
+    /// <summary>Draws from now on scaled by <paramref name="scale"/> and then moved by <paramref name="offset"/>, in the
+    /// current area's pixels: a picture laid out for another screen size fits the area (1 and zero: as laid out).</summary>
+    public void SetTransform(float scale, Vector2 offset)
+    {
+        if (_scale == scale && _offset == offset) return;
+        Flush();
+        _scale = scale;
+        _offset = offset;
     }
 
     /// <summary>Limits drawing to a rectangle of the current area (null: no limit).</summary>
@@ -162,9 +175,16 @@ internal sealed class Painter
         if (_open && sampler == _sampler) return;
         Flush();
         _sampler = sampler;
-        if (_scissor is { } clip)
+        if (_scissor is { } scissor)
+        {
+            Rectangle clip = _scale == 1f && _offset == Vector2.Zero ? scissor : new Rectangle(
+                (int)MathF.Floor(scissor.X * _scale + _offset.X), (int)MathF.Floor(scissor.Y * _scale + _offset.Y),
+                (int)MathF.Ceiling(scissor.Width * _scale), (int)MathF.Ceiling(scissor.Height * _scale));
             Device.ScissorRectangle = _area is { } area ? new Rectangle(clip.X + area.X, clip.Y + area.Y, clip.Width, clip.Height) : clip;
-        _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, _scissor is null ? RasterizerState.CullNone : Scissored);
+        }
+        Matrix? transform = _scale == 1f && _offset == Vector2.Zero ? null : Matrix.CreateScale(_scale, _scale, 1f) * Matrix.CreateTranslation(_offset.X, _offset.Y, 0f);
+        _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, _scissor is null ? RasterizerState.CullNone : Scissored,
+            transformMatrix: transform);
         _open = true;
         Batches++;
     }

@@ -98,6 +98,7 @@ internal sealed class DesktopGame : Game, IHostMeter
     protected override void Initialize()
     {
         base.Initialize();
+        WindowIcon.Apply(Window.Handle, _log);
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
         if (_placement.X is { } x && _placement.Y is { } y && OnAScreen(x, y)) Window.Position = new Point(x, y);
@@ -348,8 +349,12 @@ internal sealed class DesktopGame : Game, IHostMeter
             // The game, its toasts and the advert draw in the playfield; bars cover what reaches beside it.
             var f = _field;
             painter.SetArea(new Rectangle(f.X, f.Y, f.Width, f.Height));
-            _worldRenderer!.Draw(shown!, f.Width, f.Height);
-            _uiRenderer!.Draw(shown!, f.Width, f.Height, now);
+            // A replay's world keeps the screen it was recorded at (its input is in those pixels): it is drawn at
+            // that size and fitted to the playfield.
+            var (sw, sh) = _replay?.Fit(painter, f.Width, f.Height) ?? (f.Width, f.Height);
+            _worldRenderer!.Draw(shown!, sw, sh);
+            _uiRenderer!.Draw(shown!, sw, sh, now);
+            painter.SetTransform(1f, Vector2.Zero);
             _toasts!.Draw(painter, _fonts!, f.Width, f.Height, delta);
             _advert.Draw(painter, _fonts!, f.Width, f.Height);
             _replay?.Draw(painter, _fonts!, f.Width, f.Height);

@@ -33,9 +33,11 @@ internal sealed record HostOptions
     /// <summary>Write the application icon as a PNG there and exit, opening no window (for releases).</summary>
     public string? IconPath { get; init; }
     public int IconSize { get; init; } = 256;
+    /// <summary>Print the game's version and exit.</summary>
+    public bool ShowVersion { get; init; }
 
     public const string Usage = """
-        usage: Dodgewing.Desktop [options]
+        usage: dodgewing [options]
           --scene NAME          start in that scene (default: the game's boot scene; also "sandbox")
           --quit-after SECONDS  close the window after that many seconds of real time
           --capture DIR         save a PNG of the window into DIR every second of real time
@@ -53,7 +55,10 @@ internal sealed record HostOptions
           --headless            with --replay: check the replay without a window and print its end state
           --write-icon FILE     write the game's icon as a PNG to FILE and exit (no window)
           --icon-size N         the icon's size in pixels, 16 to 1024 (default 256)
-        environment: DODGEWING_DATA_DIR selects the data folder
+          --version             print the game's version and exit
+          --help                print this and exit
+        environment: DODGEWING_DATA_DIR selects the data folder, DODGEWING_SERVER_URL the game server
+        each run writes its log into the data folder's logs/ (the last few runs' logs are kept)
         """;
 
     /// <exception cref="HostOptionsException">An unknown option or a bad value.</exception>
@@ -80,10 +85,11 @@ internal sealed record HostOptions
                 "--mute" => options with { Mute = true },
                 "--windowed" => options with { Windowed = true },
                 "--input-script" => WithScript(options, arg, Value()),
-                "--replay" => options with { ReplayPath = NonEmpty(arg, Value()) },
+                "--replay" => options with { ReplayPath = ReplayFile(arg, Value()) },
                 "--headless" => options with { Headless = true },
                 "--write-icon" => options with { IconPath = NonEmpty(arg, Value()) },
                 "--icon-size" => options with { IconSize = PixelSize(arg, Value()) },
+                "--version" => options with { ShowVersion = true },
                 "--help" or "-h" => throw new HostOptionsException(null),
                 _ => throw new HostOptionsException($"unknown option {arg}"),
             };
@@ -115,6 +121,13 @@ internal sealed record HostOptions
             throw new HostOptionsException($"{option} {path}: {e.Message}");
         }
     }
+
+    /// <summary>The file after --replay; an option in its place means the file was forgotten (a file whose name
+    /// starts with "--" is still given as ./--name).</summary>
+    private static string ReplayFile(string option, string value) =>
+        value.StartsWith("--", StringComparison.Ordinal)
+            ? throw new HostOptionsException($"{option} needs a FILE before {value}")
+            : NonEmpty(option, value);
 
     private static string NonEmpty(string option, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new HostOptionsException($"{option} needs a non-empty value") : value;

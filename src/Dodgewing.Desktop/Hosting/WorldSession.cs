@@ -16,14 +16,17 @@ namespace Dodgewing.Desktop.Hosting;
 /// the registered scenes, and the world that steps them.</summary>
 internal sealed class WorldSession : IDisposable
 {
-    private WorldSession(GameWorld world, PlatformServices services, string dataDir, string startScene, ReplayKeeper replays)
+    private WorldSession(GameWorld world, PlatformServices services, string dataDir, string startScene, ReplayKeeper replays, WebClient proofWeb)
     {
+        _proofWeb = proofWeb;
         Replays = replays;
         World = world;
         Services = services;
         DataDir = dataDir;
         StartScene = startScene;
     }
+
+    private readonly WebClient _proofWeb;
 
     public GameWorld World { get; }
     public PlatformServices Services { get; }
@@ -71,13 +74,19 @@ internal sealed class WorldSession : IDisposable
             Display = display ?? new Platform.Device.NoDisplayOptions(),
         };
         var world = new GameWorld(services);
+        // Proofs of best runs wait in the data folder until the server has them, across restarts, and go through a
+        // client of their own whose time-out lets a long run's megabytes through a slow line.
+        var proofs = Shared.GameContext.Of(world).State<Client.ProofOutbox>();
+        proofs.UseStore(new ProofFolder(dataDir));
+        var proofWeb = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(Math.Max(settings.ServerTimeoutSeconds, Client.ProofOutbox.SendTimeoutSeconds)), log: log);
+        proofs.UseWeb(proofWeb);
         // A handler that throws ends only that handler (the game goes on); the console says what failed and where.
         world.HandlerFailed += error => echo($"handler failed: {error}");
         string? boot = SceneCatalog.RegisterAll(world.Scenes, meter, options.Bodies ?? SandboxScene.DefaultBodies);
         string start = SceneCatalog.StartScene(world.Scenes, options.Scene, boot);
         world.Scenes.Load(start);
         echo($"data folder {dataDir}; starting scene \"{start}\"");
-        return new WorldSession(world, services, dataDir, start, replays);
+        return new WorldSession(world, services, dataDir, start, replays, proofWeb);
     }
 
     /// <summary>The data folder of these settings, made when it is not there yet.</summary>
@@ -97,5 +106,6 @@ internal sealed class WorldSession : IDisposable
         Services.Preferences.Save();
         Services.Web.Dispose();
         Replays.Dispose();
+        _proofWeb.Dispose();
     }
 }

@@ -40,21 +40,3 @@ internal static class HeadlessReplay
         return end == file.End ? Played : Diverged;
     }
 }
-
-/// <summary>Replay files on disk, read within the format's bounds.</summary>
-internal static class ReplayFiles
-{
-    /// <exception cref="ReplayException">The file cannot be read, or is no replay of this build.</exception>
-    public static ReplayFile Open(string path, ReplayBuild build)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return ReplayFile.Read(stream, build);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayException($"cannot be read ({e.Message})");
-        }
-    }
-}

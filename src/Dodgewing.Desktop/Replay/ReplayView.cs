@@ -25,6 +25,7 @@ internal sealed class ReplayView
     private static readonly Color BarColour = new(10, 12, 22, 210);
     /// <summary>At most this many recorded frames per window frame (4x of frames shorter than the window's).</summary>
     private const int MaxStepsPerUpdate = 16;
+    private static readonly TimeSpan MaxStepTime = TimeSpan.FromMilliseconds(50);
 
     private readonly ReplayPlayer? _player;
     private readonly string _name;
@@ -73,8 +74,12 @@ internal sealed class ReplayView
         HandlePointer(input, fieldHeight);
         if (_player is null || Paused || Done) return;
         _owed = Math.Min(_owed + realSeconds * Speed, 1.0);
+        // The playback's own budget bounds its work; this bounds a window frame, so that the window answers its
+        // events (a close, a quit, the controls) whatever the file asks of it.
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < MaxStepsPerUpdate && !_player.IsOver; i++)
         {
+            if (i > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(began) > MaxStepTime) break;
             double next = _player.NextFrameSeconds;
             if (_owed < next) break;
             _owed -= next;
@@ -126,6 +131,18 @@ internal sealed class ReplayView
             _status = string.Create(CultureInfo.InvariantCulture, $"{now.Item1} s  {Speed}x{(Paused ? "  paused" : "")}");
         }
         return _status;
+    }
+
+    /// <summary>Fits the playback's screen (the size it was recorded at) to the playfield, centred, and returns that
+    /// screen's size for drawing the playback's world in; the playfield's own size when nothing plays.</summary>
+    public (int Width, int Height) Fit(Painter painter, int width, int height)
+    {
+        if (_player is null) return (width, height);
+        var (w, h) = _player.World.Screen.Size;
+        if (w <= 0 || h <= 0) return (width, height);
+        float scale = Math.Min(width / (float)w, height / (float)h);
+        painter.SetTransform(scale, new Vector2((width - w * scale) / 2f, (height - h * scale) / 2f));
+        return (w, h);
     }
 
     /// <summary>The label, the controls and the line, over the playfield (top-left origin, pixels).</summary>

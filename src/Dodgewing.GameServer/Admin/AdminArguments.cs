@@ -20,7 +20,8 @@ public sealed partial class AdminArguments
     /// Settings given on the command line (--DataDir, --Storage:...), as the server takes them.
     public required IReadOnlyDictionary<string, string?> Settings { get; init; }
 
-    public static readonly string[] Verbs = ["top", "player", "remove", "restore", "reports", "backup", "restore-backup"];
+    public static readonly string[] Verbs = ["top", "player", "remove", "restore", "reports", "backup", "restore-backup", "proofs", "recheck", "export-run"];
+    public const int DefaultProofs = 50;
 
     public const string Usage = """
         Dodgewing.GameServer admin VERB [ARGUMENTS] [--json] [--DataDir DIR] [--Storage:Provider sqlite|postgres] [--Storage:Postgres:ConnectionString CS]
@@ -32,6 +33,9 @@ public sealed partial class AdminArguments
                                            stored game data reports, newest first (TIME: 2025-01-31, 2025-01-31T12:00:00Z, or 30m, 12h, 7d ago; default limit 50)
           backup FILE                      SQLite: a consistent copy of the live store; PostgreSQL: prints the command to use
           restore-backup FILE              SQLite, with the server stopped: the store replaced by the backup (the old one kept aside); PostgreSQL: prints the command
+          proofs [UID]                     the newest proofs (of one player), with their verdicts and reasons
+          recheck UID                      queue the player's checked proofs that kept their replay for another check
+          export-run UID FILE              write the player's best proved replay to FILE (the game plays it with --replay FILE)
         --json prints one JSON document for scripts. Exit codes: 0 done, 1 failed (unknown player, store not answering, server running), 2 bad arguments.
         """;
 
@@ -111,6 +115,26 @@ public sealed partial class AdminArguments
                     return Fail($"{verb} takes one argument, the player's uid", out error);
                 if (!TryUid(positional[1], out uid))
                     return Fail($"\"{Shown(positional[1])}\" is not a uid (32 hexadecimal characters)", out error);
+                break;
+            case "proofs":
+                if (rest > 1)
+                    return Fail("proofs takes at most one argument, a player's uid", out error);
+                if (rest == 1 && !TryUid(positional[1], out uid))
+                    return Fail($"\"{Shown(positional[1])}\" is not a uid (32 hexadecimal characters)", out error);
+                count = DefaultProofs;
+                break;
+            case "recheck":
+                if (rest != 1)
+                    return Fail("recheck takes one argument, the player's uid", out error);
+                if (!TryUid(positional[1], out uid))
+                    return Fail($"\"{Shown(positional[1])}\" is not a uid (32 hexadecimal characters)", out error);
+                break;
+            case "export-run":
+                if (rest != 2 || positional[2].Length == 0)
+                    return Fail("export-run takes two arguments, the player's uid and the file to write", out error);
+                if (!TryUid(positional[1], out uid))
+                    return Fail($"\"{Shown(positional[1])}\" is not a uid (32 hexadecimal characters)", out error);
+                file = positional[2];
                 break;
             case "reports":
                 if (rest != 0)

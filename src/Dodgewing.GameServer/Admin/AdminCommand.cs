@@ -60,6 +60,7 @@ public static class AdminCommand
                 "player" => await PlayerAsync(store, request, output, errors, timeout.Token),
                 "remove" or "restore" => await SetRemovedAsync(store, request, output, errors, timeout.Token),
                 "reports" => await ReportsAsync(store, request, output, timeout.Token),
+                "proofs" or "recheck" or "export-run" => await AdminProofs.RunAsync(store, request, output, errors, timeout.Token),
                 _ => await BackupSqliteAsync((SqliteGameStore)store, request, output, timeout.Token),
             };
         }

@@ -22,9 +22,29 @@ public static class HttpsSetup
             RefusePlainHttp(url, settings.AllowPlainHttpOnLoopback);
 
         if (builder.Configuration.GetSection("Kestrel:Certificates:Default").Exists())
+        {
+            // Kestrel would read them only while binding, and fail there with a trace that names no setting.
+            foreach (var setting in new[] { "Kestrel:Certificates:Default:Path", "Kestrel:Certificates:Default:KeyPath" })
+                RefuseUnreadable(builder.Configuration, setting);
             return;
+        }
         var certificate = LocalCertificateAuthority.EnsureServerCertificate(settings.DataDir, TimeProvider.System);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate));
+    }
+
+    private static void RefuseUnreadable(IConfiguration config, string setting)
+    {
+        var path = config[setting];
+        if (string.IsNullOrWhiteSpace(path))
+            return;
+        try
+        {
+            using var probe = File.OpenRead(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupRefusedException($"The file {path} ({setting}) cannot be read: {e.Message}");
+        }
     }
 
     private static List<string> ConfiguredUrls(IConfiguration config)

@@ -46,9 +46,40 @@ public sealed class ServerSettings
         if (provider == "postgres" && string.IsNullOrWhiteSpace(postgres))
             throw new StartupRefusedException("Storage:Provider is \"postgres\" but Storage:Postgres:ConnectionString is not set.");
 
+        if (provider == "postgres")
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+            }
+            catch (ArgumentException e)
+            {
+                // Not the text itself: it holds the password.
+                throw new StartupRefusedException($"The setting Storage:Postgres:ConnectionString is not a connection string ({e.Message}).");
+            }
+        }
+        var early = config["Storage:TestOnlyAcknowledgeBeforeCommit"];
+        if (!string.IsNullOrWhiteSpace(early) && (!bool.TryParse(early, out var acknowledgeEarly)
+            || (acknowledgeEarly && Environment.GetEnvironmentVariable(Storage.GameStoreOptions.TestHooksVariable) != "1")))
+            throw new StartupRefusedException("The setting Storage:TestOnlyAcknowledgeBeforeCommit loses acknowledged reports on a crash; " +
+                $"it is for the crash test only (true or false, and true only with {Storage.GameStoreOptions.TestHooksVariable}=1).");
+
+        var synchronous = config["Storage:SqliteSynchronous"];
+        if (!string.IsNullOrWhiteSpace(synchronous) && synchronous.ToLowerInvariant() is not ("normal" or "full"))
+            throw new StartupRefusedException($"The setting Storage:SqliteSynchronous must be \"normal\" or \"full\", not \"{synchronous}\".");
+
         var dataDir = config["DataDir"];
         if (string.IsNullOrWhiteSpace(dataDir))
-            dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Dodgewing", "GameServer");
+        {
+            try
+            {
+                dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Dodgewing", "GameServer");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupRefusedException($"DataDir is not set and the default data folder in the home folder cannot be made ({e.Message}); set DataDir.");
+            }
+        }
 
         return new ServerSettings
         {
@@ -80,11 +111,15 @@ public sealed class ServerSettings
         if (string.IsNullOrWhiteSpace(text))
             return DefaultMetricsUrl;
         text = text.Trim();
+        // The port is written out: an address without one would listen on port 80.
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/"
-            || !string.IsNullOrEmpty(uri.Query) || text.EndsWith(':'))
+            || !string.IsNullOrEmpty(uri.Query) || !ExplicitPortPattern.IsMatch(text))
             throw new StartupRefusedException($"The setting Metrics:Url must be an http:// address with a port, such as {DefaultMetricsUrl}, not \"{text}\".");
         return text.TrimEnd('/');
     }
+
+    private static readonly System.Text.RegularExpressions.Regex ExplicitPortPattern =
+        new(@"^http://(\[[^\]/]+\]|[^/:\[\]]+):[0-9]{1,5}/?$", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     private static int Int(IConfiguration config, string name, int fallback)
     {

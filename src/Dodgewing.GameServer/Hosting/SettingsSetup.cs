@@ -6,18 +6,16 @@ public static class SettingsSetup
     public static ServerSettings AddServerSettings(this WebApplicationBuilder builder)
     {
         var settings = ServerSettings.From(builder.Configuration);
-        if (!Directory.Exists(settings.DataDir))
-        {
-            if (OperatingSystem.IsWindows())
-                Directory.CreateDirectory(settings.DataDir);
-            else
-                Directory.CreateDirectory(settings.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        var dataDirLock = DataDirLock.TryShared(settings.DataDir)
+        var note = DataDirFault.Guard(settings.DataDir, () => OwnerOnly.EnsureDataDir(settings.DataDir));
+        var dataDirLock = DataDirFault.Guard(settings.DataDir, () => DataDirLock.TryShared(settings.DataDir))
             ?? throw new StartupRefusedException($"The store in {settings.DataDir} is being restored from a backup ({DataDirLock.FileName} is held); start the server when that is done.");
         builder.Services.AddSingleton(dataDirLock);
         builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(new StartupNotes(note is { } n ? [n] : []));
         builder.Services.AddSingleton(TimeProvider.System);
         return settings;
     }
 }
+
+/// Lines for the log that were found before there was a log (the data folder's permissions).
+public sealed record StartupNotes(IReadOnlyList<(LogLevel Level, string Line)> Lines);

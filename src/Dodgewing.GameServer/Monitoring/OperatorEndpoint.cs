@@ -6,9 +6,8 @@ namespace Dodgewing.GameServer.Monitoring;
 /// The operators' address (Metrics:Url): /metrics for Prometheus and /readyz for a load balancer, on a web host of
 /// its own with its own listener. Nothing of the protocol is served here and nothing of this is served on the
 /// protocol's addresses, whatever Host header a request carries.
-public sealed class OperatorEndpoint(ServerSettings settings, IGameStore store, ILoggerFactory loggers, IServiceProvider services) : IHostedService
+public sealed class OperatorEndpoint(ServerSettings settings, StoreHealth health, ILoggerFactory loggers, IServiceProvider services) : IHostedService
 {
-    private static readonly TimeSpan ReadinessTimeout = TimeSpan.FromSeconds(2);
     private readonly ILogger _log = loggers.CreateLogger<OperatorEndpoint>();
     private WebApplication? _app;
 
@@ -24,7 +23,13 @@ public sealed class OperatorEndpoint(ServerSettings settings, IGameStore store, 
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         var metrics = services.GetService<ServerMetrics>();
-        metrics?.CountFrom(store, _log);
+        // A scrape reads what the health probe last found and waits on nothing; only the file's identity is looked
+        // at now, so that a lost file shows in the very next scrape.
+        metrics?.Registry.AddBeforeCollectCallback(() =>
+        {
+            health.Scraped();
+            _ = health.Fault;
+        });
 
         // An empty builder: none of the server's configuration (its urls, its Kestrel endpoints) applies here.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -55,22 +60,11 @@ public sealed class OperatorEndpoint(ServerSettings settings, IGameStore store, 
         });
         app.MapGet("/readyz", async context =>
         {
-            using var bounded = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
-            bounded.CancelAfter(ReadinessTimeout);
-            string? fault = null;
-            try
-            {
-                await store.PingAsync(bounded.Token);
-            }
-            catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
-            {
-                // Whatever the store threw, it did not answer: not ready. The type is enough for the log.
-                fault = e.GetType().Name;
-            }
-            if (fault is not null)
-                _log.LogWarning("Not ready: the store did not answer ({Error})", fault);
+            // Bounded by the probe's own limit whatever the store does; the log says when readiness changes, not
+            // at every probe.
+            var fault = await health.ProbeAsync(context.RequestAborted);
             context.Response.StatusCode = fault is null ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
-            await context.Response.WriteAsync(fault is null ? "ready\n" : "store not answering\n", context.RequestAborted);
+            await context.Response.WriteAsync(fault is null ? "ready\n" : $"not ready: {StoreHealth.Describe(fault)} ({fault})\n", context.RequestAborted);
         });
 
         try

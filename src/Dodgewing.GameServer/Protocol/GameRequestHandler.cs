@@ -4,15 +4,17 @@ using System.Text;
 using System.Diagnostics;
 using Dodgewing.GameServer.Hosting;
 using Dodgewing.GameServer.Monitoring;
+using Dodgewing.GameServer.Proofs;
 using Dodgewing.GameServer.Storage;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Primitives;
 
 namespace Dodgewing.GameServer.Protocol;
 
-/// Answers the five modes of the game's request protocol. Every request is checked in the same order:
-/// body shape, mode and uid form, the uid's quota, then the mode's proof of origin (header digest and
-/// check value or enciphered fields) and finally its data.
-public sealed class GameRequestHandler
+/// Answers the modes of the game's request protocol (the table in <see cref="RequestModes"/>). Every request is
+/// checked in the same order: body shape, mode and uid form, the uid's quota, then the mode's proof of origin
+/// (header digest and check value or enciphered fields) and finally its data.
+public sealed partial class GameRequestHandler
 {
     /// The one answer to every request whose digest, check value or enciphered fields do not check, or
     /// whose uid is unknown or has no confirmed seed. The same status, body and size whatever failed, so
@@ -30,20 +32,48 @@ public sealed class GameRequestHandler
     private readonly TimeProvider _clock;
     private readonly ILogger<GameRequestHandler> _log;
     private readonly ServerMetrics? _metrics;
+    private readonly ProofSettings _proofs;
+    private readonly IProofStore _proofStore;
+    private readonly ProofQueueSignal _queueSignal;
+    private readonly Func<SendData, byte[], StringValues, CancellationToken, Task<Answer>>[] _routes;
+    /// Large bodies (proofs) read and checked at once; each holds up to its limit twice over in memory.
+    private readonly SemaphoreSlim _largeBodies = new(MaxLargeBodies, MaxLargeBodies);
+    private const int MaxLargeBodies = 16;
     // Used in place of a seed the player does not have, so that an unknown uid costs the same work.
     private readonly string _decoySeed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     public GameRequestHandler(IGameStore store, ServerSettings settings, UidRateLimiter uidLimiter, TimeProvider clock, ILogger<GameRequestHandler> log,
-        ServerMetrics? metrics = null)
+        ProofSettings proofs, ProofQueueSignal queueSignal, ServerMetrics? metrics = null)
     {
         _metrics = metrics;
+        _proofs = proofs;
+        _proofStore = ProofSetup.ProofStoreOf(store);
+        _queueSignal = queueSignal;
+        // One route per mode of the table, in its order; "PROOF" has a body of its own and is read apart.
+        _routes = new Func<SendData, byte[], StringValues, CancellationToken, Task<Answer>>[RequestModes.Names.Length];
+        _routes[RequestModes.IndexOf(RequestModes.Seed)] = SeedAsync;
+        _routes[RequestModes.IndexOf(RequestModes.Reseed)] = ReseedAsync;
+        _routes[RequestModes.IndexOf(RequestModes.Rank)] = RankAsync;
+        _routes[RequestModes.IndexOf(RequestModes.Nick)] = NickAsync;
+        _routes[RequestModes.IndexOf(RequestModes.Debug)] = DebugAsync;
+        _routes[RequestModes.IndexOf(RequestModes.Ticket)] = TicketAsync;
+        _routes[RequestModes.IndexOf(RequestModes.Proof)] = static (_, _, _, _) =>
+            Task.FromResult(Malformed(StatusCodes.Status400BadRequest, "a PROOF body holds mode, uid, ticket, score and replay"));
+        if (Array.IndexOf(_routes, null) >= 0)
+            throw new InvalidOperationException("A mode of the table has no route.");
         _store = store;
         _settings = settings;
         _cipher = new MessageCipher(settings.MessageKey);
         _uidLimiter = uidLimiter;
         _clock = clock;
         _log = log;
+        _refusalLines = new LogFold(clock, RefusalLinesPerSecond, TimeSpan.FromSeconds(1));
     }
+
+    // Refusals are what an operator looks into, so they stay at the default level, but a flood of forged requests
+    // must not become a flood of lines: beyond this many a second they are counted into the next line.
+    private const int RefusalLinesPerSecond = 10;
+    private readonly LogFold _refusalLines;
 
     /// What a request was answered, and how it ended for the operators' counts.
     private readonly record struct Answer(IResult Result, RequestOutcome Outcome);
@@ -51,18 +81,50 @@ public sealed class GameRequestHandler
     public async Task<IResult> HandleAsync(HttpContext context, CancellationToken ct)
     {
         var started = Stopwatch.GetTimestamp();
-        var (body, bodyStatus, bodyError) = await ReadBodyAsync(context.Request, _settings.MaxRequestBodyBytes, ct);
+        // Kestrel holds every body to the largest limit; each mode's own limit is applied while the body is read.
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
+            sizeLimit.MaxRequestBodySize = Math.Max(_settings.MaxRequestBodyBytes, _proofs.MaxProofBodyBytes);
+        var large = new LargeBodySlot();
+        try
+        {
+            return await ReadAndAnswerAsync(context, large, started, ct);
+        }
+        finally
+        {
+            if (large.Holds)
+                _largeBodies.Release();
+        }
+    }
+
+    /// Whether a request holds one of the few places for a large body.
+    private sealed class LargeBodySlot
+    {
+        public bool Holds { get; set; }
+    }
+
+    private async Task<IResult> ReadAndAnswerAsync(HttpContext context, LargeBodySlot large, long started, CancellationToken ct)
+    {
+        var (body, isProof, bodyStatus, bodyError) = await ReadBodyAsync(context.Request, large, ct);
+        if (bodyStatus == StatusCodes.Status503ServiceUnavailable)
+            context.Response.Headers.RetryAfter = "5";
         if (body is null)
-            return Counted(ServerMetrics.NoMode, Malformed(bodyStatus, bodyError), started);
+            return Counted(isProof ? ProofMode : ServerMetrics.NoMode, isProof ? ProofRefused("too large") : Malformed(bodyStatus, bodyError), started);
+        if (isProof)
+            return await AnsweredAsync(ProofMode, () => ProofAsync(context, body, ct), started, ct);
         if (!RequestReader.TryRead(body, out var request, out var error))
             return Counted(ServerMetrics.NoMode, Malformed(StatusCodes.Status400BadRequest, error), started);
         var mode = ServerMetrics.ModeIndex(request.Mode);
         if (mode == ServerMetrics.NoMode)
             return Counted(mode, Malformed(StatusCodes.Status400BadRequest, "unknown mode"), started);
+        return await AnsweredAsync(mode, () => AnswerAsync(context, mode, request, body, ct), started, ct);
+    }
+
+    private async Task<IResult> AnsweredAsync(int mode, Func<Task<Answer>> answering, long started, CancellationToken ct)
+    {
         Answer answer;
         try
         {
-            answer = await AnswerAsync(context, request, body, ct);
+            answer = await answering();
         }
         catch (Exception) when (_metrics is not null && !ct.IsCancellationRequested)
         {
@@ -79,7 +141,7 @@ public sealed class GameRequestHandler
         return answer.Result;
     }
 
-    private async Task<Answer> AnswerAsync(HttpContext context, SendData request, byte[] body, CancellationToken ct)
+    private async Task<Answer> AnswerAsync(HttpContext context, int mode, SendData request, byte[] body, CancellationToken ct)
     {
         if (!IsUid(request.Uid))
             return Malformed(StatusCodes.Status400BadRequest, "uid must be 32 lowercase hexadecimal characters");
@@ -89,20 +151,12 @@ public sealed class GameRequestHandler
             if (!lease.IsAcquired)
             {
                 RateLimitSetup.SetRetryAfter(context.Response, lease);
-                _log.LogInformation("{Mode} from {Uid}: over the per-player quota", request.Mode, Tag(request.Uid));
+                _log.LogDebug("{Mode} from {Uid}: over the per-player quota", request.Mode, Tag(request.Uid));
                 return new Answer(JsonReply.Error(StatusCodes.Status429TooManyRequests, RateLimitSetup.TooManyRequests), RequestOutcome.OverPlayerQuota);
             }
         }
 
-        var header = context.Request.Headers[RequestHash.HeaderName];
-        return request.Mode switch
-        {
-            "SEED" => await SeedAsync(request, body, header, ct),
-            "RESEED" => await ReseedAsync(request, body, header, ct),
-            "RANK" => await RankAsync(request, body, header, ct),
-            "NICK" => await NickAsync(request, body, header, ct),
-            _ => await DebugAsync(request, body, header, ct),
-        };
+        return await _routes[mode](request, body, context.Request.Headers[RequestHash.HeaderName], ct);
     }
 
     private async Task<Answer> SeedAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
@@ -148,12 +202,27 @@ public sealed class GameRequestHandler
         if (request.UserNickname.Length > 0 && request.UserNickname != player.Nickname && NicknameRule.Check(request.UserNickname) is null)
             await _store.SetNicknameAsync(request.Uid, request.UserNickname, ct);
 
+        // The report counts its coins and play under either rule; under "required" only a proved score ranks.
         var rank = await _store.ReportScoreAsync(request.Uid, report.BestScore, report.Coin, report.TotalScore, ct);
-        var top = await _store.GetTopAsync(BoardSize, ct);
+        if (_proofs.Rule == ProofRule.Required)
+            rank = await _proofStore.GetProvedRankAsync(request.Uid, ct);
+        // The board's read is the store's "get_top" for the operators, whichever rule reads it.
+        var topStarted = Stopwatch.GetTimestamp();
+        var top = await _proofStore.GetMarkedTopAsync(BoardSize, _proofs.Rule, ct);
+        _metrics?.StoreOperationTook(StoreOperation.GetTop, topStarted);
         var rows = new List<RankData>(top.Count);
         foreach (var row in top)
-            rows.Add(new RankData(row.Rank.ToString(CultureInfo.InvariantCulture), row.Nickname, ScorePlausibility.Format(row.Score)));
-        return Accept(request, "score reported", new RequestResult { MyRank = rank.ToString(CultureInfo.InvariantCulture), RankData = rows });
+            rows.Add(new RankData(row.Rank.ToString(CultureInfo.InvariantCulture), row.Nickname, ScorePlausibility.Format(row.Score))
+            {
+                Proved = row.Proved ? "1" : null,
+            });
+        var myProof = await _proofStore.GetMyProofAsync(request.Uid, ct);
+        return Accept(request, "score reported", new RequestResult
+        {
+            MyRank = rank.ToString(CultureInfo.InvariantCulture),
+            RankData = rows,
+            MyProof = myProof == ProofVerdicts.None ? null : myProof,
+        });
     }
 
     private async Task<Answer> NickAsync(SendData request, byte[] body, StringValues header, CancellationToken ct)
@@ -191,7 +260,7 @@ public sealed class GameRequestHandler
 
         await _store.StoreReportAsync(request.Uid, request.Check, _clock.GetUtcNow(), ct);
         // The length only: the document itself is the player's data and stays out of the log.
-        _log.LogInformation("DEBUG from {Uid}: game data report of {Length} characters stored", Tag(request.Uid), request.Check.Length);
+        _log.LogDebug("DEBUG from {Uid}: game data report of {Length} characters stored", Tag(request.Uid), request.Check.Length);
         return new Answer(JsonReply.Of(new RequestResult()), RequestOutcome.Accepted);
     }
 
@@ -212,27 +281,52 @@ public sealed class GameRequestHandler
         return true;
     }
 
-    private static async Task<(byte[]? Body, int Status, string Error)> ReadBodyAsync(HttpRequest request, int limit, CancellationToken ct)
+    /// Reads the body within its mode's limit: the protocol's own for the five, and for "PROOF" (known by its first
+    /// member) the proofs' own. A body over the small limit that does not open as a proof is refused as soon as that
+    /// shows, without reading the rest.
+    private async Task<(byte[]? Body, bool IsProof, int Status, string Error)> ReadBodyAsync(HttpRequest request, LargeBodySlot large, CancellationToken ct)
     {
-        if (request.ContentLength > limit)
-            return (null, StatusCodes.Status413PayloadTooLarge, $"the body is over {limit} bytes");
+        var small = _settings.MaxRequestBodyBytes;
+        var largest = Math.Max(small, _proofs.MaxProofBodyBytes);
+        if (request.ContentLength > largest)
+            return (null, false, StatusCodes.Status413PayloadTooLarge, $"the body is over {largest} bytes");
+        var limit = small;
+        bool? isProof = null;
         try
         {
-            using var buffer = new MemoryStream();
+            // Grown as the body arrives: a length the client only claims reserves nothing past the small limit.
+            using var buffer = new MemoryStream(request.ContentLength is > 0 and var known ? (int)Math.Min(known, small) : 8192);
             var chunk = new byte[8192];
             int read;
             while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
             {
-                if (buffer.Length + read > limit)
-                    return (null, StatusCodes.Status413PayloadTooLarge, $"the body is over {limit} bytes");
                 buffer.Write(chunk, 0, read);
+                if (isProof is null)
+                {
+                    // A prefix this long that still does not tell is no proof's.
+                    isProof = ProofRequestReader.StartsAsProof(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), complete: false)
+                        ?? (buffer.Length >= 1024 ? false : null);
+                    if (isProof == true) limit = largest;
+                }
+                if (buffer.Length > limit || (isProof == false && request.ContentLength > small))
+                    return (null, isProof == true, StatusCodes.Status413PayloadTooLarge, $"the body is over {limit} bytes");
+                // A body past the small limit is held whole while it is checked: only so many at once; the rest are
+                // answered 503, and the game sends them again later.
+                if (!large.Holds && (buffer.Length > small || request.ContentLength > small))
+                {
+                    if (!_largeBodies.Wait(0))
+                        return (null, false, StatusCodes.Status503ServiceUnavailable, "too many large bodies arriving at once; send it later");
+                    large.Holds = true;
+                }
             }
-            return (buffer.ToArray(), 0, "");
+            var body = buffer.ToArray();
+            return (body, isProof ?? ProofRequestReader.StartsAsProof(body, complete: true) == true, 0, "");
         }
         catch (BadHttpRequestException e)
         {
-            // Kestrel's own limits: too large (413), too slow (408), or a broken framing (400).
-            return (null, e.StatusCode, e.StatusCode switch
+            // Kestrel's own limits: too large (413), too slow (408), or a broken framing (400). A proof that grew past
+            // its limit is refused for good, as one the server read to its end would be.
+            return (null, isProof == true && e.StatusCode == StatusCodes.Status413PayloadTooLarge, e.StatusCode, e.StatusCode switch
             {
                 StatusCodes.Status413PayloadTooLarge => $"the body is over {limit} bytes",
                 StatusCodes.Status408RequestTimeout => "the body arrived too slowly",
@@ -244,13 +338,20 @@ public sealed class GameRequestHandler
     private Answer Refuse(SendData request, string why, RequestOutcome outcome)
     {
         // The reason goes to the operator's log and counts only; the sender gets the one refusal.
-        _log.LogInformation("{Mode} from {Uid}: refused ({Why})", request.Mode, Tag(request.Uid), why);
+        if (_log.IsEnabled(LogLevel.Information) && _refusalLines.TryPass(out var held))
+        {
+            if (held == 0)
+                _log.LogInformation("{Mode} from {Uid}: refused ({Why})", request.Mode, Tag(request.Uid), why);
+            else
+                _log.LogInformation("{Mode} from {Uid}: refused ({Why}); {Held} refusals before it were not logged", request.Mode, Tag(request.Uid), why, held);
+        }
         return new Answer(new JsonReply(RefusalBody), outcome);
     }
 
     private Answer Accept(SendData request, string what, RequestResult result, RequestOutcome outcome = RequestOutcome.Accepted)
     {
-        _log.LogInformation("{Mode} from {Uid}: {What}", request.Mode, Tag(request.Uid), what);
+        // Every request's own line is for debugging: at the default level it would cost more than the request.
+        _log.LogDebug("{Mode} from {Uid}: {What}", request.Mode, Tag(request.Uid), what);
         return new Answer(JsonReply.Of(result), outcome);
     }
 
@@ -258,6 +359,7 @@ public sealed class GameRequestHandler
     {
         StatusCodes.Status413PayloadTooLarge => RequestOutcome.TooLarge,
         StatusCodes.Status408RequestTimeout => RequestOutcome.TooSlow,
+        StatusCodes.Status503ServiceUnavailable => RequestOutcome.QueueFull,
         _ => RequestOutcome.Malformed,
     });
 

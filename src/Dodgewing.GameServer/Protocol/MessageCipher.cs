@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -31,6 +32,32 @@ public sealed class MessageCipher
         using var aes = Aes.Create();
         aes.Key = _key;
         return aes.EncryptCbc(plaintext, Block(seed), PaddingMode.PKCS7);
+    }
+
+    /// MD5 of the Base64 text of the body enciphered under the seed, worked out in pieces: a large body never stands
+    /// whole as cipher text or as Base64 in memory. Equal to MD5(UTF-8(Base64(EncryptBytes(body, seed)))).
+    public byte[] EncipheredBase64Md5(ReadOnlySpan<byte> plaintext, string seed)
+    {
+        // A multiple of both the cipher's block (16) and Base64's group (3), so no piece leaves a remainder.
+        const int Piece = 16 * 3 * 1024;
+        using var aes = Aes.Create();
+        aes.Key = _key;
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var iv = Block(seed);
+        var cipher = new byte[Piece + 16];
+        var text = new byte[Base64.GetMaxEncodedToUtf8Length(cipher.Length)];
+        while (true)
+        {
+            var last = plaintext.Length <= Piece;
+            var piece = last ? plaintext : plaintext[..Piece];
+            var written = aes.EncryptCbc(piece, iv, cipher, last ? PaddingMode.PKCS7 : PaddingMode.None);
+            Base64.EncodeToUtf8(cipher.AsSpan(0, written), text, out _, out var encoded, isFinalBlock: last);
+            md5.AppendData(text, 0, encoded);
+            if (last)
+                return md5.GetHashAndReset();
+            iv = cipher.AsSpan(written - 16, 16).ToArray();
+            plaintext = plaintext[Piece..];
+        }
     }
 
     public string Encrypt(string text, string seed) => Convert.ToBase64String(EncryptBytes(Encoding.UTF8.GetBytes(text), seed));

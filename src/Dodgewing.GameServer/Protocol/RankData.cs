@@ -6,4 +6,8 @@ namespace Dodgewing.GameServer.Protocol;
 public sealed record RankData(
     [property: JsonPropertyName("rank")] string Rank,
     [property: JsonPropertyName("userNickname")] string UserNickname,
-    [property: JsonPropertyName("score")] string Score);
+    [property: JsonPropertyName("score")] string Score)
+{
+    /// "1" when a checked run proves the row's score; left out otherwise.
+    [JsonPropertyName("proved")] public string? Proved { get; init; }
+}

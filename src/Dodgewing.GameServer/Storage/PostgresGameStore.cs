@@ -43,6 +43,10 @@ public sealed class PostgresGameStore : RelationalGameStore
         return result;
     }
 
+    /// <summary>A write that changes nothing but is still logged: whether the database can write at all.</summary>
+    public Task ProbeWriteAsync(CancellationToken ct) =>
+        WriteAsync(session => session.Command("SELECT setval('best_score_seq', last_value, is_called) FROM best_score_seq").ExecuteScalarAsync(ct), ct);
+
     protected override async Task<long> NextSequenceAsync(StoreSession session, CancellationToken ct) =>
         (long)(await session.Command("SELECT nextval('best_score_seq')").ExecuteScalarAsync(ct))!;
 
@@ -54,6 +58,14 @@ public sealed class PostgresGameStore : RelationalGameStore
         {
             await session.Command("SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)).ExecuteNonQueryAsync(ct);
             return await session.Command(Schema).ExecuteNonQueryAsync(ct);
+        }, ct);
+        await WriteAsync(async session =>
+        {
+            await session.Command("SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)).ExecuteNonQueryAsync(ct);
+            var present = await session.Command(
+                "SELECT to_regclass('proofs') IS NOT NULL AND EXISTS (SELECT 1 FROM information_schema.columns " +
+                "WHERE table_schema = current_schema() AND table_name = 'players' AND column_name = 'proved_seq')").ExecuteScalarAsync(ct);
+            return present is true ? 0 : await session.Command(ProofSchema).ExecuteNonQueryAsync(ct);
         }, ct);
     }
 
@@ -85,6 +97,51 @@ public sealed class PostgresGameStore : RelationalGameStore
             document text NOT NULL);
         CREATE INDEX IF NOT EXISTS reports_by_time ON reports (at_ms);
         """;
+
+    /// The proofs' tables, made in a transaction of their own and only when missing: once they stand, a starting
+    /// instance takes no lock on them or on the players table that a running instance's workers could be waiting behind.
+    private const string ProofSchema = """
+        ALTER TABLE players ADD COLUMN IF NOT EXISTS proved_cents bigint NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN IF NOT EXISTS proved_seq bigint NOT NULL DEFAULT 0;
+        CREATE INDEX IF NOT EXISTS players_by_proof ON players (proved_cents DESC, proved_seq) WHERE proved_seq > 0;
+        CREATE TABLE IF NOT EXISTS proof_buckets (
+            level integer NOT NULL,
+            bucket bigint NOT NULL,
+            n bigint NOT NULL,
+            PRIMARY KEY (level, bucket));
+        CREATE TABLE IF NOT EXISTS tickets (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            ticket text NOT NULL UNIQUE,
+            uid text NOT NULL,
+            seed integer NOT NULL,
+            issued_ms bigint NOT NULL,
+            expires_ms bigint NOT NULL);
+        CREATE INDEX IF NOT EXISTS tickets_by_uid ON tickets (uid, id);
+        CREATE INDEX IF NOT EXISTS tickets_by_expiry ON tickets (expires_ms);
+        CREATE TABLE IF NOT EXISTS proofs (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            ticket text NOT NULL UNIQUE,
+            uid text NOT NULL,
+            ticket_seed integer NOT NULL,
+            issued_ms bigint NOT NULL,
+            received_ms bigint NOT NULL,
+            score_cents bigint NOT NULL,
+            replay bytea NOT NULL,
+            state text NOT NULL,
+            lease_owner text,
+            lease_until_ms bigint,
+            attempts integer NOT NULL DEFAULT 0,
+            verdict text,
+            reason text,
+            run_seconds double precision,
+            check_ms bigint,
+            checked_ms bigint);
+        CREATE INDEX IF NOT EXISTS proofs_waiting ON proofs (id) WHERE state <> 'done';
+        CREATE INDEX IF NOT EXISTS proofs_by_uid ON proofs (uid, score_cents);
+        """;
+
+    // Instances share the queue: each takes a waiting proof that no other instance holds locked at that moment.
+    protected override string SkipLockedClause => " FOR UPDATE SKIP LOCKED";
 
     public override async Task<bool> CheckIntegrityAsync(CancellationToken ct)
     {

@@ -64,37 +64,53 @@ internal static class RankBuckets
         return changes;
     }
 
+    /// One board kept with its own rank structure: its bucket table and the players' score and tie-break columns.
+    /// The reported board ranks every plausible report; the proved board ranks each player's best proved score.
+    public sealed record Board(string Table, string Cents, string Seq)
+    {
+        /// The condition of a player on this board: a score on it, and not taken off by an operator.
+        public string OnBoard => $"{Seq} > 0 AND removed_ms IS NULL";
+
+        /// One statement (so one consistent snapshot) that gives the 1-based rank of @uid on this board, or no row
+        /// when it is not on it. A player taken off the board gets the place its score would hold among those on it.
+        public string RankSql { get; } = BuildRankSql(Table, Cents, Seq);
+
+        /// Rows (level, bucket, n) the bucket table must hold, computed from the players table.
+        public string ExpectedBucketsSql { get; } = BuildExpectedBucketsSql(Cents, $"{Seq} > 0 AND removed_ms IS NULL");
+    }
+
+    public static readonly Board Reported = new("rank_buckets", "best_cents", "seq");
+    public static readonly Board Proved = new("proof_buckets", "proved_cents", "proved_seq");
+
     /// The condition of a player on the board: a score reported, and not taken off by an operator.
     public const string OnBoard = "seq > 0 AND removed_ms IS NULL";
 
-    /// One statement (so one consistent snapshot) that gives the 1-based rank of @uid, or no row when it never reported
-    /// a score. A player taken off the board gets the place its score would hold among those on it: its own game
-    /// is answered as usual, while nobody else counts it.
-    public static readonly string RankSql = BuildRankSql();
+    /// The reported board's rank of @uid (see <see cref="Board.RankSql"/>).
+    public static readonly string RankSql = Reported.RankSql;
 
-    /// Rows (level, bucket, n) the bucket table must hold, computed from the players table.
-    public static readonly string ExpectedBucketsSql = BuildExpectedBucketsSql();
+    /// Rows (level, bucket, n) the reported board's bucket table must hold.
+    public static readonly string ExpectedBucketsSql = Reported.ExpectedBucketsSql;
 
-    private static string BuildRankSql()
+    private static string BuildRankSql(string table, string cents, string seq)
     {
         var sql = new StringBuilder("SELECT 1");
         for (var level = 0; level < Levels; level++)
         {
-            sql.Append($"\n + (SELECT COALESCE(SUM(n), 0) FROM rank_buckets WHERE level = {level} AND bucket > (me.c >> {Bits * level})");
+            sql.Append($"\n + (SELECT COALESCE(SUM(n), 0) FROM {table} WHERE level = {level} AND bucket > (me.c >> {Bits * level})");
             if (level < Levels - 1)
                 sql.Append($" AND bucket < (((me.c >> {Bits * (level + 1)}) + 1) << {Bits})");
             sql.Append(')');
         }
-        sql.Append("\n + (SELECT COUNT(*) FROM players p WHERE p.best_cents = me.c AND p.seq > 0 AND p.seq < me.s AND p.removed_ms IS NULL)");
-        sql.Append("\nFROM (SELECT best_cents AS c, seq AS s FROM players WHERE uid = @uid AND seq > 0) AS me");
+        sql.Append($"\n + (SELECT COUNT(*) FROM players p WHERE p.{cents} = me.c AND p.{seq} > 0 AND p.{seq} < me.s AND p.removed_ms IS NULL)");
+        sql.Append($"\nFROM (SELECT {cents} AS c, {seq} AS s FROM players WHERE uid = @uid AND {seq} > 0) AS me");
         return sql.ToString();
     }
 
-    private static string BuildExpectedBucketsSql()
+    private static string BuildExpectedBucketsSql(string cents, string onBoard)
     {
         var parts = new List<string>();
         for (var level = 0; level < Levels; level++)
-            parts.Add($"SELECT {level} AS level, best_cents >> {Bits * level} AS bucket, COUNT(*) AS n FROM players WHERE {OnBoard} GROUP BY best_cents >> {Bits * level}");
+            parts.Add($"SELECT {level} AS level, {cents} >> {Bits * level} AS bucket, COUNT(*) AS n FROM players WHERE {onBoard} GROUP BY {cents} >> {Bits * level}");
         return string.Join("\nUNION ALL\n", parts);
     }
 }

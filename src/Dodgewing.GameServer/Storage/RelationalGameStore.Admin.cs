@@ -72,6 +72,9 @@ public abstract partial class RelationalGameStore
             await mark.ExecuteNonQueryAsync(ct);
             if (seq > 0)
                 await ApplyBucketChangesAsync(session, RankBuckets.Entry(cents, removed ? -1 : 1), ct);
+            // The proved board follows the same rule: a removed player counts for nobody's rank there either.
+            if (await ReadProvedAsync(session, uid, ct) is { Seq: > 0 } proved)
+                await ApplyBucketChangesAsync(session, RankBuckets.Proved, RankBuckets.Entry(proved.Cents, removed ? -1 : 1), ct);
             return RemovalOutcome.Changed;
         }, ct);
     }

@@ -138,8 +138,12 @@ public abstract partial class RelationalGameStore : IGameStore, IGameStoreAdmin
         return await RankAsync(session, uid, ct);
     }
 
-    protected static async Task ApplyBucketChangesAsync(
-        StoreSession session, List<(int Level, long Bucket, int Delta)> changes, CancellationToken ct)
+    protected static Task ApplyBucketChangesAsync(
+        StoreSession session, List<(int Level, long Bucket, int Delta)> changes, CancellationToken ct) =>
+        ApplyBucketChangesAsync(session, RankBuckets.Reported, changes, ct);
+
+    private protected static async Task ApplyBucketChangesAsync(
+        StoreSession session, RankBuckets.Board board, List<(int Level, long Bucket, int Delta)> changes, CancellationToken ct)
     {
         if (changes.Count == 0)
             return;
@@ -150,7 +154,8 @@ public abstract partial class RelationalGameStore : IGameStore, IGameStoreAdmin
             parameters[3 * i + 1] = ($"b{i}", changes[i].Bucket);
             parameters[3 * i + 2] = ($"d{i}", (long)changes[i].Delta);
         }
-        await session.Command(BucketUpsertSql[changes.Count], parameters).ExecuteNonQueryAsync(ct);
+        var statements = ReferenceEquals(board, RankBuckets.Proved) ? ProofBucketUpsertSql : BucketUpsertSql;
+        await session.Command(statements[changes.Count], parameters).ExecuteNonQueryAsync(ct);
     }
 
     /// Reads (and, where the database needs it, locks) the row that a report or an operator's change starts from.
@@ -166,10 +171,13 @@ public abstract partial class RelationalGameStore : IGameStore, IGameStoreAdmin
     private const string ReadStandingSql = "SELECT best_cents, seq, removed_ms FROM players WHERE uid = @uid";
 
     /// One upsert statement per number of changed buckets (at most two per level), so each is prepared once.
-    private static readonly string[] BucketUpsertSql = Enumerable.Range(0, 2 * RankBuckets.Levels + 1)
-        .Select(count => "INSERT INTO rank_buckets (level, bucket, n) VALUES "
+    private static readonly string[] BucketUpsertSql = BucketUpserts(RankBuckets.Reported.Table);
+    private static readonly string[] ProofBucketUpsertSql = BucketUpserts(RankBuckets.Proved.Table);
+
+    private static string[] BucketUpserts(string table) => Enumerable.Range(0, 2 * RankBuckets.Levels + 1)
+        .Select(count => $"INSERT INTO {table} (level, bucket, n) VALUES "
             + string.Join(", ", Enumerable.Range(0, count).Select(i => $"(@l{i}, @b{i}, @d{i})"))
-            + " ON CONFLICT (level, bucket) DO UPDATE SET n = rank_buckets.n + excluded.n")
+            + $" ON CONFLICT (level, bucket) DO UPDATE SET n = {table}.n + excluded.n")
         .ToArray();
 
     public async Task<long> GetRankAsync(string uid, CancellationToken ct)
@@ -245,16 +253,20 @@ public abstract partial class RelationalGameStore : IGameStore, IGameStoreAdmin
     public virtual async Task<bool> CheckIntegrityAsync(CancellationToken ct)
     {
         await using var session = await OpenAsync(ct);
-        // Both directions of the difference between the stored counts (zero rows are harmless leftovers) and the recount.
-        var sql =
-            $"SELECT COUNT(*) FROM (SELECT level, bucket, n FROM rank_buckets WHERE n <> 0 EXCEPT {Wrap(RankBuckets.ExpectedBucketsSql)}) AS missing_or_wrong" +
-            $"\nUNION ALL SELECT COUNT(*) FROM ({Wrap(RankBuckets.ExpectedBucketsSql)} EXCEPT SELECT level, bucket, n FROM rank_buckets WHERE n <> 0) AS unexpected" +
-            "\nUNION ALL SELECT COUNT(*) FROM rank_buckets WHERE n < 0";
-        var cmd = session.Command(sql);
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-            if (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) != 0)
-                return false;
+        foreach (var board in new[] { RankBuckets.Reported, RankBuckets.Proved })
+        {
+            // Both directions of the difference between the stored counts (zero rows are harmless leftovers) and the recount.
+            var table = board.Table;
+            var sql =
+                $"SELECT COUNT(*) FROM (SELECT level, bucket, n FROM {table} WHERE n <> 0 EXCEPT {Wrap(board.ExpectedBucketsSql)}) AS missing_or_wrong" +
+                $"\nUNION ALL SELECT COUNT(*) FROM ({Wrap(board.ExpectedBucketsSql)} EXCEPT SELECT level, bucket, n FROM {table} WHERE n <> 0) AS unexpected" +
+                $"\nUNION ALL SELECT COUNT(*) FROM {table} WHERE n < 0";
+            var cmd = session.Command(sql);
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+                if (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) != 0)
+                    return false;
+        }
         return true;
 
         static string Wrap(string select) => $"SELECT level, bucket, n FROM ({select}) AS expected";

@@ -21,6 +21,11 @@ public sealed class SqliteGameStore : RelationalGameStore
     private const int MaxIdleConnections = 64;
     private StoreSession? _writer;
     private Task? _checkpointer;
+    // The database file as opened: removed or replaced under the server, every later commit would go into a file
+    // no one will open again, so writes stop (see CheckFile).
+    private FileStream? _opened;
+    private string? _openedTarget;
+    private volatile string? _fileFault;
 
     public SqliteGameStore(string dataDir, GameStoreOptions options) : base(options)
     {
@@ -48,8 +53,44 @@ public sealed class SqliteGameStore : RelationalGameStore
 
     protected override string LockRowClause => "";
 
+    /// <summary>
+    /// Null while the database path still names the file this store opened; else why not ("file_removed" or
+    /// "file_replaced"). Once the file is lost it stays lost: the store answers nothing more until a restart, since
+    /// what it would acknowledge could never be read again. Costs one readlink of the open file.
+    /// </summary>
+    public string? CheckFile()
+    {
+        if (_fileFault is not null || _opened is null)
+            return _fileFault;
+        bool same;
+        if (OperatingSystem.IsLinux())
+        {
+            // The kernel's name of the open file: " (deleted)" once unlinked, another path once renamed away.
+            same = string.Equals(OpenedTarget(_opened), _openedTarget, StringComparison.Ordinal);
+        }
+        else
+        {
+            same = File.Exists(DatabasePath);
+        }
+        if (!same)
+            _fileFault = File.Exists(DatabasePath) ? FileReplaced : FileRemoved;
+        return _fileFault;
+    }
+
+    public const string FileRemoved = "file_removed";
+    public const string FileReplaced = "file_replaced";
+
+    private static string? OpenedTarget(FileStream file) =>
+        new FileInfo($"/proc/self/fd/{file.SafeFileHandle.DangerousGetHandle()}").LinkTarget;
+
+    private StoreUnavailableException FileLost(string fault) => new(fault,
+        $"The database file {DatabasePath} was {(fault == FileRemoved ? "removed" : "replaced")} under the running server; " +
+        "nothing more is written until the server is restarted.");
+
     protected override async ValueTask<StoreSession> OpenAsync(CancellationToken ct)
     {
+        if (_fileFault is { } fault)
+            throw FileLost(fault);
         if (_idle.TryTake(out var idle))
             return idle;
         var connection = new SqliteConnection(_connectionString);
@@ -93,6 +134,10 @@ public sealed class SqliteGameStore : RelationalGameStore
             try
             {
                 var result = await work(_writer);
+                // The last moment a lost file can be noticed before the write is acknowledged; leaving the using
+                // rolls the transaction back.
+                if (CheckFile() is { } fault)
+                    throw FileLost(fault);
                 await tx.CommitAsync(ct);
                 return result;
             }
@@ -142,6 +187,11 @@ public sealed class SqliteGameStore : RelationalGameStore
             {
                 return;
             }
+            catch (StoreUnavailableException)
+            {
+                // The file is lost: there is nothing left to checkpoint into.
+                return;
+            }
             catch (SqliteException)
             {
                 // A busy or failed checkpoint loses nothing: the log keeps every commit and the next round retries.
@@ -150,6 +200,10 @@ public sealed class SqliteGameStore : RelationalGameStore
     }
 
     private const long LogRestartFrames = 4096;
+
+    /// <summary>A write that changes nothing but still writes a page: whether the store can write at all.</summary>
+    public Task ProbeWriteAsync(CancellationToken ct) =>
+        WriteAsync(session => session.Command("UPDATE counters SET value = value WHERE name = 'best_score_seq'").ExecuteNonQueryAsync(ct), ct);
 
     protected override async Task<long> NextSequenceAsync(StoreSession session, CancellationToken ct) =>
         (long)(await session.Command("UPDATE counters SET value = value + 1 WHERE name = 'best_score_seq' RETURNING value").ExecuteScalarAsync(ct))!;
@@ -172,9 +226,22 @@ public sealed class SqliteGameStore : RelationalGameStore
             var hasRemoved = await session.Command("SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'removed_ms'").ExecuteScalarAsync(ct);
             if (Convert.ToInt64(hasRemoved, System.Globalization.CultureInfo.InvariantCulture) == 0)
                 await session.Command("ALTER TABLE players ADD COLUMN removed_ms INTEGER").ExecuteNonQueryAsync(ct);
+            // Stores made before runs were proved gain the proved board's columns and tables.
+            var hasProved = await session.Command("SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'proved_cents'").ExecuteScalarAsync(ct);
+            if (Convert.ToInt64(hasProved, System.Globalization.CultureInfo.InvariantCulture) == 0)
+                await session.Command("ALTER TABLE players ADD COLUMN proved_cents INTEGER NOT NULL DEFAULT 0; " +
+                    "ALTER TABLE players ADD COLUMN proved_seq INTEGER NOT NULL DEFAULT 0").ExecuteNonQueryAsync(ct);
+            await session.Command(ProofSchema).ExecuteNonQueryAsync(ct);
             return 0;
         }, ct);
         _checkpointer ??= Task.Run(CheckpointLoopAsync);
+        if (_opened is null)
+        {
+            // Kept open until the store is disposed, after its connections: closing a second descriptor of a
+            // database file would drop SQLite's locks on it.
+            _opened = new FileStream(DatabasePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            _openedTarget = OperatingSystem.IsLinux() ? OpenedTarget(_opened) : null;
+        }
     }
 
     private const string Schema = """
@@ -204,6 +271,44 @@ public sealed class SqliteGameStore : RelationalGameStore
             at_ms INTEGER NOT NULL,
             document TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS reports_by_time ON reports (at_ms);
+        """;
+
+    private const string ProofSchema = """
+        CREATE INDEX IF NOT EXISTS players_by_proof ON players (proved_cents DESC, proved_seq) WHERE proved_seq > 0;
+        CREATE TABLE IF NOT EXISTS proof_buckets (
+            level INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (level, bucket)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS tickets (
+            id INTEGER PRIMARY KEY,
+            ticket TEXT NOT NULL UNIQUE,
+            uid TEXT NOT NULL,
+            seed INTEGER NOT NULL,
+            issued_ms INTEGER NOT NULL,
+            expires_ms INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS tickets_by_uid ON tickets (uid, id);
+        CREATE INDEX IF NOT EXISTS tickets_by_expiry ON tickets (expires_ms);
+        CREATE TABLE IF NOT EXISTS proofs (
+            id INTEGER PRIMARY KEY,
+            ticket TEXT NOT NULL UNIQUE,
+            uid TEXT NOT NULL,
+            ticket_seed INTEGER NOT NULL,
+            issued_ms INTEGER NOT NULL,
+            received_ms INTEGER NOT NULL,
+            score_cents INTEGER NOT NULL,
+            replay BLOB NOT NULL,
+            state TEXT NOT NULL,
+            lease_owner TEXT,
+            lease_until_ms INTEGER,
+            attempts INTEGER NOT NULL DEFAULT 0,
+            verdict TEXT,
+            reason TEXT,
+            run_seconds REAL,
+            check_ms INTEGER,
+            checked_ms INTEGER);
+        CREATE INDEX IF NOT EXISTS proofs_waiting ON proofs (id) WHERE state <> 'done';
+        CREATE INDEX IF NOT EXISTS proofs_by_uid ON proofs (uid, score_cents);
         """;
 
     public override async Task<bool> CheckIntegrityAsync(CancellationToken ct)
@@ -336,6 +441,8 @@ public sealed class SqliteGameStore : RelationalGameStore
         _writer = null;
         while (_idle.TryTake(out var idle))
             await idle.CloseAsync();
+        if (_opened is not null)
+            await _opened.DisposeAsync();
         _stopping.Dispose();
         _writeGate.Dispose();
     }

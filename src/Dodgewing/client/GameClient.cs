@@ -32,6 +32,14 @@ public sealed class GameClient : IWorldState<GameClient>
     /// <summary>The request address filed in the record, or null.</summary>
     public string? Address => Record?.RequestUrl;
 
+    /// <summary>What a menu says in place of a request it cannot make (see <see cref="CanPost"/>).</summary>
+    public const string OfflineText = "Offline: no game server";
+
+    /// <summary>Whether the menus' requests can be made at all: a record with a request address and a seed. Until
+    /// a seed exchange has succeeded (a first start offline, a server that is not there) no request can be
+    /// enciphered, so the menus say they are offline instead of asking.</summary>
+    public bool CanPost => Record is { } record && !string.IsNullOrEmpty(record.RequestUrl) && !string.IsNullOrEmpty(record.Seed);
+
     /// <summary>The record is read from <paramref name="source"/> from now on (the data manager holding its role).</summary>
     public void UseRecordsOf(IClientRecordSource source)
     {

@@ -6,4 +6,9 @@ public sealed class RankData
     public string? rank;
     public string? userNickname;
     public string? score;
+    /// <summary>"1" when a checked run proves the row's score; anything else (or absent) is no proof.</summary>
+    public string? proved;
+
+    /// <summary>The value of <see cref="proved"/> that marks a row.</summary>
+    public const string Proved = "1";
 }

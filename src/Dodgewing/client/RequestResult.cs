@@ -21,6 +21,17 @@ public sealed class RequestResult
     public List<RankData>? rankData;
     /// <summary>"SEED": the new seed; "RESEED": "OK" when the server confirms it.</summary>
     public string? seed;
+    /// <summary>"RANK": where the proof of the player's best stands (see <see cref="ProofStanding"/>); absent from
+    /// servers that check no proofs.</summary>
+    public string? myProof;
+    /// <summary>"TICKET": the run ticket, its seed and its expiry (see <see cref="RunTicket"/>).</summary>
+    public string? ticket;
+    public string? ticketSeed;
+    public string? ticketExpires;
+    /// <summary>"PROOF": "queued" when the server took the proof.</summary>
+    public string? proof;
+    /// <summary>"PROOF" refused for good: why, in a few words.</summary>
+    public string? reason;
 
     /// <summary>
     /// Reads an answer's text. Only a JSON object whose known members have their types is an answer: an empty text,

@@ -21,8 +21,12 @@ public sealed class SendData
     public const string ModeNick = "NICK";
     public const string ModeRank = "RANK";
     public const string ModeDebug = "DEBUG";
+    /// <summary>Asks for a run ticket: the body of "RANK" with every field of the report empty.</summary>
+    public const string ModeTicket = "TICKET";
+    /// <summary>Sends a best run's replay; its body is its own (see <see cref="ProofRequest"/>).</summary>
+    public const string ModeProof = "PROOF";
 
-    /// <summary>What is asked: "SEED", "RESEED", "NICK", "RANK" or "DEBUG".</summary>
+    /// <summary>What is asked: "SEED", "RESEED", "NICK", "RANK", "DEBUG" or "TICKET".</summary>
     public string? mode;
     /// <summary>The device identifier, 32 lowercase hexadecimal characters.</summary>
     public string? uid;

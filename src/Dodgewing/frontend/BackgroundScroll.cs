@@ -18,6 +18,22 @@ internal static class BackgroundScroll
         return chosen;
     }
 
+    /// <summary>Grows the object's sprite evenly (the picture keeps its shape) until it covers the main camera's
+    /// view. The fitted view of a screen much narrower than 9 : 16 is taller than the picture is made for, and would
+    /// show bands of nothing above and below it; the view is fitted once, when the scene is made.</summary>
+    public static void CoverView(Component owner)
+    {
+        SpriteRenderer? renderer = owner.GetComponent<SpriteRenderer>();
+        Camera? camera = owner.World.MainCamera;
+        if (renderer is null || camera is null) return;
+        Vector2 drawn = renderer.WorldSize;
+        if (drawn.X <= 0 || drawn.Y <= 0) return;
+        Vector3 offset = owner.Transform.Position - camera.Transform.Position;
+        float needX = 2f * (camera.HalfWidth + MathF.Abs(offset.X)), needY = 2f * (camera.OrthographicSize + MathF.Abs(offset.Y));
+        float scale = MathF.Max(needX / drawn.X, needY / drawn.Y);
+        if (float.IsFinite(scale) && scale > 1f) renderer.Size *= scale;
+    }
+
     /// <summary>Slides the texture by <paramref name="distance"/> (x stays 0). The repeating texture looks the same
     /// one whole offset on, so the offset wraps into [0, 1): an offset that only grew would lose the precision of
     /// its small steps and stop moving (at about 4,096 with a step of 0.0002 per frame).</summary>

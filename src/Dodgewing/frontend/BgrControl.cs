@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 
@@ -15,7 +14,11 @@ public sealed class BgrControl : Component
     public List<Material> materials = new();
     public Material? thisMaterial;
 
-    protected override void OnStarted() => thisMaterial = BackgroundScroll.ChooseMaterial(this, materials);
+    protected override void OnStarted()
+    {
+        thisMaterial = BackgroundScroll.ChooseMaterial(this, materials);
+        BackgroundScroll.CoverView(this);
+    }
 
     protected override void OnFrame() => BackgroundScroll.Advance(thisMaterial, World.Time.DeltaTime * scrollSpeed);
 }

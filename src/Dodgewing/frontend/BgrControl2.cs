@@ -25,6 +25,7 @@ public sealed class BgrControl2 : Component
     protected override void OnStarted()
     {
         thisMaterial = BackgroundScroll.ChooseMaterial(this, materials);
+        BackgroundScroll.CoverView(this);
         if (thisMaterial.HasColor(EmissionProperty))
         {
             StartRoutine(nameof(LerpColor));

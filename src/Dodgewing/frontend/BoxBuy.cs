@@ -13,16 +13,18 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class BoxBuy : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private Coins _coins = null!;
-    private Role<StoreManager> _store;
+    private Needed<StoreManager> _store;
+    private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
-        _store = game.Role<StoreManager>();
+        _catalog = game.State<ContentCatalog>();
+        _store = game.Need<StoreManager>(this);
     }
 
     // An entry is named after the kind of item box whose drop rate it raises.
@@ -43,80 +45,71 @@ public sealed class BoxBuy : Component
     /// <summary>Whether the entry has a price it can sell at (a non-negative decimal integer).</summary>
     public bool HasPrice => _priced;
 
-    // The entry's buy control, and the enciphered coin text its look was last worked out for.
     private UIButton? _button;
-    private string? _moneyText;
-    private bool _lookSet;
+    private Action<Change<int>>? _onCoins;
 
     protected override void OnStarted()
     {
+        _data.Check();
+        _store.Check();
         _priced = NumberText.TryParseInt(boxPrice, out int price) && price >= 0;
         boxPurchasePrice = _priced ? price : 0;
         _button = SceneObject.GetComponentInChildren<UIButton>(includeInactive: true);
+        _onCoins = coins => ShowAffordable(coins.New);
+        ShowAffordable(_coins.Observe(_onCoins));
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onCoins is not null) _coins.Changed -= _onCoins;
     }
 
     /// <summary>The buy control looks unusable while a purchase would do nothing (too few coins, the rate at 100, no
-    /// price); it keeps its behaviour when pressed. Worked out again only when the purse changed.</summary>
-    protected override void OnFrame()
+    /// price); it keeps its behaviour when pressed. Worked out when the entry starts, at every change of the coins,
+    /// and after a purchase raised the rate.</summary>
+    private void ShowAffordable(int money)
     {
         GameDataManage? manager = _data.Value;
         if (_button is null || !IsLive(manager)) return;
-        GameData record = manager!.gameData;
-        if (_lookSet && ReferenceEquals(_moneyText, record.Xmoney)) return;
-        _moneyText = record.Xmoney;
-        _lookSet = true;
-        _button.Dimmed = !_priced || record.Money < boxPurchasePrice || RateOf(record) >= MaxRate;
+        _button.Dimmed = !_priced || money < boxPurchasePrice || RateOf(manager!.gameData) >= MaxRate;
     }
 
-    private float RateOf(GameData record) => boxName switch
-    {
-        Wood => record.WoodBoxRand,
-        Silver => record.SilverBoxRand,
-        Gold => record.GoldBoxRand,
-        _ => MaxRate,
-    };
+    private float RateOf(GameData record) =>
+        _catalog.BoxIndex(boxName) is var row and >= 0 ? record.BoxWeightAt(row) : MaxRate;
 
     /// <summary>Buys a box of this entry's kind; the store panel is refreshed whether or not anything was bought.</summary>
     public void PurchaseBox()
     {
-        if (string.Equals(boxName, Wood, StringComparison.Ordinal)) BuyWood();
-        if (string.Equals(boxName, Silver, StringComparison.Ordinal)) BuySilver();
-        if (string.Equals(boxName, Gold, StringComparison.Ordinal)) BuyGold();
+        Buy(_catalog.BoxIndex(boxName));
+        ShowAffordable(_coins.Amount);
         StoreManager? store = _store.Value;
         if (IsLive(store)) store!.SetStorePannel();
     }
 
-    public void BuyWood()
-    {
-        if (!TryPay(static d => d.WoodBoxRand, out GameData? data)) return;
-        data.WoodBoxRand += RateStep;
-        _data.Value!.saveGameData();
-    }
+    public void BuyWood() => Buy(_catalog.BoxIndex(Wood));
 
-    public void BuySilver()
-    {
-        if (!TryPay(static d => d.SilverBoxRand, out GameData? data)) return;
-        data.SilverBoxRand += RateStep;
-        _data.Value!.saveGameData();
-    }
+    public void BuySilver() => Buy(_catalog.BoxIndex(Silver));
 
-    public void BuyGold()
+    public void BuyGold() => Buy(_catalog.BoxIndex(Gold));
+
+    /// <summary>Raises the drop weight of the catalog's box kind at <paramref name="row"/> when the purchase is paid.</summary>
+    private void Buy(int row)
     {
-        if (!TryPay(static d => d.GoldBoxRand, out GameData? data)) return;
-        data.GoldBoxRand += RateStep;
-        _data.Value!.saveGameData();
+        if (row < 0 || !TryPay(row, out GameData? data)) return;
+        data.SetBoxWeightAt(row, data.BoxWeightAt(row) + RateStep);
+        _data.Value.saveGameData();
     }
 
     /// <summary>Takes the price (with the coin sound) when the entry has one, the purse holds it and the rate is below
     /// 100; otherwise nothing happens and nothing is shown.</summary>
-    private bool TryPay(Func<GameData, float> rate, [NotNullWhen(true)] out GameData? data)
+    private bool TryPay(int row, [NotNullWhen(true)] out GameData? data)
     {
         data = null;
         if (!_priced) return false;
         GameDataManage? manager = _data.Value;
         if (!IsLive(manager)) return false;
         GameData record = manager!.gameData;
-        if (rate(record) >= MaxRate)
+        if (record.BoxWeightAt(row) >= MaxRate)
         {
             StoreMessages.Say(World, StoreMessages.RateAtMost);
             return false;

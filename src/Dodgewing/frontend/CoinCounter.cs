@@ -11,16 +11,17 @@ public sealed class CoinCounter : Component
 {
     private Coins _coins = null!;
     private UIText? _text;
-    private Action<int>? _onChanged;
+    private Action<Change<int>>? _onChanged;
 
     protected override void OnCreated()
     {
         _coins = GameContext.Of(World).State<Coins>();
         _text = GetComponent<UIText>();
-        _onChanged = Show;
-        _coins.Changed += _onChanged;
+        _onChanged = change => Show(change.New);
+        Show(_coins.Observe(_onChanged));
     }
 
+    // The data manager of a newly loaded scene may have started after this counter was made.
     protected override void OnStarted() => Show();
 
     protected override void OnDestroyed()

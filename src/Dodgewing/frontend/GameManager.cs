@@ -6,6 +6,7 @@ using Dodgewing.Platform.UI;
 using Dodgewing.Platform.Web;
 using Dodgewing.SaveData;
 using Dodgewing.Client;
+using Dodgewing.Gameplay;
 using Dodgewing.Shared;
 using Dodgewing.Sound;
 
@@ -17,10 +18,12 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class GameManager : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private Coins _coins = null!;
     private GameClient _client = null!;
+    // Not needed: a scene of the services alone has no audio manager, and then has no volumes to keep.
     private Role<AudioManager> _audio;
+    private Role<Elapsed> _timer;
 
     public const float ResizeCheckInterval = 0.3f;
 
@@ -38,24 +41,30 @@ public sealed class GameManager : Component
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
         _client = game.State<GameClient>();
         // The scenes are laid out for a portrait screen that stays on while the game is played.
         World.Screen.Orientation = ScreenOrientation.Portrait;
         World.Screen.NeverSleep = true;
         _audio = game.Role<AudioManager>();
+        _timer = game.Role<Elapsed>();
         ClaimSingleton<GameManager>();
     }
 
     protected override void OnStarted()
     {
+        _data.Check();
         if (World.Singletons.Get<GameManager>() == this) StartRoutine(Check_for_resize());
     }
 
     /// <summary>Adds coins to the purse through their owner, whose listeners play the coin sound and refresh the
-    /// counters (nothing is saved here).</summary>
-    public void SetCoin(int coin) => _coins.Add(coin);
+    /// counters when the amount changed (nothing is saved here), then shows the purse on the counter in any case.</summary>
+    public void SetCoin(int coin)
+    {
+        _coins.Add(coin);
+        showUserCoin();
+    }
 
     public void showUserCoin()
     {
@@ -121,12 +130,12 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// The reload after a resize leaves as home does, hearts included: the record and the volumes are filed first (on a desktop the window can change
-    /// at any moment, and the coins, best score and hearts of the run must not be lost), and the menu gets its
+    /// at any moment, and the coins, score, best score and hearts of the run must not be lost), and the menu gets its
     /// normal time back.
     /// </summary>
     private void ReturnToMenu()
     {
-        MenuReturn.FileRecord(_data.Value);
+        MenuReturn.FileRecord(_data.Value, _timer.Value);
         // The settings panel may be open with volumes not yet kept; the reload closes it.
         _audio.Value?.SoundSliderSave();
         MenuReturn.Enter(World);

@@ -18,19 +18,19 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class MainStart : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private GameClient _client = null!;
-    private Role<GameManager> _manager;
-    private Role<AudioManager> _audio;
+    private Needed<GameManager> _manager;
+    private Needed<AudioManager> _audio;
     private Role<StoreManager> _store;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _client = game.State<GameClient>();
-        _manager = game.Role<GameManager>();
-        _audio = game.Role<AudioManager>();
+        _manager = game.Need<GameManager>(this);
+        _audio = game.Need<AudioManager>(this);
         _store = game.Role<StoreManager>();
     }
 
@@ -55,6 +55,9 @@ public sealed class MainStart : Component
 
     protected override void OnStarted()
     {
+        _data.Check();
+        _manager.Check();
+        _audio.Check();
         GameDataManage? manager = _data.Value;
         if (!IsLive(manager)) return;
         gameData = manager!.gameData;
@@ -81,7 +84,7 @@ public sealed class MainStart : Component
     {
         ArgumentNullException.ThrowIfNull(popup);
         popup.SetActive(true);
-        _audio.Value?.SoundSliderLoad();
+        _audio.Value.SoundSliderLoad();
         ShowStoredNick();
         if (userNickInput is not null) userNickInput.Text = StoredNick();
     }
@@ -90,7 +93,7 @@ public sealed class MainStart : Component
     public void CloseSetting(SceneObject popup)
     {
         ArgumentNullException.ThrowIfNull(popup);
-        _audio.Value?.SoundSliderSave();
+        _audio.Value.SoundSliderSave();
         popup.SetActive(false);
     }
 
@@ -168,11 +171,16 @@ public sealed class MainStart : Component
     /// <summary>5 to 15 UTF-16 units holding at least one ASCII letter or digit; anything else may stand beside them.</summary>
     public bool CheckNickName(string letter) => NicknameRule.MaySend(letter);
 
-    /// <summary>Sends the "NICK" request with the text unchanged; <see cref="WaitForWWW"/> applies the reply.</summary>
-    /// <exception cref="InvalidOperationException">No seed is stored (the message cipher has no IV) or no data
-    /// manager is live: nothing is sent.</exception>
+    /// <summary>Sends the "NICK" request with the text unchanged; <see cref="WaitForWWW"/> applies the reply.
+    /// Without a seed or an address nothing can be sent, and the toast says the game is offline.</summary>
+    /// <exception cref="InvalidOperationException">No data manager is live: nothing is sent.</exception>
     public void CheckUserNick(string nickName)
     {
+        if (!_client.CanPost)
+        {
+            Toast(GameClient.OfflineText);
+            return;
+        }
         WebRequest sent;
         try
         {
@@ -254,5 +262,5 @@ public sealed class MainStart : Component
         if (IsLive(manager)) manager!.saveGameData();
     }
 
-    private string StoredNick() => (gameData ?? _data.Value?.gameData)?.GetUserNick() ?? "";
+    private string StoredNick() => (gameData ?? _data.Value.gameData)?.GetUserNick() ?? "";
 }

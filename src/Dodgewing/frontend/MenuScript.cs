@@ -13,18 +13,18 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class MenuScript : Component
 {
-    private Role<GameDataManage> _data;
-    private Role<GameManager> _manager;
-    private Role<AudioManager> _audio;
-    private Role<Elapsed> _timer;
+    private Needed<GameDataManage> _data;
+    private Needed<GameManager> _manager;
+    private Needed<AudioManager> _audio;
+    private Needed<Elapsed> _timer;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
-        _manager = game.Role<GameManager>();
-        _audio = game.Role<AudioManager>();
-        _timer = game.Role<Elapsed>();
+        _data = game.Need<GameDataManage>(this);
+        _manager = game.Need<GameManager>(this);
+        _audio = game.Need<AudioManager>(this);
+        _timer = game.Need<Elapsed>(this);
     }
 
     public const float SpeedOn = 1.5f;
@@ -34,21 +34,28 @@ public sealed class MenuScript : Component
 
     public SceneObject? restartPanel;
 
-    protected override void OnStarted() => _manager.Value?.showUserCoin();
+    protected override void OnStarted()
+    {
+        _data.Check();
+        _manager.Check();
+        _audio.Check();
+        _timer.Check();
+        _manager.Value.showUserCoin();
+    }
 
     /// <summary>The pause toggle: on stops time, timer and music (time and timer only while the player lives); off resumes.</summary>
     public void PauseGame(UIToggle toggle)
     {
         ArgumentNullException.ThrowIfNull(toggle);
-        _timer.Value?.PauseTimerOn(!toggle.IsOn);
-        _audio.Value?.BgmSoundStopStart(!toggle.IsOn);
+        _timer.Value.PauseTimerOn(!toggle.IsOn);
+        _audio.Value.BgmSoundStopStart(!toggle.IsOn);
     }
 
     /// <summary>The speed toggle: 1.5 when on, 1 when off; the time scale takes it at once only while the timer runs.</summary>
     public void SpeedXGame(UIToggle toggle)
     {
         ArgumentNullException.ThrowIfNull(toggle);
-        _timer.Value?.Xspped(toggle.IsOn ? SpeedOn : SpeedOff);
+        _timer.Value.Xspped(toggle.IsOn ? SpeedOn : SpeedOff);
     }
 
     /// <summary>
@@ -67,18 +74,18 @@ public sealed class MenuScript : Component
             // Each enemy goes back through its own return, which also undoes its growth; switching them off
             // without a return would leak them out of their pool for the rest of the scene.
             foreach (SceneObject enemy in World.FindAllWithTag(Tags.ENEMY)) enemy.SendMessage(EnemyMessages.Return);
-            _timer.Value?.PlayerTimer(true);
+            _timer.Value.PlayerTimer(true);
             restartPanel.SetActive(false);
             World.FindWithTag(Tags.Player)?.SendMessage(PlayerMessages.Continue);
         }
-        _timer.Value?.ShowBestScoreAchieve(null);
-        _audio.Value?.BgmSoundStopStart(true);
+        _timer.Value.ShowBestScoreAchieve(null);
+        _audio.Value.BgmSoundStopStart(true);
     }
 
     /// <summary>Saves (with 2 hearts when none are left) and returns to the main menu at normal speed.</summary>
     public void HomeScene()
     {
-        MenuReturn.FileRecord(_data.Value);
+        MenuReturn.FileRecord(_data.Value, _timer.Value);
         MenuReturn.Enter(World);
     }
 
@@ -86,7 +93,7 @@ public sealed class MenuScript : Component
     /// normal speed with the speed switch off as every new run.</summary>
     public void RestartRun()
     {
-        MenuReturn.FileRecord(_data.Value);
+        MenuReturn.FileRecord(_data.Value, _timer.Value);
         World.Scenes.Load(SceneNames.Game);
         PlaySpeed.Of(World).EnterMenu();
     }

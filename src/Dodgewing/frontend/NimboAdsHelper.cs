@@ -13,12 +13,12 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class NimboAdsHelper : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
     }
 
     public const string Placement = "rewardedVideo";
@@ -27,7 +27,11 @@ public sealed class NimboAdsHelper : Component
     private Action<AdvertResult>? _onResult;
 
     /// <summary>The host never initialises the advert service itself; the game scene does it once when it starts.</summary>
-    protected override void OnStarted() => Initialize();
+    protected override void OnStarted()
+    {
+        _data.Check();
+        Initialize();
+    }
 
     /// <summary>Initialises the advert service with the build's game identifier.</summary>
     public void Initialize()
@@ -73,7 +77,7 @@ public sealed class NimboAdsHelper : Component
     public void HandleShowResult(AdvertResult result)
     {
         if (result != AdvertResult.Finished) return;
-        _data.Value?.gameData.SetHeart(RewardHearts);
+        _data.Value.gameData.SetHeart(RewardHearts);
         World.FindWithTag(Tags.Player)?.SendMessage(PlayerMessages.RefreshPanel);
     }
 }

@@ -12,19 +12,22 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class PlaneBuy : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private Coins _coins = null!;
-    private Role<StoreManager> _store;
+    private Needed<StoreManager> _store;
+    private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _catalog = game.State<ContentCatalog>();
+        _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
-        _store = game.Role<StoreManager>();
+        _store = game.Need<StoreManager>(this);
     }
 
-    // A plane's name is its template's name: the store files it as the choice, and the game scene places it.
+    // A plane's name is its template's name: the store files it as the choice, and the game scene places it. The
+    // built-in planes' names, for the host and the tests; an entry works for any plane row of the catalog.
     public const string PlaneName1 = TemplateNames.Plane1;
     public const string PlaneName2 = TemplateNames.Plane2;
     public const string PlaneName3 = TemplateNames.Plane3;
@@ -46,39 +49,39 @@ public sealed class PlaneBuy : Component
     public int buyCost = 50000;
     public PlaneAbility? pab;
 
-    // The enciphered coin text the controls' look was last worked out for (every change of the purse makes a new one).
-    private string? _moneyText;
-    private bool _lookSet;
+    private Action<Change<int>>? _onCoins;
 
     protected override void OnStarted()
     {
+        _data.Check();
+        _store.Check();
         StoreManager? store = _store.Value;
         if (IsLive(store)) store!.addPlayeBuy(this);
         GameData? data = LiveData();
-        if (PricesOf(planeName) is (int buy, int upgrade))
+        if (PricesOf(_catalog, planeName) is (int buy, int upgrade))
         {
             buyCost = buy;
             upgradeCost = upgrade;
         }
-        pab = planeName switch
-        {
-            PlaneName1 => data?.PlanePower0,
-            PlaneName2 => data?.PlanePower1,
-            PlaneName3 => data?.PlanePower2,
-            _ => pab,
-        };
+        if (_catalog.Plane(planeName) is not null) pab = data?.PlaneOf(_catalog, planeName);
         initPlaneBox();
+        _onCoins = coins => ShowAffordable(coins.New);
+        int money = _coins.Observe(_onCoins);
+        if (data is not null) ShowAffordable(money);
     }
 
-    /// <summary>What a plane costs to buy and each upgrade costs, or null for a name of no plane (the entry keeps its
-    /// field values). The store's controls show these prices, so what they say is what is charged.</summary>
-    public static (int Buy, int Upgrade)? PricesOf(string? planeName) => planeName switch
+    protected override void OnDestroyed()
     {
-        PlaneName1 => (0, 1000),
-        PlaneName2 => (10000, 2000),
-        PlaneName3 => (50000, 3000),
-        _ => null,
-    };
+        if (_onCoins is not null) _coins.Changed -= _onCoins;
+    }
+
+    /// <summary>What a plane of the catalog costs to buy and each upgrade costs, or null for a name of no plane (the
+    /// entry keeps its field values). The store's controls show these prices, so what they say is what is charged.</summary>
+    public static (int Buy, int Upgrade)? PricesOf(ContentCatalog catalog, string? planeName)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        return catalog.Plane(planeName) is { } row ? (row.Price, row.UpgradePrice) : null;
+    }
 
     /// <summary>The buy control's label for a price (a plane owned from the start shows "Select").</summary>
     public static string BuyLabel(int price) => price == 0 ? SelectLabel : BuyLabelPrefix + NumberText.FormatInt(price);
@@ -109,16 +112,8 @@ public sealed class PlaneBuy : Component
     }
 
     /// <summary>Buy and upgrade look unusable while the purse cannot pay for them (pressing them still does what it
-    /// always did: nothing); they turn usable again as soon as it can. Worked out again only when the purse changed.</summary>
-    protected override void OnFrame()
-    {
-        GameData? data = LiveData();
-        if (data is null || (_lookSet && ReferenceEquals(_moneyText, data.Xmoney))) return;
-        _moneyText = data.Xmoney;
-        _lookSet = true;
-        ShowAffordable(data.Money);
-    }
-
+    /// always did: nothing); they turn usable again as soon as it can: worked out when the entry starts, at every
+    /// change of the coins, and when the plane is bought.</summary>
     private void ShowAffordable(int money)
     {
         if (pab is null) return;
@@ -174,6 +169,7 @@ public sealed class PlaneBuy : Component
         _coins.Spend(buyCost);
         pab.BuyYn = Yes;
         SelectButtonEnable(No, true);
+        ShowAffordable(_coins.Amount);
     }
 
     /// <summary>The same price every time and no limit; only the control's usability keeps a plane that is not owned

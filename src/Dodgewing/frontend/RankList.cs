@@ -21,6 +21,7 @@ public sealed class RankList : Component
     private Role<GameDataManage> _data;
     private GameClient _client = null!;
     private MessageCipher _cipher = null!;
+    private ProofStanding _proofs = null!;
 
     protected override void OnCreated()
     {
@@ -28,6 +29,7 @@ public sealed class RankList : Component
         _data = game.Role<GameDataManage>();
         _client = game.State<GameClient>();
         _cipher = game.State<MessageCipher>();
+        _proofs = game.State<ProofStanding>();
     }
 
     public const string CorruptedUser = "corruptedUser";
@@ -43,28 +45,47 @@ public sealed class RankList : Component
     public const float NameGap = 24f;
     public const int ScoreChars = 16;
     public const int MyRankChars = 12;
+    /// <summary>The mark beside a score that a checked run proves, and the board's line that says what it means.</summary>
+    public const string ProvedMark = "\u2713";
+    public const string ProofLegendText = ProvedMark + " a score proved by a check of its run";
     /// <summary>The colour of the top three rows' texts.</summary>
     public static readonly Color TopRowColor = new(1f, 0.9215686f, 0.01568628f, 1f);
     public static readonly Vector3 RowScale = new(1, 1, 0);
+    /// <summary>The mark of a proved score and the own line of a proved best: green, apart from the rows' white and
+    /// the top three's yellow.</summary>
+    public static readonly Color ProvedColor = new(0.35f, 0.9f, 0.45f, 1f);
+    /// <summary>The own line of a best that is not proved (yet).</summary>
+    public static readonly Color StandingColor = new(0.86f, 0.86f, 0.92f, 1f);
 
     /// <summary>Template of one row; carries a <see cref="RankObject"/>.</summary>
     public SceneObject? ItemObject;
     /// <summary>Holds the rows as its children.</summary>
     public Transform? RankContent;
     public UIText? MyRank;
+    /// <summary>Says in the board's place why there is no board (offline); hidden while a board can be asked for.</summary>
+    public UIText? Status;
+    /// <summary>Where the player's best stands: proved, waiting for its check, or not proved and why.</summary>
+    public UIText? MyProof;
     /// <summary>Guard of <see cref="MyRankUpdate"/>: true while a refresh may be sent.</summary>
     public bool availBtnClick = true;
 
     /// <summary>The text of the last reply applied or refused (the reply body, or the transport's error).</summary>
     public string txt = "";
 
-    /// <summary>Builds and sends the request; the reply is applied by <see cref="WaitForWWW"/> when it comes.</summary>
-    /// <exception cref="InvalidOperationException">No seed is stored (the message cipher has no IV) or no data manager
-    /// is live: nothing is sent.</exception>
+    /// <summary>Builds and sends the request; the reply is applied by <see cref="WaitForWWW"/> when it comes.
+    /// Without a seed or an address nothing can be sent: the board says it is offline instead.</summary>
+    /// <exception cref="InvalidOperationException">No data manager is live: nothing is sent.</exception>
     public void GetUserRank()
     {
         GameDataManage manager = _data.Value
             ?? throw new InvalidOperationException("The ranking board needs a live game data manager.");
+        bool offline = !_client.CanPost;
+        if (Status is not null)
+        {
+            Status.Text = offline ? GameClient.OfflineText : "";
+            Status.SceneObject.SetActive(offline);
+        }
+        if (offline) return;
         GameData data = manager.gameData;
         var request = new SendData
         {
@@ -120,7 +141,16 @@ public sealed class RankList : Component
             GameDataManage manager = _data.Value
                 ?? throw new InvalidOperationException("The ranking board needs a live game data manager.");
             if (string.Equals(reply.errorMsg, CorruptedUser, StringComparison.Ordinal)) manager.ResetUserGame();
-            manager.SendUserGameData();
+            try
+            {
+                manager.SendUserGameData();
+            }
+            catch (WebRequestException e)
+            {
+                // The report is the game's own courtesy to the server: when it fails, the player keeps the board,
+                // and the record keeps its seed only when no reset dropped it. A hold-off was logged when it began.
+                if (!e.HeldOff) World.Log.Write("The game data report to the game server failed: " + e.Message);
+            }
         }
         PrintUserRankList(reply);
     }
@@ -130,6 +160,13 @@ public sealed class RankList : Component
     {
         ArgumentNullException.ThrowIfNull(rankItem);
         if (MyRank is not null) MyRank.Text = PlainText.Bounded(rankItem.myRank, MyRankChars);
+        if (MyProof is not null)
+        {
+            string standing = _proofs.Describe(rankItem.myProof, _data.Value?.gameData.BestScore);
+            MyProof.Color = string.Equals(standing, ProofStanding.ProvedText, StringComparison.Ordinal) ? ProvedColor : StandingColor;
+            // A refusal's reason is the server's text: cut by its drawn width like a nickname.
+            MyProof.Text = LabelFit.Cut(MyProof, standing, World.Services.TextMeasure);
+        }
         List<RankData>? rows = rankItem.rankData;
         if (rows is null || rows.Count == 0 || RankContent is null || ItemObject is null) return;
 
@@ -157,6 +194,8 @@ public sealed class RankList : Component
                 SetRowText(item.Score, row?.score, ScoreChars, i, cut: false);
                 WidenBeside(item.UserNick, item.Score);
                 SetRowText(item.UserNick, row?.userNickname, NickChars, i, cut: true);
+                // Only the exact flag marks a row: any other value from outside is no proof.
+                if (item.Proof is not null) item.Proof.Text = string.Equals(row?.proved, RankData.Proved, StringComparison.Ordinal) ? ProvedMark : "";
             }
         }
     }

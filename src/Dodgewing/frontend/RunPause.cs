@@ -27,20 +27,21 @@ public sealed class RunPause : Component
     public UIText? resumeHint;
 
     private PlaySpeed _speed = null!;
-    private Action<PlaySpeed>? _onChanged;
+    private Action<Change<PlayState>>? _onChanged;
+    private PlayState _state;
 
     protected override void OnCreated()
     {
         _speed = PlaySpeed.Of(World);
-        _onChanged = OnSpeedChanged;
-        _speed.Changed += _onChanged;
+        _onChanged = change => OnSpeedChanged(change.New);
+        _state = _speed.Observe(_onChanged);
     }
 
     protected override void OnStarted()
     {
         pauseToggle ??= World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.Toggle)?.SceneObject.GetComponent<UIToggle>();
         if (resumeHint is not null) resumeHint.Text = ResumeText(World.Services.Controls.Rows);
-        OnSpeedChanged(_speed);
+        OnSpeedChanged(_state);
     }
 
     protected override void OnDestroyed()
@@ -86,19 +87,20 @@ public sealed class RunPause : Component
         if (pauseToggle is not null && IsLive(pauseToggle) && pauseToggle.IsOn && _speed.CanPause) pauseToggle.Click();
     }
 
-    private void OnSpeedChanged(PlaySpeed speed)
+    private void OnSpeedChanged(PlayState state)
     {
+        _state = state;
         ShowOverlay();
         // The arrows steer the plane in play; paused or on the result panel they move the focus.
-        World.UI.Focus.DirectionsNavigate = speed.Phase != PlayPhase.Running;
+        World.UI.Focus.DirectionsNavigate = state.Phase != PlayPhase.Running;
         // In play no control of the playfield holds the focus, so Enter and Space press none of the switches; the
         // panels that open on a pause or a death put it on their own main action.
-        World.UI.Focus.Suspended = speed.Phase is PlayPhase.Running or PlayPhase.Dying;
+        World.UI.Focus.Suspended = state.Phase is PlayPhase.Running or PlayPhase.Dying;
     }
 
     private void ShowOverlay()
     {
-        bool paused = _speed.Phase == PlayPhase.Paused;
+        bool paused = _state.Phase == PlayPhase.Paused;
         if (!paused && settingsPopup is { IsAlive: true, ActiveSelf: true }) settingsPopup.SetActive(false);
         if (overlay is null || !overlay.IsAlive) return;
         if (overlay.ActiveSelf != paused) overlay.SetActive(paused);

@@ -8,25 +8,30 @@ namespace Dodgewing.Frontend;
 /// when closed. Controls bind to <see cref="Switch"/>, <see cref="Open"/> and <see cref="Close"/>.</summary>
 public sealed class SoundSettingsPanel : Component
 {
-    private Role<AudioManager> _audio;
+    private Needed<AudioManager> _audio;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _audio = game.Role<AudioManager>();
+        _audio = game.Need<AudioManager>(this);
+    }
+
+    protected override void OnStarted()
+    {
+        _audio.Check();
     }
 
     /// <summary>Opens the panel with the stored settings.</summary>
     public void Open()
     {
         SceneObject.SetActive(true);
-        _audio.Value?.SoundSliderLoad();
+        _audio.Value.SoundSliderLoad();
     }
 
     /// <summary>Closes the panel and keeps the volumes.</summary>
     public void Close()
     {
-        _audio.Value?.SoundSliderSave();
+        _audio.Value.SoundSliderSave();
         SceneObject.SetActive(false);
     }
 

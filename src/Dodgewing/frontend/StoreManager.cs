@@ -11,7 +11,7 @@ namespace Dodgewing.Frontend;
 /// </summary>
 public sealed class StoreManager : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private Coins _coins = null!;
 
     /// <summary>Follows each box rate in its text.</summary>
@@ -32,9 +32,14 @@ public sealed class StoreManager : Component
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
         ClaimSingleton<StoreManager>();
+    }
+
+    protected override void OnStarted()
+    {
+        _data.Check();
     }
 
     public void addPlayeBuy(PlaneBuy b)

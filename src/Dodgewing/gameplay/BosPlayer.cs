@@ -17,14 +17,16 @@ public sealed class BosPlayer : Component
 {
     private PoolRegistry _pools = null!;
     private Coins _coins = null!;
-    private Role<SpawnManager> _director;
+    private Needed<SpawnManager> _director;
+    private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
         _pools = game.State<PoolRegistry>();
         _coins = game.State<Coins>();
-        _director = game.Role<SpawnManager>();
+        _director = game.Need<SpawnManager>(this);
+        _catalog = game.State<ContentCatalog>();
     }
 
     public const float FightSpeed = 0.8f;
@@ -68,12 +70,13 @@ public sealed class BosPlayer : Component
     /// <summary>Once per boss instance.</summary>
     protected override void OnStarted()
     {
+        _director.Check();
         if (hpBar is not null) hpBar.maxHealth = hpBar.curHealth = hpMax;
         parentTransform = Transform.Parent ?? Transform;
         rigidBody2D = parentTransform.SceneObject.GetComponent<Body2D>();
         bossPoint = World.Find(ObjectNames.BossPoint);
         startPosition = parentTransform.Position;
-        playerTransform = PlayerController.GetPlayerObject()?.Transform;
+        playerTransform = PlayerController.PlayerObjectOf(World)?.Transform;
         SpawnManager? director = _director.Value;
         if (director is not null && director.bosFireSpanTime > 0) fireSpanTime = director.bosFireSpanTime;
         _camera = World.MainCamera;
@@ -133,7 +136,7 @@ public sealed class BosPlayer : Component
     {
         if (rigidBody2D is null || parentTransform is null) return;
         if (playerTransform is null || !playerTransform.SceneObject.IsAlive)
-            playerTransform = PlayerController.GetPlayerObject()?.Transform;
+            playerTransform = PlayerController.PlayerObjectOf(World)?.Transform;
         if (playerTransform is null) return;
         Vector2 p = rigidBody2D.Position;
         float x = playerTransform.Position.X;
@@ -224,7 +227,7 @@ public sealed class BosPlayer : Component
         hpBar.curHealth -= bullet.damage;
         Vector3 at = shot.Transform.Position;
         _pools.Push(shot.Transform);
-        Transform? blast = _director.Value?.GetExplosion(bullet.nums);
+        Transform? blast = _director.Value.GetExplosion(bullet.Plane?.HitExplosion ?? _catalog.DefaultPlane.HitExplosion);
         if (blast is not null) blast.Position = at;
         if (hpBar.curHealth < 1f) Defeat();
     }

@@ -14,19 +14,21 @@ public sealed class CsBox : Component
 {
     private PoolRegistry _pools = null!;
     private Coins _coins = null!;
-    private Role<AudioManager> _audio;
-    private Role<SpawnManager> _director;
+    private Needed<AudioManager> _audio;
+    private Needed<SpawnManager> _director;
+    private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
         _pools = game.State<PoolRegistry>();
         _coins = game.State<Coins>();
-        _audio = game.Role<AudioManager>();
-        _director = game.Role<SpawnManager>();
+        _audio = game.Need<AudioManager>(this);
+        _director = game.Need<SpawnManager>(this);
+        _catalog = game.State<ContentCatalog>();
     }
 
-    public const string Wood = "wood", Silver = "silver", Gold = "gold";
+    public const string Wood = BoxKinds.Wood, Silver = BoxKinds.Silver, Gold = BoxKinds.Gold;
 
     public float moveSpeed = 0.6f;
     public string boxId = "";
@@ -35,18 +37,18 @@ public sealed class CsBox : Component
     private Camera? _camera;
     private Elapsed? _timer;
 
-    /// <summary>Coins and score (seconds added to the timer) of a kind; any other text pays nothing.</summary>
-    public static (int Coins, int Score) RewardOf(string? kind) => kind switch
+    /// <summary>Coins and score (seconds added to the timer) of a kind in the catalog; any other text pays nothing.</summary>
+    public static (int Coins, int Score) RewardOf(ContentCatalog catalog, string? kind)
     {
-        Wood => (50, 10),
-        Silver => (200, 30),
-        Gold => (1000, 80),
-        _ => (0, 0),
-    };
+        ArgumentNullException.ThrowIfNull(catalog);
+        return catalog.Box(kind) is { } row ? (row.Coins, row.Score) : (0, 0);
+    }
 
     /// <summary>Once per instance: the speed drawn here stays with it for every later use.</summary>
     protected override void OnStarted()
     {
+        _audio.Check();
+        _director.Check();
         moveSpeed = World.Random.Range(1, 5);
         r2d = GetComponent<Body2D>();
         _camera = World.MainCamera;
@@ -67,13 +69,13 @@ public sealed class CsBox : Component
     protected override void OnTriggerContact(Collider2D other)
     {
         if (!other.SceneObject.CompareTag(Tags.Player)) return;
-        (int coins, int score) = RewardOf(boxId);
+        (int coins, int score) = RewardOf(_catalog, boxId);
         SpawnManager? director = _director.Value;
         Vector3 screen = _camera?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
         if (director?.bonusCoin is { } coinLabel) coinLabel.GetComponent<BonusScore>()?.ShowBonusCoin(coinLabel, screen, coins);
         if (director?.bonusScore is { } scoreLabel) scoreLabel.GetComponent<BonusScore>()?.ShowBonusScore(scoreLabel, screen, score);
         _pools.Push(Transform);
-        _audio.Value?.PlayEffect(AudioManager.EffectBox);
+        _audio.Value.PlayEffect(AudioManager.EffectBox);
         _coins.Add(coins);
         if (!IsLive(_timer)) _timer = World.Find(ObjectNames.Time)?.GetComponent<Elapsed>();
         if (_timer is not null) _timer.timeCount += score;

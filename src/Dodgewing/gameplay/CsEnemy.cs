@@ -13,15 +13,15 @@ namespace Dodgewing.Gameplay;
 public sealed class CsEnemy : Component
 {
     private PoolRegistry _pools = null!;
-    private Role<Elapsed> _timer;
-    private Role<SpawnManager> _director;
+    private Needed<Elapsed> _timer;
+    private Needed<SpawnManager> _director;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
         _pools = game.State<PoolRegistry>();
-        _timer = game.Role<Elapsed>();
-        _director = game.Role<SpawnManager>();
+        _timer = game.Need<Elapsed>(this);
+        _director = game.Need<SpawnManager>(this);
     }
 
     public const float GrowthPerMerge = 0.2f;
@@ -35,6 +35,8 @@ public sealed class CsEnemy : Component
     /// <summary>Once per instance: the speed drawn here stays with it for every later use.</summary>
     protected override void OnStarted()
     {
+        _timer.Check();
+        _director.Check();
         int speed = World.Random.Range(1, 5);
         SpawnManager? director = _director.Value;
         if (director is not null && director.enemyMvSpeedRnd1 >= 1 && director.enemyMvSpeedRnd2 >= 1)

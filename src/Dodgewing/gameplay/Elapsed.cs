@@ -14,7 +14,7 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class Elapsed : Component
 {
-    private Role<AudioManager> _audio;
+    private Needed<AudioManager> _audio;
 
     public const float NoticeFlickerWait = 0.003f;
 
@@ -46,7 +46,7 @@ public sealed class Elapsed : Component
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _audio = game.Role<AudioManager>();
+        _audio = game.Need<AudioManager>(this);
         _speed = PlaySpeed.Of(World);
         if (!ClaimSingleton<Elapsed>()) return;
         timeLabel ??= SceneObject.GetComponent<UIText>();
@@ -54,6 +54,7 @@ public sealed class Elapsed : Component
 
     protected override void OnStarted()
     {
+        _audio.Check();
         pause = World.Find(ObjectNames.Canvas)?.Transform.Find(ObjectNames.Toggle)?.SceneObject.GetComponent<UIToggle>();
     }
 
@@ -113,7 +114,7 @@ public sealed class Elapsed : Component
         if (showBestNoticeScore is not null) showBestNoticeScore.Text = score;
         showBestNotice?.SetActive(true);
         StartRoutine(ShowBestNoticeTwin());
-        _audio.Value?.PlayEffect(AudioManager.EffectNewBest);
+        _audio.Value.PlayEffect(AudioManager.EffectNewBest);
     }
 
     /// <summary>Flickers the notice off, on, off, on; it ends visible.</summary>

@@ -12,12 +12,12 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class LateGameSetup : Component
 {
-    private Role<SpawnManager> _director;
+    private Needed<SpawnManager> _director;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _director = game.Role<SpawnManager>();
+        _director = game.Need<SpawnManager>(this);
     }
 
     /// <summary>A threshold the gap will not reach in any measurement (0.01 per enemy: 20 million enemies).</summary>
@@ -31,6 +31,7 @@ public sealed class LateGameSetup : Component
 
     protected override void OnStarted()
     {
+        _director.Check();
         SpawnManager? director = _director.Value;
         if (director is not null)
         {
@@ -41,7 +42,7 @@ public sealed class LateGameSetup : Component
             director.CancelCall(SpawnManager.BossCall);
         }
         // The plane stays where it is drawn; only its one collider is moved far off.
-        Collider2D? touch = PlayerController.GetPlayerObject()?.GetComponent<Collider2D>();
+        Collider2D? touch = PlayerController.PlayerObjectOf(World)?.GetComponent<Collider2D>();
         if (touch is not null) touch.Offset = OutOfReach;
     }
 }

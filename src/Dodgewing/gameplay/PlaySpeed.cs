@@ -16,12 +16,24 @@ public enum PlayPhase
     Result,
 }
 
+/// <summary>Where a run stands and the speed the player chose: what the time scale is made of.</summary>
+public readonly record struct PlayState(PlayPhase Phase, float ChosenSpeed)
+{
+    /// <summary>The time scale this state makes.</summary>
+    public float Scale => Phase switch
+    {
+        PlayPhase.Running => ChosenSpeed,
+        PlayPhase.Dying => PlaySpeed.DyingScale,
+        _ => 0f,
+    };
+}
+
 /// <summary>
 /// The one writer of the world's time scale. The timer's pause and speed, the death sequence, home and the window's
 /// return to the menu tell it what happened; it derives the scale from the phase and the chosen speed, so the result
 /// never depends on the order in which those callers run. One per world, kept across scene loads.
 /// </summary>
-public sealed class PlaySpeed : IWorldState<PlaySpeed>
+public sealed class PlaySpeed : IWorldState<PlaySpeed>, IObservedValue<PlayState>
 {
     public const float NormalSpeed = 1f;
     public const float DyingScale = 0.01f;
@@ -35,24 +47,32 @@ public sealed class PlaySpeed : IWorldState<PlaySpeed>
     /// <summary>The play speed of <paramref name="world"/> (made on first use, running at normal speed).</summary>
     public static PlaySpeed Of(GameWorld world) => GameContext.Of(world).State<PlaySpeed>();
 
-    public PlayPhase Phase { get; private set; } = PlayPhase.Running;
+    private PlayState _state = new(PlayPhase.Running, NormalSpeed);
+
+    /// <summary>The phase and the chosen speed now.</summary>
+    public PlayState Value => _state;
+
+    public PlayPhase Phase => _state.Phase;
 
     /// <summary>The speed the player chose (1 or 1.5): the scale while running.</summary>
-    public float ChosenSpeed { get; private set; } = NormalSpeed;
+    public float ChosenSpeed => _state.ChosenSpeed;
 
     /// <summary>The time scale that the phase and the chosen speed make.</summary>
-    public float Scale => Phase switch
+    public float Scale => _state.Scale;
+
+    public PlayState Observe(Action<Change<PlayState>> listener)
     {
-        PlayPhase.Running => ChosenSpeed,
-        PlayPhase.Dying => DyingScale,
-        _ => 0f,
-    };
+        ArgumentNullException.ThrowIfNull(listener);
+        Changed += listener;
+        return _state;
+    }
 
     /// <summary>Whether the player can pause or resume now (not while dying or on the result panel).</summary>
     public bool CanPause => Phase is PlayPhase.Running or PlayPhase.Paused;
 
-    /// <summary>Raised on the game thread after the phase or the chosen speed changed (the scale is set by then).</summary>
-    public event Action<PlaySpeed>? Changed;
+    /// <summary>Raised on the game thread after the phase or the chosen speed changed, only then, with the state
+    /// before and after (the clock's scale is set by then).</summary>
+    public event Action<Change<PlayState>>? Changed;
 
     /// <summary>The speed switch: taken at once while running, kept for later otherwise.</summary>
     public void Choose(float speed)
@@ -84,11 +104,10 @@ public sealed class PlaySpeed : IWorldState<PlaySpeed>
 
     private void Set(PlayPhase phase, float speed)
     {
-        bool changed = phase != Phase || speed != ChosenSpeed;
-        Phase = phase;
-        ChosenSpeed = speed;
+        PlayState old = _state;
+        _state = new PlayState(phase, speed);
         // Written even when nothing changed here: the clock is the truth the frame runs on, and it must agree.
         _world.Time.TimeScale = Scale;
-        if (changed) Changed?.Invoke(this);
+        if (old != _state) Changed?.Invoke(new Change<PlayState>(old, _state));
     }
 }

@@ -17,10 +17,11 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class PlayerController : Component
 {
-    private Role<GameDataManage> _data;
-    private Role<AudioManager> _audio;
-    private Role<Elapsed> _timer;
-    private Role<SpawnManager> _director;
+    private Needed<GameDataManage> _data;
+    private Needed<AudioManager> _audio;
+    private Needed<Elapsed> _timer;
+    private Needed<SpawnManager> _director;
+    private ContentCatalog _catalog = null!;
 
     public const float TopLimit = 3.0f;
     public const float CheckDelay = 1f, CheckInterval = 0.5f;
@@ -62,17 +63,29 @@ public sealed class PlayerController : Component
     // The shot count is deciphered again only when its enciphered text changed (see PlayerShoot).
     private string? _shootNumsText;
     private int _shootNums;
+    // The catalog's row of this plane (its first for a name of none): the guns' defaults.
+    private PlaneRow _plane = null!;
 
-    /// <summary>The active object tagged "Player", or null.</summary>
-    public static SceneObject? GetPlayerObject() => Platform.GameWorld.Current?.FindWithTag(Tags.Player);
+    /// <summary>The active object tagged "Player" of the current world, or null: an entry for the host and the tests;
+    /// game code asks its own world.</summary>
+    public static SceneObject? GetPlayerObject() => Platform.GameWorld.Current is { } world ? PlayerObjectOf(world) : null;
+
+    /// <summary>The active object tagged "Player" of <paramref name="world"/>, or null.</summary>
+    public static SceneObject? PlayerObjectOf(Platform.GameWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.FindWithTag(Tags.Player);
+    }
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
-        _audio = game.Role<AudioManager>();
-        _timer = game.Role<Elapsed>();
-        _director = game.Role<SpawnManager>();
+        _data = game.Need<GameDataManage>(this);
+        _audio = game.Need<AudioManager>(this);
+        _timer = game.Need<Elapsed>(this);
+        _director = game.Need<SpawnManager>(this);
+        _catalog = game.State<ContentCatalog>();
+        _plane = _catalog.DefaultPlane;
         _speed = PlaySpeed.Of(World);
         Transform? canvas = World.Find(ObjectNames.Canvas)?.Transform;
         restartPanel = canvas?.Find(ObjectNames.RestartPanel)?.SceneObject;
@@ -83,7 +96,11 @@ public sealed class PlayerController : Component
 
     protected override void OnStarted()
     {
-        _GameData = _data.Value?.gameData;
+        _data.Check();
+        _audio.Check();
+        _timer.Check();
+        _director.Check();
+        _GameData = _data.Value.gameData;
         _camera = World.MainCamera;
         _timerText = topTimer?.GetComponent<UIText>();
         if (_camera is not null)
@@ -93,13 +110,8 @@ public sealed class PlayerController : Component
             playerScreenMoveHeight = _camera.OrthographicSize;
         }
         CallRepeating(nameof(CheckGameChange), CheckDelay, CheckInterval);
-        planeAbility = planeName switch
-        {
-            TemplateNames.Plane1 => _GameData?.PlanePower0,
-            TemplateNames.Plane2 => _GameData?.PlanePower1,
-            TemplateNames.Plane3 => _GameData?.PlanePower2,
-            _ => null,
-        };
+        _plane = _catalog.Plane(planeName) ?? _catalog.DefaultPlane;
+        planeAbility = _catalog.Plane(planeName) is null ? null : _GameData?.PlaneOf(_catalog, planeName);
         if (planeAbility is not null) moveSpeed = planeAbility.PlaneSpeed;
     }
 
@@ -153,13 +165,13 @@ public sealed class PlayerController : Component
         StopRoutine(nameof(PlayerDeath));
         if (myRenderer is not null) myRenderer.Color = Color.White;
         availMove = true;
-        if (GetComponent<Collider2D>() is { } hitBox) _director.Value?.bossOnScreen?.PlaceClear(hitBox, -playerScreenMoveHeight);
+        if (GetComponent<Collider2D>() is { } hitBox) _director.Value.bossOnScreen?.PlaceClear(hitBox, -playerScreenMoveHeight);
     }
 
     /// <summary>Automatic fire follows the boss: on from the first check that sees one, off at the first without.</summary>
     public void CheckGameChange()
     {
-        bool boss = _director.Value?.bossShow ?? false;
+        bool boss = _director.Value.bossShow;
         if (boss && !playerShoot)
         {
             playerShoot = true;
@@ -177,10 +189,10 @@ public sealed class PlayerController : Component
     /// beaten); deciphering makes garbage, so it is deciphered again only when its text is a new one.</summary>
     public void PlayerShoot()
     {
-        if (planeAbility is null) _shootNums = PlaneDefaults.ShootNums(PlaneDefaults.KindOf(planeName), 0);
+        if (planeAbility is null) _shootNums = PlaneDefaults.ShootNums(_plane, 0);
         else if (_shootNumsText is null || !ReferenceEquals(_shootNumsText, planeAbility.XshootNums))
         {
-            _shootNums = PlaneDefaults.ShootNums(PlaneDefaults.KindOf(planeName), planeAbility.ShootNums);
+            _shootNums = PlaneDefaults.ShootNums(_plane, planeAbility.ShootNums);
             _shootNumsText = planeAbility.XshootNums;
         }
         int half = _shootNums / 2;

@@ -13,17 +13,20 @@ namespace Dodgewing.Gameplay;
 /// </summary>
 public sealed class PlayerManager : Component
 {
-    private Role<GameDataManage> _data;
-    private Role<AudioManager> _audio;
+    private Needed<GameDataManage> _data;
+    private Needed<AudioManager> _audio;
+    private ContentCatalog _catalog = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
-        _audio = game.Role<AudioManager>();
+        _data = game.Need<GameDataManage>(this);
+        _audio = game.Need<AudioManager>(this);
+        _catalog = game.State<ContentCatalog>();
     }
 
     public const string CurrentPlaneKey = "currentPlane";
+    /// <summary>The built-in catalog's first plane; a world's default is its catalog's first row.</summary>
     public const string DefaultPlane = TemplateNames.Plane1;
     /// <summary>The folder of plane templates among the game's built-in resources.</summary>
     public const string PlaneFolder = "planes/";
@@ -33,7 +36,12 @@ public sealed class PlayerManager : Component
     /// <summary>The plane this placeholder put into the scene, or null before it started.</summary>
     public SceneObject? PlacedPlane => _placed;
 
-    protected override void OnStarted() => PlacePlane();
+    protected override void OnStarted()
+    {
+        _data.Check();
+        _audio.Check();
+        PlacePlane();
+    }
 
     /// <summary>Places the chosen plane once; later calls change nothing. An unknown stored name (a tampered or
     /// foreign preference), or a plane the record does not own, places the first plane.</summary>
@@ -41,30 +49,26 @@ public sealed class PlayerManager : Component
     {
         if (_placed is not null || !IsAlive) return;
         GameDataManage? data = _data.Value;
-        string name = data?.GetString(CurrentPlaneKey, DefaultPlane) ?? DefaultPlane;
+        string fallback = _catalog.DefaultPlane.Name;
+        string name = data?.GetString(CurrentPlaneKey, fallback) ?? fallback;
         // The choice is filed under its own key, apart from the record: a choice whose purchase never reached the
         // record (a game that ended before the record was filed) must not fly a plane nobody paid for.
-        if (data is not null && !IsOwned(data.gameData, name)) name = DefaultPlane;
+        if (data is not null && !IsOwned(_catalog, data.gameData, name)) name = fallback;
         SceneObject template = World.Resources.Load(PlaneFolder + name)
-            ?? World.Resources.Load(PlaneFolder + DefaultPlane)
+            ?? World.Resources.Load(PlaneFolder + fallback)
             ?? throw new InvalidOperationException($"No plane template \"{PlaneFolder + name}\" is registered.");
         _placed = World.Instantiate(template, Transform.Position, Quaternion.Identity);
-        _audio.Value?.resetBgm();
+        _audio.Value.resetBgm();
     }
 
     /// <summary>Whether the record owns the plane of that name; a name of no plane counts as owned (the template
-    /// lookup falls back for it).</summary>
-    public static bool IsOwned(GameData record, string planeName)
+    /// lookup falls back for it), and a plane of the catalog the record has no abilities of does not.</summary>
+    public static bool IsOwned(ContentCatalog catalog, GameData record, string planeName)
     {
+        ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(record);
-        PlaneAbility? plane = planeName switch
-        {
-            TemplateNames.Plane1 => record.PlanePower0,
-            TemplateNames.Plane2 => record.PlanePower1,
-            TemplateNames.Plane3 => record.PlanePower2,
-            _ => null,
-        };
-        if (plane is null) return planeName is not (TemplateNames.Plane1 or TemplateNames.Plane2 or TemplateNames.Plane3);
-        return plane.BuyYn == PlaneAbility.Yes;
+        int row = catalog.PlaneIndex(planeName);
+        if (row < 0) return true;
+        return record.PlaneAt(row)?.BuyYn == PlaneAbility.Yes;
     }
 }

@@ -16,7 +16,7 @@ namespace Dodgewing.Gameplay;
 public sealed class SpawnManager : Component
 {
     private PoolRegistry _pools = null!;
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
 
     public const float BossDelay = 20f;
     /// <summary>The scheduled call that brings a boss (cancelled by whoever must keep a flood going).</summary>
@@ -75,13 +75,14 @@ public sealed class SpawnManager : Component
     {
         GameContext game = GameContext.Of(World);
         _pools = game.State<PoolRegistry>();
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         ClaimSingleton<SpawnManager>();
     }
 
     protected override void OnStarted()
     {
-        if (Instance != this) return;
+        _data.Check();
+        if (World.Singletons.Get<SpawnManager>() != this) return;
         Camera camera = World.MainCamera ?? throw new InvalidOperationException("The game scene needs a main camera.");
         SceneObject coin = FindRequired(ObjectNames.Coin);
         SceneObject time = FindRequired(ObjectNames.Time);
@@ -103,7 +104,7 @@ public sealed class SpawnManager : Component
 
         // The plane must be in place before the director aims at it; the placeholder places it now if it has not yet.
         World.Find(ObjectNames.PlayerManager)?.GetComponent<PlayerManager>()?.PlacePlane();
-        playerTransform = PlayerController.GetPlayerObject()?.Transform;
+        playerTransform = PlayerController.PlayerObjectOf(World)?.Transform;
 
         startBossRoutine();
         StartRoutine(StartEnemy());
@@ -168,8 +169,14 @@ public sealed class SpawnManager : Component
     /// <summary>A boss bullet of the kind a boss fires, active at the origin.</summary>
     public Transform? getBossBullet(int fireNumber) => _pools.Pop(bossBullet[fireNumber]);
 
-    /// <summary>The explosion of a hit by bullet kind <paramref name="num"/>: kind 1 has its own, the others share one.</summary>
-    public Transform? GetExplosion(int num) => _pools.Pop(num == 1 ? explosion[0] : explosion[1]);
+    /// <summary>A pooled explosion of that template name (a plane's hit explosion), active at the origin, or null
+    /// for a name the scene has no template of.</summary>
+    public Transform? GetExplosion(string name)
+    {
+        foreach (Transform template in explosion)
+            if (string.Equals(template.Name, name, StringComparison.Ordinal)) return _pools.Pop(template);
+        return null;
+    }
 
     /// <summary>The next boss is due 20 s of game time from now.</summary>
     public void startBossRoutine() => CallLater(BossCall, BossDelay);
@@ -188,7 +195,8 @@ public sealed class SpawnManager : Component
         if (bossShow) return;
         boolSpwanEnemy = false;
         bossShow = true;
-        int i = World.Random.Range(0, 3);
+        // Each boss template of the scene is as likely: a boss row added to the catalog comes like the others.
+        int i = World.Random.Range(0, boss.Count);
         Transform? holder = _pools.Pop(boss[i], Transform.Position, Quaternion.Identity);
         bossOnScreen = holder?.Find(ObjectNames.BossBody)?.SceneObject.GetComponent<BosPlayer>();
         bossOnScreen?.StartBoss();
@@ -259,7 +267,7 @@ public sealed class SpawnManager : Component
         while (true)
         {
             yield return _boxWait.For(World.Random.Range(7, 15));
-            ReadBoxRates(_data.Value?.gameData);
+            ReadBoxRates(_data.Value.gameData);
             int k = BoxChoose(_boxProbs);
             Transform template = BoxTemplateFor(k);
             Transform? spawned = _pools.Pop(template);
@@ -298,7 +306,7 @@ public sealed class SpawnManager : Component
     internal static int BoxChoiceSum(float v, float[] probs)
     {
         int sum = 0;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < probs.Length; i++)
             if (v < probs[i]) sum += i;
         return sum;
     }

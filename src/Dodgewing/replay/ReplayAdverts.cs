@@ -55,7 +55,12 @@ public sealed class PlaybackAdverts : IRewardedAdvertService
     private readonly ReplayEvent[] _events;
     private int _nextReady;
     private int _nextResult;
+    private int _awaiting;
     private Action<AdvertResult>? _onResult;
+
+    /// <summary>A recorded result came with no advert shown to answer it: no live run records one (the service
+    /// answers each show once), so the playback stops there rather than hand out what an advert would give.</summary>
+    public bool UnshownResult { get; private set; }
 
     public PlaybackAdverts(ReplayEvent[] events)
     {
@@ -74,15 +79,25 @@ public sealed class PlaybackAdverts : IRewardedAdvertService
         return ready;
     }
 
-    public void Show(string placement, Action<AdvertResult> onResult) => _onResult = onResult;
+    public void Show(string placement, Action<AdvertResult> onResult)
+    {
+        _onResult = onResult;
+        _awaiting++;
+    }
 
     /// <summary>Hands the results recorded for <paramref name="frame"/> to the game, before that frame is stepped.</summary>
     public void Deliver(int frame)
     {
-        while (_nextResult < _events.Length && _events[_nextResult].Frame <= frame)
+        while (!UnshownResult && _nextResult < _events.Length && _events[_nextResult].Frame <= frame)
         {
             var result = (AdvertResult)_events[_nextResult].A;
             _nextResult = Next(ReplayEventKind.AdvertResult, _nextResult + 1);
+            if (_awaiting == 0)
+            {
+                UnshownResult = true;
+                return;
+            }
+            _awaiting--;
             _onResult?.Invoke(result);
         }
     }

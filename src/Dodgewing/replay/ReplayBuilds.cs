@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Dodgewing.Platform;
@@ -12,24 +13,50 @@ using Dodgewing.Shared;
 namespace Dodgewing.Replay;
 
 /// <summary>
-/// The identity of this build as a replay records it: the game's version, and a digest of the gameplay content,
-/// the game scene as it stands once built and started (every object's name, tag, activity and placement, its
-/// components' types and their plain fields: speeds, rates, sizes, counts). A change of tuning changes the digest,
-/// so a replay of another build is told apart before it is played.
+/// The identity of this build as a replay records it: the game's version; a digest of the gameplay content, the game
+/// scene as it stands once built and started (every object's name, tag, activity and placement, its components'
+/// types and their plain fields: speeds, rates, sizes, counts); and a digest of the code that simulates it, the
+/// game's and the engine's assemblies. A change of tuning or of code changes the identity, so a replay of another
+/// build is told apart before it is played.
 /// </summary>
 public static class ReplayBuilds
 {
-    private static ReplayBuild? _current;
-    private static readonly Lock Gate = new();
+    // Per settings object: the content is built with the settings given, and a later call with other settings must
+    // not be handed the identity worked out for the first.
+    private static readonly ConditionalWeakTable<GameSettings, Lazy<ReplayBuild>> Identities = new();
+    private static readonly Lazy<byte[]> Code = new(() => CodeDigestOf(SimulationAssemblies), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>This build's identity (worked out once, in a scratch world, on first use).</summary>
+    /// <summary>The assemblies whose code plays a run: the game's and the engine's.</summary>
+    public static IReadOnlyList<Assembly> SimulationAssemblies => [typeof(ReplayBuilds).Assembly, typeof(GameWorld).Assembly];
+
+    /// <summary>This build's identity under <paramref name="settings"/> (worked out once per settings object, in a
+    /// scratch world, on first use).</summary>
     public static ReplayBuild Current(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        lock (Gate)
+        return Identities.GetValue(settings, static s => new Lazy<ReplayBuild>(
+            () => new ReplayBuild(GameVersion(), ContentDigest(s), Code.Value), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    /// <summary>
+    /// A digest of the compiled code of <paramref name="assemblies"/>, in their order: of each one's module version
+    /// id, which the compiler derives from every byte of the assembly it emits (a deterministic build, the default:
+    /// one changed constant gives another id; a build that is not deterministic gets a new id at every compile, which
+    /// errs on the safe side). The id is read rather than the file because a released game is one bundle with
+    /// precompiled code, where the assembly has no file of its own and the bytes on disk are not the compiler's.
+    /// </summary>
+    public static byte[] CodeDigestOf(IReadOnlyList<Assembly> assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> id = stackalloc byte[16];
+        foreach (Assembly a in assemblies)
         {
-            return _current ??= new ReplayBuild(GameVersion(), ContentDigest(settings));
+            hash.AppendData(Encoding.UTF8.GetBytes(a.GetName().Name ?? ""));
+            a.ManifestModule.ModuleVersionId.TryWriteBytes(id);
+            hash.AppendData(id);
         }
+        return hash.GetHashAndReset();
     }
 
     public static string GameVersion()

@@ -75,7 +75,9 @@ public sealed class ReplayFile
     {
         WriteText(w, build.GameVersion);
         w.Write(build.ContentDigest);
+        w.Write(build.CodeDigest.Length == ReplayFormat.DigestBytes ? build.CodeDigest : new byte[ReplayFormat.DigestBytes]);
         w.Write(s.Seed);
+        WriteText(w, s.Ticket);
         w.Write(s.ScreenWidth);
         w.Write(s.ScreenHeight);
         w.Write(s.Clock.Time);
@@ -122,7 +124,11 @@ public sealed class ReplayFile
     /// <summary>Reads a replay made by <paramref name="expected"/> (or by any build when null).</summary>
     /// <exception cref="ReplayException">The bytes are no replay, a damaged, truncated or oversized one, or one of
     /// another format or build; the message is one line.</exception>
-    public static ReplayFile Read(ReadOnlySpan<byte> bytes, ReplayBuild? expected)
+    public static ReplayFile Read(ReadOnlySpan<byte> bytes, ReplayBuild? expected) => Read(bytes, expected, ReplayFormat.MaxInflatedFrameBytes);
+
+    /// <summary>The same, holding the inflated frames to <paramref name="maxInflatedBytes"/> (a proof's check
+    /// holds less than a day of play).</summary>
+    public static ReplayFile Read(ReadOnlySpan<byte> bytes, ReplayBuild? expected, int maxInflatedBytes)
     {
         if (bytes.Length > ReplayFormat.MaxFileBytes) throw TooLarge();
         if (bytes.Length < ReplayFormat.Marker.Length || !bytes[..ReplayFormat.Marker.Length].SequenceEqual(ReplayFormat.Marker))
@@ -131,8 +137,10 @@ public sealed class ReplayFile
             throw new ReplayException("is truncated");
         var r = new SpanReader(bytes, ReplayFormat.Marker.Length);
         ushort version = r.U16();
-        if (version != ReplayFormat.Version)
-            throw new ReplayException($"is a replay of format {version}; this game reads format {ReplayFormat.Version}");
+        if (version is < ReplayFormat.OldestVersion or > ReplayFormat.Version)
+            throw new ReplayException(version < ReplayFormat.OldestVersion
+                ? $"is a replay of format {version}; this game reads formats {ReplayFormat.OldestVersion} to {ReplayFormat.Version}"
+                : $"is a replay of format {version}; this game reads formats {ReplayFormat.OldestVersion} to {ReplayFormat.Version} (a newer game made it)");
         // The digest covers everything before it: a file cut short or changed anywhere fails here, before any part
         // of it is believed.
         ReadOnlySpan<byte> body = bytes[..^ReplayFormat.DigestBytes];
@@ -145,15 +153,22 @@ public sealed class ReplayFile
         {
             int headerLength = r.Count(ReplayFormat.MaxHeaderBytes);
             var h = new SpanReader(r.Take(headerLength), 0);
-            var build = new ReplayBuild(h.Text(), h.Take(ReplayFormat.DigestBytes).ToArray());
+            // Texts a refusal or the end state prints are held to the plain characters the game writes in them.
+            string gameVersion = Plain(h.Text(), static c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '+' or '_', "its game version");
+            byte[] content = h.Take(ReplayFormat.DigestBytes).ToArray();
+            var build = version >= 2
+                ? new ReplayBuild(gameVersion, content, h.Take(ReplayFormat.DigestBytes).ToArray())
+                : new ReplayBuild(gameVersion, content);
             if (expected is { } want && !build.SameAs(want))
-                throw new ReplayException($"was recorded by build {build}; this is build {want}");
-            RunStart start = ReadStart(ref h);
+                throw new ReplayException($"was recorded by build {build.Against(want)}; this is build {want.Against(build)}");
+            RunStart start = ReadStart(ref h, version);
             int frameCount = r.Count(ReplayFormat.MaxFrames);
-            int inflated = r.Count(ReplayFormat.MaxInflatedFrameBytes);
+            int inflated = r.Count(Math.Min(maxInflatedBytes, ReplayFormat.MaxInflatedFrameBytes));
+            // No frame takes more than the codec's largest.
+            if (inflated > (long)frameCount * FrameCodec.MaxFrameBytes) throw new ReplayException("is damaged (its frames promise more bytes than they can hold)");
             int deflated = r.Count(int.MaxValue);
             byte[] frames = Inflate(r.Take(deflated), inflated);
-            CheckFrames(frames, frameCount, start.PreviousInput);
+            double seconds = CheckFrames(frames, frameCount, start.PreviousInput);
             int eventCount = r.Count(ReplayFormat.MaxEvents);
             var events = new ReplayEvent[eventCount];
             for (int i = 0; i < eventCount; i++)
@@ -162,17 +177,32 @@ public sealed class ReplayFile
                 int frame = r.Count(frameCount - 1);
                 events[i] = kind switch
                 {
-                    ReplayEventKind.ScreenSize => new ReplayEvent(kind, frame, r.Count(65536, 1), r.Count(65536, 1)),
-                    ReplayEventKind.AdvertReady or ReplayEventKind.AdvertResult => new ReplayEvent(kind, frame, r.U8()),
+                    ReplayEventKind.ScreenSize => new ReplayEvent(kind, frame, r.Count(ReplayFormat.MaxScreenSide, 1), r.Count(ReplayFormat.MaxScreenSide, 1)),
+                    ReplayEventKind.AdvertReady => new ReplayEvent(kind, frame, r.U8() switch
+                    {
+                        0 => 0,
+                        1 => 1,
+                        _ => throw new ReplayException("is damaged (an advert's readiness is neither 0 nor 1)"),
+                    }),
+                    ReplayEventKind.AdvertResult => new ReplayEvent(kind, frame, r.U8() is var result && Enum.IsDefined((Platform.Adverts.AdvertResult)result)
+                        ? result
+                        : throw new ReplayException("is damaged (an advert result of no known kind)")),
                     _ => throw new ReplayException("is damaged (an event of no known kind)"),
                 };
                 if (i > 0 && frame < events[i - 1].Frame) throw new ReplayException("is damaged (its events go back in time)");
             }
             int checkCount = r.Count(ReplayFormat.MaxChecks);
+            // One check per whole second the frames' real time crosses, as the recorder takes them.
+            if (checkCount != (int)Math.Floor(seconds)) throw new ReplayException("is damaged (its checks do not match its frames' seconds)");
             var checks = new ulong[checkCount];
             for (int i = 0; i < checkCount; i++) checks[i] = r.U64();
-            var end = new RunEnd(r.U64(), r.F64(), r.Text(), r.I32(), r.I32(), r.I64());
+            var end = new RunEnd(r.U64(), r.F64(), Plain(r.Text(), IsScoreChar, "its end's score", allowEmpty: true), r.I32(), r.I32(), r.I64());
             if (!r.AtEnd) throw new ReplayException("is damaged (bytes follow its end)");
+            // The recorded end's seconds are the frames' sum, added in the same order: any other number is made up.
+            if (BitConverter.DoubleToInt64Bits(end.Seconds) != BitConverter.DoubleToInt64Bits(seconds))
+                throw new ReplayException("is damaged (its end's seconds are not its frames' sum)");
+            // Hearts may end below 0: a second touch while the plane blinks costs another heart.
+            if (end.Coins < 0 || end.EnemiesSpawned < 0) throw new ReplayException("is damaged (its end holds a negative count)");
             return new ReplayFile { Build = build, Start = start, FrameCount = frameCount, Frames = frames, Events = events, Checks = checks, End = end };
         }
         catch (EndOfStreamException)
@@ -181,11 +211,13 @@ public sealed class ReplayFile
         }
     }
 
-    /// <summary>Every frame must parse, and the frames must fill their bytes exactly: a playback never meets a
-    /// frame it cannot read half way through.</summary>
-    private static void CheckFrames(byte[] frames, int frameCount, in InputSnapshot previousInput)
+    /// <summary>Every frame must parse, last no longer than a host's frame, and the frames must fill their bytes
+    /// exactly: a playback never meets a frame it cannot read half way through. Returns the run's real seconds
+    /// (the frames' sum, in their order), which bound the frames' number and the run's length.</summary>
+    private static double CheckFrames(byte[] frames, int frameCount, in InputSnapshot previousInput)
     {
         int position = 0;
+        double seconds = 0;
         var previous = new FrameCodec.Frame(0, previousInput);
         for (int i = 0; i < frameCount; i++)
         {
@@ -195,11 +227,21 @@ public sealed class ReplayFile
             }
             catch (ReplayException)
             {
-                throw new ReplayException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"is damaged: frame {i + 1} does not parse"));
+                throw new ReplayException(Invariant($"is damaged: frame {i + 1} does not parse"));
             }
+            if (previous.Seconds > ReplayFormat.MaxFrameSeconds)
+                throw new ReplayException(Invariant($"is damaged: frame {i + 1} lasts {previous.Seconds:G4} s (a frame lasts at most {ReplayFormat.MaxFrameSeconds:0} s)"));
+            seconds += previous.Seconds;
         }
         if (position != frames.Length) throw new ReplayException("is damaged: bytes follow its last frame");
+        if (seconds > ReplayFormat.MaxRunSeconds)
+            throw new ReplayException(Invariant($"claims a run of {seconds / 3600:0.#} hours (a replay holds at most {ReplayFormat.MaxRunSeconds / 3600:0})"));
+        if (frameCount > ReplayFormat.MaxFramesPerSecond * (seconds + 1))
+            throw new ReplayException(Invariant($"is damaged: {frameCount} frames in {seconds:0.##} s (at most {ReplayFormat.MaxFramesPerSecond} a second)"));
+        return seconds;
     }
+
+    private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 
     /// <summary>Reads a replay from a stream, refusing one over <see cref="ReplayFormat.MaxFileBytes"/> before
     /// reading it when the stream knows its length, and as soon as it passes the bound otherwise.</summary>
@@ -240,14 +282,14 @@ public sealed class ReplayFile
         }
     }
 
-    private static RunStart ReadStart(ref SpanReader h)
+    private static RunStart ReadStart(ref SpanReader h, ushort version)
     {
         int seed = h.I32();
-        int width = h.Count(65536, 1), height = h.Count(65536, 1);
+        string ticket = version >= 2 ? h.Text() : "";
+        if (ticket.Length != 0 && !RunSeed.IsTicketText(ticket)) throw new ReplayException("is damaged (its run ticket is not 32 lowercase hexadecimal digits)");
+        int width = h.Count(ReplayFormat.MaxScreenSide, 1), height = h.Count(ReplayFormat.MaxScreenSide, 1);
         var clock = new ClockState(h.F64(), h.F64(), h.F64(), h.F32(), h.I64());
-        if (!double.IsFinite(clock.Time) || !double.IsFinite(clock.RealTime) || !double.IsFinite(clock.Accumulator) || clock.Accumulator < 0
-            || clock.Accumulator > 1 || !float.IsFinite(clock.TimeScale) || clock.TimeScale < 0 || clock.FixedStepCount < 0)
-            throw new ReplayException("is damaged (its clock does not parse)");
+        if (ClockFault(clock) is { } fault) throw new ReplayException($"is damaged: its clock's {fault} is out of bounds");
         int frameLength = h.U16();
         ReadOnlySpan<byte> frame = h.Take(frameLength);
         int at = 0;
@@ -260,18 +302,20 @@ public sealed class ReplayFile
         {
             throw new ReplayException("is damaged (its first input does not parse)");
         }
-        string plane = h.Text();
+        string plane = Plain(h.Text(), char.IsAsciiLetterOrDigit, "its plane", allowEmpty: true);
         int planeCount = h.U8();
         if (planeCount > 3) throw new ReplayException("is damaged (more than three planes)");
         var planes = new PlaneStart[planeCount];
         for (int i = 0; i < planeCount; i++)
-            planes[i] = new PlaneStart(h.Text(), h.Text(), h.Text(), h.Finite(), h.Finite(), h.I32(), h.Finite());
+            planes[i] = new PlaneStart(Plain(h.Text(), char.IsAsciiLetterOrDigit, "a plane's name", allowEmpty: true),
+                Plain(h.Text(), char.IsAsciiLetterOrDigit, "a plane's flag", allowEmpty: true), Plain(h.Text(), char.IsAsciiLetterOrDigit, "a plane's flag", allowEmpty: true),
+                h.Finite(), h.Finite(), h.I32(), h.Finite());
         var start = new RunStart
         {
-            Seed = seed, ScreenWidth = width, ScreenHeight = height, Clock = clock, PreviousInput = previous,
+            Seed = seed, Ticket = ticket, ScreenWidth = width, ScreenHeight = height, Clock = clock, PreviousInput = previous,
             CurrentPlane = plane, Planes = planes,
             WoodBoxRand = h.Finite(), SilverBoxRand = h.Finite(), GoldBoxRand = h.Finite(),
-            Hearts = h.I32(), BestScore = h.Text(), Coins = h.I32(), NoNickname = h.U8() switch
+            Hearts = h.I32(), BestScore = Plain(h.Text(), static c => c is >= ' ' and <= '~', "its best score", allowEmpty: true), Coins = h.I32(), NoNickname = h.U8() switch
             {
                 0 => false,
                 1 => true,
@@ -282,16 +326,46 @@ public sealed class ReplayFile
         return start;
     }
 
+    /// <summary>What is wrong with a run's starting clock, or null: the times, the step not yet run, the scale and
+    /// the steps so far must be ones the game's own clock reaches.</summary>
+    private static string? ClockFault(in ClockState c)
+    {
+        if (!double.IsFinite(c.Time) || c.Time < 0 || c.Time > ReplayFormat.MaxClockSeconds) return Invariant($"time {c.Time:G4} s");
+        if (!double.IsFinite(c.RealTime) || c.RealTime < 0 || c.RealTime > ReplayFormat.MaxClockSeconds) return Invariant($"real time {c.RealTime:G4} s");
+        // Between frames the fixed steps have taken every whole step the accumulator held.
+        if (!double.IsFinite(c.Accumulator) || c.Accumulator < 0 || c.Accumulator > Clock.FixedStep) return Invariant($"step accumulator {c.Accumulator:G4} s");
+        if (!float.IsFinite(c.TimeScale) || c.TimeScale < 0 || c.TimeScale > MaxTimeScale) return Invariant($"time scale {c.TimeScale:G4}");
+        // Fixed steps come only out of scaled time.
+        if (c.FixedStepCount < 0 || c.FixedStepCount > (c.Time + Clock.FixedStep) / Clock.FixedStep + 1) return Invariant($"fixed step count {c.FixedStepCount}");
+        return null;
+    }
+
+    private static bool IsScoreChar(char c) => char.IsAsciiDigit(c) || c is ',' or '.' or '-';
+
+    private static string Plain(string text, Func<char, bool> allowed, string what, bool allowEmpty = false)
+    {
+        if ((text.Length == 0 && !allowEmpty) || text.Length > 64) throw new ReplayException($"is damaged ({what} is not plain text)");
+        foreach (char c in text)
+            if (!allowed(c)) throw new ReplayException($"is damaged ({what} is not plain text)");
+        return text;
+    }
+
+    /// <summary>The fastest the game runs: its speed switch on.</summary>
+    public const float MaxTimeScale = Frontend.MenuScript.SpeedOn;
+
     private static byte[] Inflate(ReadOnlySpan<byte> deflated, int inflatedLength)
     {
-        var output = new byte[inflatedLength];
+        // The promised length is not believed up front: the buffer grows with what the stream really gives, so a
+        // length that lies costs what the frames take, not what it promised.
+        var output = new byte[Math.Min(inflatedLength, Math.Max(64 * 1024, deflated.Length * 4))];
         try
         {
             using var source = new DeflateStream(new MemoryStream(deflated.ToArray(), writable: false), CompressionMode.Decompress);
             int read = 0;
             while (read < inflatedLength)
             {
-                int n = source.Read(output, read, inflatedLength - read);
+                if (read == output.Length) Array.Resize(ref output, (int)Math.Min(inflatedLength, output.Length * 2L));
+                int n = source.Read(output, read, output.Length - read);
                 if (n == 0) break;
                 read += n;
             }

@@ -1,9 +1,10 @@
 using System.IO.Compression;
-using Dodgewing.Frontend;
 using Dodgewing.Gameplay;
 using Dodgewing.Platform;
 using Dodgewing.Platform.Input;
 using Dodgewing.SaveData;
+
+using Dodgewing.Shared;
 
 namespace Dodgewing.Replay;
 
@@ -53,7 +54,8 @@ public sealed class ReplayRecorder
         ArgumentNullException.ThrowIfNull(world);
         world.Random.Reseed(seed.Seed);
         var (w, h) = world.Screen.Size;
-        _start = new RunStart { Seed = seed.Seed, Ticket = seed.Ticket, ScreenWidth = w, ScreenHeight = h, Clock = world.Time.Capture(), PreviousInput = previousInput,
+        // A ticket not of a ticket's form is none: the replay must stay readable, and such a run proves nothing.
+        _start = new RunStart { Seed = seed.Seed, Ticket = RunSeed.IsTicketText(seed.Ticket) ? seed.Ticket : "", ScreenWidth = w, ScreenHeight = h, Clock = world.Time.Capture(), PreviousInput = previousInput,
             NoNickname = RunStart.FiledRecordHasNoNickname(world) };
         _screenWidth = w;
         _screenHeight = h;
@@ -120,19 +122,33 @@ public sealed class ReplayRecorder
             _checks.AsSpan(0, _checkCount).ToArray(), LastEnd);
     }
 
-    /// <summary>What the run shows at its end.</summary>
+    /// <summary>What the run shows at its end. The score is the timer label's text, which is what a death files as
+    /// the run's score: a bonus that reaches the timer while it stands (an enemy leaving the screen in the frame of
+    /// the death) is counted but shows, and counts for a score, only once a continued run's timer runs again.</summary>
     public static RunEnd EndOf(GameWorld world, double seconds, RunDigest digest)
     {
         ArgumentNullException.ThrowIfNull(digest);
-        GameData? d = GameDataManage.GetInstance()?.gameData;
-        return new RunEnd(digest.Of(world), seconds, Elapsed.GetInstance()?.getElapsedTime() ?? "",
-            d?.Money ?? 0, d?.GetHeart() ?? 0, SpawnManager.Instance?.EnemiesSpawned ?? 0);
+        ArgumentNullException.ThrowIfNull(world);
+        GameContext game = GameContext.Of(world);
+        GameData? d = game.Role<GameDataManage>().Value?.gameData;
+        Elapsed? timer = game.Role<Elapsed>().Value;
+        return new RunEnd(digest.Of(world), seconds, timer?.timeLabel?.Text ?? timer?.getElapsedTime() ?? "",
+            d?.Money ?? 0, d?.GetHeart() ?? 0, game.Role<SpawnManager>().Value?.EnemiesSpawned ?? 0);
+    }
+
+    /// <summary>The scores the world's record holds: the last one a death filed, and the best.</summary>
+    public static (string? Last, string? Best) FiledScores(GameWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        GameData? d = GameContext.Of(world).Role<GameDataManage>().Value?.gameData;
+        return (d?.Score, d?.BestScore);
     }
 
     /// <summary>Whether the record's best score now stands above the one the run started with.</summary>
-    public bool SetNewBest()
+    public bool SetNewBest(GameWorld world)
     {
-        string? now = GameDataManage.GetInstance()?.gameData.BestScore;
+        ArgumentNullException.ThrowIfNull(world);
+        string? now = GameContext.Of(world).Role<GameDataManage>().Value?.gameData.BestScore;
         return now is not null && ScoreText.TryParse(now, out float best)
             && (!ScoreText.TryParse(_start.BestScore, out float before) || best > before);
     }

@@ -18,21 +18,20 @@ public sealed class RunDigest
     private const ulong Offset = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
 
-    /// <summary>The pools whose instances take part in play, in a fixed order.</summary>
-    private static readonly string[] Kinds =
-    [
-        TemplateNames.Enemy, TemplateNames.BoxWood, TemplateNames.BoxSilver, TemplateNames.BoxGold,
-        TemplateNames.Boss1, TemplateNames.Boss2, TemplateNames.Boss3, TemplateNames.BossBullet,
-    ];
-
-    private readonly TemplatePool?[] _pools = new TemplatePool?[Kinds.Length];
+    // The pools whose instances take part in play, in a fixed order: the enemy, the catalog's boxes and bosses in
+    // its order, the boss bullet. Known from the first check of a world.
+    private string[] _kinds = [];
+    private TemplatePool?[] _pools = [];
     private Elapsed? _timer;
     private GameDataManage? _data;
     private SpawnManager? _director;
     private bool _found;
-    // Deciphering the coins makes texts, so the value is read again only when its enciphered text changes.
-    private string? _coinsText;
+    // The coins as their owner last told them: reading them from the record would decipher a text at every check.
+    private Coins? _coinOwner;
     private int _coins;
+    private readonly Action<Change<int>> _onCoins;
+
+    public RunDigest() => _onCoins = change => _coins = change.New;
 
     /// <summary>Forgets what the last run's scene held (a new run begins).</summary>
     public void Reset()
@@ -41,15 +40,17 @@ public sealed class RunDigest
         _timer = null;
         _data = null;
         _director = null;
+        _kinds = [];
         Array.Clear(_pools);
-        _coinsText = null;
+        if (_coinOwner is not null) _coinOwner.Changed -= _onCoins;
+        _coinOwner = null;
         _coins = 0;
     }
 
     public ulong Of(GameWorld world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!_found) Find();
+        if (!_found) Find(world);
         ulong h = Offset;
         if (_timer is { } timer)
         {
@@ -60,12 +61,12 @@ public sealed class RunDigest
         if (_data is { } data)
         {
             h = Mix(h, data.gameData.GetHeart());
-            h = Mix(h, Coins(data.gameData));
+            h = Mix(h, _coins);
         }
         h = Mix(h, _director?.EnemiesSpawned ?? -1);
         h = Mix(h, world.Time.FixedStepCount);
         if (_director?.playerTransform is { } plane) h = MixPosition(h, 1, plane.Position);
-        for (int k = 0; k < Kinds.Length; k++)
+        for (int k = 0; k < _pools.Length; k++)
         {
             if (_pools[k] is not { } pool) continue;
             h = Mix(h, pool.ActiveCount);
@@ -75,25 +76,33 @@ public sealed class RunDigest
         return h;
     }
 
-    /// <summary>Looks the run's collaborators up in the current world; kept once every one is there.</summary>
-    private void Find()
+    /// <summary>Looks the run's collaborators up in its world; kept once every one is there.</summary>
+    private void Find(GameWorld world)
     {
-        _timer = Elapsed.GetInstance();
-        _data = GameDataManage.GetInstance();
-        _director = SpawnManager.Instance;
+        GameContext game = GameContext.Of(world);
+        if (_kinds.Length == 0) _kinds = KindsOf(game.State<ContentCatalog>());
+        if (_pools.Length != _kinds.Length) _pools = new TemplatePool?[_kinds.Length];
+        _timer = game.Role<Elapsed>().Value;
+        _data = game.Role<GameDataManage>().Value;
+        _director = game.Role<SpawnManager>().Value;
         bool all = _timer is not null && _data is not null && _director is not null;
-        Dictionary<string, TemplatePool> registry = PoolManager.Pools;
-        for (int k = 0; k < Kinds.Length; k++) all &= (_pools[k] = registry.GetValueOrDefault(Kinds[k])) is not null;
+        if (_data is not null && _coinOwner is null)
+        {
+            _coinOwner = game.State<Coins>();
+            _coins = _coinOwner.Observe(_onCoins);
+        }
+        Dictionary<string, TemplatePool> registry = game.State<PoolRegistry>().Pools;
+        for (int k = 0; k < _kinds.Length; k++) all &= (_pools[k] = registry.GetValueOrDefault(_kinds[k])) is not null;
         _found = all;
     }
 
-    private int Coins(GameData record)
+    private static string[] KindsOf(ContentCatalog catalog)
     {
-        string? text = record.Xmoney;
-        if (ReferenceEquals(text, _coinsText)) return _coins;
-        _coins = record.Money;
-        _coinsText = text;
-        return _coins;
+        var kinds = new List<string> { TemplateNames.Enemy };
+        foreach (BoxRow box in catalog.Boxes) kinds.Add(box.Name);
+        foreach (BossRow boss in catalog.Bosses) kinds.Add(boss.Name);
+        kinds.Add(TemplateNames.BossBullet);
+        return [.. kinds];
     }
 
     private static ulong MixPosition(ulong h, int kind, System.Numerics.Vector3 p)

@@ -88,7 +88,7 @@ public sealed class RunRecording
     public void Finish(GameWorld world)
     {
         if (!_recorder.IsRecording) return;
-        bool best = _recorder.SetNewBest();
+        bool best = _recorder.SetNewBest(world);
         FinishedRun? run = _recorder.Finish(world);
         if (run is not null) _finished(new RecordedRun(run, best));
     }

@@ -13,4 +13,13 @@ public readonly record struct RunSeed(int Seed, string Ticket)
     public static RunSeed Local(int seed) => new(seed, "");
 
     public bool HasTicket => Ticket.Length == TicketLength;
+
+    /// <summary>Whether <paramref name="text"/> is a ticket's form: 32 lowercase hexadecimal digits.</summary>
+    public static bool IsTicketText(string? text)
+    {
+        if (text is null || text.Length != TicketLength) return false;
+        foreach (char c in text)
+            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f')) return false;
+        return true;
+    }
 }

@@ -4,6 +4,8 @@ using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Timing;
 using Dodgewing.SaveData;
 
+using Dodgewing.Shared;
+
 namespace Dodgewing.Replay;
 
 /// <summary>One plane of the start record, in clear.</summary>
@@ -61,7 +63,8 @@ public sealed record RunStart
     /// (a seed exchange may have refilled the hearts), and play has not yet touched it.</summary>
     public RunStart WithRecord(GameWorld world)
     {
-        GameDataManage data = GameDataManage.GetInstance() ?? throw new InvalidOperationException("A run needs a live game data manager.");
+        ArgumentNullException.ThrowIfNull(world);
+        GameDataManage data = GameContext.Of(world).Role<GameDataManage>().Value ?? throw new InvalidOperationException("A run needs a live game data manager.");
         GameData d = data.gameData;
         return this with
         {

@@ -1,4 +1,5 @@
 using Dodgewing.Client;
+using Dodgewing.Shared;
 
 namespace Dodgewing.SaveData;
 
@@ -6,13 +7,13 @@ namespace Dodgewing.SaveData;
 /// The player's saved state. The public fields are the members of the stored document, in this order; those named
 /// "X..." hold the enciphered text of their value (an absent text stands for no value) and their properties decipher
 /// on every read and encipher on every write, so no clear value of them is kept in memory. The cipher is the one the
-/// record is bound to (by its data manager, or when made), else the current world's.
+/// record is bound to (by its data manager's storage, or when made).
 /// </summary>
 public sealed class GameData : IClientRecord
 {
     private StoreCipher? _cipher;
 
-    /// <summary>A new record, as the serializer reads one; it takes the current world's cipher at first use.</summary>
+    /// <summary>A new record, as the serializer reads one; its storage binds it to a cipher before any value is read.</summary>
     public GameData() { }
 
     /// <summary>A new record bound to <paramref name="cipher"/>.</summary>
@@ -89,11 +90,83 @@ public sealed class GameData : IClientRecord
 
     public float GoldBoxRand { get => Cipher.DecryptFloat(XgoldBoxRand); set => XgoldBoxRand = Cipher.EncryptFloat(value); }
 
+    /// <summary>The drop weight of the catalog's box kind at <paramref name="row"/> (wood, silver, gold); 0 for a row
+    /// the record keeps none of.</summary>
+    public float BoxWeightAt(int row) => row switch
+    {
+        0 => WoodBoxRand,
+        1 => SilverBoxRand,
+        2 => GoldBoxRand,
+        _ => 0f,
+    };
+
+    /// <summary>Sets the drop weight of the catalog's box kind at <paramref name="row"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The record keeps no weight of that row.</exception>
+    public void SetBoxWeightAt(int row, float weight)
+    {
+        switch (row)
+        {
+            case 0: WoodBoxRand = weight; break;
+            case 1: SilverBoxRand = weight; break;
+            case 2: GoldBoxRand = weight; break;
+            default: throw new ArgumentOutOfRangeException(nameof(row), row, "The record keeps the weights of three box kinds.");
+        }
+    }
+
     public PlaneAbility? PlanePower0 { get => XplanePower0; set => XplanePower0 = value; }
     public PlaneAbility? PlanePower1 { get => XplanePower1; set => XplanePower1 = value; }
     public PlaneAbility? PlanePower2 { get => XplanePower2; set => XplanePower2 = value; }
 
-    private StoreCipher Cipher => _cipher ??= StoreCipher.OfCurrentWorld();
+    /// <summary>How many planes the saved document holds in members of its own (the rest are filed beside it).</summary>
+    public const int DocumentPlanes = 3;
+
+    // The abilities of the catalog's planes after the document's three, by the catalog's order; filed beside the
+    // document (see GameDataStorage), since the document's members are fixed.
+    private List<PlaneAbility?>? _morePlanes;
+
+    /// <summary>The abilities of the catalog's plane at <paramref name="row"/>, or null when the record has none:
+    /// the first three are the document's members, the later ones are filed beside it.</summary>
+    public PlaneAbility? PlaneAt(int row) => row switch
+    {
+        0 => XplanePower0,
+        1 => XplanePower1,
+        2 => XplanePower2,
+        < 0 => null,
+        _ => _morePlanes is { } more && row - DocumentPlanes < more.Count ? more[row - DocumentPlanes] : null,
+    };
+
+    /// <summary>Sets the abilities of the catalog's plane at <paramref name="row"/>.</summary>
+    public void SetPlaneAt(int row, PlaneAbility? plane)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(row);
+        switch (row)
+        {
+            case 0: XplanePower0 = plane; return;
+            case 1: XplanePower1 = plane; return;
+            case 2: XplanePower2 = plane; return;
+        }
+        _morePlanes ??= new List<PlaneAbility?>();
+        while (_morePlanes.Count <= row - DocumentPlanes) _morePlanes.Add(null);
+        _morePlanes[row - DocumentPlanes] = plane;
+    }
+
+    /// <summary>The abilities of the plane of that template name in <paramref name="catalog"/>, or null for a name
+    /// of no plane or a plane the record has none of.</summary>
+    public PlaneAbility? PlaneOf(ContentCatalog catalog, string? planeName)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        return PlaneAt(catalog.PlaneIndex(planeName));
+    }
+
+    /// <summary>The abilities after the document's three, by row (null where the record has none), or null.</summary>
+    internal IReadOnlyList<PlaneAbility?>? MorePlanes => _morePlanes;
+
+    internal void SetMorePlanes(List<PlaneAbility?>? planes) => _morePlanes = planes;
+
+    // A record is bound when made (by its storage, or with a cipher): one that is not was never filed or read, and
+    // its values would be enciphered with a key nobody chose.
+    private StoreCipher Cipher => _cipher
+        ?? throw new InvalidOperationException("The record is bound to no cipher: make it with one, or read it through its storage.");
 
     /// <summary>Binds the record and its plane records (those not bound yet) to <paramref name="cipher"/>.</summary>
     internal void BindCipher(StoreCipher cipher)
@@ -102,6 +175,7 @@ public sealed class GameData : IClientRecord
         XplanePower0?.BindCipherIfNone(cipher);
         XplanePower1?.BindCipherIfNone(cipher);
         XplanePower2?.BindCipherIfNone(cipher);
+        if (_morePlanes is not null) foreach (PlaneAbility? plane in _morePlanes) plane?.BindCipherIfNone(cipher);
     }
 
     /// <summary>
@@ -125,6 +199,8 @@ public sealed class GameData : IClientRecord
         XplanePower0?.ClearUndecodableFields(cipher, nameof(XplanePower0), cleared);
         XplanePower1?.ClearUndecodableFields(cipher, nameof(XplanePower1), cleared);
         XplanePower2?.ClearUndecodableFields(cipher, nameof(XplanePower2), cleared);
+        if (_morePlanes is null) return;
+        for (int i = 0; i < _morePlanes.Count; i++) _morePlanes[i]?.ClearUndecodableFields(cipher, "plane" + (i + DocumentPlanes).ToString(System.Globalization.CultureInfo.InvariantCulture), cleared);
     }
 
     internal static void ClearIfUndecodable(StoreCipher cipher, ref string? field, string name, List<string> cleared)

@@ -17,9 +17,9 @@ public sealed class GameDataManage : Component, IClientRecordSource
     public const string CorruptedDataToast = "Data corrupted !! Exit And Restart Game";
 
     // The cipher material of the current world's manager (copies: the material itself never changes).
-    public static string _saltForKey => StoreCipher.OfCurrentWorld().SaltForKey;
-    public static byte[] _keys => StoreCipher.OfCurrentWorld().Key.ToArray();
-    public static byte[] _iv => StoreCipher.OfCurrentWorld().Iv.ToArray();
+    public static string _saltForKey => GameContext.Current.State<StoreCipher>().SaltForKey;
+    public static byte[] _keys => GameContext.Current.State<StoreCipher>().Key.ToArray();
+    public static byte[] _iv => GameContext.Current.State<StoreCipher>().Iv.ToArray();
 
     /// <summary>The logical key the record is filed under.</summary>
     public const string GameDataKey = "gameData";

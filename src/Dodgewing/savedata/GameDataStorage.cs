@@ -25,7 +25,50 @@ public sealed class GameDataStorage
 
     public static string ToDocument(GameData data) => JsonFields.ToJson(data, indented: true);
 
-    public void Save(string saveKey, GameData data) => _preferences.SetSecurityValue(saveKey, ToDocument(data));
+    /// <summary>The logical key suffix of the planes a record holds beyond its document's three.</summary>
+    public const string MorePlanesSuffix = ".planes";
+
+    /// <summary>Files the record's document, and beside it the planes beyond the document's three when it has any.</summary>
+    public void Save(string saveKey, GameData data)
+    {
+        _preferences.SetSecurityValue(saveKey, ToDocument(data));
+        if (data.MorePlanes is { Count: > 0 } more)
+        {
+            var filed = new MorePlaneList();
+            foreach (PlaneAbility? plane in more) filed.planes.Add(plane ?? new PlaneAbility());
+            _preferences.SetSecurityValue(saveKey + MorePlanesSuffix, JsonFields.ToJson(filed, indented: false));
+        }
+        // A record without them (one made anew after damage) must not take back the planes of the one it replaced.
+        else if (_preferences.GetSecurityValue(saveKey + MorePlanesSuffix).Length > 0)
+        {
+            _preferences.SetSecurityValue(saveKey + MorePlanesSuffix, "");
+        }
+    }
+
+    /// <summary>The filed form of the planes beyond the document's three; an entry without a name stands for none.</summary>
+    private sealed class MorePlaneList
+    {
+        public List<PlaneAbility> planes = new();
+    }
+
+    // The planes beyond the document's three are a later addition to what is filed: one that cannot be read costs
+    // those planes (a first start gives them again), never the record.
+    private void LoadMorePlanes(string saveKey, GameData data)
+    {
+        try
+        {
+            string filed = _preferences.GetSecurityValue(saveKey + MorePlanesSuffix);
+            if (filed.Length == 0) return;
+            var list = new List<PlaneAbility?>();
+            foreach (PlaneAbility plane in JsonFields.FromJson<MorePlaneList>(filed).planes ?? [])
+                list.Add(string.IsNullOrEmpty(plane.XplaneName) ? null : plane);
+            data.SetMorePlanes(list);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            data.SetMorePlanes(null);
+        }
+    }
 
     /// <summary>
     /// The filed record, or a new one when nothing is filed or the filed text fails its seal. A filed text that cannot
@@ -42,6 +85,7 @@ public sealed class GameDataStorage
             string document = _preferences.GetSecurityValue(saveKey);
             if (document.Length == 0) return new GameData(_preferences.Cipher);
             GameData data = JsonFields.FromJson<GameData>(document);
+            LoadMorePlanes(saveKey, data);
             data.BindCipher(_preferences.Cipher);
             var cleared = new List<string>();
             data.ClearUndecodableFields(_preferences.Cipher, cleared);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Security.Cryptography;
 using System.Text;
 using Dodgewing.Platform;
@@ -24,14 +25,13 @@ public sealed class GameInit : IWorldState<GameInit>
 
     public const int DefaultHearts = 3;
     public const string DefaultScore = "0.00";
-    public const float DefaultWoodWeight = 40;
-    public const float DefaultSilverWeight = 10;
-    public const float DefaultGoldWeight = 2;
 
     private readonly GameWorld _world;
     private readonly Role<GameDataManage> _data;
     private readonly GameClient _client;
     private readonly MessageCipher _cipher;
+    private readonly ContentCatalog _catalog;
+    private readonly GameContext _game;
 
     /// <summary>The record being completed, taken afresh from the data manager at every run.</summary>
     public GameData? gameData;
@@ -44,6 +44,8 @@ public sealed class GameInit : IWorldState<GameInit>
         _data = game.Role<GameDataManage>();
         _client = game.State<GameClient>();
         _cipher = game.State<MessageCipher>();
+        _catalog = game.State<ContentCatalog>();
+        _game = game;
         gurl = _world.Settings.ServerUrl;
     }
 
@@ -119,17 +121,23 @@ public sealed class GameInit : IWorldState<GameInit>
         GameData data = Record;
         if (string.IsNullOrEmpty(data.Score)) data.Score = DefaultScore;
         if (string.IsNullOrEmpty(data.BestScore)) data.BestScore = DefaultScore;
+        StoreCipher cipher = _game.State<StoreCipher>();
+        ImmutableArray<PlaneRow> planes = _catalog.Planes;
         if (data.XplanePower0 is null || string.IsNullOrEmpty(data.XplanePower0.BuyYn))
         {
-            // The three planes go together: purchases and upgrades of the other two are lost with them.
-            data.XplanePower0 = new PlaneAbility(TemplateNames.Plane1, PlaneAbility.Yes, 3, 1, 8, 0.5f);
-            data.XplanePower1 = new PlaneAbility(TemplateNames.Plane2, PlaneAbility.No, 4, 20, 2, 5);
-            data.XplanePower2 = new PlaneAbility(TemplateNames.Plane3, PlaneAbility.No, 5, 10, 6, 2);
+            // The document's planes go together: purchases and upgrades of the others are lost with them.
+            for (int i = 0; i < Math.Min(planes.Length, GameData.DocumentPlanes); i++) data.SetPlaneAt(i, NewPlane(cipher, planes[i]));
         }
-        if (data.WoodBoxRand < 1) data.WoodBoxRand = DefaultWoodWeight;
-        if (data.SilverBoxRand < 1) data.SilverBoxRand = DefaultSilverWeight;
-        if (data.GoldBoxRand < 1) data.GoldBoxRand = DefaultGoldWeight;
+        // A plane added to the catalog after the record was made is given as a new one.
+        for (int i = GameData.DocumentPlanes; i < planes.Length; i++)
+            if (data.PlaneAt(i) is not { } plane || string.IsNullOrEmpty(plane.BuyYn)) data.SetPlaneAt(i, NewPlane(cipher, planes[i]));
+        ImmutableArray<BoxRow> boxes = _catalog.Boxes;
+        for (int i = 0; i < boxes.Length; i++)
+            if (data.BoxWeightAt(i) < 1) data.SetBoxWeightAt(i, boxes[i].DefaultWeight);
     }
+
+    private static PlaneAbility NewPlane(StoreCipher cipher, PlaneRow row) =>
+        new(cipher, row.Name, row.OwnedAtStart ? PlaneAbility.Yes : PlaneAbility.No, row.Speed, row.Attack, row.ShootNums, row.UpgradeStep);
 
     /// <summary>The digest of the package's first signing certificate, at every run.</summary>
     private void GuestSign() =>

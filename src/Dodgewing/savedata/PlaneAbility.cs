@@ -4,7 +4,7 @@ namespace Dodgewing.SaveData;
 /// The abilities of one plane. The fields are the stored members in order; all but the choice flag and the name
 /// hold enciphered texts, and the properties decipher on every read so no clear value stays in memory.
 /// Components share one instance by reference, so a change made through one is seen by all. The cipher is the one
-/// the record is bound to, else the current world's data manager's (see <see cref="GameData"/>).
+/// it was made with, or its record's (see <see cref="GameData"/>).
 /// </summary>
 public sealed class PlaneAbility
 {
@@ -24,9 +24,10 @@ public sealed class PlaneAbility
     /// <summary>An empty record, as the serializer reads one.</summary>
     public PlaneAbility() { }
 
-    /// <summary>A plane bought at construction ("Y") also starts as the chosen one.</summary>
+    /// <summary>A plane bought at construction ("Y") also starts as the chosen one; bound to the current world's
+    /// cipher (an entry for the host and the tests: the game makes its planes with its own world's).</summary>
     public PlaneAbility(string name, string buyYn, float speed, float atk, int shootnum, float upStep)
-        : this(StoreCipher.OfCurrentWorld(), name, buyYn, speed, atk, shootnum, upStep) { }
+        : this(Shared.GameContext.Current.State<StoreCipher>(), name, buyYn, speed, atk, shootnum, upStep) { }
 
     /// <summary>The same, bound to <paramref name="cipher"/>.</summary>
     public PlaneAbility(StoreCipher cipher, string name, string buyYn, float speed, float atk, int shootnum, float upStep)
@@ -56,7 +57,8 @@ public sealed class PlaneAbility
 
     public float UpgradeStep { get => Cipher.DecryptFloat(XupgradeStep); set => XupgradeStep = Cipher.EncryptFloat(value); }
 
-    private StoreCipher Cipher => _cipher ??= StoreCipher.OfCurrentWorld();
+    private StoreCipher Cipher => _cipher
+        ?? throw new InvalidOperationException("The plane record is bound to no cipher: make it with one, or read it with its record.");
 
     internal void BindCipherIfNone(StoreCipher cipher) => _cipher ??= cipher;
 

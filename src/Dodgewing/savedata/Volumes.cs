@@ -11,12 +11,15 @@ public enum SoundSetting
     EffectsMute,
 }
 
+/// <summary>The player's four sound settings as they stand together.</summary>
+public readonly record struct SoundLevels(float Music, float Effects, bool MusicMuted, bool EffectsMuted);
+
 /// <summary>
 /// The one owner of the player's sound settings, per world: the two volumes (0..1) as chosen now, and the two mutes,
-/// read from and kept in the protected store. Every change is told to the listeners (the audio manager, which sets
-/// its sources); a volume is kept when the settings panel closes, a mute at once.
+/// read from and kept in the protected store. Every real change is told to the listeners (the audio manager, which
+/// sets its sources) with the settings before and after; a volume is kept when the settings panel closes, a mute at once.
 /// </summary>
-public sealed class Volumes : IWorldState<Volumes>
+public sealed class Volumes : IWorldState<Volumes>, IObservedValue<SoundLevels>
 {
     public const string MusicVolumeKey = "bgmVolume";
     public const string EffectsVolumeKey = "effectVolume";
@@ -30,26 +33,56 @@ public sealed class Volumes : IWorldState<Volumes>
 
     static Volumes IWorldState<Volumes>.Create(GameContext context) => new(context);
 
-    /// <summary>Raised on the game thread after a setting changed, naming it.</summary>
-    public event Action<SoundSetting>? Changed;
+    /// <summary>Raised on the game thread after a setting changed (only then), with the settings before and after.</summary>
+    public event Action<Change<SoundLevels>>? Changed;
 
-    public float Music { get; private set; } = DefaultVolume;
-    public float Effects { get; private set; } = DefaultVolume;
+    private SoundLevels _levels = new(DefaultVolume, DefaultVolume, false, false);
+
+    /// <summary>The four settings now.</summary>
+    public SoundLevels Value => _levels;
+
+    public SoundLevels Observe(Action<Change<SoundLevels>> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        Changed += listener;
+        return _levels;
+    }
+
+    public float Music => _levels.Music;
+    public float Effects => _levels.Effects;
 
     /// <summary>Whether the music (or the effects) is muted now: as last set, or as loaded from the store.</summary>
-    public bool MusicMuted { get; private set; }
-    public bool EffectsMuted { get; private set; }
+    public bool MusicMuted => _levels.MusicMuted;
+    public bool EffectsMuted => _levels.EffectsMuted;
+
+    private void Set(SoundLevels next)
+    {
+        SoundLevels old = _levels;
+        if (old == next) return;
+        _levels = next;
+        Changed?.Invoke(new Change<SoundLevels>(old, next));
+    }
 
     /// <summary>Whether the stored mute of the music or of the effects is on: only a stored 1 is.</summary>
     public bool StoredMute(SoundSetting which) => _data.Value?.GetInt(MuteKey(which), 0) == 1;
 
-    /// <summary>Takes both volumes from the store (without a live data manager they stay as they are).</summary>
+    /// <summary>
+    /// Takes all four settings from the store as a scene starts (without a live data manager they stay as they are).
+    /// The mutes come with the volumes: a player who switched the sound off must not hear the first clicks, the
+    /// music or a death of the next start before the settings panel is ever opened.
+    /// </summary>
     public void LoadVolumes()
     {
         GameDataManage? data = _data.Value;
         if (data is null) return;
-        SetVolume(SoundSetting.MusicVolume, StoredVolume(data, MusicVolumeKey));
-        SetVolume(SoundSetting.EffectsVolume, StoredVolume(data, EffectsVolumeKey));
+        // Every start reads all four: a switch left off at the last start is off from this scene's first frame.
+        Set(_levels with
+        {
+            Music = StoredVolume(data, MusicVolumeKey),
+            Effects = StoredVolume(data, EffectsVolumeKey),
+            MusicMuted = StoredMute(SoundSetting.MusicMute),
+            EffectsMuted = StoredMute(SoundSetting.EffectsMute),
+        });
     }
 
     /// <summary>Takes the music's volume and mute from the store.</summary>
@@ -57,9 +90,7 @@ public sealed class Volumes : IWorldState<Volumes>
     {
         GameDataManage? data = _data.Value;
         if (data is null) return;
-        SetVolume(SoundSetting.MusicVolume, StoredVolume(data, MusicVolumeKey));
-        MusicMuted = StoredMute(SoundSetting.MusicMute);
-        Changed?.Invoke(SoundSetting.MusicMute);
+        Set(_levels with { Music = StoredVolume(data, MusicVolumeKey), MusicMuted = StoredMute(SoundSetting.MusicMute) });
     }
 
     /// <summary>A live change of a volume, held to 0..1; it is kept by <see cref="SaveVolumes"/>.</summary>
@@ -68,20 +99,17 @@ public sealed class Volumes : IWorldState<Volumes>
     {
         if (!float.IsFinite(volume)) throw new ArgumentOutOfRangeException(nameof(volume), volume, "A volume must be a number.");
         volume = Math.Clamp(volume, 0f, 1f);
-        if (which == SoundSetting.MusicVolume) Music = volume;
-        else if (which == SoundSetting.EffectsVolume) Effects = volume;
+        if (which == SoundSetting.MusicVolume) Set(_levels with { Music = volume });
+        else if (which == SoundSetting.EffectsVolume) Set(_levels with { Effects = volume });
         else throw new ArgumentOutOfRangeException(nameof(which), which, "Not a volume.");
-        Changed?.Invoke(which);
     }
 
     /// <summary>Mutes or unmutes the music or the effects, kept at once (without a live data manager, not kept).</summary>
     public void SetMuted(SoundSetting which, bool muted)
     {
         string key = MuteKey(which);
-        if (which == SoundSetting.MusicMute) MusicMuted = muted;
-        else EffectsMuted = muted;
         _data.Value?.SetInt(key, muted ? 1 : 0);
-        Changed?.Invoke(which);
+        Set(which == SoundSetting.MusicMute ? _levels with { MusicMuted = muted } : _levels with { EffectsMuted = muted });
     }
 
     /// <summary>Keeps both volumes as they are now.</summary>

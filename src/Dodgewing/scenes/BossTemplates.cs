@@ -9,7 +9,7 @@ using Dodgewing.Shared;
 namespace Dodgewing.Scenes;
 
 /// <summary>
-/// The three boss templates: a holder with the body that moves, its child "boss" with the sprite, the one trigger
+/// One boss template per catalog row: a holder with the body that moves, its child "boss" with the sprite, the one trigger
 /// collider, <see cref="BosPlayer"/> and the shooting point, and a health bar above it whose fill shrinks toward
 /// its left end.
 /// </summary>
@@ -20,27 +20,20 @@ public static class BossTemplates
     public static readonly Vector2 BarSize = new(1.8f, 0.2f);
     public const float EnterSpeed = 1.6f;
 
-    private static readonly (string Name, string Sprite, float HpMax)[] Bosses =
-    {
-        (TemplateNames.Boss1, AssetNames.Sprites.Boss1, 60f),
-        (TemplateNames.Boss2, AssetNames.Sprites.Boss2, 80f),
-        (TemplateNames.Boss3, AssetNames.Sprites.Boss3, 100f),
-    };
-
     public static List<Transform> Build(SceneBuilder scene)
     {
         var list = new List<Transform>();
-        foreach (var (name, sprite, hpMax) in Bosses) list.Add(Boss(scene, name, sprite, hpMax));
+        foreach (BossRow row in GameplayTemplates.CatalogOf(scene).Bosses) list.Add(Boss(scene, row));
         return list;
     }
 
-    private static Transform Boss(SceneBuilder scene, string name, string spriteId, float hpMax)
+    private static Transform Boss(SceneBuilder scene, BossRow row)
     {
-        SceneObject holder = scene.Template(name);
+        SceneObject holder = scene.Template(row.Name);
         holder.AddComponent<Body2D>().Kind = BodyKind.Kinematic;
 
         SceneObject body = scene.Create(ObjectNames.BossBody, holder.Transform);
-        GameplayTemplates.AddSprite(body, spriteId, SpriteSize, SortingOrders.Boss);
+        GameplayTemplates.AddSprite(body, row.Sprite, SpriteSize, SortingOrders.Boss);
         body.AddComponent<BoxCollider2D>().Size = HitBox;
         SceneObject shootPoint = scene.Create(ObjectNames.BossShootPoint, body.Transform);
         shootPoint.Transform.LocalPosition = new Vector3(0, -0.7f, 0);
@@ -55,12 +48,19 @@ public static class BossTemplates
         HealthBar health = bar.AddComponent<HealthBar>();
         health.bar = fill;
 
-        BosPlayer boss = body.AddComponent<BosPlayer>();
-        boss.hpBar = health;
-        boss.hpMax = hpMax;
-        boss.moveSpeed = EnterSpeed;
-        boss.fireNumber = 0;
-        boss.shootPoint = shootPoint.Transform;
+        switch (row.Behaviour)
+        {
+            case BossBehaviour.FollowAndFan:
+                BosPlayer boss = body.AddComponent<BosPlayer>();
+                boss.hpBar = health;
+                boss.hpMax = row.HpMax;
+                boss.moveSpeed = EnterSpeed;
+                boss.fireNumber = row.FirePattern;
+                boss.shootPoint = shootPoint.Transform;
+                break;
+            default:
+                throw new InvalidOperationException($"The boss \"{row.Name}\" has the behaviour {row.Behaviour}, which no component plays.");
+        }
         return holder.Transform;
     }
 }

@@ -9,8 +9,8 @@ using Dodgewing.Shared;
 namespace Dodgewing.Scenes;
 
 /// <summary>
-/// The pooled templates of the game scene: enemy, item boxes (wood, silver, gold), player bullets of the three
-/// kinds, explosions and the boss bullet. Each has one trigger collider, so one touch is one heart or one hit.
+/// The pooled templates of the game scene: enemy, and from the content catalog the item boxes, one player bullet per
+/// plane and the explosions of hits; the boss bullet. Each has one trigger collider, so one touch is one heart or one hit.
 /// </summary>
 public static class GameplayTemplates
 {
@@ -32,13 +32,13 @@ public static class GameplayTemplates
         return t.Transform;
     }
 
-    /// <summary>The three boxes in the order the spawn director's box choice uses: wood, silver, gold.</summary>
-    public static List<Transform> Boxes(SceneBuilder scene) => new()
+    /// <summary>The catalog's boxes in its order, the order of the spawn director's box choice: wood, silver, gold.</summary>
+    public static List<Transform> Boxes(SceneBuilder scene)
     {
-        Box(scene, TemplateNames.BoxWood, AssetNames.Sprites.BoxWood, CsBox.Wood),
-        Box(scene, TemplateNames.BoxSilver, AssetNames.Sprites.BoxSilver, CsBox.Silver),
-        Box(scene, TemplateNames.BoxGold, AssetNames.Sprites.BoxGold, CsBox.Gold),
-    };
+        var list = new List<Transform>();
+        foreach (BoxRow row in CatalogOf(scene).Boxes) list.Add(Box(scene, row.Name, row.Sprite, row.Kind));
+        return list;
+    }
 
     private static Transform Box(SceneBuilder scene, string name, string sprite, string kind)
     {
@@ -50,33 +50,34 @@ public static class GameplayTemplates
         return t.Transform;
     }
 
-    /// <summary>Player bullets indexed by kind 0, 1, 2.</summary>
-    public static List<Transform> Bullets(SceneBuilder scene) => new()
+    /// <summary>One player bullet per plane of the catalog, in its order (a plane's row index is its bullet's).</summary>
+    public static List<Transform> Bullets(SceneBuilder scene)
     {
-        Bullet(scene, TemplateNames.Bullet0, AssetNames.Sprites.Bullet0, 0, new Vector2(0.2f, 0.48f)),
-        Bullet(scene, TemplateNames.Bullet1, AssetNames.Sprites.Bullet1, 1, new Vector2(0.2f, 0.48f)),
-        Bullet(scene, TemplateNames.Bullet2, AssetNames.Sprites.Bullet2, 2, new Vector2(0.28f, 0.4f)),
-    };
+        var list = new List<Transform>();
+        foreach (PlaneRow row in CatalogOf(scene).Planes) list.Add(Bullet(scene, row));
+        return list;
+    }
 
-    private static Transform Bullet(SceneBuilder scene, string name, string sprite, int kind, Vector2 size)
+    private static Transform Bullet(SceneBuilder scene, PlaneRow plane)
     {
-        SceneObject t = scene.Template(name);
+        SceneObject t = scene.Template(plane.Bullet);
         t.Tag = Tags.WEAPON;
-        AddSprite(t, sprite, size, SortingOrders.Bullet);
-        t.AddComponent<BoxCollider2D>().Size = size;
+        AddSprite(t, plane.BulletSprite, plane.BulletSize, SortingOrders.Bullet);
+        t.AddComponent<BoxCollider2D>().Size = plane.BulletSize;
         t.AddComponent<Body2D>().Kind = BodyKind.Kinematic;
         CsBullet bullet = t.AddComponent<CsBullet>();
-        bullet.nums = kind;
+        bullet.planeName = plane.Name;
         bullet.moveSpeed = BulletSpeed;
         return t.Transform;
     }
 
-    /// <summary>Explosions: the first for hits by bullet kind 1, the second for every other kind.</summary>
-    public static List<Transform> Explosions(SceneBuilder scene) => new()
+    /// <summary>The explosions of hits, one per catalog row (each plane names the one its hits make).</summary>
+    public static List<Transform> Explosions(SceneBuilder scene)
     {
-        ExplosionTemplate(scene, TemplateNames.Explosion1, AssetNames.Sprites.Explosion1),
-        ExplosionTemplate(scene, TemplateNames.Explosion0, AssetNames.Sprites.Explosion0),
-    };
+        var list = new List<Transform>();
+        foreach (ExplosionRow row in CatalogOf(scene).Explosions) list.Add(ExplosionTemplate(scene, row.Name, row.Sprite));
+        return list;
+    }
 
     private static Transform ExplosionTemplate(SceneBuilder scene, string name, string sprite)
     {
@@ -97,6 +98,9 @@ public static class GameplayTemplates
         t.AddComponent<BossBullet>();
         return new List<Transform> { t.Transform };
     }
+
+    /// <summary>The content catalog of the world being built.</summary>
+    internal static ContentCatalog CatalogOf(SceneBuilder scene) => GameContext.Of(scene.World).State<ContentCatalog>();
 
     internal static SpriteRenderer AddSprite(SceneObject o, string spriteId, Vector2 size, int order)
     {

@@ -1,4 +1,3 @@
-using Dodgewing.Frontend;
 using Dodgewing.Gameplay;
 using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Objects;

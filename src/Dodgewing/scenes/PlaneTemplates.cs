@@ -8,8 +8,8 @@ using Dodgewing.Shared;
 namespace Dodgewing.Scenes;
 
 /// <summary>
-/// The three plane templates "plane1", "plane2" and "plane3" among the game's built-in resources (folder "planes/"):
-/// sprite, one trigger collider, a kinematic body, the tag "Player", and two gun emitters firing the plane's kind.
+/// One plane template per catalog row among the world's resources (folder "planes/", by the row's name): sprite,
+/// one trigger collider, a kinematic body, the tag "Player", and two gun emitters firing the row's bullets.
 /// </summary>
 public static class PlaneTemplates
 {
@@ -19,26 +19,20 @@ public static class PlaneTemplates
     public const float GunSpacing = 0.28f;
     public const float GunHeight = 0.42f;
 
-    private static readonly (string Name, string Sprite, int Kind)[] Planes =
+    /// <summary>Registers a template per plane of the world's catalog with its resources (once per world).</summary>
+    public static void Register(Platform.GameWorld world)
     {
-        (TemplateNames.Plane1, AssetNames.Sprites.Plane1, 0),
-        (TemplateNames.Plane2, AssetNames.Sprites.Plane2, 1),
-        (TemplateNames.Plane3, AssetNames.Sprites.Plane3, 2),
-    };
-
-    /// <summary>Registers the three templates with the world's resources (once per world).</summary>
-    public static void Register(ResourceLibrary resources)
-    {
-        ArgumentNullException.ThrowIfNull(resources);
-        foreach (var (name, sprite, kind) in Planes)
+        ArgumentNullException.ThrowIfNull(world);
+        ResourceLibrary resources = world.Resources;
+        foreach (PlaneRow plane in GameContext.Of(world).State<ContentCatalog>().Planes)
         {
-            string path = PlayerManager.PlaneFolder + name;
+            string path = PlayerManager.PlaneFolder + plane.Name;
             if (resources.Contains(path)) continue;
-            resources.Register(path, root => Build(root, name, sprite, kind));
+            resources.Register(path, root => Build(root, plane));
         }
     }
 
-    private static void Build(SceneObject root, string name, string spriteId, int kind)
+    private static void Build(SceneObject root, PlaneRow plane)
     {
         root.Tag = Tags.Player;
         var world = root.World;
@@ -51,24 +45,25 @@ public static class PlaneTemplates
         shadowSprite.SortingOrder = SortingOrders.Shadow;
 
         SpriteRenderer sprite = root.AddComponent<SpriteRenderer>();
-        sprite.SpriteId = spriteId;
+        sprite.SpriteId = plane.Sprite;
         sprite.Size = new Vector2(SpriteSize, SpriteSize);
         sprite.SortingOrder = SortingOrders.Plane;
         root.AddComponent<BoxCollider2D>().Size = HitBox;
         root.AddComponent<Body2D>().Kind = BodyKind.Kinematic;
 
         PlayerController controller = root.AddComponent<PlayerController>();
-        controller.planeName = name;
-        controller.fire1 = AddGun(root, ObjectNames.GunLeft, -GunSpacing, kind);
-        controller.fire2 = AddGun(root, ObjectNames.GunRight, GunSpacing, kind);
+        controller.planeName = plane.Name;
+        controller.fire1 = AddGun(root, ObjectNames.GunLeft, -GunSpacing, plane);
+        controller.fire2 = AddGun(root, ObjectNames.GunRight, GunSpacing, plane);
     }
 
-    private static CsFire AddGun(SceneObject plane, string name, float x, int kind)
+    private static CsFire AddGun(SceneObject root, string name, float x, PlaneRow plane)
     {
-        SceneObject gun = plane.World.CreateObject(name, plane.Transform);
+        SceneObject gun = root.World.CreateObject(name, root.Transform);
         gun.Transform.LocalPosition = new Vector3(x, GunHeight, 0);
         CsFire fire = gun.AddComponent<CsFire>();
-        fire.num = kind;
+        fire.planeName = plane.Name;
+        fire.gunSound = new Platform.Audio.AudioClip(plane.GunClip);
         return fire;
     }
 }

@@ -4,7 +4,6 @@ using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
 using Dodgewing.Platform.UI;
-using Dodgewing.Client;
 using Dodgewing.Shared;
 using static Dodgewing.Scenes.MenuWidgets;
 
@@ -12,7 +11,8 @@ namespace Dodgewing.Scenes;
 
 /// <summary>
 /// The ranking popup: the player's own rank, a scrolling list whose rows are copies of a row template, and a refresh
-/// control. The board's component sits on the popup, which the menu asks to fetch the board when it opens.
+/// control, the line that says where the player's best stands, and the legend of the mark of a proved score. The
+/// board's component sits on the popup, which the menu asks to fetch the board when it opens.
 /// </summary>
 public static class RankPopupBuilder
 {
@@ -31,23 +31,27 @@ public static class RankPopupBuilder
             .OnClick.Bind(board, nameof(RankList.MyRankUpdate));
 
         SceneObject mine = Panel(scene, panel, "MyRankPanel", new Vector2(0, 560), new Vector2(860, 150), AssetNames.UI.PanelDark);
-        Label(scene, mine, "MyRankTitle", Centre, new Vector2(-200, 0), new Vector2(400, 90), "My rank", 48, Color.White, Alignment.Left);
-        board.MyRank = Label(scene, mine, ObjectNames.MyRank, Centre, new Vector2(200, 0), new Vector2(400, 100), "-", 64, Gold, Alignment.Right);
+        Label(scene, mine, "MyRankTitle", Centre, new Vector2(-200, 26), new Vector2(400, 80), "My rank", 48, Color.White, Alignment.Left);
+        board.MyRank = Label(scene, mine, ObjectNames.MyRank, Centre, new Vector2(200, 26), new Vector2(400, 90), "-", 64, Gold, Alignment.Right);
+        board.MyProof = Label(scene, mine, ObjectNames.MyProof, Centre, new Vector2(0, -38), new Vector2(800, 52), "", 36, RankList.StandingColor, Alignment.Left);
 
         Label(scene, panel, "HeadRank", Centre, new Vector2(-340, 430), new Vector2(140, 60), "#", 36, MutedInk);
         Label(scene, panel, "HeadNick", Centre, new Vector2(-60, 430), new Vector2(380, 60), "Nickname", 36, MutedInk, Alignment.Left);
-        Label(scene, panel, "HeadScore", Centre, new Vector2(290, 430), new Vector2(240, 60), "Score", 36, MutedInk, Alignment.Right);
+        Label(scene, panel, "HeadScore", Centre, new Vector2(250, 430), new Vector2(220, 60), "Score", 36, MutedInk, Alignment.Right);
 
-        SceneObject backing = Panel(scene, panel, "RankListBacking", new Vector2(0, -200), new Vector2(880, 1140), AssetNames.UI.PanelDark);
+        SceneObject backing = Panel(scene, panel, "RankListBacking", new Vector2(0, -180), new Vector2(880, 1100), AssetNames.UI.PanelDark);
         // The list (and so the clip of its rows) lies inside the backing's rim; its content fills it.
         SceneObject scroll = scene.Create(ObjectNames.RankScroll, backing.Transform);
-        CanvasBuilder.Place(scroll, Centre, Vector2.Zero, new Vector2(840, 1096));
+        CanvasBuilder.Place(scroll, Centre, Vector2.Zero, new Vector2(840, 1056));
         UIScrollList list = scroll.AddComponent<UIScrollList>();
         list.RowSpacing = RowSpacing;
         SceneObject content = scene.Create(ObjectNames.RankContent, scroll.Transform);
         list.Content = content.Transform;
         board.RankContent = content.Transform;
         board.ItemObject = BuildRowTemplate(scene);
+        board.Status = Label(scene, backing, ObjectNames.RankStatus, Centre, new Vector2(0, 300), new Vector2(820, 90), "", 44, Color.White);
+        board.Status.SceneObject.SetActive(false);
+        Label(scene, panel, ObjectNames.ProofLegend, Centre, new Vector2(0, -768), new Vector2(860, 48), RankList.ProofLegendText, 32, MutedInk);
         return popup;
     }
 
@@ -63,7 +67,8 @@ public static class RankPopupBuilder
         item.Item = row.AddComponent<UIButton>();
         item.Rank = Label(scene, row, ObjectNames.RowRank, Centre, new Vector2(-340, 0), new Vector2(120, 80), "", 42, RowTextColour);
         item.UserNick = Label(scene, row, ObjectNames.RowNick, Centre, new Vector2(-60, 0), new Vector2(400, 80), "", 42, RowTextColour, Alignment.Left);
-        item.Score = Label(scene, row, ObjectNames.RowScore, Centre, new Vector2(270, 0), new Vector2(240, 80), "", 42, RowTextColour, Alignment.Right);
+        item.Score = Label(scene, row, ObjectNames.RowScore, Centre, new Vector2(250, 0), new Vector2(220, 80), "", 42, RowTextColour, Alignment.Right);
+        item.Proof = Label(scene, row, ObjectNames.RowProof, Centre, new Vector2(386, 0), new Vector2(48, 80), "", 44, RankList.ProvedColor);
         return row;
     }
 }

@@ -3,7 +3,6 @@ using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.Scenes;
-using Dodgewing.Platform.UI;
 using Dodgewing.Shared;
 using static Dodgewing.Scenes.MenuWidgets;
 

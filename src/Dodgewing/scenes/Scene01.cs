@@ -31,6 +31,7 @@ public static class Scene01
         AudioManager audio = camera.GetComponent<AudioManager>()!;
         // The services come before the menu, so the saved data is loaded and completed before the menu shows it.
         GameServicesBuilder.Build(scene);
+        scene.Create(ObjectNames.ProofCourier).AddComponent<ProofCourier>();
         // The sky drifts slowly behind the menu, its glow changing colour.
         BackdropBuilder.Glowing(scene, ObjectNames.Background, AssetNames.Sprites.BackgroundMenu, SortingOrders.Background);
 

@@ -36,7 +36,7 @@ public static class Scene02
 
     public static void Build(SceneBuilder scene)
     {
-        PlaneTemplates.Register(scene.World.Resources);
+        PlaneTemplates.Register(scene.World);
 
         SceneObject camera = MainCameraBuilder.Build(scene, AssetNames.Clips.MusicGame);
         GameServicesBuilder.Build(scene);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgewing.Client;
 using Dodgewing.Frontend;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Objects;
@@ -24,6 +25,9 @@ public static class SettingsPopupBuilder
     public const string FixedControls2 = "Esc / B: back  ·  F11 or Alt+Enter: fullscreen";
     public static readonly string[] PageNames = ["General", "Controls", "Display"];
 
+    /// <summary>The version line: the build's version name, as plain text of a length the label holds.</summary>
+    public static string VersionText(string versionName) => "Version " + PlainText.Bounded(versionName, 40);
+
     public static SceneObject Build(SceneBuilder scene, SceneObject canvas, MainStart menu, AudioManager audio)
     {
         var (popup, panel) = Popup(scene, canvas, ObjectNames.SettingPopup, new Vector2(1020, 1440), "Settings");
@@ -44,6 +48,9 @@ public static class SettingsPopupBuilder
         pages.pages.Add(BuildGeneral(scene, panel, menu, audio));
         pages.pages.Add(BuildControls(scene, panel));
         pages.pages.Add(BuildDisplay(scene, panel));
+        // On every page, at the panel's foot.
+        Label(scene, panel, ObjectNames.VersionLine, Centre, new Vector2(0, -680), new Vector2(880, 34),
+            VersionText(scene.World.Services.Device.Package.VersionName), 26, MutedInk);
         SceneObject grid = BuildLetterGrid(scene, canvas, menu.userNickInput!);
         FindIn(panel, ObjectNames.NickLetters)?.OnClick.Bind(menu, nameof(MainStart.OpenPopup), grid);
         return popup;

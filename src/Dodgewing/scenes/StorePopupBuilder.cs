@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Dodgewing.Frontend;
 using Dodgewing.Platform.Objects;
@@ -10,29 +11,13 @@ using static Dodgewing.Scenes.MenuWidgets;
 namespace Dodgewing.Scenes;
 
 /// <summary>
-/// The store popup: the coins, the three planes (picture, abilities, buy or select, upgrade) and the three boxes
+/// The store popup: the coins, the catalog's planes (picture, abilities, buy or select, upgrade) and its boxes
 /// (picture, drop rate, price). The store's component sits on the popup, so it takes its role when the popup first opens.
 /// </summary>
 public static class StorePopupBuilder
 {
-    /// <summary>What a box of each kind costs; the entries read these texts as their prices.</summary>
-    public const string WoodPrice = "500";
-    public const string SilverPrice = "1500";
-    public const string GoldPrice = "5000";
-
-    private sealed record PlaneEntry(string Name, string Title, string Sprite)
-    {
-        private (int Buy, int Upgrade) Prices => PlaneBuy.PricesOf(Name)!.Value;
-        public string BuyLabel => PlaneBuy.BuyLabel(Prices.Buy);
-        public string UpgradeLabel => PlaneBuy.UpgradeLabel(Prices.Upgrade);
-    }
-
-    private static readonly PlaneEntry[] Planes =
-    {
-        new(PlaneBuy.PlaneName1, "Swift", AssetNames.Sprites.Plane1),
-        new(PlaneBuy.PlaneName2, "Lancer", AssetNames.Sprites.Plane2),
-        new(PlaneBuy.PlaneName3, "Titan", AssetNames.Sprites.Plane3),
-    };
+    /// <summary>Where the plane rows end at the top of the panel, and the height three rows share.</summary>
+    private const float PlanesTop = 580, PlanesHeight = 840, PlaneRowHeight = 280;
 
     public static SceneObject Build(SceneBuilder scene, SceneObject canvas, MainStart menu)
     {
@@ -44,18 +29,24 @@ public static class StorePopupBuilder
         store.myCoin = Label(scene, panel, ObjectNames.StoreCoin, TopCentre, new Vector2(110, -200), new Vector2(300, 90), "0", 60, Ink, Alignment.Left);
         store.myCoin.SceneObject.AddComponent<CoinCounter>();
 
-        for (int i = 0; i < Planes.Length; i++) AddPlane(scene, panel, Planes[i], 440 - i * 280);
+        ContentCatalog catalog = GameplayTemplates.CatalogOf(scene);
+        ImmutableArray<PlaneRow> planes = catalog.Planes;
+        // Up to three rows keep their full size; more share the same height, each drawn smaller.
+        float spacing = planes.Length <= 3 ? PlaneRowHeight : PlanesHeight / planes.Length;
+        for (int i = 0; i < planes.Length; i++) AddPlane(scene, panel, planes[i], PlanesTop - spacing * (i + 0.5f), spacing / PlaneRowHeight);
 
         Label(scene, panel, "BoxesTitle", Centre, new Vector2(0, -320), new Vector2(900, 60), "Boxes raise their drop rate by 0.5 %", 36, MutedInk);
-        store.woodBoxRate = AddBox(scene, panel, BoxBuy.Wood, "Wood", AssetNames.Sprites.BoxWood, WoodPrice, ObjectNames.WoodBoxRate, -310);
-        store.silverBoxRate = AddBox(scene, panel, BoxBuy.Silver, "Silver", AssetNames.Sprites.BoxSilver, SilverPrice, ObjectNames.SilverBoxRate, 0);
-        store.goldBoxRate = AddBox(scene, panel, BoxBuy.Gold, "Gold", AssetNames.Sprites.BoxGold, GoldPrice, ObjectNames.GoldBoxRate, 310);
+        ImmutableArray<BoxRow> boxes = catalog.Boxes;
+        store.woodBoxRate = AddBox(scene, panel, boxes[0], -310);
+        store.silverBoxRate = AddBox(scene, panel, boxes[1], 0);
+        store.goldBoxRate = AddBox(scene, panel, boxes[2], 310);
         return popup;
     }
 
-    private static void AddPlane(SceneBuilder scene, SceneObject panel, PlaneEntry plane, float y)
+    private static void AddPlane(SceneBuilder scene, SceneObject panel, PlaneRow plane, float y, float scale)
     {
         SceneObject row = Panel(scene, panel, plane.Name, new Vector2(0, y), new Vector2(920, 270), AssetNames.UI.PanelDark);
+        if (scale != 1f) row.Transform.LocalScale = new Vector3(scale, scale, 1);
         Picture(scene, row, plane.Name + "Picture", Centre, new Vector2(-345, 0), new Vector2(190, 190), plane.Sprite);
         Label(scene, row, plane.Name + "Title", Centre, new Vector2(-95, 82), new Vector2(260, 70), plane.Title, 48, Gold, Alignment.Left);
         Label(scene, row, plane.Name + "Stats", Centre, new Vector2(-110, -34), new Vector2(230, 150), "Speed\nAttack\nVolley", 34, Color.White, Alignment.Left);
@@ -64,14 +55,15 @@ public static class StorePopupBuilder
         PlaneBuy entry = row.AddComponent<PlaneBuy>();
         entry.planeName = plane.Name;
         entry.ability = ability.Transform;
-        entry.buyBtn = TextButton(scene, row, ObjectNames.BuyButton, Centre, new Vector2(290, 58), new Vector2(280, 104), plane.BuyLabel, 38);
+        entry.buyBtn = TextButton(scene, row, ObjectNames.BuyButton, Centre, new Vector2(290, 58), new Vector2(280, 104), PlaneBuy.BuyLabel(plane.Price), 38);
         entry.buyBtn.OnClick.Bind(entry, nameof(PlaneBuy.SelectPlane));
-        entry.upgradeBtn = TextButton(scene, row, ObjectNames.UpgradeButton, Centre, new Vector2(290, -62), new Vector2(280, 104), plane.UpgradeLabel, 32);
+        entry.upgradeBtn = TextButton(scene, row, ObjectNames.UpgradeButton, Centre, new Vector2(290, -62), new Vector2(280, 104), PlaneBuy.UpgradeLabel(plane.UpgradePrice), 32);
         entry.upgradeBtn.OnClick.Bind(entry, nameof(PlaneBuy.UpgradePlane));
     }
 
-    private static UIText AddBox(SceneBuilder scene, SceneObject panel, string boxName, string title, string sprite, string price, string rateName, float x)
+    private static UIText AddBox(SceneBuilder scene, SceneObject panel, BoxRow box, float x)
     {
+        (string boxName, string title, string sprite, string price, string rateName) = (box.Kind, box.Title, box.Sprite, box.Price, box.RateLabel);
         SceneObject column = Panel(scene, panel, boxName, new Vector2(x, -545), new Vector2(290, 360), AssetNames.UI.PanelDark);
         Label(scene, column, boxName + "Title", TopCentre, new Vector2(0, -52), new Vector2(260, 60), title, 40, Gold);
         Picture(scene, column, boxName + "Picture", Centre, new Vector2(0, 38), new Vector2(110, 110), sprite);

@@ -20,12 +20,12 @@ public static class AssetNames
         public const string Boss1 = "boss1";
         public const string Boss2 = "boss2";
         public const string Boss3 = "boss3";
-        /// <summary>Player bullets of kinds 0, 1, 2 (one per plane).</summary>
+        /// <summary>Player bullets (each plane's catalog row names its own).</summary>
         public const string Bullet0 = "bullet0";
         public const string Bullet1 = "bullet1";
         public const string Bullet2 = "bullet2";
         public const string BossBullet = "bossbullet";
-        /// <summary>Explosions of hits by bullet kinds 0, 1, 2, and of the plane's or an enemy's end.</summary>
+        /// <summary>Explosions of hits (each plane's catalog row names the one its bullets make), and of the plane's or an enemy's end.</summary>
         public const string Explosion0 = "explosion0";
         public const string Explosion1 = "explosion1";
         public const string Explosion2 = "explosion2";

@@ -50,9 +50,29 @@ public sealed class GameContext
         return made;
     }
 
+    /// <summary>Gives the world <paramref name="state"/> as its one <typeparamref name="T"/>, in place of the one it
+    /// would make; only before the first use (a state that was read already stays what it was).</summary>
+    /// <exception cref="InvalidOperationException">The world's <typeparamref name="T"/> was made already.</exception>
+    public void Provide<T>(T state) where T : class, IWorldState<T>
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        int slot = StateSlot<T>.Index;
+        if (slot >= _states.Length) Array.Resize(ref _states, Math.Max(slot + 1, _states.Length * 2));
+        if (_states[slot] is not null)
+            throw new InvalidOperationException($"The world's {typeof(T).Name} is in use already; give it before the first scene.");
+        _states[slot] = state;
+    }
+
     /// <summary>The handle of the role of <typeparamref name="T"/> in this world: it reads the live holder at each
     /// use, so it may be taken before the holder is created and stays right across scene loads.</summary>
     public Role<T> Role<T>() where T : Component => new(World);
+
+    /// <summary>The handle of a role that <paramref name="needer"/> cannot work without (see <see cref="Needed{T}"/>).</summary>
+    public Needed<T> Need<T>(Component needer) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(needer);
+        return new Needed<T>(needer);
+    }
 
     // One array slot per state class, numbered on first use and shared by every context: a lookup is an array read.
     private static int _nextSlot = -1;

@@ -112,6 +112,8 @@ public static class ObjectNames
     public const string MyRunsPopup = "MyRunsPopup";
     public const string MyRunsRow = "MyRunsRow";
     public const string MyRunsWatch = "MyRunsWatch";
+    // The settings popup's line with the game's version.
+    public const string VersionLine = "VersionLine";
 
     // The boot scene and the main menu: the menu's component, its labels, popups and the controls that open them.
     public const string Scene0 = "Scene0";
@@ -146,9 +148,17 @@ public static class ObjectNames
     public const string RankContent = "RankContent";
     public const string RankItem = "RankItem";
     public const string RankRefresh = "RankRefresh";
+    public const string RankStatus = "RankStatus";
     public const string RowRank = "RowRank";
     public const string RowNick = "RowNick";
     public const string RowScore = "RowScore";
+    /// <summary>The mark beside a row's score that a checked run proves it, the legend of that mark, and the line
+    /// under the own rank that says where the player's best stands.</summary>
+    public const string RowProof = "RowProof";
+    public const string ProofLegend = "ProofLegend";
+    public const string MyProof = "MyProof";
+    /// <summary>The main menu's errands with the server in the background: the spare run ticket and the proofs.</summary>
+    public const string ProofCourier = "ProofCourier";
 }
 
 // The game scene's templates: each name is the key of its pool and the name of every pooled copy.

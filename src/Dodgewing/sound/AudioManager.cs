@@ -1,6 +1,5 @@
 using Dodgewing.Platform.Audio;
 using Dodgewing.Platform.Objects;
-using Dodgewing.Platform.Rendering;
 using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Shared;
@@ -13,11 +12,11 @@ namespace Dodgewing.Sound;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    private Role<GameDataManage> _data;
+    private Needed<GameDataManage> _data;
     private Coins _coins = null!;
-    private Action<int>? _onCoins;
+    private Action<Change<int>>? _onCoins;
     private Volumes _volumes = null!;
-    private Action<SoundSetting>? _onVolumes;
+    private Action<Change<SoundLevels>>? _onVolumes;
 
     public const int EffectGun0 = 0;
     public const int EffectGun1 = 1;
@@ -56,7 +55,7 @@ public sealed class AudioManager : Component
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
-        _data = game.Role<GameDataManage>();
+        _data = game.Need<GameDataManage>(this);
         _coins = game.State<Coins>();
         _volumes = game.State<Volumes>();
         // A duplicate destroys its own object but still finds its sources, as the holder does.
@@ -77,18 +76,34 @@ public sealed class AudioManager : Component
         adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
     }
 
-    protected override void OnStarted() => _volumes.LoadVolumes();
-
-    /// <summary>Sets the source of a sound setting as its owner holds it now.</summary>
-    private void ApplySetting(SoundSetting which)
+    /// <summary>The scene's sources take the stored volumes (told, or as the owner already held them).</summary>
+    protected override void OnStarted()
     {
-        switch (which)
+        _data.Check();
+        _volumes.LoadVolumes();
+        if (World.Singletons.Get<AudioManager>() != this) return;
+        // The owner tells only changes: a scene's new sources take all four settings as they stand, so that a
+        // switch left off at the last start is off from this scene's first frame.
+        if (adsBgm is not null)
         {
-            case SoundSetting.MusicVolume: if (adsBgm is not null) adsBgm.Volume = _volumes.Music; break;
-            case SoundSetting.EffectsVolume: if (adsEffect is not null) adsEffect.Volume = _volumes.Effects; break;
-            case SoundSetting.MusicMute: if (adsBgm is not null) adsBgm.Mute = _volumes.MusicMuted; break;
-            case SoundSetting.EffectsMute: if (adsEffect is not null) adsEffect.Mute = _volumes.EffectsMuted; break;
+            adsBgm.Volume = _volumes.Music;
+            adsBgm.Mute = _volumes.MusicMuted;
         }
+        if (adsEffect is not null)
+        {
+            adsEffect.Volume = _volumes.Effects;
+            adsEffect.Mute = _volumes.EffectsMuted;
+        }
+    }
+
+    /// <summary>Sets the sources of the settings that changed.</summary>
+    private void ApplySetting(Change<SoundLevels> change)
+    {
+        (SoundLevels old, SoundLevels now) = (change.Old, change.New);
+        if (adsBgm is not null && old.Music != now.Music) adsBgm.Volume = now.Music;
+        if (adsEffect is not null && old.Effects != now.Effects) adsEffect.Volume = now.Effects;
+        if (adsBgm is not null && old.MusicMuted != now.MusicMuted) adsBgm.Mute = now.MusicMuted;
+        if (adsEffect is not null && old.EffectsMuted != now.EffectsMuted) adsEffect.Mute = now.EffectsMuted;
     }
 
     protected override void OnDestroyed()
@@ -99,7 +114,7 @@ public sealed class AudioManager : Component
         if (_onVolumes is not null) _volumes.Changed -= _onVolumes;
     }
 
-    private void PlayCoin(int amount) => PlayEffect(EffectCoin);
+    private void PlayCoin(Change<int> coins) => PlayEffect(EffectCoin);
 
     /// <summary>A pressed button clicks; a dimmed one, which would do nothing, stays silent.</summary>
     private void PlayClick(UIButton button)
@@ -133,12 +148,21 @@ public sealed class AudioManager : Component
         if (clip is not null && adsEffect is not null) adsEffect.PlayOneShot(clip);
     }
 
+    /// <summary>Plays a clip once through the effects source, as <see cref="PlayEffect"/> does; null plays nothing.</summary>
+    public void PlayClip(AudioClip? clip)
+    {
+        if (clip is not null && adsEffect is not null) adsEffect.PlayOneShot(clip);
+    }
+
     /// <summary>Applies the saved music volume and mute, finding the music source again if it was lost.</summary>
     public void resetBgm()
     {
         if (!IsLive(adsBgm)) adsBgm = World.FindWithTag(Tags.MainCamera)?.GetComponent<AudioSource>();
         if (adsBgm is null) return;
         _volumes.LoadMusic();
+        // The owner tells only what changed; a source found anew takes what it holds.
+        adsBgm.Volume = _volumes.Music;
+        adsBgm.Mute = _volumes.MusicMuted;
     }
 
     /// <summary>true: continue the paused music; false: pause it.</summary>
@@ -190,7 +214,10 @@ public sealed class AudioManager : Component
     private void ApplyMute(AudioSource? source, UIToggle toggle, SoundSetting which)
     {
         ArgumentNullException.ThrowIfNull(toggle);
-        if (source is not null) _volumes.SetMuted(which, !toggle.IsOn);
+        if (source is null) return;
+        // The source of a scene loaded since the owner last changed takes the setting too, changed or not.
+        source.Mute = !toggle.IsOn;
+        _volumes.SetMuted(which, !toggle.IsOn);
     }
 
     private T? FindWidget<T>(string name) where T : class => World.Find(name)?.GetComponent<T>();

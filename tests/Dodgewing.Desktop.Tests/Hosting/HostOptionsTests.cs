@@ -44,6 +44,8 @@ public sealed class HostOptionsTests
     [InlineData("--replay")]
     [InlineData("--replay", " ")]
     [InlineData("--headless")]
+    // the file forgotten: the next option is no file
+    [InlineData("--replay", "--headless")]
     public void Bad_options_are_refused_naming_the_option(params string[] args)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));

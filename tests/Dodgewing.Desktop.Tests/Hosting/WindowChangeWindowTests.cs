@@ -73,6 +73,36 @@ public sealed class WindowChangeWindowTests(ITestOutputHelper output)
             $"best {saved.BestScore}, last {saved.Score}");
     }
 
+    /// <summary>A window narrowed below 9 : 16 in the middle of a run, its plane still flying: the run ends at the
+    /// menu, which files its score and best as a death would, and the replay keeper's line tells the same score.</summary>
+    [SkippableFact]
+    public void A_run_ended_by_a_narrowed_window_files_its_score_and_best_and_the_replay_log_agrees()
+    {
+        using var xvfb = new XvfbDisplay();
+        Skip.If(xvfb.Display is null, xvfb.FailureReason);
+        using var run = new HostRun();
+        run.WithoutServer();
+        MenuWindowTests.FileReturningRecord(run.DataDir, d => d.BestScore = "0.50");
+        string script = Path.Combine(run.Root, "narrow.script");
+        File.WriteAllText(script, Invariant($"{StartAt - 0.5:0.00} click {ObjectNames.StartButton}\n{StartAt:0.00} click {ObjectNames.StartButton}\n")
+            + Invariant($"{StartAt + 1.0:0.00} size 400x960\n"));
+
+        run.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--scene", SceneNames.Menu, "--size", "540x960", "--input-script", script,
+            "--quit-after", Invariant(StartAt + 4), "--capture", run.CaptureDir, "--mute");
+        output.WriteLine(run.Output);
+
+        Assert.True(run.ExitCode == 0, Invariant($"the host exited with {run.ExitCode}:\n{run.Output}"));
+        Assert.DoesNotContain("handler failed", run.Output);
+        // A still plane is seldom hit within the first second; should it be, its death filed the same.
+        var kept = System.Text.RegularExpressions.Regex.Match(run.Output, @"run kept as the last and the best run: score ([0-9.,]+), coins [0-9]+, hearts ([23]),");
+        Assert.True(kept.Success, $"no new best kept:\n{run.Output}");
+        GameData saved = MenuWindowTests.ReadRecord(run.DataDir);
+        Assert.Equal((kept.Groups[1].Value, kept.Groups[1].Value, int.Parse(kept.Groups[2].Value, CultureInfo.InvariantCulture)),
+            (saved.Score, saved.BestScore, saved.GetHeart()));
+        var last = PlayfieldShot.All(run)[^1];
+        Assert.True(!last.Timer && last.Width == 400, $"still a run at the narrowed size: {last}");
+    }
+
     /// <summary>The run of consecutive shots of one size: the <paramref name="index"/>th change of size begins it.</summary>
     private static List<PlayfieldShot> Phase(List<PlayfieldShot> shots, int width, int height, int index)
     {

@@ -70,6 +70,8 @@ public sealed class GameServerProcess : IAsyncLifetime
         // One line per log entry, so that the tests can read the server's account of each request.
         start.Environment["Logging__Console__FormatterName"] = "simple";
         start.Environment["Logging__Console__FormatterOptions__SingleLine"] = "true";
+        // The server's line for each request is at debug level (at its default level a request writes nothing).
+        start.Environment["Logging__LogLevel__Dodgewing.GameServer.Protocol.GameRequestHandler"] = "Debug";
 
         _process = Process.Start(start) ?? throw new InvalidOperationException("The game server did not start.");
         _process.OutputDataReceived += (_, e) => Keep(e.Data);

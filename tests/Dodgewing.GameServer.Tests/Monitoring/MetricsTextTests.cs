@@ -40,6 +40,25 @@ public sealed class MetricsTextTests
     }
 
     [Fact]
+    public async Task Requests_of_a_wrong_content_type_are_counted_apart_from_the_malformed()
+    {
+        await using var server = await TestServer.StartAsync(StoreKinds.Sqlite);
+        using var client = server.CreateProtocolClient();
+        var statuses = new List<HttpStatusCode>
+        {
+            (await client.PostAsync("{}", null, "text/plain")).Status,
+            (await client.PostAsync("{}", null, null)).Status,
+            (await client.PostAsync("{}", null, "application/json; charset=iso-8859-1")).Status,
+            (await client.PostAsync("[]", null)).Status,
+        };
+        Assert.Equal([HttpStatusCode.UnsupportedMediaType, HttpStatusCode.UnsupportedMediaType, HttpStatusCode.UnsupportedMediaType, HttpStatusCode.BadRequest], statuses);
+
+        var counts = await CountsAsync(server.MetricsAddress);
+        Assert.Equal(3, counts.GetValueOrDefault(("none", "malformed", "content_type")));
+        Assert.Equal(4, counts.Values.Sum());
+    }
+
+    [Fact]
     public async Task With_metrics_off_nothing_is_counted_and_readiness_still_answers()
     {
         await using var server = await TestServer.StartAsync(StoreKinds.Sqlite, new Dictionary<string, string> { ["Metrics:Enabled"] = "false" });

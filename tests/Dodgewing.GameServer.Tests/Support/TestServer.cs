@@ -27,6 +27,8 @@ public sealed class TestServer : IAsyncDisposable
     public IGameStore Store => _app.Services.GetRequiredService<IGameStore>() is InstrumentedGameStore timed ? timed.Inner : _app.Services.GetRequiredService<IGameStore>();
     /// The operators' address: /metrics and /readyz.
     public Uri MetricsAddress => _app.Services.GetRequiredService<OperatorEndpoint>().Address!;
+    /// The application's services, for a test that looks at a part of the server (the proof workers).
+    public IServiceProvider Services => _app.Services;
     public string MessageKey { get; }
     public IConfiguration Settings => _app.Services.GetRequiredService<IConfiguration>();
 

@@ -17,6 +17,8 @@ public sealed class ReleaseBuild : IDisposable
         // without publishing again; otherwise they are built here, once for the run.
         string? given = Environment.GetEnvironmentVariable("DODGEWING_RELEASE_DIST");
         string dist = string.IsNullOrEmpty(given) ? Path.Combine(Root, "dist") : Path.GetFullPath(given);
+        Dist = dist;
+        InstallCheckTools(RepoRoot);
         // Publishing both programs takes minutes on a busy machine; the bound only stops a hung build.
         Output = string.IsNullOrEmpty(given)
             ? Run.Wait(Run.Command(Path.Combine(RepoRoot, "scripts", "release"), "--out", dist), TimeSpan.FromMinutes(25))
@@ -28,7 +30,29 @@ public sealed class ReleaseBuild : IDisposable
         Server = Unpack(ServerArchive, "server");
     }
 
+    /// <summary>What the checks use beyond what the game and its tests need: Debian's package checker, the unit
+    /// analysis, the X tools that find a window and read its icon, and the core fonts X's own message box draws with.</summary>
+    private static readonly string[] CheckTools =
+    [
+        "lintian lintian",
+        "systemd-analyze systemd",
+        "xwininfo x11-utils",
+        "/usr/share/fonts/X11/misc/10x20-ISO8859-1.pcf.gz xfonts-base",
+    ];
+
+    private static void InstallCheckTools(string repoRoot)
+    {
+        string needs = string.Join(' ', CheckTools.Select(t => $"\"{t}\""));
+        var start = Run.Command("bash", "-c", $"source scripts/lib/common.sh && DEBIAN_NEEDS=({needs}) && install_debian_needs");
+        start.WorkingDirectory = repoRoot;
+        Run.Wait(start, TimeSpan.FromMinutes(10)).ShouldSucceed("installing the release checks' tools");
+    }
+
     public string RepoRoot { get; }
+    /// <summary>The folder scripts/release wrote: both archives, both packages and SHA256SUMS.</summary>
+    public string Dist { get; }
+    public string GameDeb => Path.Combine(Dist, $"dodgewing_{Version}_amd64.deb");
+    public string ServerDeb => Path.Combine(Dist, $"dodgewing-server_{Version}_amd64.deb");
     /// <summary>The game's version as its package information reports it: the informational version of the
     /// desktop host without a "+source" suffix.</summary>
     public string Version { get; }

@@ -16,6 +16,7 @@ public static class WithoutSdk
     /// <summary>True when the folders are hidden, not only left off the path.</summary>
     public static bool HidesFolders => CanHide.Value;
 
+    /// <param name="alsoHide">Folders or files the process must not see (only where folders can be hidden).</param>
     public static ProcessStartInfo Command(string fileName, IEnumerable<string> args, IEnumerable<string>? alsoHide = null)
     {
         ProcessStartInfo start;
@@ -25,10 +26,13 @@ public static class WithoutSdk
             if (SdkFolder.Value is { } sdk) hide.Add(sdk);
             if (Environment.GetEnvironmentVariable("DOTNET_ROOT") is { Length: > 0 } root && Directory.Exists(root)) hide.Add(root);
             if (alsoHide is not null) hide.AddRange(alsoHide.Where(Directory.Exists));
-            // Each named folder gets an empty read-only tmpfs over it, seen by this process and its children only.
+            if (alsoHide is not null) hide.AddRange(alsoHide.Where(File.Exists));
+            // Each named folder gets an empty read-only tmpfs over it, and each file an empty one (so a library there
+            // cannot be loaded), seen by this process and its children only.
             start = Run.Command("unshare", "--mount", "--propagation", "private", "--", "sh", "-c",
-                "set -e; while [ \"$1\" != -- ]; do mount -t tmpfs -o ro,size=4k none \"$1\"; shift; done; shift; exec \"$@\"", "sh");
-            foreach (string dir in hide.Distinct()) start.ArgumentList.Add(dir);
+                "set -e; while [ \"$1\" != -- ]; do if [ -d \"$1\" ]; then mount -t tmpfs -o ro,size=4k none \"$1\"; " +
+                "else mount --bind /dev/null \"$1\"; fi; shift; done; shift; exec \"$@\"", "sh");
+            foreach (string path in hide.Distinct()) start.ArgumentList.Add(path);
             start.ArgumentList.Add("--");
             start.ArgumentList.Add(fileName);
         }

@@ -55,6 +55,7 @@ public class GameManagerTests
         {
             s.Create("A").AddComponent<GameManager>();
             s.Create("B").AddComponent<GameManager>();
+            s.Create("Data").AddComponent<GameDataManage>();
         });
         t.Step();
         Assert.Equal("A", GameManager.GetInstance()!.Name);

@@ -1,5 +1,6 @@
 using Dodgewing.Shared;
 using Dodgewing.Frontend;
+using Dodgewing.Platform.Device;
 using Dodgewing.Platform.Input;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.UI;
@@ -98,6 +99,24 @@ public class MainMenuTests
         menu.Data.SetUserNick("Pilot");
         menu.Menu.PopupSetting(menu.Popup(ObjectNames.SettingPopup));
         Assert.Equal(60, label.FontSize);
+    }
+
+    [Fact]
+    public void The_settings_popup_shows_the_games_version_as_plain_bounded_text()
+    {
+        Assert.Equal("Version 2.3.1", VersionLine("2.3.1"));
+        // A version name is the build's, but it is shown as plain text of a length the line holds all the same.
+        string shown = VersionLine("1.0.0-beta\n\u001b[2J" + new string('9', 200));
+        Assert.StartsWith("Version 1.0.0-beta", shown);
+        Assert.DoesNotContain(shown, char.IsControl);
+        Assert.InRange(shown.Length, "Version ".Length + 20, "Version ".Length + 40);
+    }
+
+    private static string VersionLine(string versionName)
+    {
+        using var t = new TestWorld(device: toasts => new DeviceServices("test-device", new PackageInfo([1, 2, 3], 1, versionName), toasts));
+        MenuScene menu = MenuScene.Load(t);
+        return MenuScene.Find<UIText>(menu.Popup(ObjectNames.SettingPopup), ObjectNames.VersionLine).Text;
     }
 
     [Fact]

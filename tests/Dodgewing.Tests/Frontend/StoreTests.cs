@@ -333,7 +333,7 @@ public class StoreTests
         Assert.True(first.upgradeBtn.Dimmed);
         Assert.Equal(gold.boxPurchasePrice > 500, goldButton.Dimmed);
 
-        menu.Data.Money = 20_000; // coins earned
+        GameContext.Of(t.World).State<Coins>().Add(20_000 - menu.Data.Money); // coins earned
         t.Step();
         Assert.False(first.upgradeBtn.Dimmed);
         Assert.False(second.buyBtn.Dimmed);

@@ -59,15 +59,16 @@ public class PlaySpeedTests
     {
         using var t = new TestWorld();
         PlaySpeed speed = PlaySpeed.Of(t.World);
-        var heard = new List<(PlayPhase, float)>();
-        speed.Changed += s => heard.Add((s.Phase, t.World.Time.TimeScale));
+        var heard = new List<(PlayPhase From, PlayPhase To, float Scale)>();
+        Assert.Equal(new PlayState(PlayPhase.Running, 1f), speed.Observe(c => heard.Add((c.Old.Phase, c.New.Phase, t.World.Time.TimeScale))));
 
         Apply(speed, "fast,fast,pause,pause,die,die,resume,result,menu,menu");
 
         Assert.Equal(new[]
         {
-            (PlayPhase.Running, 1.5f), (PlayPhase.Paused, 0f), (PlayPhase.Dying, 0.01f), (PlayPhase.Result, 0f),
-            (PlayPhase.Running, 1f),
+            (PlayPhase.Running, PlayPhase.Running, 1.5f), (PlayPhase.Running, PlayPhase.Paused, 0f),
+            (PlayPhase.Paused, PlayPhase.Dying, 0.01f), (PlayPhase.Dying, PlayPhase.Result, 0f),
+            (PlayPhase.Result, PlayPhase.Running, 1f),
         }, heard);
     }
 

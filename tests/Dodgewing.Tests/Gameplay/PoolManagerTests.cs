@@ -194,6 +194,34 @@ public class PoolManagerTests
         Assert.Equal(3, pool.Count);
     }
 
+    [Theory]
+    // how the same instance reaches the pool twice: named twice in the pool's first list, or pushed back twice
+    [InlineData("listed twice")]
+    [InlineData("pushed twice")]
+    public void An_instance_that_reaches_the_pool_twice_is_queued_once_and_never_handed_out_twice(string how)
+    {
+        using var p = new PoolScene();
+        Transform a = TemplatePool.MakeCopy(p.Template, p.Root), b = TemplatePool.MakeCopy(p.Template, p.Root);
+        TemplatePool pool;
+        if (how == "listed twice")
+        {
+            pool = new TemplatePool(p.Root, [a, a, b]);
+        }
+        else
+        {
+            pool = new TemplatePool(p.Root, [b]);
+            pool.Push(a);
+            pool.Push(a);
+        }
+        Assert.Equal((2, 2), (pool.Count, pool.InactiveCount));
+
+        var out1 = pool.Pop(p.Template)!;
+        var out2 = pool.Pop(p.Template)!;
+        var out3 = pool.Pop(p.Template)!;
+        Assert.Equal(3, new[] { out1, out2, out3 }.Distinct().Count());
+        Assert.Equal((3, 3, 0), (pool.Count, pool.ActiveCount, pool.InactiveCount));
+    }
+
     [Fact]
     public void A_destroyed_instance_at_the_front_is_skipped_and_later_pops_go_on()
     {

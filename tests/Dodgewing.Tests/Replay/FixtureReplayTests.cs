@@ -8,8 +8,10 @@ namespace Dodgewing.Tests.Replay;
 
 /// <summary>
 /// Short runs recorded once and kept beside this file: a change that alters how the game plays (its tuning, its
-/// random draws, its timing) makes them diverge or names another build. When such a change is intended, record them
-/// again with DODGEWING_RECORD_REPLAY_FIXTURES=1 (see the README) and commit the new files.
+/// random draws, its timing) makes them diverge or names another content. When such a change is intended, record
+/// them again with DODGEWING_RECORD_REPLAY_FIXTURES=1 (see the README) and commit the new files. The code digest of
+/// the build they name is not held against them: it changes with every change of the game's code, whether or not
+/// play changed, and what these runs guard is the play itself.
 /// </summary>
 public class FixtureReplayTests
 {
@@ -35,7 +37,10 @@ public class FixtureReplayTests
         ReplayFile file;
         try
         {
-            file = ReplayFile.Read(File.ReadAllBytes(path), RecordedPlay.Build);
+            file = ReplayFile.Read(File.ReadAllBytes(path), null);
+            ReplayBuild build = RecordedPlay.Build;
+            if (!new ReplayBuild(file.Build.GameVersion, file.Build.ContentDigest, build.CodeDigest).SameAs(build))
+                throw new ReplayException($"was recorded by build {file.Build.Against(build)}; this is build {build.Against(file.Build)}");
         }
         catch (ReplayException e)
         {

@@ -23,10 +23,10 @@ public sealed class RecordedPlay : IDisposable
     private readonly int _seed;
 
     public RecordedPlay(int seed, string plane = "plane1", int width = 1080, int height = 1920, Action<GameData>? record = null,
-        ReplayBuild? build = null)
+        ReplayBuild? build = null, string ticket = "")
     {
         _seed = seed;
-        _recording = new RunRecording(build ?? Build, () => RunSeed.Local(_seed), run => Runs.Add(run));
+        _recording = new RunRecording(build ?? Build, () => new RunSeed(_seed, ticket), run => Runs.Add(run));
         Test = new TestWorld(width: width, height: height, adverts: _recording.WrapAdverts(Adverts));
         World.Scenes.Load(SceneNames.Menu);
         Frame(TestWorld.FrameSeconds, InputSnapshot.None);

@@ -30,6 +30,37 @@ public class GameDataStorageTests
     }
 
     [Theory]
+    // what is filed beside the record for its planes after the third: intact, not JSON, or nothing
+    [InlineData("intact")]
+    [InlineData("damaged")]
+    [InlineData("none")]
+    public void Planes_after_the_documents_three_are_filed_beside_it_and_a_damaged_entry_costs_only_them(string beside)
+    {
+        var data = new GameData(ShippedSettings.Cipher) { Money = 5 };
+        data.SetPlaneAt(0, new PlaneAbility(ShippedSettings.Cipher, "plane1", PlaneAbility.Yes, 3, 1, 8, 0.5f));
+        data.SetPlaneAt(3, new PlaneAbility(ShippedSettings.Cipher, "plane4", PlaneAbility.Yes, 6, 4, 4, 1));
+        _storage.Save(SaveKey, data);
+        if (beside == "damaged") _prefs.SetSecurityValue(SaveKey + GameDataStorage.MorePlanesSuffix, "{\"planes\": 7");
+        if (beside == "none") _prefs.SetSecurityValue(SaveKey + GameDataStorage.MorePlanesSuffix, "");
+
+        GameData read = _storage.Load(SaveKey);
+
+        Assert.Equal((5, "plane1", 1f), (read.Money, read.PlaneAt(0)!.PlaneName, read.PlaneAt(0)!.PlaneAttack));
+        Assert.Equal(beside == "intact" ? ("plane4", 4f) : null, read.PlaneAt(3) is { } p ? (p.PlaneName, p.PlaneAttack) : default((string?, float)?));
+        Assert.DoesNotContain("plane4", _prefs.GetSecurityValue(SaveKey)); // the document keeps its three members
+    }
+
+    [Fact]
+    public void A_record_filed_without_later_planes_does_not_take_back_those_of_the_record_it_replaced()
+    {
+        var data = new GameData(ShippedSettings.Cipher);
+        data.SetPlaneAt(3, new PlaneAbility(ShippedSettings.Cipher, "plane4", PlaneAbility.Yes, 6, 4, 4, 1));
+        _storage.Save(SaveKey, data);
+        _storage.Save(SaveKey, new GameData(ShippedSettings.Cipher));
+        Assert.Null(_storage.Load(SaveKey).PlaneAt(3));
+    }
+
+    [Theory]
     [InlineData("nothing")]
     [InlineData("wrong-seal")]
     public void Nothing_filed_or_a_tampered_record_gives_a_new_record(string state)
@@ -125,5 +156,71 @@ public class GameDataStorageTests
         Assert.Equal(expected, (reread.Money, reread.BestScore, reread.PlanePower1!.PlaneAttack));
         Assert.Empty(again.UndecodableFields);
         Assert.Equal(filed, _store.GetString(_storage.UndecodableRecordName!));
+    }
+
+    private static readonly string[] RecordFields =
+        ["XrequestUrl", "XguestHash", "Xversion", "XVersionCode", "Xseed", "Xuid", "Xmoney", "XbestScore", "Xscore", "XwoodBoxRand", "XsilverBoxRand", "XgoldBoxRand"];
+    private static readonly string[] PlaneFields = ["XbuyYn", "XplaneSpeed", "XplaneAttack", "XshootNums", "XupgradeStep"];
+
+    /// <summary>Every enciphered field of the record and of each of its three planes.</summary>
+    public static TheoryData<string> EveryEncipheredField()
+    {
+        var data = new TheoryData<string>();
+        foreach (string field in RecordFields) data.Add(field);
+        foreach (string plane in new[] { "XplanePower0", "XplanePower1", "XplanePower2" })
+            foreach (string field in PlaneFields) data.Add(plane + "." + field);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryEncipheredField))]
+    public void Each_enciphered_field_that_does_not_decode_reads_as_its_default_and_leaves_the_others_as_filed(string field)
+    {
+        var cipher = ShippedSettings.Cipher;
+        var data = new GameData(cipher)
+        {
+            RequestUrl = "https://example.invalid/api", GuestHash = "guest", Version = "1.0", VersionCode = "7", Seed = "seed", Uid = "uid-1",
+            Money = 777, BestScore = "12.34", WoodBoxRand = 40, SilverBoxRand = 10, GoldBoxRand = 2,
+            PlanePower0 = new PlaneAbility(cipher, "plane1", "Y", 3, 1, 8, 0.5f),
+            PlanePower1 = new PlaneAbility(cipher, "plane2", "N", 4, 20, 2, 5),
+            PlanePower2 = new PlaneAbility(cipher, "plane3", "N", 5, 10, 6, 2),
+        };
+        data.Score = "3.21";
+        Dictionary<string, string?> filed = EncipheredTexts(data);
+        Assert.All(filed, f => Assert.NotNull(f.Value));
+        SetText(data, field, "AAAAAAAAAAAAAAAAAAAAAA=="); // one block whose padding is wrong under this key
+        _storage.Save(SaveKey, data);
+
+        GameData read = _storage.Load(SaveKey);
+
+        Assert.Equal(new[] { field }, _storage.UndecodableFields);
+        Dictionary<string, string?> now = EncipheredTexts(read);
+        foreach (var (name, text) in filed) Assert.Equal(name == field ? null : text, now[name]);
+        // and every read works
+        _ = (read.RequestUrl, read.GuestHash, read.Version, read.VersionCode, read.Seed, read.Uid, read.Money, read.BestScore, read.Score,
+            read.WoodBoxRand, read.SilverBoxRand, read.GoldBoxRand);
+        foreach (PlaneAbility plane in new[] { read.PlanePower0!, read.PlanePower1!, read.PlanePower2! })
+            _ = (plane.BuyYn, plane.PlaneSpeed, plane.PlaneAttack, plane.ShootNums, plane.UpgradeStep);
+    }
+
+    private static Dictionary<string, string?> EncipheredTexts(GameData data)
+    {
+        var texts = new Dictionary<string, string?>();
+        foreach (string field in RecordFields) texts[field] = (string?)typeof(GameData).GetField(field)!.GetValue(data);
+        foreach (var (plane, ability) in new[] { ("XplanePower0", data.XplanePower0), ("XplanePower1", data.XplanePower1), ("XplanePower2", data.XplanePower2) })
+            foreach (string field in PlaneFields) texts[plane + "." + field] = (string?)typeof(PlaneAbility).GetField(field)!.GetValue(ability);
+        return texts;
+    }
+
+    private static void SetText(GameData data, string path, string text)
+    {
+        string[] parts = path.Split('.');
+        if (parts.Length == 1)
+        {
+            typeof(GameData).GetField(parts[0])!.SetValue(data, text);
+            return;
+        }
+        object plane = typeof(GameData).GetField(parts[0])!.GetValue(data)!;
+        typeof(PlaneAbility).GetField(parts[1])!.SetValue(plane, text);
     }
 }

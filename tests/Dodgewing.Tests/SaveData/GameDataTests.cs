@@ -23,7 +23,7 @@ public class GameDataTests
     }
 
     [Theory]
-    // best before, score written, best after
+    // best before, score of the finished run, best after; the run's play time is kept with a new best only
     [InlineData("10.00", "12.34", "12.34")]
     [InlineData("12.34", "10.00", "12.34")]
     [InlineData("12.34", "12.34", "12.34")]   // equal is not a new best
@@ -33,9 +33,15 @@ public class GameDataTests
     public void Writing_the_score_raises_the_best_only_when_strictly_above(string? bestBefore, string score, string? bestAfter)
     {
         var data = new GameData(ShippedSettings.Cipher) { BestScore = bestBefore };
-        data.Score = score;
+        data.RecordScore(score, "9.87");
         Assert.Equal(score, data.Score);
         Assert.Equal(bestAfter, data.BestScore);
+        Assert.Equal(bestAfter != bestBefore ? "9.87" : "0.00", data.totalScore);
+
+        // Written as a plain score, a run keeps the play time as it was.
+        var plain = new GameData(ShippedSettings.Cipher) { BestScore = bestBefore };
+        plain.Score = score;
+        Assert.Equal((score, bestAfter, "0.00"), (plain.Score, plain.BestScore, plain.totalScore));
     }
 
     [Fact]

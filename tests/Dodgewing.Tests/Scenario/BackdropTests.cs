@@ -42,6 +42,35 @@ public class BackdropTests
         Assert.Equal(clouds.color.R, clouds.thisMaterial.GetColor(BgrControl2.EmissionProperty).R, 1);
     }
 
+    [Theory]
+    // scene, screen: at 9 : 16 and a little narrower the pictures are as made; much narrower, the view is taller
+    // than they are, and they grow to cover it (330 x 960 showed bands above and below)
+    [InlineData(SceneNames.Menu, 1080, 1920, false)]
+    [InlineData(SceneNames.Game, 1080, 1920, false)]
+    [InlineData(SceneNames.Game, 360, 960, false)]
+    [InlineData(SceneNames.Menu, 330, 960, true)]
+    [InlineData(SceneNames.Game, 330, 960, true)]
+    [InlineData(SceneNames.Game, 250, 960, true)]
+    [InlineData(SceneNames.Menu, 160, 1000, true)]
+    public void Every_backdrop_covers_the_whole_view_and_keeps_its_shape(string scene, int width, int height, bool grown)
+    {
+        using var t = new TestWorld(width: width, height: height);
+        t.World.Scenes.Load(scene);
+        t.Step(2);
+        var (viewMin, viewMax) = t.World.MainCamera!.ViewBounds;
+        var backdrops = t.World.FindAll<BgrControl>().Select(c => c.GetComponent<SpriteRenderer>()!)
+            .Concat(t.World.FindAll<BgrControl2>().Select(c => c.GetComponent<SpriteRenderer>()!)).ToList();
+        Assert.Equal(scene == SceneNames.Game ? 2 : 1, backdrops.Count);
+        foreach (SpriteRenderer sprite in backdrops)
+        {
+            Vector2 centre = new(sprite.Transform.Position.X, sprite.Transform.Position.Y), half = sprite.WorldSize / 2;
+            Assert.True(centre.X - half.X <= viewMin.X && centre.Y - half.Y <= viewMin.Y && centre.X + half.X >= viewMax.X && centre.Y + half.Y >= viewMax.Y,
+                $"{sprite.Name} spans {centre - half} to {centre + half}; the view {viewMin} to {viewMax}");
+            Assert.Equal(BackdropBuilder.Size.X / BackdropBuilder.Size.Y, sprite.Size.X / sprite.Size.Y, 4);
+            Assert.Equal(grown, sprite.Size.Y > BackdropBuilder.Size.Y);
+        }
+    }
+
     [Fact]
     public void Red_green_and_blue_turn_at_the_ends_of_their_range_and_alpha_stays()
     {
@@ -98,6 +127,8 @@ public class BackdropTests
         BgrControl2? control = null;
         t.LoadScene(s =>
         {
+            // The camera carries the audio manager, which needs the saved data's manager beside it.
+            GameServicesBuilder.Build(s);
             MainCameraBuilder.Build(s, AssetNames.Clips.MusicMenu);
             SceneObject o = s.Create("Backdrop");
             o.AddComponent<SpriteRenderer>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgewing.Gameplay;
 using Dodgewing.Platform.Objects;
 using Dodgewing.Platform.Physics;
+using Dodgewing.Platform.UI;
 using Dodgewing.Scenes;
 using Dodgewing.Shared;
 
@@ -110,5 +111,38 @@ public class BossFightTests
         Assert.True(Math.Abs(x - from) > expected, "the plane stays out of reach for the whole second");
         Assert.Equal(MathF.Sign(x - from) * expected, moved, 3);
         Assert.Equal(height, holder.Position.Y, 4);
+    }
+
+    [Fact]
+    public void A_defeated_boss_shows_its_coin_and_score_labels_where_it_fell_and_the_coin_label_grows_over_0_75_s()
+    {
+        using var run = new GameRun(record: d => d.PlanePower0!.PlaneAttack = 1000f);
+        run.Untouchable();
+        BosPlayer boss = run.WaitForBoss();
+        Vector3 fell = default;
+        run.StepUntil(() =>
+        {
+            if (boss.bossShowNums == 1) fell = run.Camera.WorldToScreenPoint(boss.Transform.Position);
+            return boss.bossShowNums == 2;
+        }, 30, "the boss falls");
+
+        SceneObject coin = run.Director.bonusCoin!, score = run.Director.bonusScore!;
+        Vector3 coinAt = ScreenPoints.Of(coin), scoreAt = ScreenPoints.Of(score);
+        float drop = ScreenPoints.Pixels(BonusScore.ScoreLabelDrop, run.World.Screen.Height);
+        Assert.True(coin.ActiveSelf && score.ActiveSelf);
+        Assert.True(Vector2.Distance(new(coinAt.X, coinAt.Y), new(fell.X, fell.Y)) < 20, $"the coin label stands at {coinAt}, the boss fell at {fell}");
+        Assert.True(Vector2.Distance(new(scoreAt.X, scoreAt.Y), new(fell.X, fell.Y - drop)) < 20, $"the score label stands at {scoreAt}, the boss fell at {fell}");
+
+        // The coin label grows step by step to its full size over 15 steps of 0.05 s, then holds it.
+        UIText text = coin.GetComponent<UIText>()!;
+        var sizes = new List<float> { text.FontSize };
+        for (int i = 0; i < 8; i++)
+        {
+            run.StepSeconds(0.1);
+            sizes.Add(text.FontSize);
+        }
+        Assert.Equal(BonusScore.StartFontSize + BonusScore.GrowthPerStep, sizes[0]);
+        for (int i = 1; i < 8; i++) Assert.True(sizes[i] > sizes[i - 1], $"the label did not grow: {string.Join(", ", sizes)}");
+        Assert.Equal(BonusScore.StartFontSize + BonusScore.GrowthPerStep * BonusScore.GrowthSteps, sizes[8]);
     }
 }

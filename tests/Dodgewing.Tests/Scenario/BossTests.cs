@@ -41,6 +41,23 @@ public class BossTests
     }
 
     [Theory]
+    // screen; whether it is taller than 1.79 : 1, where the boss's stop moves up toward a unit under the timer
+    // (as far as the top interface lets it: its clearance is checked below) rather than stay at its place of the scene
+    [InlineData(1080, 1920, false)]
+    [InlineData(1000, 1790, false)]
+    [InlineData(720, 1600, true)]
+    [InlineData(1080, 2160, true)]
+    [InlineData(1080, 2400, true)]
+    public void On_screens_taller_than_1_79_the_boss_stops_under_the_timer(int width, int height, bool tall)
+    {
+        using var run = new GameRun(width: width, height: height);
+        Vector3 timer = run.Camera.ScreenToWorldPoint(ScreenPoints.Of(run.World.Find(ObjectNames.Time)!));
+        float stop = run.World.Find(ObjectNames.BossPoint)!.Transform.Position.Y;
+        if (tall) Assert.InRange(stop, Scene02.BossStop.Y + 0.1f, timer.Y - 1f);
+        else Assert.True(stop <= Scene02.BossStop.Y, $"the boss stops at {stop}");
+    }
+
+    [Theory]
     // screen sizes the game plays at: 9:16 at two sizes, taller phone shapes, and narrow windows
     [InlineData(1080, 1920)]
     [InlineData(540, 960)]
@@ -275,6 +292,7 @@ public class BossTests
     [InlineData(0f, 8)]
     [InlineData(-3f, 8)]
     [InlineData(float.NaN, 8)]
+    [InlineData(0.0001f, 8)]
     [InlineData(1f, 1)]
     [InlineData(1f, 0)]
     [InlineData(0f, 0)]
@@ -289,6 +307,21 @@ public class BossTests
         BosPlayer boss = run.WaitForBoss();
         run.StepUntil(() => boss.bossShowNums == 2, 30, "the boss falls to the default guns");
         Assert.True(run.Director.boolSpwanEnemy);
+    }
+
+    [Theory]
+    // plane kind, stored attack, attack the bullets carry: a stored attack weaker than any the game files reads as
+    // the plane's default, and one the game can file (an upgrade of any plane included) is kept
+    [InlineData(0, 0.0001f, 1f)]
+    [InlineData(1, 0.0001f, 20f)]
+    [InlineData(2, 0.999f, 10f)]
+    [InlineData(1, float.PositiveInfinity, 20f)]
+    [InlineData(1, 1f, 1f)]
+    [InlineData(0, 1.5f, 1.5f)]
+    [InlineData(2, 12f, 12f)]
+    public void A_stored_attack_is_read_as_the_planes_default_below_the_weakest_the_game_files(int kind, float stored, float read)
+    {
+        Assert.Equal(read, PlaneDefaults.Attack(ContentCatalog.BuiltIn.Planes[kind], stored));
     }
 
     /// <summary>Puts the plane inside the boss's hit box where its guns stand above the boss's top edge (within the
@@ -334,5 +367,54 @@ public class BossTests
         run.StepSeconds(1); // the shots fired from below have gone
         float health = boss.hpBar!.curHealth;
         run.StepUntil(() => boss.hpBar.curHealth < health, 3, "a volley from inside the boss hurts it");
+    }
+
+    [Theory]
+    // where the plane's box stands against the boss's, in units of the plane's own box from the overlap: a plane
+    // inside goes below the boss by the margin; one that only shares its column or its row, or just touches its
+    // bottom edge, stays; the lowest place the plane may take bounds the move
+    [InlineData("inside", true)]
+    [InlineData("overlapping the bottom edge", true)]
+    [InlineData("below, in the same column", false)]
+    [InlineData("touching the bottom edge", false)]
+    [InlineData("beside, in the same row", false)]
+    [InlineData("inside, with the lowest place close by", true)]
+    public void A_continuing_plane_is_put_clear_below_the_boss_by_its_margin_and_only_when_inside(string where, bool moved)
+    {
+        using var run = new GameRun();
+        run.HoldFire();
+        run.Untouchable();
+        BosPlayer boss = run.WaitForFight();
+        var bossBox = boss.GetComponent<Platform.Physics.Collider2D>()!;
+        var planeBox = run.Plane.GetComponent<Platform.Physics.Collider2D>()!;
+        planeBox.Offset = Vector2.Zero;
+        Transform plane = run.Plane.Transform;
+        var (bossMin, bossMax) = bossBox.Bounds;
+        plane.Position = Vector3.Zero;
+        var (pMin, pMax) = planeBox.Bounds;
+        Vector2 half = (pMax - pMin) / 2, centre = (bossMin + bossMax) / 2;
+        Vector2 at = where switch
+        {
+            "overlapping the bottom edge" => new(centre.X, bossMin.Y),
+            "below, in the same column" => new(centre.X, bossMin.Y - half.Y - 0.5f),
+            "touching the bottom edge" => new(centre.X, bossMin.Y - half.Y),
+            "beside, in the same row" => new(bossMax.X + half.X + 0.5f, centre.Y),
+            _ => centre,
+        };
+        plane.Position = new Vector3(at, 0);
+        float lowest = where == "inside, with the lowest place close by" ? bossMin.Y - 0.1f : -100f;
+
+        boss.PlaceClear(planeBox, lowest);
+
+        Vector3 now = plane.Position;
+        Assert.Equal(at.X, now.X, 4);
+        if (!moved)
+        {
+            Assert.Equal(at.Y, now.Y, 4);
+            return;
+        }
+        var (_, top) = planeBox.Bounds;
+        if (lowest > -100f) Assert.Equal(lowest, now.Y, 4);
+        else Assert.Equal(bossMin.Y - BosPlayer.ClearMargin, top.Y, 4);
     }
 }

@@ -75,18 +75,19 @@ public class ContentTests
     }
 
     [Theory]
-    // plane, bullet kind of both guns
-    [InlineData("plane1", 0)]
-    [InlineData("plane2", 1)]
-    [InlineData("plane3", 2)]
-    public void Each_plane_has_one_collider_a_kinematic_body_and_two_guns_of_its_kind(string plane, int kind)
+    // plane, the gun sound of both guns
+    [InlineData("plane1", AssetNames.Clips.Gun0)]
+    [InlineData("plane2", AssetNames.Clips.Gun1)]
+    [InlineData("plane3", AssetNames.Clips.Gun2)]
+    public void Each_plane_has_one_collider_a_kinematic_body_and_two_guns_of_its_kind(string plane, string gunClip)
     {
         using var run = new GameRun(plane: plane);
         SceneObject placed = PlayerController.GetPlayerObject()!;
         Assert.Equal((plane, Tags.Player, 1), (placed.Name, placed.Tag, Colliders(placed)));
         Assert.Equal(BodyKind.Kinematic, placed.GetComponent<Body2D>()!.Kind);
         PlayerController controller = placed.GetComponent<PlayerController>()!;
-        Assert.Equal((kind, kind), (controller.fire1!.num, controller.fire2!.num));
+        Assert.Equal((plane, plane), (controller.fire1!.planeName, controller.fire2!.planeName));
+        Assert.Equal((gunClip, gunClip), (controller.fire1.gunSound!.Name, controller.fire2.gunSound!.Name));
         Assert.True(controller.fire1.Transform.IsChildOf(placed.Transform));
         Assert.NotSame(controller.fire1, controller.fire2);
     }
@@ -121,7 +122,7 @@ public class ContentTests
     {
         using var run = new GameRun();
         run.Quiet();
-        Transform blast = run.Director.GetExplosion(0)!;
+        Transform blast = run.Director.GetExplosion(TemplateNames.Explosion0)!;
         run.Step();
         SpriteRenderer sprite = blast.SceneObject.GetComponent<SpriteRenderer>()!;
         float scale = blast.LocalScale.X, alpha = sprite.Color.A;

@@ -86,6 +86,47 @@ public class DeathTests
     }
 
     [Fact]
+    public void Two_hits_in_one_blink_cost_two_hearts_but_run_one_whole_blink_from_the_last_and_spend_one_advert_offer()
+    {
+        using var run = new GameRun(record: d => d.SetHeart(2));
+        run.Quiet();
+        run.StepSeconds(1);
+        int offers = run.Plane.maxReswpan;
+        SpriteRenderer sprite = run.Plane.myRenderer!;
+
+        run.EnemyOnPlane();
+        run.StepUntil(() => run.Data.GetHeart() < 2, 1, "the first hit");
+        run.Step(20); // well inside the blink
+        Assert.False(run.ResultPanel.ActiveSelf);
+        PlayerController.GetPlayerObject()!.SendMessage(PlayerMessages.Death);
+        Assert.Equal(0, run.Data.GetHeart());
+        double hit = run.World.Time.RealTime;
+        var phases = new List<float> { sprite.Color.A };
+        int panelOpenings = 0;
+        double? opened = null;
+        bool wasOpen = false;
+        for (int i = 0; i < 64 * 5; i++)
+        {
+            run.Step();
+            if (!run.ResultPanel.ActiveSelf && phases[^1] != sprite.Color.A) phases.Add(sprite.Color.A);
+            if (run.ResultPanel.ActiveSelf && !wasOpen)
+            {
+                panelOpenings++;
+                opened ??= run.World.Time.RealTime;
+            }
+            wasOpen = run.ResultPanel.ActiveSelf;
+        }
+
+        // One blink of six phases, all of it after the last hit, then the panel once, with one offer spent.
+        Assert.Equal(new[] { 90f, 180f, 90f, 180f, 90f, 180f }, phases.Select(a => MathF.Round(a * 255)).ToArray());
+        Assert.True(opened - hit >= PlayerController.BlinkPhases * PlayerController.BlinkWait / PlayerController.DeathTimeScale - 0.05,
+            $"the panel opened {opened - hit:F2} s after the last hit");
+        Assert.Equal(1, panelOpenings);
+        Assert.Equal(offers - 1, run.Plane.maxReswpan);
+        Assert.NotNull(run.World.Find(ObjectNames.ViewAds));
+    }
+
+    [Fact]
     public void A_death_keeps_the_score_announces_a_new_best_slows_the_game_and_blinks_the_plane_opaque_at_the_end()
     {
         using var run = new GameRun(record: d => d.BestScore = "1.00");

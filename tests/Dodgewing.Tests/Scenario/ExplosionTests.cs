@@ -11,6 +11,27 @@ namespace Dodgewing.Tests.Scenario;
 public class ExplosionTests
 {
     [Theory]
+    // the plane flown, the explosion its bullets burst in on the boss (the second plane's kind has its own)
+    [InlineData(TemplateNames.Plane1, TemplateNames.Explosion0)]
+    [InlineData(TemplateNames.Plane2, TemplateNames.Explosion1)]
+    [InlineData(TemplateNames.Plane3, TemplateNames.Explosion0)]
+    public void A_hit_on_the_boss_bursts_in_the_explosion_of_the_bullets_kind(string plane, string explosion)
+    {
+        using var run = new GameRun(plane: plane, record: d =>
+        {
+            foreach (var p in new[] { d.PlanePower0!, d.PlanePower1!, d.PlanePower2! }) p.PlaneAttack = GameRun.NoHarm;
+        });
+        run.Untouchable();
+        run.WaitForFight();
+        TemplatePool shown = PoolManager.Pools[explosion];
+        TemplatePool other = PoolManager.Pools[explosion == TemplateNames.Explosion0 ? TemplateNames.Explosion1 : TemplateNames.Explosion0];
+        run.StepUntil(() => shown.ActiveCount + other.ActiveCount > 0, 5, "a hit on the boss");
+
+        Assert.True(shown.ActiveCount > 0);
+        Assert.Equal(0, other.ActiveCount);
+    }
+
+    [Theory]
     // time scale; real seconds the explosion lasts (its length is game time)
     [InlineData(1f, 0.45)]
     [InlineData(0.5f, 0.9)]
@@ -20,7 +41,7 @@ public class ExplosionTests
         run.Quiet();
         run.Untouchable();
         run.World.Time.TimeScale = scale;
-        Transform blast = run.Director.GetExplosion(0)!;
+        Transform blast = run.Director.GetExplosion(TemplateNames.Explosion0)!;
         ExplosionPlayer player = blast.SceneObject.GetComponent<ExplosionPlayer>()!;
         SpriteRenderer sprite = blast.SceneObject.GetComponent<SpriteRenderer>()!;
         Assert.Equal(player.startScale, blast.LocalScale.X);

@@ -19,16 +19,18 @@ namespace Dodgewing.Tests.Scenario;
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    public GameRun(int seed = 1, string plane = "plane1", int width = 1080, int height = 1920, Action<GameData>? record = null)
+    public GameRun(int seed = 1, string plane = "plane1", int width = 1080, int height = 1920, Action<GameData>? record = null,
+        ContentCatalog? catalog = null, Platform.Storage.PreferenceStore? preferences = null)
     {
-        Test = new TestWorld(width: width, height: height, adverts: Adverts);
+        Test = new TestWorld(preferences, width: width, height: height, adverts: Adverts);
+        if (catalog is not null) ContentCatalog.Use(World, catalog);
         World.Random.Reseed(seed);
         World.Scenes.Load(SceneNames.Menu);
         Test.Step();
         GameDataManage data = GameDataManage.GetInstance()!;
         FirstRunRecord(data.gameData);
         // The store chooses only a plane the player owns; the placement flies the first plane otherwise.
-        OwnPlane(data.gameData, plane);
+        OwnPlane(data.gameData, plane, catalog ?? ContentCatalog.BuiltIn);
         record?.Invoke(data.gameData);
         data.SetString(PlayerManager.CurrentPlaneKey, plane);
         data.saveGameData();
@@ -61,10 +63,10 @@ public sealed class GameRun : IDisposable
         d.SetHeart(3);
     }
 
-    private static void OwnPlane(GameData d, string plane)
+    private static void OwnPlane(GameData d, string plane, ContentCatalog catalog)
     {
-        PlaneAbility? owned = plane switch { "plane2" => d.PlanePower1, "plane3" => d.PlanePower2, _ => null };
-        if (owned is not null) owned.BuyYn = "Y";
+        PlaneAbility? owned = d.PlaneOf(catalog, plane);
+        if (owned is not null && owned.BuyYn != "Y") owned.BuyYn = "Y";
     }
 
     public void Step(int frames = 1) => Test.Step(frames);
@@ -113,8 +115,9 @@ public sealed class GameRun : IDisposable
     /// <summary>The plane's guns stay silent (a boss stays for as long as a check needs it).</summary>
     public void HoldFire() => Plane.fire1 = Plane.fire2 = null;
 
-    /// <summary>An attack too small to change a boss's health: the bullets fly and hit, the boss stays.</summary>
-    public const float NoHarm = 1e-6f;
+    /// <summary>The weakest attack a plane can have: the bullets fly and hit, and a boss outlasts a check of a few
+    /// seconds (the first boss takes about six at the most shots a volley).</summary>
+    public const float NoHarm = PlaneDefaults.WeakestAttack;
 
     /// <summary>No boss comes (the call 20 s after the start is cancelled).</summary>
     public void NoBoss() => Director.CancelCall(SpawnManager.BossCall);

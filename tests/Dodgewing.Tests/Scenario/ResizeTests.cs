@@ -5,6 +5,7 @@ using Dodgewing.Platform.UI;
 using Dodgewing.SaveData;
 using Dodgewing.Scenes;
 using Dodgewing.Shared;
+using Dodgewing.Tests.Support;
 
 namespace Dodgewing.Tests.Scenario;
 
@@ -69,7 +70,9 @@ public class ResizeTests
         run.Data.Money = 650; // coins caught in this run
         if (state == "paused") run.Click(ObjectNames.Toggle);
         if (state == "result panel") run.DieAndWaitForPanel();
-        string? best = run.Data.BestScore;
+        // A death has filed its score already; a run left in flight is scored as it stands (paused, it stands still).
+        string? filedAtDeath = state == "result panel" ? run.Data.Score : null;
+        string pausedAt = run.Timer.getElapsedTime();
         int hearts = run.Data.GetHeart();
 
         run.World.Screen.SetSize(1080, 2000);
@@ -78,7 +81,12 @@ public class ResizeTests
         Assert.Equal(SceneNames.Menu, run.World.Scenes.ActiveSceneName);
         Assert.Equal(1f, run.World.Time.TimeScale);
         GameData reloaded = GameDataManage.GetInstance()!.gameData;
-        Assert.Equal((650, hearts, best), (reloaded.Money, reloaded.GetHeart(), reloaded.BestScore));
+        Assert.Equal((650, hearts), (reloaded.Money, reloaded.GetHeart()));
+        if (state == "paused") Assert.Equal(pausedAt, reloaded.Score);
+        if (state == "result panel") Assert.Equal(filedAtDeath, reloaded.Score);
+        float score = ScoreText.Parse(reloaded.Score!);
+        Assert.InRange(score, 1.9f, 2.5f); // two seconds played, the window's check comes within 0.3 s
+        Assert.Equal(reloaded.Score, reloaded.BestScore); // the record started at 0.00
         // the menu's own timed work runs again
         double before = run.World.Time.Time;
         run.StepSeconds(1);
@@ -103,5 +111,32 @@ public class ResizeTests
 
         Assert.Equal(SceneNames.Menu, run.World.Scenes.ActiveSceneName);
         Assert.Equal(MenuScript.HomeHearts, GameDataManage.GetInstance()!.gameData.GetHeart());
+    }
+
+    [Theory]
+    // the best the record holds when the run starts; a run of about three seconds beats only the first
+    [InlineData("1.00", true)]
+    [InlineData("50.00", false)]
+    public void A_run_ended_by_a_new_shape_files_its_score_and_best_and_its_replay_tells_the_same(string bestBefore, bool newBest)
+    {
+        using var play = new Dodgewing.Tests.Replay.RecordedPlay(seed: 5, record: d => d.BestScore = bestBefore);
+        play.Frame(TestWorld.FrameSeconds, default);
+        Elapsed.GetInstance()!.timeCount = 2.0; // far from any enemy's reach: the run is only long enough to have a score
+        for (int i = 0; i < 64; i++) play.Frame(TestWorld.FrameSeconds, default);
+        Assert.Empty(play.Runs);
+
+        play.World.Screen.SetSize(1080, 2000);
+        for (int i = 0; i < 32 && play.Runs.Count == 0; i++) play.Frame(TestWorld.FrameSeconds, default);
+        for (int i = 0; i < 4; i++) play.Frame(TestWorld.FrameSeconds, default);
+
+        Assert.Equal(SceneNames.Menu, play.World.Scenes.ActiveSceneName);
+        var run = Assert.Single(play.Runs);
+        GameData filed = GameDataManage.GetInstance()!.gameData;
+        Assert.Equal(run.End.ScoreText, filed.Score);
+        Assert.Equal(newBest, run.NewBest);
+        Assert.Equal(newBest ? run.End.ScoreText : bestBefore, filed.BestScore);
+        // The menu shows the run as its Last.
+        Assert.Equal(run.End.ScoreText, play.World.Find(ObjectNames.Canvas)!.GetComponentsInChildren<UIText>()
+            .Single(t => t.Name == ObjectNames.LastScore).Text);
     }
 }

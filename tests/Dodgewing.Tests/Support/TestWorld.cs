@@ -136,6 +136,8 @@ public sealed class ScriptedAdverts : IRewardedAdvertService
 public sealed class RecordingAudioOutput : IAudioOutput
 {
     public List<string> OneShots { get; } = new();
-    public void SetVoice(int sourceId, string? clip, float volume, bool loop, bool playing, bool paused) { }
+    /// <summary>Every voice state the output was told, in order.</summary>
+    public List<(string? Clip, float Volume, bool Playing)> Voices { get; } = new();
+    public void SetVoice(int sourceId, string? clip, float volume, bool loop, bool playing, bool paused) => Voices.Add((clip, volume, playing));
     public void PlayOneShot(string clip, float volume) => OneShots.Add(clip);
 }

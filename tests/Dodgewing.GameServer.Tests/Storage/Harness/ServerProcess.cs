@@ -48,6 +48,11 @@ public sealed class ServerProcess : IAsyncDisposable
     /// Extra environment for the child (test hooks).
     public Dictionary<string, string> Environment { get; } = [];
 
+    /// Bytes the server has written to its standard output and error so far (its log's cost).
+    public long OutputBytes => Interlocked.Read(ref _outputBytes);
+
+    private long _outputBytes;
+
     public string RecentOutput
     {
         get { lock (_lastLines) return string.Join('\n', _lastLines); }
@@ -136,6 +141,7 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         if (line is null)
             return;
+        Interlocked.Add(ref _outputBytes, System.Text.Encoding.UTF8.GetByteCount(line) + 1);
         lock (_lastLines)
         {
             _lastLines.Enqueue(line);

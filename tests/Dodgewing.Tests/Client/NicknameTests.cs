@@ -7,7 +7,7 @@ using Dodgewing.Client;
 using Dodgewing.Tests.Support;
 using Dodgewing.Shared;
 
-namespace Dodgewing.Tests.Server;
+namespace Dodgewing.Tests.Client;
 
 public class NicknameTests
 {
@@ -27,6 +27,20 @@ public class NicknameTests
     [InlineData("abc😀", true)] // 5 units
     [InlineData("ab😀", false)] // 4 units
     [InlineData("", false)]
+    // the ends of each range, and the characters just outside them
+    [InlineData("!!!!a", true)]
+    [InlineData("!!!!z", true)]
+    [InlineData("!!!!A", true)]
+    [InlineData("!!!!Z", true)]
+    [InlineData("!!!!0", true)]
+    [InlineData("!!!!9", true)]
+    [InlineData("!!!!`{", false)]
+    [InlineData("!!!!@[", false)]
+    [InlineData("!!!!/:", false)]
+    // two or four of a kind are found as well as one
+    [InlineData("!!!11", true)]
+    [InlineData("!1111", true)]
+    [InlineData("!!!ab", true)]
     public void The_local_rule_wants_five_to_fifteen_units_with_an_ascii_letter_or_digit(string text, bool accepted)
     {
         using var t = new TestWorld();
@@ -193,11 +207,11 @@ public class NicknameTests
         s.Menu.Data.Seed = null;
         s.Menu.Menu.userNickInput!.Text = "NoSeed1";
 
-        Assert.Throws<InvalidOperationException>(() => s.Menu.Menu.ChangeUserNick(s.Menu.Menu.userNickInput));
+        s.Menu.Menu.ChangeUserNick(s.Menu.Menu.userNickInput);
         s.Test.StepSeconds(1.6);
 
         Assert.True(s.Menu.Menu.availBtnClick);
         Assert.Empty(s.Sent(SendData.ModeNick));
-        Assert.Empty(s.Toasts());
+        Assert.Equal(GameClient.OfflineText, Assert.Single(s.Toasts()));
     }
 }

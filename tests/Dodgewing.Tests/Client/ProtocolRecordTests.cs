@@ -4,7 +4,7 @@ using Dodgewing.Scenes;
 using Dodgewing.Client;
 using Dodgewing.Tests.Support;
 
-namespace Dodgewing.Tests.Server;
+namespace Dodgewing.Tests.Client;
 
 public class ProtocolRecordTests
 {

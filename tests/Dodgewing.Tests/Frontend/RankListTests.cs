@@ -9,7 +9,7 @@ using Dodgewing.Client;
 using Dodgewing.Tests.Support;
 using Dodgewing.Shared;
 
-namespace Dodgewing.Tests.Server;
+namespace Dodgewing.Tests.Frontend;
 
 public class RankListTests
 {
@@ -100,10 +100,16 @@ public class RankListTests
             body.RootElement.EnumerateObject().Select(p => p.Name));
     }
 
-    [Fact]
-    public void A_corrupted_user_verdict_resets_the_game_sends_the_report_and_still_shows_the_rows()
+    [Theory]
+    // how the server answers the report that follows: in each case the player gets the same, and no handler fails
+    [InlineData(200, "{}")]
+    [InlineData(500, "{\"errorMsg\":\"boom\"}")]
+    [InlineData(302, "")]
+    [InlineData(200, "not json")]
+    public void A_corrupted_user_verdict_resets_the_game_sends_the_report_and_still_shows_the_rows(int reportStatus, string reportBody)
     {
         using var s = new ServedMenu();
+        s.Report = _ => (reportStatus, reportBody);
         s.Rank = _ => (200, JsonSerializer.Serialize(new { errorMsg = RankList.CorruptedUser, myRank = "0", rankData = new[] { new { rank = "1", userNickname = "top", score = "99.00" } } }));
 
         s.OpenBoard();
@@ -114,6 +120,8 @@ public class RankListTests
         Assert.Null(s.Menu.Data.Seed);
         Assert.Null(s.Menu.Filed()!.Seed);
         Assert.Equal("top", Assert.Single(Shown(s)).UserNick!.Text);
+        var log = ((Platform.MemoryLog)s.Test.World.Log).Lines;
+        Assert.Equal(reportStatus == 200 && reportBody == "{}" ? 0 : 1, log.Count(l => l.StartsWith("The game data report to the game server failed: ", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -199,18 +207,49 @@ public class RankListTests
         s.StepUntil(() => s.Sent(SendData.ModeRank).Length == 2);
     }
 
-    [Fact]
-    public void Without_a_seed_nothing_is_sent_and_the_refresh_guard_stays_closed()
+    [Theory]
+    // what the player presses without a seed (an offline first start, a server that is not there)
+    [InlineData("board")]
+    [InlineData("refresh")]
+    [InlineData("nickname")]
+    public void Without_a_seed_the_menu_says_it_is_offline_sends_nothing_and_no_handler_fails(string press)
     {
         using var s = new ServedMenu();
         s.Menu.Data.Seed = null;
-        s.Menu.Popup(ObjectNames.RankPopup).SetActive(true);
+        SceneObject popup = s.Menu.Popup(ObjectNames.RankPopup);
+        switch (press)
+        {
+            case "board":
+                s.Test.World.Find(ObjectNames.RankButton)!.GetComponent<UIButton>()!.Click();
+                break;
+            case "refresh":
+                popup.SetActive(true);
+                MenuScene.Find<UIButton>(popup, ObjectNames.RankRefresh).Click();
+                break;
+            default:
+                s.Menu.Menu.PopupSetting(s.Menu.Popup(ObjectNames.SettingPopup));
+                s.Menu.Menu.userNickInput!.Text = "NewName1";
+                MenuScene.Find<UIButton>(s.Menu.Popup(ObjectNames.SettingPopup), ObjectNames.NickConfirm).Click();
+                break;
+        }
+        s.Test.StepSeconds(2); // a handler that failed fails here
 
-        Assert.Throws<InvalidOperationException>(() => s.Menu.Board.MyRankUpdate());
-        s.Test.StepSeconds(2);
+        Assert.Empty(s.Server.Requests.Where(r => r.Mode is SendData.ModeRank or SendData.ModeNick));
+        if (press == "nickname")
+        {
+            Assert.Equal(GameClient.OfflineText, Assert.Single(s.Toasts()));
+            return;
+        }
+        Assert.True(s.Menu.Board.Status!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(GameClient.OfflineText, s.Menu.Board.Status.Text);
+        Assert.Equal(("-", 0), (s.Menu.Board.MyRank!.Text, s.Menu.Board.RankContent!.ChildCount));
+        Assert.True(s.Menu.Board.availBtnClick); // the refresh may be tried again
 
-        Assert.False(s.Menu.Board.availBtnClick);
-        Assert.Empty(s.Sent(SendData.ModeRank));
+        // Once a seed is filed the board asks the server again, and the offline line goes.
+        s.Menu.Data.Seed = ServedMenu.Seed;
+        s.OpenBoard();
+        Assert.Single(s.Sent(SendData.ModeRank));
+        Assert.False(s.Menu.Board.Status.SceneObject.ActiveSelf);
     }
 
     public static TheoryData<string?, string> OtherPlayersNames => new()
@@ -268,7 +307,8 @@ public class RankListTests
         {
             SendData.ModeSeed => (200, "{\"seed\":\"" + ServedMenu.Seed + "\"}"),
             SendData.ModeReseed => (200, "{\"seed\":\"OK\"}"),
-            _ => Board("1", ("1", "WWWWWWWWWWWWWWW", "10,000,000.00"), ("2", "MmWwMmWwMmWwMmW", "9.00"), ("3", "Ace Pilot 7", "8.50")),
+            _ => (200, "{\"myRank\":\"1\",\"rankData\":[{\"rank\":\"1\",\"userNickname\":\"WWWWWWWWWWWWWWW\",\"score\":\"10,000,000.00\",\"proved\":\"1\"},"
+                + "{\"rank\":\"2\",\"userNickname\":\"MmWwMmWwMmWwMmW\",\"score\":\"9.00\",\"proved\":\"1\"},{\"rank\":\"3\",\"userNickname\":\"Ace Pilot 7\",\"score\":\"8.50\"}]}"),
         });
         using var t = new TestWorld(width: width, height: height, settings: ShippedSettings.WithServer(server.Url, null));
         var menu = MenuScene.Load(t);
@@ -298,7 +338,11 @@ public class RankListTests
             Assert.True(nickEnd <= nickRight && nickEnd < scoreStart, $"\"{row.UserNick.Text}\" ends at {nickEnd}, its label at {nickRight}, the score starts at {scoreStart}");
             Assert.True(scoreStart >= scoreLeft, $"\"{row.Score.Text}\" starts at {scoreStart}, its label at {scoreLeft}");
             Assert.True(rankWidth <= rankRight - rankLeft);
+            // the mark beside the score, inside its own label, which starts where the score's ends
+            var (markLeft, markRight) = Span(row.Proof!);
+            Assert.True(markLeft >= scoreRight && measure.Width(row.Proof!.Text, row.Proof.FontSize, scale) <= markRight - markLeft);
         }
+        Assert.Equal(new[] { RankList.ProvedMark, RankList.ProvedMark, "" }, shown.Select(r => r.Proof!.Text));
         Assert.EndsWith("…", shown[0].UserNick!.Text);
         Assert.StartsWith("WWWWW", shown[0].UserNick!.Text);
         Assert.Equal("10,000,000.00", shown[0].Score!.Text); // a number shrinks rather than lose digits
@@ -323,6 +367,102 @@ public class RankListTests
         Assert.Equal(("", "n", ""), (shown[1].Rank!.Text, shown[1].UserNick!.Text, shown[1].Score!.Text));
         Assert.Equal("98", shown[^1].Rank!.Text);
         Assert.Equal("", s.Menu.Board.MyRank!.Text);
+    }
+
+    [Fact]
+    public void Only_rows_flagged_exactly_as_proved_carry_the_mark_and_the_board_explains_it()
+    {
+        using var s = new ServedMenu();
+        // proved as sent (null: no member); only the first is a proof
+        string?[] flags = ["1", "0", "true", "1 ", "", null, "<b>1</b>"];
+        string rows = string.Join(",", flags.Select((f, i) => "{\"rank\":\"" + (i + 1) + "\",\"userNickname\":\"p" + i + "\",\"score\":\"9.00\""
+            + (f is null ? "" : ",\"proved\":" + JsonSerializer.Serialize(f)) + "}"));
+        s.Rank = _ => (200, "{\"myRank\":\"1\",\"rankData\":[" + rows + "]}");
+
+        s.OpenBoard();
+
+        RankObject[] shown = Shown(s);
+        Assert.Equal(new[] { RankList.ProvedMark, "", "", "", "", "", "" }, shown.Select(r => r.Proof!.Text));
+        Assert.All(shown, r => Assert.Equal("9.00", r.Score!.Text));
+        UIText legend = MenuScene.Find<UIText>(s.Menu.Popup(ObjectNames.RankPopup), ObjectNames.ProofLegend);
+        Assert.StartsWith(RankList.ProvedMark + " ", legend.Text);
+    }
+
+    public static TheoryData<string?, string?, string?, string> OwnStanding => new()
+    {
+        // the server's myProof (null: no member), what the game knows of its best run (state, or state:reason, and
+        // for which best), the line shown
+        { "proved", null, null, ProofStanding.ProvedText },
+        { "waiting", null, null, ProofStanding.WaitingText },
+        { "other version", null, null, "Not proved: other version" },
+        { "check failed", null, null, "Not proved: check failed" },
+        { "none", null, null, "Not proved: played offline" },
+        { "none", "offline", "50.00", "Not proved: played offline" },
+        { "none", "sending", "50.00", ProofStanding.UnsentText },
+        { "none", "sending", "49.00", "Not proved: played offline" }, // that proof is not the best's
+        { "none", "refused:ticket expired", "50.00", "Not proved: ticket expired" },
+        { null, "refused:ticket expired", "50.00", "Not proved: ticket expired" },
+        { null, "sending", "50.00", ProofStanding.UnsentText },
+        { null, null, null, "" }, // a server that checks no proofs, and nothing known
+        { "proved", "refused:ticket expired", "50.00", ProofStanding.ProvedText }, // the server knows best
+        { "<b>proved</b>", null, null, "Not proved: played offline" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnStanding))]
+    public void The_own_row_says_whether_the_best_is_proved_waiting_or_not_and_why(string? myProof, string? local, string? localBest, string shown)
+    {
+        using var s = new ServedMenu();
+        s.Menu.Data.BestScore = "50.00";
+        const string ticket = "0123456789abcdef0123456789abcdef";
+        ProofStanding standing = GameContext.Of(s.Test.World).State<ProofStanding>();
+        if (local is not null)
+        {
+            string[] parts = local.Split(':');
+            standing.BestRunPlayed(localBest!, parts[0] == "offline" ? "" : ticket);
+            if (parts[0] == "refused") standing.Answered(ticket, ProofAnswer.Refused, parts[1]);
+        }
+        s.Rank = _ => (200, JsonSerializer.Serialize(new { myRank = "4", myProof, rankData = new[] { new { rank = "1", userNickname = "a", score = "50.00" } } }));
+
+        s.OpenBoard();
+
+        Assert.Equal(shown, s.Menu.Board.MyProof!.Text);
+        Assert.Equal("4", s.Menu.Board.MyRank!.Text);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(400, 700)]
+    public void A_long_refusal_reason_is_cut_by_its_drawn_width(int width, int height)
+    {
+        using var server = new ScriptedServer(r => r.Mode switch
+        {
+            SendData.ModeSeed => (200, "{\"seed\":\"" + ServedMenu.Seed + "\"}"),
+            SendData.ModeReseed => (200, "{\"seed\":\"OK\"}"),
+            _ => (200, "{\"myRank\":\"2\",\"myProof\":\"none\",\"rankData\":[]}"),
+        });
+        using var t = new TestWorld(width: width, height: height, settings: ShippedSettings.WithServer(server.Url, null));
+        var menu = MenuScene.Load(t);
+        const string ticket = "0123456789abcdef0123456789abcdef";
+        menu.Data.BestScore = "50.00";
+        ProofStanding standing = GameContext.Of(t.World).State<ProofStanding>();
+        standing.BestRunPlayed("50.00", ticket);
+        standing.Answered(ticket, ProofAnswer.Refused, new string('W', ProofRequest.MaxReasonChars));
+        menu.Menu.PopupRank(menu.Popup(ObjectNames.RankPopup));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (menu.Board.MyRank!.Text != "2" && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            t.Step();
+            Thread.Sleep(1);
+        }
+        t.Step();
+
+        UIText line = menu.Board.MyProof!;
+        var (left, right) = Span(line);
+        float scale = menu.Canvas.GetComponent<UICanvas>()!.ScaleFactor;
+        Assert.StartsWith("Not proved: WWW", line.Text);
+        Assert.EndsWith("…", line.Text);
+        Assert.True(left + t.World.Services.TextMeasure.Width(line.Text, line.FontSize, scale) <= right);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ using Dodgewing.Scenes;
 using Dodgewing.Tests.Support;
 using Dodgewing.Sound;
 
-namespace Dodgewing.Tests.Frontend;
+namespace Dodgewing.Tests.Sound;
 
 public class AudioManagerTests
 {
@@ -136,15 +136,20 @@ public class AudioManagerTests
         Assert.Equal(clip is null ? Array.Empty<string>() : new[] { clip }, t.Audio.OneShots);
     }
 
-    [Fact]
-    public void Gaining_and_spending_coins_plays_the_coin_sound()
+    [Theory]
+    // coins gained, coins spent, coin sounds, the purse after
+    [InlineData(10, 150, 2, -140)]
+    [InlineData(0, 150, 1, -150)]
+    [InlineData(10, 0, 1, 10)]
+    [InlineData(0, 0, 0, 0)]
+    public void Gaining_and_spending_coins_plays_the_coin_sound_once_per_change(int gained, int spent, int sounds, int after)
     {
         using var t = MenuWorld();
-        GameManager.GetInstance()!.SetCoin(10);
-        GameContext.Of(t.World).State<Coins>().Spend(150);
+        GameManager.GetInstance()!.SetCoin(gained);
+        GameContext.Of(t.World).State<Coins>().Spend(spent);
         t.Step();
-        Assert.Equal(new[] { AssetNames.Clips.Coin, AssetNames.Clips.Coin }, t.Audio.OneShots);
-        Assert.Equal(-140, GameDataManage.GetInstance()!.gameData.Money);
+        Assert.Equal(Enumerable.Repeat(AssetNames.Clips.Coin, sounds), t.Audio.OneShots);
+        Assert.Equal(after, GameDataManage.GetInstance()!.gameData.Money);
     }
 
     [Fact]
@@ -163,9 +168,59 @@ public class AudioManagerTests
         t.World.Scenes.Load(Scene01.SceneName);
         t.Step();
         AudioManager next = AudioManager.GetInstance()!;
-        Assert.False(next.adsBgm!.Mute); // mutes take effect through resetBgm or the panel
-        next.resetBgm();
-        Assert.True(next.adsBgm.Mute);
+        Assert.True(next.adsBgm!.Mute);
+        Assert.True(next.adsEffect!.Mute);
+    }
+
+    [Theory]
+    [InlineData(ObjectNames.BgToggle, AudioManager.BgmMuteKey)]
+    [InlineData(ObjectNames.EffeToggle, AudioManager.EffectMuteKey)]
+    public void A_switch_turned_off_and_on_again_is_kept_as_on(string toggle, string key)
+    {
+        using var t = MenuWorld();
+        Panel(t).Open();
+        Widget<UIToggle>(t, toggle).IsOn = false;
+        Widget<UIToggle>(t, toggle).IsOn = true;
+        Assert.Equal(0, GameDataManage.GetInstance()!.GetInt(key, -1));
+
+        t.World.Scenes.Load(Scene01.SceneName);
+        t.Step();
+        AudioManager next = AudioManager.GetInstance()!;
+        Assert.Equal((false, false), (next.adsBgm!.Mute, next.adsEffect!.Mute));
+    }
+
+    [Theory]
+    // the scene of the next start, the switch the player left off
+    [InlineData(SceneNames.Menu, AudioManager.BgmMuteKey)]
+    [InlineData(SceneNames.Menu, AudioManager.EffectMuteKey)]
+    [InlineData(SceneNames.Game, AudioManager.BgmMuteKey)]
+    [InlineData(SceneNames.Game, AudioManager.EffectMuteKey)]
+    public void A_switch_left_off_is_off_from_the_first_frame_of_the_next_start_and_the_other_still_sounds(string scene, string key)
+    {
+        var store = Dodgewing.Platform.Storage.PreferenceStore.InMemory();
+        new ProtectedPreferences(store, ShippedSettings.Cipher).SetInt(key, 1);
+        bool musicOff = key == AudioManager.BgmMuteKey;
+        if (scene == SceneNames.Menu)
+        {
+            using var t = MenuWorld(store);
+            Press(t, ObjectNames.StoreButton); // a click, with the settings panel never opened
+            Check(t.Audio, AssetNames.Clips.MusicMenu, AssetNames.Clips.Click);
+            return;
+        }
+        using var run = new Dodgewing.Tests.Scenario.GameRun(preferences: store);
+        run.Quiet();
+        run.StepSeconds(0.5);
+        run.DieAndWaitForPanel();
+        Check(run.Test.Audio, AssetNames.Clips.MusicGame, AssetNames.Clips.Death);
+
+        void Check(RecordingAudioOutput audio, string track, string effect)
+        {
+            var heard = audio.Voices.Where(v => v.Clip == track && v.Playing).ToList();
+            Assert.NotEmpty(heard);
+            if (musicOff) Assert.All(heard, v => Assert.Equal(0f, v.Volume));
+            else Assert.All(heard, v => Assert.True(v.Volume > 0f, $"the music is silent: {v}"));
+            Assert.Equal(musicOff, audio.OneShots.Contains(effect));
+        }
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Dodgewing.Client;
 
-namespace Dodgewing.Tests.Server;
+namespace Dodgewing.Tests.Client;
 
 /// <summary>Lone halves of a surrogate pair cannot come through a reply (the reader refuses such text), but other
 /// text that reaches a label can hold them: they show as the replacement character, and pairs stay whole.</summary>
