@@ -19,6 +19,10 @@ public sealed class PlatformServices
     public IWebClient Web { get; init; } = new NullWebClient();
     public IAudioOutput AudioOutput { get; init; } = new NullAudioOutput();
     public Replays.IReplayShelf Replays { get; init; } = new Replays.NullReplayShelf();
+    /// <summary>The keys and pad buttons that steer and pause, as the Controls page shows and changes them.</summary>
+    public Input.IControlBindings Controls { get; init; } = new Input.FixedControlBindings();
+    /// <summary>The window's display options, as the Display page shows and changes them.</summary>
+    public Device.IDisplayOptions Display { get; init; } = new Device.NoDisplayOptions();
     public ILog Log { get; init; } = new MemoryLog();
     /// <summary>The drawn width of label text; an estimate where nothing is drawn.</summary>
     public ITextMeasure TextMeasure { get; init; } = new EstimatedTextMeasure();

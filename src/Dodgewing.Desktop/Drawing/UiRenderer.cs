@@ -28,6 +28,13 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
     private int _caretIndex;
     private float _caretSize;
     private float _caretX;
+    private string? _fitText;
+    private float _fitPreferred;
+    private float _fitRoom;
+    private float _fitPixels;
+    private const float MinFieldPixels = 7f;
+    /// <summary>Behind a field's selected text; its ink reads on it at better than 9 : 1.</summary>
+    private static readonly Color Selection = new(255, 205, 140);
     private int _height;
     private float _scale;
     private double _seconds;
@@ -149,18 +156,53 @@ internal sealed class UiRenderer(Painter painter, FontLibrary fonts)
         float size = MathF.Min(box.Height * 0.45f / _scale, 44);
         var inner = new RectangleF(box.X + 22 * _scale, box.Y, box.Width - 44 * _scale, box.Height);
         bool empty = field.Text.Length == 0;
-        var font = fonts.Get(size * _scale);
+        // The text shrinks rather than run past the border: every letter the field accepts is seen.
+        float px = FittedFieldPixels(field.Text, size * _scale, inner.Width);
+        var font = fonts.Get(px);
+        if (field.IsAllSelected)
+        {
+            float selected = CaretOffset(font, field.Text, field.Text.Length, px);
+            float h = font.LineHeight;
+            painter.Fill(new RectangleF(inner.X - 2 * _scale, box.Center.Y - h / 2f, selected + 4 * _scale, h), Selection);
+        }
         if (!empty || !field.IsFocused)
         {
             string shown = empty ? field.Placeholder : field.Text;
-            if (shown.Length > 0) DrawTextWith(font, new LabelChars(shown, null), empty ? PlaceholderText : FieldText, Alignment.Left, inner);
+            var shownFont = empty ? fonts.Get(FittedFieldPixels(shown, size * _scale, inner.Width)) : font;
+            if (shown.Length > 0) DrawTextWith(shownFont, new LabelChars(shown, null), empty ? PlaceholderText : FieldText, Alignment.Left, inner);
         }
-        if (field.IsFocused && (_seconds % 1.0) < 0.6)
+        if (field.IsFocused && !field.IsAllSelected && (_seconds % 1.0) < 0.6)
         {
-            float x = inner.X + CaretOffset(font, field.Text, Math.Clamp(field.CaretPosition, 0, field.Text.Length), size * _scale);
+            float x = inner.X + CaretOffset(font, field.Text, Math.Clamp(field.CaretPosition, 0, field.Text.Length), px);
             float h = font.LineHeight;
             painter.Fill(new RectangleF(x, box.Center.Y - h / 2f, MathF.Max(2f, 3 * _scale), h), FieldText);
         }
+    }
+
+    /// <summary>A field's text size, measured again only when its text, size or room change.</summary>
+    private float FittedFieldPixels(string text, float preferred, float room)
+    {
+        if (!ReferenceEquals(text, _fitText) || preferred != _fitPreferred || room != _fitRoom)
+        {
+            _fitText = text;
+            _fitPreferred = preferred;
+            _fitRoom = room;
+            _fitPixels = FieldFontPixels(fonts, text, preferred, room);
+        }
+        return _fitPixels;
+    }
+
+    /// <summary>The size (pixels) at which a field draws its text: the preferred one, or smaller when the whole text
+    /// would not fit the room at it; never below a readable floor.</summary>
+    internal static float FieldFontPixels(FontLibrary fonts, string text, float preferred, float room)
+    {
+        if (text.Length == 0 || room <= 0) return preferred;
+        float width = fonts.Get(preferred).MeasureString(text).X;
+        if (width <= room) return preferred;
+        float px = MathF.Max(MinFieldPixels, MathF.Floor(preferred * room / width));
+        // Drawn sizes are whole pixels, so a proportional guess may still be a little wide.
+        while (px > MinFieldPixels && fonts.Get(px).MeasureString(text).X > room) px--;
+        return px;
     }
 
     /// <summary>The caret's distance from the text's start, measured again only when the text, caret or size change.</summary>

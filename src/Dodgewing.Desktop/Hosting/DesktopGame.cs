@@ -29,7 +29,9 @@ internal sealed class DesktopGame : Game, IHostMeter
     /// <summary>Start-up (art, sound, the first scene, first compilations) is over well within this.</summary>
     private readonly SteadyPlay _steady = new(warmUpSeconds: 3.0);
     private readonly Action<string> _log;
-    private readonly InputMapper _input = new();
+    private readonly KeyBindings _bindings;
+    private readonly InputMapper _input;
+    private readonly DisplayOptions _display;
     /// <summary>The real gamepad, or the script's pad when a script drives the window: both come through one seam.</summary>
     private readonly IGamepad _pad;
     private readonly ScriptedGamepad? _scriptPad;
@@ -69,11 +71,14 @@ internal sealed class DesktopGame : Game, IHostMeter
         _dataDir = WorldSession.DataFolder(Platform.Settings.GameSettings.Load());
         _placement = WindowPlacement.Choose(options, WindowPlacement.Load(_dataDir, log), Screens(), log);
         _windowedSize = new Point(_placement.Width, _placement.Height);
+        _bindings = new KeyBindings(_dataDir, log);
+        _input = new InputMapper(_bindings);
+        _display = new DisplayOptions(Screens(), _placement.Fullscreen, _placement.VSync, (_placement.Width, _placement.Height));
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _placement.Width,
             PreferredBackBufferHeight = _placement.Height,
-            SynchronizeWithVerticalRetrace = false,
+            SynchronizeWithVerticalRetrace = _placement.VSync,
             PreferMultiSampling = false,
         };
         IsFixedTimeStep = true;
@@ -174,7 +179,7 @@ internal sealed class DesktopGame : Game, IHostMeter
             _gallery = new GalleryView(_painter, _fonts);
             return;
         }
-        _session = WorldSession.Open(_options, Audio, _advert, this, _log, new FontTextMeasure(_fonts));
+        _session = WorldSession.Open(_options, Audio, _advert, this, _log, new FontTextMeasure(_fonts), _bindings, _display);
         _field = Playfield.Fit(BackBufferWidth, BackBufferHeight);
         _session.World.Screen.SetSize(_field.Width, _field.Height);
         if (_options.InputScript is { } script)
@@ -215,7 +220,9 @@ internal sealed class DesktopGame : Game, IHostMeter
                 base.Update(gameTime);
                 return;
             }
+            ApplyDisplayRequests();
             var snapshot = ReadInput();
+            ObserveDisplay();
             // A fullscreen switch or a scripted resize in the input changes the back buffer now: fit again, so that
             // this frame is stepped and drawn at the window's new size, not the old layout.
             FitPlayfield(world);
@@ -233,6 +240,27 @@ internal sealed class DesktopGame : Game, IHostMeter
             }
         }
         base.Update(gameTime);
+    }
+
+    /// <summary>What the Display page asked for since the last frame.</summary>
+    private void ApplyDisplayRequests()
+    {
+        var (fullscreen, vsync, size) = _display.TakeRequests();
+        if (vsync is { } sync && sync != _graphics.SynchronizeWithVerticalRetrace)
+        {
+            _graphics.SynchronizeWithVerticalRetrace = sync;
+            _graphics.ApplyChanges();
+            _log($"vertical sync {(sync ? "on" : "off")}");
+        }
+        if (size is { } s) ResizeWindow(s.Width, s.Height);
+        if (fullscreen is { } full) SetFullscreen(full);
+        ObserveDisplay();
+    }
+
+    private void ObserveDisplay()
+    {
+        var size = _fullscreen ? _windowedSize : new Point(BackBufferWidth, BackBufferHeight);
+        _display.Observe(_fullscreen, _graphics.SynchronizeWithVerticalRetrace, (size.X, size.Y));
     }
 
     private void FitPlayfield(Platform.GameWorld world)
@@ -381,7 +409,7 @@ internal sealed class DesktopGame : Game, IHostMeter
         var size = full ? _windowedSize : new Point(BackBufferWidth, BackBufferHeight);
         Point? position = full ? _windowedPosition : Window.Position;
         if (!WindowSize.InRange(size.X, size.Y)) return;
-        new WindowPlacement(size.X, size.Y, position?.X, position?.Y, full).Save(_dataDir, _log);
+        new WindowPlacement(size.X, size.Y, position?.X, position?.Y, full, _graphics.SynchronizeWithVerticalRetrace).Save(_dataDir, _log);
     }
 
     protected override void UnloadContent()

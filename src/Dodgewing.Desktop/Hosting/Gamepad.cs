@@ -7,7 +7,7 @@ namespace Dodgewing.Desktop.Hosting;
 
 /// <summary>A gamepad as the host reads it once a frame: its left stick (-1..1 on each axis, y up, no dead zone
 /// applied yet) and the buttons the game reads. Nothing attached reads as <see cref="None"/>.</summary>
-internal readonly record struct GamepadReading(bool Connected, Vector2 LeftStick, PadButtons Buttons)
+internal readonly record struct GamepadReading(bool Connected, Vector2 LeftStick, PadButtons Buttons, PadKey Raw = PadKey.None)
 {
     public static GamepadReading None => default;
 }
@@ -35,8 +35,17 @@ internal sealed class SdlGamepad : IGamepad
         if (state.DPad.Down == ButtonState.Pressed) buttons |= PadButtons.Down;
         if (state.DPad.Left == ButtonState.Pressed) buttons |= PadButtons.Left;
         if (state.DPad.Right == ButtonState.Pressed) buttons |= PadButtons.Right;
+        var raw = PadKey.None;
+        if (state.Buttons.A == ButtonState.Pressed) raw |= PadKey.A;
+        if (state.Buttons.B == ButtonState.Pressed) raw |= PadKey.B;
+        if (state.Buttons.X == ButtonState.Pressed) raw |= PadKey.X;
+        if (state.Buttons.Y == ButtonState.Pressed) raw |= PadKey.Y;
+        if (state.Buttons.Start == ButtonState.Pressed) raw |= PadKey.Start;
+        if (state.Buttons.Back == ButtonState.Pressed) raw |= PadKey.Back;
+        if (state.Buttons.LeftShoulder == ButtonState.Pressed) raw |= PadKey.LeftShoulder;
+        if (state.Buttons.RightShoulder == ButtonState.Pressed) raw |= PadKey.RightShoulder;
         var stick = state.ThumbSticks.Left;
-        return new GamepadReading(true, new Vector2(stick.X, stick.Y), buttons);
+        return new GamepadReading(true, new Vector2(stick.X, stick.Y), buttons, raw);
     }
 }
 

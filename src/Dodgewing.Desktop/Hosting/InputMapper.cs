@@ -22,9 +22,30 @@ internal sealed class InputMapper
         (XnaKeys.Home, EngineKeys.Home), (XnaKeys.End, EngineKeys.End), (XnaKeys.Tab, EngineKeys.Tab), (XnaKeys.Space, EngineKeys.Space),
         (XnaKeys.Up, EngineKeys.Up), (XnaKeys.Down, EngineKeys.Down),
         (XnaKeys.LeftShift, EngineKeys.Shift), (XnaKeys.RightShift, EngineKeys.Shift),
-        (XnaKeys.P, EngineKeys.P), (XnaKeys.Pause, EngineKeys.Pause),
-        (XnaKeys.W, EngineKeys.W), (XnaKeys.A, EngineKeys.A), (XnaKeys.S, EngineKeys.S), (XnaKeys.D, EngineKeys.D),
     };
+
+    // The keys an input script can hold, as the keyboard's keys they stand for (the bindings read those).
+    private static readonly (EngineKeys Engine, XnaKeys Xna)[] ScriptKeyMap =
+    {
+        (EngineKeys.P, XnaKeys.P), (EngineKeys.Pause, XnaKeys.Pause), (EngineKeys.W, XnaKeys.W), (EngineKeys.A, XnaKeys.A),
+        (EngineKeys.S, XnaKeys.S), (EngineKeys.D, XnaKeys.D), (EngineKeys.Up, XnaKeys.Up), (EngineKeys.Down, XnaKeys.Down),
+        (EngineKeys.Left, XnaKeys.Left), (EngineKeys.Right, XnaKeys.Right), (EngineKeys.Escape, XnaKeys.Escape),
+        (EngineKeys.Enter, XnaKeys.Enter), (EngineKeys.Space, XnaKeys.Space), (EngineKeys.Tab, XnaKeys.Tab),
+        (EngineKeys.Backspace, XnaKeys.Back), (EngineKeys.Delete, XnaKeys.Delete), (EngineKeys.Home, XnaKeys.Home),
+        (EngineKeys.End, XnaKeys.End), (EngineKeys.Shift, XnaKeys.LeftShift),
+    };
+    private static readonly EngineKeys[] SteerKeys = [EngineKeys.Up, EngineKeys.Down, EngineKeys.Left, EngineKeys.Right];
+    private static readonly XnaKeys[] AllKeys = Enum.GetValues<XnaKeys>();
+    private static readonly PadKey[] AllPad = [PadKey.A, PadKey.B, PadKey.X, PadKey.Y, PadKey.Start, PadKey.Back, PadKey.LeftShoulder, PadKey.RightShoulder];
+
+    private readonly KeyBindings _bindings;
+    // Keys and buttons the bindings took for a request: the game does not see them until they are let go.
+    private readonly bool[] _swallowed = new bool[256];
+    private readonly bool[] _wasDown = new bool[256];
+    private PadKey _swallowedPad;
+    private PadKey _previousRaw;
+
+    public InputMapper(KeyBindings? bindings = null) => _bindings = bindings ?? new KeyBindings(null, static _ => { });
 
     /// <summary>A stick tilted less than this (of its full travel) is a stick at rest: worn sticks never centre exactly.</summary>
     public const float StickDeadZone = 0.2f;
@@ -55,9 +76,22 @@ internal sealed class InputMapper
     public InputSnapshot Map(MouseState mouse, KeyboardState keys, Playfield field, in GamepadReading pad = default,
         bool unfocused = false, EngineKeys scriptKeys = EngineKeys.None)
     {
-        var held = scriptKeys;
+        OfferToBindings(keys, scriptKeys, pad);
+        // A script's keys are read as the keyboard's own, through the same map and the same bindings.
+        var held = EngineKeys.None;
         foreach (var (xna, engine) in KeyMap)
-            if (keys.IsKeyDown(xna)) held |= engine;
+            if (Down(keys, scriptKeys, xna) && !_swallowed[(int)xna]) held |= engine;
+        // What the bindings give meaning to: the pause keys become the game's pause key, and the steering keys steer.
+        var steerHeld = EngineKeys.None;
+        for (int a = 0; a < KeyBindings.KeyActions; a++)
+        {
+            var bound = _bindings.KeysOf(a);
+            bool down = false;
+            for (int k = 0; k < bound.Count; k++) down |= Down(keys, scriptKeys, bound[k]) && !_swallowed[(int)bound[k] & 255];
+            if (!down) continue;
+            if (a == KeyBindings.PauseAction) held |= EngineKeys.Pause;
+            else steerHeld |= SteerKeys[a];
+        }
         bool alt = keys.IsKeyDown(XnaKeys.LeftAlt) || keys.IsKeyDown(XnaKeys.RightAlt);
         bool f11 = keys.IsKeyDown(XnaKeys.F11);
         bool enter = keys.IsKeyDown(XnaKeys.Enter);
@@ -66,6 +100,7 @@ internal sealed class InputMapper
         _previousEnter = enter;
         // Alt+Enter is the window's: the game sees no Enter while Alt is down.
         if (alt) held &= ~EngineKeys.Enter;
+        var padButtons = PadOf(pad);
 
         var released = _first ? EngineKeys.None : _previousHeld & ~held;
         float wheel = _first ? 0 : (mouse.ScrollWheelValue - _previousWheel) / 120f;
@@ -82,10 +117,72 @@ internal sealed class InputMapper
         return new InputSnapshot(mouse.LeftButton == ButtonState.Pressed, position, released, typed, wheel)
         {
             KeysHeld = held,
-            PadHeld = pad.Buttons,
-            Steer = SteerOf(held, pad),
+            PadHeld = padButtons,
+            Steer = SteerOf(steerHeld, pad with { Buttons = padButtons }),
             Unfocused = unfocused,
         };
+    }
+
+    private static bool Down(KeyboardState keys, EngineKeys scriptKeys, XnaKeys key)
+    {
+        if (keys.IsKeyDown(key)) return true;
+        if (scriptKeys == EngineKeys.None) return false;
+        foreach (var (engine, xna) in ScriptKeyMap)
+            if (xna == key && (scriptKeys & engine) != 0) return true;
+        return false;
+    }
+
+    /// <summary>While a slot waits to be bound, the first key or button that goes down goes to it; what it took stays
+    /// away from the game until it is let go.</summary>
+    private void OfferToBindings(KeyboardState keys, EngineKeys scriptKeys, in GamepadReading pad)
+    {
+        PadKey raw = RawOf(pad);
+        PadKey rawDown = raw & ~_previousRaw;
+        _previousRaw = raw;
+        _swallowedPad &= raw;
+        bool waiting = _bindings.Waiting is not null;
+        foreach (XnaKeys key in AllKeys)
+        {
+            int i = (int)key & 255;
+            bool down = Down(keys, scriptKeys, key);
+            bool went = down && !_wasDown[i];
+            _wasDown[i] = down;
+            if (!down) _swallowed[i] = false;
+            else if (waiting && went && !_first && _bindings.Offer(key))
+            {
+                _swallowed[i] = true;
+                waiting = _bindings.Waiting is not null;
+            }
+        }
+        if (!waiting || rawDown == PadKey.None) return;
+        foreach (PadKey button in AllPad)
+        {
+            if ((rawDown & button) == 0 || !_bindings.Offer(button)) continue;
+            _swallowedPad |= button;
+            break;
+        }
+    }
+
+    /// <summary>The pad's buttons as read (a script's pad gives the game's own buttons, read back as the pad's).</summary>
+    private static PadKey RawOf(in GamepadReading pad)
+    {
+        if (pad.Raw != PadKey.None || !pad.Connected) return pad.Raw;
+        var raw = PadKey.None;
+        if ((pad.Buttons & PadButtons.A) != 0) raw |= PadKey.A;
+        if ((pad.Buttons & PadButtons.B) != 0) raw |= PadKey.B;
+        if ((pad.Buttons & PadButtons.Start) != 0) raw |= PadKey.Start;
+        return raw;
+    }
+
+    /// <summary>The game's buttons: A and the d-pad as they are, Start and B from the buttons bound to pause and back.</summary>
+    private PadButtons PadOf(in GamepadReading pad)
+    {
+        PadKey raw = RawOf(pad) & ~_swallowedPad;
+        var buttons = pad.Buttons & (PadButtons.Up | PadButtons.Down | PadButtons.Left | PadButtons.Right);
+        if ((raw & PadKey.A) != 0) buttons |= PadButtons.A;
+        if ((raw & _bindings.PadPause) != 0) buttons |= PadButtons.Start;
+        if ((raw & _bindings.PadBack) != 0) buttons |= PadButtons.B;
+        return buttons;
     }
 
     /// <summary>The keys and the d-pad steer in eight directions at full speed; with none of them held the stick

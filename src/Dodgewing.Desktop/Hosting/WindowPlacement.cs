@@ -10,7 +10,7 @@ namespace Dodgewing.Desktop.Hosting;
 /// secret, and a damaged one costs only the default window), read once at the start and written when the window
 /// closes.
 /// </summary>
-internal sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool Fullscreen)
+internal sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool Fullscreen, bool VSync = false)
 {
     public const string FileName = "window.json";
     /// <summary>Far more than the few members ever need; a larger file is not ours.</summary>
@@ -48,7 +48,14 @@ internal sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bo
         if (x.HasValue != y.HasValue) throw new FormatException("\"x\" and \"y\" come together");
         if (!root.TryGetProperty("fullscreen", out var full) || full.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
             throw new FormatException("\"fullscreen\" must be true or false");
-        return new WindowPlacement(width, height, x, y, full.GetBoolean());
+        // Vertical sync came later than the rest: a file without it keeps the default.
+        bool vsync = root.TryGetProperty("vsync", out var sync) && sync.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new FormatException("\"vsync\" must be true or false"),
+        };
+        return new WindowPlacement(width, height, x, y, full.GetBoolean(), vsync);
     }
 
     private static int? Whole(JsonElement root, string name, int min, int max, bool optional = false)
@@ -79,6 +86,7 @@ internal sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bo
                     json.WriteNumber("y", y);
                 }
                 json.WriteBoolean("fullscreen", Fullscreen);
+                json.WriteBoolean("vsync", VSync);
                 json.WriteEndObject();
             }
             AtomicFile.Replace(path, buffer.ToArray());
@@ -109,6 +117,6 @@ internal sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bo
             stored = stored with { Width = HostOptions.DefaultWidth, Height = HostOptions.DefaultHeight, X = null, Y = null };
         }
         if (!options.SizeGiven) chosen = chosen with { Width = stored.Width, Height = stored.Height, X = stored.X, Y = stored.Y };
-        return chosen with { Fullscreen = stored.Fullscreen && !options.Windowed };
+        return chosen with { Fullscreen = stored.Fullscreen && !options.Windowed, VSync = stored.VSync };
     }
 }

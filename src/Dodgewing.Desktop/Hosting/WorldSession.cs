@@ -47,7 +47,7 @@ internal sealed class WorldSession : IDisposable
     }
 
     public static WorldSession Open(HostOptions options, IAudioOutput audio, IAdvertPresenter presenter, IHostMeter meter, Action<string> echo,
-        ITextMeasure textMeasure)
+        ITextMeasure textMeasure, IControlBindings? controls = null, Platform.Device.IDisplayOptions? display = null)
     {
         var settings = GameSettings.Load();
         string dataDir = DataFolder(settings);
@@ -55,7 +55,9 @@ internal sealed class WorldSession : IDisposable
         log.Written += echo;
         var store = PreferenceStore.InDataFolder(dataDir);
         if (store.SetAsidePath is { } aside) echo($"the saved preferences could not be read and were moved to {aside}");
-        var replays = new ReplayKeeper(dataDir, settings, echo);
+        var runs = new RunTable(dataDir, echo);
+        var shelf = new ReplayShelf(ReplayKeeper.BestRun(dataDir), runs);
+        var replays = new ReplayKeeper(dataDir, settings, echo, shelf.BestRunKept, runs);
         var adverts = replays.WrapAdverts(new StandInAdvertService(presenter));
         var services = new PlatformServices
         {
@@ -65,9 +67,11 @@ internal sealed class WorldSession : IDisposable
             Adverts = adverts,
             Web = WebClient.FromSettings(settings, log),
             AudioOutput = audio,
-            Replays = new ReplayShelf(ReplayKeeper.BestRun(dataDir)),
+            Replays = shelf,
             Log = log,
             TextMeasure = textMeasure,
+            Controls = controls ?? new FixedControlBindings(),
+            Display = display ?? new Platform.Device.NoDisplayOptions(),
         };
         var world = new GameWorld(services);
         // Proofs of best runs wait in the data folder until the server has them, across restarts, and go through a

@@ -25,6 +25,13 @@ internal sealed class AdvertOverlay : IAdvertPresenter
     private static readonly string[] RewardIn = Enumerable.Range(0, (int)Length + 1)
         .Select(n => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Reward in {n} s")).ToArray();
 
+    /// <summary>The close control's label: the menus' button ink, since white on the orange face reads at about 2 : 1.</summary>
+    public static readonly Color CloseInk = MenuWidgets.ButtonInk.ToXna();
+    /// <summary>The texts on the dark card.</summary>
+    public static readonly Color CardInk = Color.White;
+    /// <summary>The dim laid over the game behind the card.</summary>
+    public static readonly Color Backdrop = new(0, 0, 0, 200);
+
     private static readonly string[] Planes = [AssetNames.Sprites.Plane1, AssetNames.Sprites.Plane2, AssetNames.Sprites.Plane3];
 
     private readonly object _gate = new();
@@ -122,7 +129,7 @@ internal sealed class AdvertOverlay : IAdvertPresenter
         float unit = Math.Min(width / 540f, height / 960f);
         var (card, close) = Layout(width, height);
         float t = (float)_elapsed;
-        painter.Fill(new RectangleF(0, 0, width, height), new Color(0, 0, 0, 200));
+        painter.Fill(new RectangleF(0, 0, width, height), Backdrop);
         painter.Draw(sheet.Get(AssetNames.UI.PanelDark), card, Color.White);
         var inner = new RectangleF(card.X + 20 * unit, card.Y + 84 * unit, card.Width - 40 * unit, card.Height * 0.55f);
         painter.DrawTiled(sheet.Get(AssetNames.Sprites.BackgroundMenu), inner, new System.Numerics.Vector2(0, t * 0.08f).ToXna(), Color.White, new Vector2(1, inner.Height / inner.Width));
@@ -155,10 +162,12 @@ internal sealed class AdvertOverlay : IAdvertPresenter
         bool ended = _elapsed >= Length;
         int left = Math.Clamp((int)Math.Ceiling(Length - _elapsed), 0, (int)Length);
         string label = ended ? "Close" : _elapsed >= SkipAfter ? "Skip" : Countdown[left];
-        painter.Draw(sheet.Get(AssetNames.UI.Button), close, ended ? Color.White : Color.White * 0.85f);
+        // The face stays opaque while the countdown runs (a see-through face would take the label's contrast with it);
+        // the countdown in place of "Skip" says it cannot be pressed yet.
+        painter.Draw(sheet.Get(AssetNames.UI.Button), close, Color.White);
         var labelSize = small.MeasureString(label);
-        painter.Text(small, label, close.Center - new Vector2(0, 3 * unit), Color.White, labelSize / 2f);
+        painter.Text(small, label, close.Center - new Vector2(0, 3 * unit), CloseInk, labelSize / 2f);
         string reward = ended ? "Reward earned!" : RewardIn[left];
-        painter.Text(small, reward, new Vector2(card.X + 28 * unit, card.Y + 30 * unit), ended ? new Color(120, 255, 160) : Color.White);
+        painter.Text(small, reward, new Vector2(card.X + 28 * unit, card.Y + 30 * unit), ended ? new Color(120, 255, 160) : CardInk);
     }
 }

@@ -23,15 +23,20 @@ internal sealed class ReplayKeeper : IDisposable
 
     private readonly string _dataDir;
     private readonly Action<string> _log;
+    private readonly Action? _bestRunKept;
+    private readonly RunTable? _runs;
     private readonly Lock _gate = new();
     private Task _writes = Task.CompletedTask;
     private readonly RunProofs _proofs = new(static () => RandomNumberGenerator.GetInt32(int.MaxValue));
     private GameWorld? _world;
 
-    public ReplayKeeper(string dataDir, GameSettings settings, Action<string> log)
+    /// <param name="bestRunKept">Told on the writer's thread once a best run is on the disk.</param>
+    public ReplayKeeper(string dataDir, GameSettings settings, Action<string> log, Action? bestRunKept = null, RunTable? runs = null)
     {
         _dataDir = dataDir;
         _log = log;
+        _bestRunKept = bestRunKept;
+        _runs = runs;
         // The build's identity plays the game scene once aside: that is left to the first file's write, on the
         // writer's thread, so it costs neither the start-up nor a frame.
         Recording = new RunRecording(() => ReplayBuilds.Current(settings), () => _proofs.ChooseSeed(_world), Keep);
@@ -69,9 +74,14 @@ internal sealed class ReplayKeeper : IDisposable
         try
         {
             AtomicFile.Replace(LastRunPath, run.File);
-            if (run.NewBest) AtomicFile.Replace(BestRunPath, run.File);
+            if (run.NewBest)
+            {
+                AtomicFile.Replace(BestRunPath, run.File);
+                _bestRunKept?.Invoke();
+            }
             if (proof is not null && !proof.Submit(run.File))
                 _log(string.Create(CultureInfo.InvariantCulture, $"the best run's proof was not kept: {run.File.Length} bytes is more than a proof may hold"));
+            _runs?.Offer(run.End.ScoreText, run.File, DateTime.Now);
             _log(string.Create(CultureInfo.InvariantCulture,
                 $"run kept as {(run.NewBest ? "the last and the best run" : "the last run")}: {run.End}, {run.File.Length} bytes"));
         }

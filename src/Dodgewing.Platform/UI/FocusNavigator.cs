@@ -32,6 +32,8 @@ public sealed class FocusNavigator
     // Arrows and d-pad directions that were held while they steered: letting go of them later is no navigation tap.
     private Keys _steeringKeys;
     private PadButtons _steeringPad;
+    private Component? _claim;
+    private bool _suspended;
 
     internal FocusNavigator(UISystem ui) => _ui = ui;
 
@@ -43,6 +45,31 @@ public sealed class FocusNavigator
 
     /// <summary>Whether the arrow keys and the d-pad move the focus. A game turns this off while they steer.</summary>
     public bool DirectionsNavigate { get; set; } = true;
+
+    /// <summary>While set, no key or button moves or presses the focus and no control holds it: the game's controls
+    /// sit beside a playfield that the keys steer, and a stray Enter or Space must not press them. A pointer still
+    /// clicks them.</summary>
+    public bool Suspended
+    {
+        get => _suspended;
+        set
+        {
+            _suspended = value;
+            if (!value) return;
+            Move(null);
+            Visible = false;
+            _claim = null;
+        }
+    }
+
+    /// <summary>Gives the focus (shown) to a control as soon as it is reachable, at the latest on the next frame's
+    /// routing: a panel that opens puts it on its main action, wherever it was before. A claim lasts until the
+    /// control is focused or stops being active.</summary>
+    public void Claim(Component control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        _claim = control;
+    }
 
     /// <summary>The focused control's rectangle on the screen (pixels, origin bottom-left), when it is shown.</summary>
     public bool TryGetShownRect(out Vector2 min, out Vector2 max)
@@ -85,6 +112,15 @@ public sealed class FocusNavigator
         return false;
     }
 
+    /// <summary>Whether a reachable control closes what it sits on: a popup is open, and the back key closes it.</summary>
+    public bool CanCancel()
+    {
+        Collect();
+        for (int i = _candidates.Count - 1; i >= 0; i--)
+            if (_candidates[i] is UIButton { IsCancel: true }) return true;
+        return false;
+    }
+
     internal void PointerPressed() => Visible = false;
 
     /// <summary>Reads this frame's navigation keys and buttons (after the pointer and the text field had theirs).</summary>
@@ -101,6 +137,8 @@ public sealed class FocusNavigator
         bool steeredBefore = (released & _steeringKeys) != 0 || input.WasReleased(_steeringPad);
         _steeringKeys &= input.KeysHeld;
         _steeringPad &= input.PadHeld;
+        if (_suspended) return;
+        if (_claim is not null) TakeClaim();
         Vector2 direction = DirectionsNavigate && !wasEditing && !steeredBefore ? Direction(input) : Vector2.Zero;
         if (DirectionsNavigate && wasEditing && !steeredBefore) direction = VerticalOnly(input);
         bool press = !wasEditing && ((released & PressKeys) != 0 || input.WasReleased(PadButtons.A));
@@ -135,6 +173,21 @@ public sealed class FocusNavigator
             else if (Nearest(at, direction) is { } target) Move(target);
         }
         else if (press) Press(Focused!);
+    }
+
+    private void TakeClaim()
+    {
+        Component claim = _claim!;
+        if (!claim.IsAlive || !claim.SceneObject.ActiveInHierarchy)
+        {
+            _claim = null;
+            return;
+        }
+        Collect();
+        if (!_candidates.Contains(claim)) return;
+        _claim = null;
+        Move(claim);
+        Visible = true;
     }
 
     private static Vector2 Direction(InputState input)

@@ -3,7 +3,9 @@ using Dodgewing.Platform.Objects;
 namespace Dodgewing.Platform.UI;
 
 /// <summary>A one-line text entry: focused by a click, typed text inserted at the caret, Backspace, Delete, Left,
-/// Right, Home and End edit it, Enter or a click elsewhere ends the edit (<see cref="OnEndEdit"/>).</summary>
+/// Right, Home and End edit it, Enter or a click elsewhere ends the edit (<see cref="OnEndEdit"/>). Focusing it
+/// selects its whole text, so typing replaces what stood there and one Backspace clears it; moving the caret keeps
+/// the text and drops the selection.</summary>
 public sealed class UIInputField : Component
 {
     public UIInputField() : base(shapesLayout: true) { }
@@ -11,6 +13,7 @@ public sealed class UIInputField : Component
     private string _text = "";
     private int _caret;
     private bool _focused;
+    private bool _allSelected;
 
     public bool Interactable { get; set; } = true;
 
@@ -27,6 +30,8 @@ public sealed class UIInputField : Component
     public int CharacterLimit { get; set; }
     public int CaretPosition => _caret;
     public bool IsFocused => _focused;
+    /// <summary>Whether the whole text is selected (the next typing or Backspace replaces it).</summary>
+    public bool IsAllSelected => _focused && _allSelected && _text.Length > 0;
     public string Placeholder { get; set; } = "";
     /// <summary>The scene's wiring of a change of the text (operations taking the text, or nothing); copies keep it.</summary>
     public ControlEvent<string> OnValueChanged { get; } = new();
@@ -53,6 +58,7 @@ public sealed class UIInputField : Component
     {
         if (_focused == focused) return;
         _focused = focused;
+        _allSelected = focused;
         if (focused) _caret = _text.Length;
         else if (notify)
         {
@@ -64,7 +70,8 @@ public sealed class UIInputField : Component
     /// <summary>Inserts typed text at the caret, as far as the limit allows; control characters are dropped.</summary>
     internal void Type(string typed)
     {
-        var room = CharacterLimit > 0 ? CharacterLimit - _text.Length : int.MaxValue;
+        bool replace = IsAllSelected;
+        var room = CharacterLimit > 0 ? CharacterLimit - (replace ? 0 : _text.Length) : int.MaxValue;
         if (room <= 0) return;
         var insert = new System.Text.StringBuilder(typed.Length);
         foreach (var ch in typed)
@@ -74,6 +81,13 @@ public sealed class UIInputField : Component
             insert.Append(ch);
         }
         if (insert.Length == 0) return;
+        if (replace)
+        {
+            _allSelected = false;
+            SetText(insert.ToString(), notify: true);
+            _caret = _text.Length;
+            return;
+        }
         var caret = _caret + insert.Length;
         SetText(_text.Insert(_caret, insert.ToString()), notify: true);
         _caret = caret;
@@ -81,6 +95,7 @@ public sealed class UIInputField : Component
 
     internal void Backspace()
     {
+        if (ClearSelection()) return;
         if (_caret == 0) return;
         var caret = _caret - 1;
         SetText(_text.Remove(caret, 1), notify: true);
@@ -89,13 +104,27 @@ public sealed class UIInputField : Component
 
     internal void DeleteForward()
     {
+        if (ClearSelection()) return;
         if (_caret >= _text.Length) return;
         var caret = _caret;
         SetText(_text.Remove(caret, 1), notify: true);
         _caret = caret;
     }
 
-    internal void MoveCaret(int position) => _caret = Math.Clamp(position, 0, _text.Length);
+    internal void MoveCaret(int position)
+    {
+        _allSelected = false;
+        _caret = Math.Clamp(position, 0, _text.Length);
+    }
+
+    private bool ClearSelection()
+    {
+        if (!IsAllSelected) return false;
+        _allSelected = false;
+        SetText("", notify: true);
+        _caret = 0;
+        return true;
+    }
 
     private void SetText(string? value, bool notify)
     {
@@ -114,6 +143,7 @@ public sealed class UIInputField : Component
     internal override void ResetAfterCopy()
     {
         _focused = false;
+        _allSelected = false;
         _caret = 0;
     }
 }

@@ -33,9 +33,9 @@ public static class LabelFit
         return Shortened(text, lo);
     }
 
-    /// <summary>For numbers, which read wrong when cut: the label's font shrinks (from <paramref name="fontSize"/>, at
-    /// most to <see cref="MinShrink"/> of it) until the text fits, and only a text too wide even then is cut.</summary>
-    public static string ShrinkThenCut(UIText label, string text, float fontSize, ITextMeasure measure)
+    /// <summary>For numbers, which read wrong when cut, and names that nearly fit: the label's font shrinks (from
+    /// <paramref name="fontSize"/>, at most to <paramref name="minShrink"/> of it) until the text fits, and only a text too wide even then is cut.</summary>
+    public static string ShrinkThenCut(UIText label, string text, float fontSize, ITextMeasure measure, float minShrink = MinShrink)
     {
         ArgumentNullException.ThrowIfNull(label);
         ArgumentNullException.ThrowIfNull(text);
@@ -46,7 +46,7 @@ public static class LabelFit
         if (text.Length == 0 || room <= 0) return text;
         float width = measure.Width(text, fontSize, scale);
         if (width <= room) return text;
-        float smallest = fontSize * MinShrink;
+        float smallest = fontSize * Math.Clamp(minShrink, 0.1f, 1f);
         float size = MathF.Max(smallest, MathF.Floor(fontSize * room / width));
         // Drawn sizes are whole pixels, so a proportional guess may still be a little wide.
         while (size > smallest && measure.Width(text, size, scale) > room) size = MathF.Max(smallest, size - 1);
@@ -67,7 +67,7 @@ public static class LabelFit
     }
 
     /// <summary>Pixels per canvas point of the canvas the label is on (1 when it is on none).</summary>
-    private static float CanvasScale(Transform transform)
+    public static float CanvasScale(Transform transform)
     {
         for (Transform? t = transform; t is not null; t = t.Parent)
             if (t.SceneObject.GetComponent<UICanvas>() is { } canvas) return canvas.ScaleFactor;

@@ -109,7 +109,16 @@ public sealed class BoxBuy : Component
         GameDataManage? manager = _data.Value;
         if (!IsLive(manager)) return false;
         GameData record = manager!.gameData;
-        if (record.Money < boxPurchasePrice || record.BoxWeightAt(row) >= MaxRate) return false;
+        if (record.BoxWeightAt(row) >= MaxRate)
+        {
+            StoreMessages.Say(World, StoreMessages.RateAtMost);
+            return false;
+        }
+        if (record.Money < boxPurchasePrice)
+        {
+            StoreMessages.Say(World, StoreMessages.NotEnoughCoins(record.Money, boxPurchasePrice));
+            return false;
+        }
         _coins.Spend(boxPurchasePrice);
         data = record;
         return true;

@@ -74,6 +74,8 @@ public sealed class MainStart : Component
         {
             if (!World.UI.Focus.PressCancel()) PopupQuitGame();
         }
+        // The pad's Start starts a run from the menu itself; over an open popup it does nothing.
+        else if (World.Input.WasReleased(PadButtons.Start) && !World.UI.Focus.CanCancel()) StartGame();
     }
 
     public void StartGame() => World.Scenes.Load(SceneNames.Game);
@@ -126,6 +128,19 @@ public sealed class MainStart : Component
     {
         ArgumentNullException.ThrowIfNull(popup);
         SaveGameData();
+        popup.SetActive(false);
+    }
+
+    /// <summary>Opens a popup over what is open (the pad's letter grid over the settings).</summary>
+    public void OpenPopup(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        popup.SetActive(true);
+    }
+
+    public void ClosePopup(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
         popup.SetActive(false);
     }
 

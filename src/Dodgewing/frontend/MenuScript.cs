@@ -89,6 +89,31 @@ public sealed class MenuScript : Component
         MenuReturn.Enter(World);
     }
 
+    /// <summary>The pause menu's Restart: files what home files, then the run starts again from its beginning, at
+    /// normal speed with the speed switch off as every new run.</summary>
+    public void RestartRun()
+    {
+        MenuReturn.FileRecord(_data.Value, _timer.Value);
+        World.Scenes.Load(SceneNames.Game);
+        PlaySpeed.Of(World).EnterMenu();
+    }
+
+    /// <summary>Opens the run's settings over the pause menu, showing the stored sound settings.</summary>
+    public void OpenSettings(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        popup.SetActive(true);
+        _audio.Value?.SoundSliderLoad();
+    }
+
+    /// <summary>Keeps the sound settings and closes the run's settings.</summary>
+    public void CloseSettings(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        _audio.Value?.SoundSliderSave();
+        popup.SetActive(false);
+    }
+
     /// <summary>Asks the advert component for a rewarded advert.</summary>
     public void viewAds() => World.Find(ObjectNames.NimboAds)?.SendMessage(AdvertMessage);
 }

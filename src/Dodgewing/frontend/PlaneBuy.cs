@@ -104,7 +104,11 @@ public sealed class PlaneBuy : Component
         {
             upgradeBtn.Interactable = false;
         }
-        if (pab.SelectYn == Yes && buyBtn is not null) buyBtn.Interactable = false;
+        if (pab.SelectYn == Yes && buyBtn is not null)
+        {
+            buyBtn.Interactable = false;
+            if (buyBtn.Label is { } selected) selected.Text = StoreMessages.SelectedLabel;
+        }
     }
 
     /// <summary>Buy and upgrade look unusable while the purse cannot pay for them (pressing them still does what it
@@ -130,7 +134,7 @@ public sealed class PlaneBuy : Component
     public void SelectButtonEnable(string selYn, bool isYn)
     {
         UIText? buyLabel = buyBtn?.Label;
-        if (buyLabel is not null) buyLabel.Text = SelectLabel;
+        if (buyLabel is not null) buyLabel.Text = selYn == Yes ? StoreMessages.SelectedLabel : SelectLabel;
         if (pab is not null) pab.SelectYn = selYn;
         if (buyBtn is not null) buyBtn.Interactable = isYn;
     }
@@ -157,7 +161,11 @@ public sealed class PlaneBuy : Component
             manager.SetString(CurrentPlaneKey, planeName!);
             return;
         }
-        if (manager!.gameData.Money < buyCost) return;
+        if (manager!.gameData.Money < buyCost)
+        {
+            StoreMessages.Say(World, StoreMessages.NotEnoughCoins(manager.gameData.Money, buyCost));
+            return;
+        }
         _coins.Spend(buyCost);
         pab.BuyYn = Yes;
         SelectButtonEnable(No, true);
@@ -170,7 +178,17 @@ public sealed class PlaneBuy : Component
     {
         if (pab is null) return;
         GameDataManage? manager = _data.Value;
-        if (!IsLive(manager) || manager!.gameData.Money < upgradeCost) return;
+        if (!IsLive(manager)) return;
+        if (pab.BuyYn != Yes)
+        {
+            StoreMessages.Say(World, StoreMessages.BuyFirst);
+            return;
+        }
+        if (manager!.gameData.Money < upgradeCost)
+        {
+            StoreMessages.Say(World, StoreMessages.NotEnoughCoins(manager.gameData.Money, upgradeCost));
+            return;
+        }
         _coins.Spend(upgradeCost);
         pab.PlaneSpeed = NextSpeed(pab.PlaneSpeed);
         pab.PlaneAttack += pab.UpgradeStep;

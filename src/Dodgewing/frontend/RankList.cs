@@ -39,6 +39,10 @@ public sealed class RankList : Component
     public const int MaxRows = 100;
     public const int RankChars = 10;
     public const int NickChars = 16;
+    /// <summary>A nickname shrinks to this share of its size before it is cut.</summary>
+    public const float NickShrink = 0.75f;
+    /// <summary>Canvas points kept between a nickname and the score after it.</summary>
+    public const float NameGap = 24f;
     public const int ScoreChars = 16;
     public const int MyRankChars = 12;
     /// <summary>The mark beside a score that a checked run proves, and the board's line that says what it means.</summary>
@@ -237,11 +241,13 @@ public sealed class RankList : Component
             if (item is null) continue;
             // The top three are the first three places of a board, not the first three lines of a view.
             int position = line.Kind == BoardLineKind.Gap ? MaxRows : i;
-            // Fitted where the row will be drawn, so that no column runs into the next at any window size: a
-            // nickname is cut by its drawn width, numbers shrink before they would be cut.
+            // Fitted where the row will be drawn, so that no column runs into the next at any window size: numbers
+            // shrink before they would be cut; a nickname takes the room the score leaves free, shrinks a little, and
+            // only then is cut by its drawn width.
             SetRowText(item.Rank, line.Rank, RankChars, position, cut: false);
-            SetRowText(item.UserNick, line.Nick, NickChars, position, cut: true);
             SetRowText(item.Score, line.Score, ScoreChars, position, cut: false);
+            WidenBeside(item.UserNick, item.Score);
+            SetRowText(item.UserNick, line.Nick, NickChars, position, cut: true);
             // Only the exact flag marks a row: any other value from outside is no proof.
             if (item.Proof is not null) item.Proof.Text = string.Equals(line.Source?.proved, RankData.Proved, StringComparison.Ordinal) ? ProvedMark : "";
             if (line.Kind == BoardLineKind.Own && copy.GetComponent<UIImage>() is { } backing) backing.Color = OwnRowColor;
@@ -263,8 +269,24 @@ public sealed class RankList : Component
         if (label is null) return;
         string shown = PlainText.Bounded(text, maxChars);
         ITextMeasure measure = World.Services.TextMeasure;
-        label.Text = cut ? LabelFit.Cut(label, shown, measure) : LabelFit.ShrinkThenCut(label, shown, label.FontSize, measure);
+        label.Text = cut ? LabelFit.ShrinkThenCut(label, shown, label.FontSize, measure, NickShrink) : LabelFit.ShrinkThenCut(label, shown, label.FontSize, measure);
         if (position < 3) label.Color = TopRowColor;
+    }
+
+    /// <summary>Gives a left-aligned label the room that the right-aligned label beside it leaves free before its
+    /// drawn text, keeping a gap between the two.</summary>
+    private void WidenBeside(UIText? label, UIText? next)
+    {
+        if (label?.GetComponent<UIRect>() is not { } rect || next?.GetComponent<UIRect>() is not { } nextRect) return;
+        float scale = LabelFit.CanvasScale(label.Transform);
+        if (scale <= 0 || rect.Anchor != nextRect.Anchor) return;
+        float drawn = next.Text.Length == 0 ? 0 : World.Services.TextMeasure.Width(next.Text, next.FontSize, scale) / scale;
+        float left = rect.AnchoredPosition.X - rect.Pivot.X * rect.Size.X;
+        float nextStart = nextRect.AnchoredPosition.X + (1 - nextRect.Pivot.X) * nextRect.Size.X - drawn;
+        float extra = nextStart - NameGap - (left + rect.Size.X);
+        if (extra <= 0) return;
+        rect.Size += new Vector2(extra, 0);
+        rect.AnchoredPosition += new Vector2(rect.Pivot.X * extra, 0);
     }
 
     /// <summary>Reads a reply. A row that is JSON null shows as an empty row instead of failing the whole board.</summary>

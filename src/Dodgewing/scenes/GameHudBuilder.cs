@@ -19,12 +19,13 @@ public static class GameHudBuilder
     public static readonly Color CoinColour = Color.FromBytes(255, 214, 64);
 
     public const string PausedText = "PAUSED";
-    public const string ResumeHint = "Press P, Esc or Start to resume";
+    public const string ResumeHint = "P, Esc, Start or B to resume";
 
-    public static (BonusScore Coin, BonusScore Score) Build(SceneBuilder scene, SceneObject canvas, MenuScript menu)
+    public static (BonusScore Coin, BonusScore Score) Build(SceneBuilder scene, SceneObject canvas, MenuScript menu, Sound.AudioManager audio)
     {
+        RunPause keys = menu.SceneObject.AddComponent<RunPause>();
         // First under the canvas, so that it dims the playfield but not the switches and counters drawn after it.
-        SceneObject pauseCover = BuildPauseCover(scene, canvas);
+        (SceneObject pauseCover, UIButton settingsButton) = BuildPauseCover(scene, canvas, menu, keys);
         CanvasBuilder.AddCoinText(scene, canvas);
         TimerLabelBuilder.Build(scene, canvas);
 
@@ -33,30 +34,63 @@ public static class GameHudBuilder
         UIToggle speed = AddToggle(scene, canvas, ObjectNames.SpeedToggle, ObjectNames.SpeedIcon, AssetNames.UI.IconSpeed, -60);
         speed.OnValueChanged.Bind(menu, nameof(MenuScript.SpeedXGame), speed);
 
+        BuildFirstRunHint(scene, canvas);
         BonusScore coin = AddBonusLabel(scene, canvas, ObjectNames.BonusCoin, CoinColour);
         BonusScore score = AddBonusLabel(scene, canvas, ObjectNames.BonusScore, Color.White);
 
         BuildResultPanel(scene, canvas, menu);
+        // Last, so that it is drawn over everything else while it is open.
+        SceneObject settings = RunSettingsBuilder.Build(scene, canvas, menu, audio);
+        settingsButton.OnClick.Bind(menu, nameof(MenuScript.OpenSettings), settings);
 
-        RunPause keys = menu.SceneObject.AddComponent<RunPause>();
         keys.pauseToggle = pause;
         keys.overlay = pauseCover;
+        keys.settingsPopup = settings;
         return (coin, score);
     }
 
-    /// <summary>The cover of a paused run: the whole canvas dimmed, "PAUSED" and the keys that resume.</summary>
-    private static SceneObject BuildPauseCover(SceneBuilder scene, SceneObject canvas)
+    /// <summary>The cover of a paused run: the whole canvas dimmed, "PAUSED", the keys that resume, and the pause
+    /// menu (resume, restart the run, settings, home), whose first answer takes the focus when it opens.</summary>
+    private static (SceneObject Cover, UIButton Settings) BuildPauseCover(SceneBuilder scene, SceneObject canvas, MenuScript menu, RunPause keys)
     {
         SceneObject cover = scene.Create(ObjectNames.PauseCover, canvas.Transform);
         UIImage dim = cover.AddComponent<UIImage>();
         dim.SpriteId = AssetNames.UI.White;
         dim.Color = MenuWidgets.Dim;
-        MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Title", MenuWidgets.Centre, new Vector2(0, 120), new Vector2(900, 180),
+        MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Title", MenuWidgets.Centre, new Vector2(0, 560), new Vector2(900, 180),
             PausedText, 132, Color.White);
-        MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Hint", MenuWidgets.Centre, new Vector2(0, -10), new Vector2(960, 90),
+        keys.resumeHint = MenuWidgets.Label(scene, cover, ObjectNames.PauseCover + "Hint", MenuWidgets.Centre, new Vector2(0, 430), new Vector2(960, 90),
             ResumeHint, 50, MenuWidgets.Gold);
+
+        var size = new Vector2(620, 160);
+        UIButton resume = MenuWidgets.TextButton(scene, cover, ObjectNames.PauseResume, MenuWidgets.Centre, new Vector2(0, 220), size, "Resume", 70);
+        resume.OnClick.Bind(keys, nameof(RunPause.Resume));
+        MenuWidgets.TextButton(scene, cover, ObjectNames.PauseRestart, MenuWidgets.Centre, new Vector2(0, 20), size, "Restart run", 62)
+            .OnClick.Bind(menu, nameof(MenuScript.RestartRun));
+        // Bound to the run's settings popup once that is built (it is drawn last, over everything).
+        UIButton settings = MenuWidgets.TextButton(scene, cover, ObjectNames.PauseSettings, MenuWidgets.Centre, new Vector2(0, -180), size, "Settings", 62);
+        MenuWidgets.TextButton(scene, cover, ObjectNames.PauseHome, MenuWidgets.Centre, new Vector2(0, -380), size, "Home", 62)
+            .OnClick.Bind(menu, nameof(MenuScript.HomeScene));
+        cover.AddComponent<PanelFocus>().main = resume;
+        // When the run's settings close, the focus comes back to the pause menu's first answer.
+        scene.World.UI.Focus.Prefer(resume);
         cover.SetActive(false);
-        return cover;
+        return (cover, settings);
+    }
+
+    /// <summary>The first run's hint: a dark band across the middle of the playfield that lets the pointer through.</summary>
+    private static void BuildFirstRunHint(SceneBuilder scene, SceneObject canvas)
+    {
+        SceneObject hint = scene.Create(ObjectNames.FirstRunHint, canvas.Transform);
+        CanvasBuilder.Place(hint, MenuWidgets.Centre, new Vector2(0, 260), new Vector2(1000, 380)).BlocksPointer = false;
+        hint.AddComponent<UIImage>().SpriteId = AssetNames.UI.PanelDark;
+        FirstRunHint component = hint.AddComponent<FirstRunHint>();
+        component.pointerLine = MenuWidgets.Label(scene, hint, ObjectNames.FirstRunHint + "Pointer", MenuWidgets.Centre, new Vector2(0, 100),
+            new Vector2(940, 90), "", 48, Color.White);
+        component.steerLine = MenuWidgets.Label(scene, hint, ObjectNames.FirstRunHint + "Steer", MenuWidgets.Centre, new Vector2(0, 10),
+            new Vector2(940, 90), "", 48, Color.White);
+        component.pauseLine = MenuWidgets.Label(scene, hint, ObjectNames.FirstRunHint + "Pause", MenuWidgets.Centre, new Vector2(0, -100),
+            new Vector2(940, 90), "", 48, MenuWidgets.Gold);
     }
 
     /// <summary>A switch at the top left with its icon beside it.</summary>
@@ -87,39 +121,60 @@ public static class GameHudBuilder
         return bonus;
     }
 
+    public const string ContinueCaption = "Continue";
+    public const string HomeCaption = "Home";
+    public const string AdvertCaption = "Watch an advert: 3 hearts";
+
     private static void BuildResultPanel(SceneBuilder scene, SceneObject canvas, MenuScript menu)
     {
         SceneObject panel = scene.Create(ObjectNames.RestartPanel, canvas.Transform);
         // Below the middle, so that the new-best notice above it stays in view.
-        CanvasBuilder.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(860, 760));
+        CanvasBuilder.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(860, 900));
         panel.AddComponent<UIImage>().SpriteId = AssetNames.UI.Panel;
 
         SceneObject title = scene.Create(ObjectNames.ResultTitle, panel.Transform);
-        CanvasBuilder.Place(title, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 110));
+        CanvasBuilder.Place(title, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(760, 110));
         UIText titleText = title.AddComponent<UIText>();
         titleText.Text = "SHOT DOWN";
         titleText.FontSize = 72;
         titleText.Color = Color.FromBytes(40, 44, 64);
 
+        // This run's score beside the best, whether or not it is a new best.
+        ResultPanelFigures figures = panel.AddComponent<ResultPanelFigures>();
+        figures.score = MenuWidgets.Label(scene, panel, ObjectNames.ResultScore, MenuWidgets.Centre, new Vector2(-190, 250), new Vector2(380, 80),
+            "", 50, MenuWidgets.Ink);
+        figures.best = MenuWidgets.Label(scene, panel, ObjectNames.ResultBest, MenuWidgets.Centre, new Vector2(190, 250), new Vector2(380, 80),
+            "", 50, MenuWidgets.Ink);
+
         string[] hearts = { ObjectNames.Heart1, ObjectNames.Heart2, ObjectNames.Heart3 };
         for (int i = 0; i < hearts.Length; i++)
         {
             SceneObject heart = scene.Create(hearts[i], panel.Transform);
-            CanvasBuilder.Place(heart, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 190, 90), new Vector2(160, 160));
+            CanvasBuilder.Place(heart, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 190, 110), new Vector2(150, 150));
             heart.AddComponent<UIImage>().SpriteId = AssetNames.UI.Heart;
         }
 
-        SceneObject advert = AddRoundButton(scene, panel, ObjectNames.ViewAds, AssetNames.UI.IconAdvert, new Vector2(0, -80), 150);
+        SceneObject advert = AddRoundButton(scene, panel, ObjectNames.ViewAds, AssetNames.UI.IconAdvert, new Vector2(0, -50), 140);
         advert.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.viewAds));
+        // A child of the button, so it shows and hides with it.
+        MenuWidgets.Label(scene, advert, ObjectNames.ViewAds + "Caption", MenuWidgets.Centre, new Vector2(0, -105), new Vector2(780, 60),
+            AdvertCaption, 40, MenuWidgets.Ink);
         advert.SetActive(false);
 
-        SceneObject restart = AddRoundButton(scene, panel, ObjectNames.RestartButton, AssetNames.UI.IconRestart, new Vector2(-190, -250), 170);
+        SceneObject restart = AddRoundButton(scene, panel, ObjectNames.RestartButton, AssetNames.UI.IconRestart, new Vector2(-190, -270), 160);
         restart.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.restartGame));
-        SceneObject home = AddRoundButton(scene, panel, ObjectNames.HomeButton, AssetNames.UI.IconHome, new Vector2(190, -250), 170);
+        MenuWidgets.Label(scene, panel, ObjectNames.RestartButton + "Caption", MenuWidgets.Centre, new Vector2(-190, -385), new Vector2(320, 60),
+            ContinueCaption, 44, MenuWidgets.Ink);
+        SceneObject home = AddRoundButton(scene, panel, ObjectNames.HomeButton, AssetNames.UI.IconHome, new Vector2(190, -270), 160);
         home.GetComponent<UIButton>()!.OnClick.Bind(menu, nameof(MenuScript.HomeScene));
+        MenuWidgets.Label(scene, panel, ObjectNames.HomeButton + "Caption", MenuWidgets.Centre, new Vector2(190, -385), new Vector2(320, 60),
+            HomeCaption, 44, MenuWidgets.Ink);
         // Keys on the panel go to its answers first, not to the speed switch above it.
         scene.World.UI.Focus.Prefer(restart.GetComponent<UIButton>()!);
         scene.World.UI.Focus.Prefer(home.GetComponent<UIButton>()!);
+        ResultPanelFocus focus = panel.AddComponent<ResultPanelFocus>();
+        focus.restartButton = restart.GetComponent<UIButton>();
+        focus.homeButton = home.GetComponent<UIButton>();
 
         panel.SetActive(false);
     }

@@ -16,8 +16,10 @@ public static class MenuWidgets
     /// <summary>Text on the light panels.</summary>
     public static readonly Color Ink = Color.FromBytes(42, 46, 68);
     /// <summary>Quiet text on the light panels (hints, column heads).</summary>
-    public static readonly Color MutedInk = Color.FromBytes(112, 104, 96);
+    public static readonly Color MutedInk = Color.FromBytes(96, 88, 80);
     public static readonly Color Accent = Color.FromBytes(232, 122, 0);
+    /// <summary>The accent as text on the light panels, dark enough to read there.</summary>
+    public static readonly Color AccentInk = Color.FromBytes(160, 70, 0);
     /// <summary>Labels on the orange buttons: white on that orange reads at about 2 : 1, this ink at 6.5 : 1 or better
     /// over the whole face of the button (its gradient and its highlight).</summary>
     public static readonly Color ButtonInk = Color.FromBytes(34, 30, 40);

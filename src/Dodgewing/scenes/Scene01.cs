@@ -50,7 +50,11 @@ public static class Scene01
         start.OnClick.Bind(menu, nameof(MainStart.StartGame));
         scene.World.UI.Focus.Prefer(start);
         UIButton bestRun = TextButton(scene, canvas, ObjectNames.BestRunButton, Centre, new Vector2(0, -405), new Vector2(400, 100), "Best run", 46);
-        bestRun.OnClick.Bind(bestRun.SceneObject.AddComponent<BestRunControl>(), nameof(BestRunControl.PlayBestRun));
+        // Under the row of round buttons, so that the pad's Down goes START, Best run, the store, My runs.
+        UIButton myRuns = TextButton(scene, canvas, ObjectNames.MyRunsButton, Centre, new Vector2(0, -820), new Vector2(400, 100), "My runs", 46);
+        BestRunControl bestRunControl = menu.SceneObject.AddComponent<BestRunControl>();
+        bestRunControl.button = bestRun.SceneObject;
+        bestRun.OnClick.Bind(bestRunControl, nameof(BestRunControl.PlayBestRun));
         UIButton settingsButton = AddMenuButton(scene, canvas, ObjectNames.SettingsButton, AssetNames.UI.IconSettings, "Settings", -300);
         UIButton storeButton = AddMenuButton(scene, canvas, ObjectNames.StoreButton, AssetNames.UI.IconStore, "Store", 0);
         UIButton rankButton = AddMenuButton(scene, canvas, ObjectNames.RankButton, AssetNames.UI.IconRank, "Ranking", 300);
@@ -59,6 +63,7 @@ public static class Scene01
         settingsButton.OnClick.Bind(menu, nameof(MainStart.PopupSetting), SettingsPopupBuilder.Build(scene, canvas, menu, audio));
         storeButton.OnClick.Bind(menu, nameof(MainStart.PopupStore), StorePopupBuilder.Build(scene, canvas, menu));
         rankButton.OnClick.Bind(menu, nameof(MainStart.PopupRank), RankPopupBuilder.Build(scene, canvas, menu));
+        myRuns.OnClick.Bind(menu, nameof(MainStart.OpenPopup), MyRunsPopupBuilder.Build(scene, canvas, menu));
         menu.quitGame = QuitPopupBuilder.Build(scene, canvas, menu);
     }
 

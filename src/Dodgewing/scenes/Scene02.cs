@@ -38,14 +38,14 @@ public static class Scene02
     {
         PlaneTemplates.Register(scene.World);
 
-        MainCameraBuilder.Build(scene, AssetNames.Clips.MusicGame);
+        SceneObject camera = MainCameraBuilder.Build(scene, AssetNames.Clips.MusicGame);
         GameServicesBuilder.Build(scene);
         BackdropBuilder.Sea(scene, ObjectNames.Background);
         BackdropBuilder.Glowing(scene, ObjectNames.Clouds, AssetNames.Sprites.BackgroundClouds, SortingOrders.Clouds);
 
         MenuScript menu = scene.Create(ObjectNames.GameMenu).AddComponent<MenuScript>();
         SceneObject canvas = CanvasBuilder.Build(scene);
-        (BonusScore coinLabel, BonusScore scoreLabel) = GameHudBuilder.Build(scene, canvas, menu);
+        (BonusScore coinLabel, BonusScore scoreLabel) = GameHudBuilder.Build(scene, canvas, menu, camera.GetComponent<Sound.AudioManager>()!);
 
         scene.Create(ObjectNames.BossPoint).Transform.Position = BossStop;
         scene.Create(ObjectNames.PoolManage).AddComponent<PoolManager>();

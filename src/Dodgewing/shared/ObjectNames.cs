@@ -81,9 +81,37 @@ public static class ObjectNames
 
     // The cover of a paused run.
     public const string PauseCover = "PauseCover";
+    // Its menu, the run's own settings popup, and the result panel's figures and captions.
+    public const string PauseResume = "PauseResume";
+    public const string PauseRestart = "PauseRestart";
+    public const string PauseSettings = "PauseSettings";
+    public const string PauseHome = "PauseHome";
+    public const string RunSettingPopup = "RunSettingPopup";
+    public const string ResultScore = "ResultScore";
+    public const string ResultBest = "ResultBest";
 
     // The settings popup's line of controls.
     public const string ControlsLine = "ControlsLine";
+    // The settings popup's tabs and pages, the Controls page's rows, slots and answers, the Display page's controls.
+    public const string SettingsTab = "SettingsTab";
+    public const string SettingsGeneralPage = "SettingsGeneral";
+    public const string SettingsControlsPage = "SettingsControls";
+    public const string SettingsDisplayPage = "SettingsDisplay";
+    public const string ControlsRow = "ControlsRow";
+    public const string ControlsSlot = "ControlsSlot";
+    public const string ControlsStatus = "ControlsStatus";
+    public const string ControlsRestore = "ControlsRestore";
+    public const string DisplayFullscreen = "DisplayFullscreen";
+    public const string DisplayVSync = "DisplayVSync";
+    public const string DisplaySize = "DisplaySize";
+    public const string FirstRunHint = "FirstRunHint";
+    public const string NickLetters = "NickLetters";
+    public const string LetterGridPopup = "LetterGridPopup";
+    public const string LetterKey = "LetterKey";
+    public const string MyRunsButton = "MyRunsButton";
+    public const string MyRunsPopup = "MyRunsPopup";
+    public const string MyRunsRow = "MyRunsRow";
+    public const string MyRunsWatch = "MyRunsWatch";
     // The settings popup's line with the game's version.
     public const string VersionLine = "VersionLine";
 

@@ -31,24 +31,49 @@ public sealed class LabelContrastTests
         Assert.Equal(1.0, Contrast(new Vector4(0.3f, 0.6f, 0.1f, 1), new Vector4(0.3f, 0.6f, 0.1f, 1)), 6);
     }
 
-    [Fact]
-    public void Text_button_labels_reach_4_5_to_1_over_the_whole_face_of_the_button()
+    /// <summary>What lies under a see-through face: the darkest and the lightest the playfield or the sky can be,
+    /// each under the dim the face is drawn over (none for the menus).</summary>
+    private static Vector4[] Underlays(float dim) =>
+        [new Vector4(0, 0, 0, 1), new Vector4(1 - dim, 1 - dim, 1 - dim, 1)];
+
+    private static Vector4 Ink(Dodgewing.Platform.Rendering.Color c) => new(c.R, c.G, c.B, 1);
+    private static Vector4 Ink(Microsoft.Xna.Framework.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, 1);
+
+    public static TheoryData<string, string, Vector4, float, (int X, int Top, int Bottom)> Labels() => new()
     {
-        var art = ArtCatalog.AtlasSprites.Single(a => a.Id == AssetNames.UI.Button);
-        Canvas button = art.Render();
-        var ink = MenuWidgets.ButtonInk;
-        var label = new Vector4(ink.R, ink.G, ink.B, 1);
-        // The face under a label: inside the outline and above the darker bottom edge that the label is raised off.
+        // Where each label sits on which face: the text button's label, the panels' texts, the scores board, and the
+        // advert's close control and card, with the part of the face a label can cover (the insets from its edges).
+        { "menu button", AssetNames.UI.Button, Ink(MenuWidgets.ButtonInk), 0, (20, 12, 16) },
+        { "advert close", AssetNames.UI.Button, Ink(Dodgewing.Desktop.Overlays.AdvertOverlay.CloseInk), 0, (20, 12, 16) },
+        { "panel text", AssetNames.UI.Panel, Ink(MenuWidgets.Ink), 0, (14, 20, 16) },
+        { "panel hint", AssetNames.UI.Panel, Ink(MenuWidgets.MutedInk), 0, (14, 20, 16) },
+        { "panel accent", AssetNames.UI.Panel, Ink(MenuWidgets.AccentInk), 0, (14, 20, 16) },
+        { "scores board", AssetNames.UI.PanelDark, Ink(MenuWidgets.Gold), 0, (14, 20, 16) },
+        { "scores figures", AssetNames.UI.PanelDark, Ink(Dodgewing.Platform.Rendering.Color.White), 0, (14, 20, 16) },
+        { "advert card", AssetNames.UI.PanelDark, Ink(Dodgewing.Desktop.Overlays.AdvertOverlay.CardInk),
+            Dodgewing.Desktop.Overlays.AdvertOverlay.Backdrop.A / 255f, (14, 20, 16) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Labels))]
+    public void Every_label_reaches_4_5_to_1_over_the_whole_face_it_sits_on(string where, string sprite, Vector4 ink, float dim,
+        (int X, int Top, int Bottom) inset)
+    {
+        var art = ArtCatalog.AtlasSprites.Single(a => a.Id == sprite);
+        Canvas face = art.Render();
         double worst = double.MaxValue;
         (int X, int Y) at = default;
-        for (int y = 12; y < button.Height - 16; y++)
-            for (int x = 20; x < button.Width - 20; x++)
-            {
-                Vector4 p = button.Pixels[y * button.Width + x];
-                Assert.True(p.W > 0.99f, $"the face is opaque at {x}, {y}");
-                double c = Contrast(label, p / p.W);
-                if (c < worst) (worst, at) = (c, (x, y));
-            }
-        Assert.True(worst >= LegibleContrast, $"a label reads at {worst:F2} : 1 at {at} of the button");
+        foreach (Vector4 under in Underlays(dim))
+            for (int y = inset.Top; y < face.Height - inset.Bottom; y++)
+                for (int x = inset.X; x < face.Width - inset.X; x++)
+                {
+                    Vector4 p = face.Pixels[y * face.Width + x];
+                    Assert.True(p.W > 0.9f, $"{where}: the face is (nearly) opaque at {x}, {y}");
+                    // Premultiplied face over what lies under it.
+                    Vector4 seen = p + under * (1 - p.W);
+                    double c = Contrast(ink, seen with { W = 1 });
+                    if (c < worst) (worst, at) = (c, (x, y));
+                }
+        Assert.True(worst >= LegibleContrast, $"{where}: a label reads at {worst:F2} : 1 at {at} of {sprite}");
     }
 }

@@ -60,9 +60,10 @@ public sealed class InputMapperTests
         var mapper = new InputMapper();
         var m = Mouse(0, 0, false);
         var first = mapper.Map(m, new KeyboardState(XnaKeys.LeftShift, XnaKeys.Tab), Portrait, scriptKeys: EngineKeys.P);
-        Assert.Equal(EngineKeys.Shift | EngineKeys.Tab | EngineKeys.P, first.KeysHeld);
+        // The script's P is the keyboard's P, which the bindings make the pause key.
+        Assert.Equal(EngineKeys.Shift | EngineKeys.Tab | EngineKeys.Pause, first.KeysHeld);
         var second = mapper.Map(m, new KeyboardState(XnaKeys.RightShift), Portrait);
-        Assert.Equal((EngineKeys.Shift, EngineKeys.Tab | EngineKeys.P), (second.KeysHeld, second.KeysReleased));
+        Assert.Equal((EngineKeys.Shift, EngineKeys.Tab | EngineKeys.Pause), (second.KeysHeld, second.KeysReleased));
     }
 
     [Theory]

@@ -20,7 +20,9 @@ internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Me
         var image = PngReader.Read(path);
         var field = Playfield.Fit(image.Width, image.Height);
         var (pixels, hash) = TimerText(image, field);
-        return new PlayfieldShot(path, image.Width, image.Height, StartButton(image, field), pixels, hash, Paused(image, field), PlaneAcross(image, field));
+        // The pause menu's orange buttons stand where the menu's start button does: a paused run is no menu.
+        bool paused = Paused(image, field);
+        return new PlayfieldShot(path, image.Width, image.Height, !paused && StartButton(image, field), pixels, hash, paused, PlaneAcross(image, field));
     }
 
     /// <summary>Whether the timer's text is there at all: a run's top bar shows it, the menu does not.</summary>
@@ -61,12 +63,12 @@ internal sealed record PlayfieldShot(string Path, int Width, int Height, bool Me
         return count < 20 ? null : sum / (float)count / f.Width;
     }
 
-    /// <summary>A paused run's cover: the playfield dimmed to about half its light, with the white "PAUSED" in the
-    /// middle (clouds are never that white, and a bright playfield is no cover).</summary>
+    /// <summary>A paused run's cover: the playfield dimmed to about half its light, with the white "PAUSED" above the
+    /// pause menu (clouds are never that white, and a bright playfield is no cover).</summary>
     private static bool Paused(PngReader.Image image, Playfield f)
     {
         int white = 0;
-        for (int y = f.Y + f.Height * 40 / 100; y < f.Y + f.Height * 48 / 100; y++)
+        for (int y = f.Y + f.Height * 17 / 100; y < f.Y + f.Height * 25 / 100; y++)
             for (int x = f.X + f.Width / 5; x < f.X + f.Width * 4 / 5; x++)
             {
                 var (r, g, b) = Rgb(image.Rgba[y * image.Width + x]);

@@ -177,12 +177,38 @@ public class UIInteractionTests
         Assert.Equal("ended bc1234", f.Events[^1]);
 
         f.Tap(270, 720);
+        f.Frame(false, 270, 720, Keys.End); // the caret moved: the text is kept and no longer selected
         f.Frame(false, 270, 720, Keys.Backspace);
         f.Frame(true, 500, 600); // a press elsewhere ends the edit
         Assert.False(f.Field.IsFocused);
         Assert.Equal("ended bc123", f.Events[^1]);
         // One change per frame's typing, none for caret moves.
         Assert.Equal(new[] { "text abd", "text abcd", "text bcd", "text bc", "text bc1234", "ended bc1234", "text bc123", "ended bc123" }, f.Events);
+    }
+
+    [Theory]
+    // what the focused field gets first, and the text afterwards ("old123" stood in it, limit 6)
+    [InlineData("type:Maverick", "Maveric")]
+    [InlineData("type:ab", "ab")]
+    [InlineData("Backspace", "")]
+    [InlineData("Delete", "")]
+    [InlineData("Left,type:x", "old12x3")]
+    [InlineData("Home,type:x", "xold123")]
+    [InlineData("End,Backspace", "old12")]
+    public void Focusing_a_field_selects_its_text_so_typing_replaces_it_and_a_caret_move_keeps_it(string actions, string after)
+    {
+        var f = Build();
+        f.Field.CharacterLimit = 7;
+        f.Field.Text = "old123";
+        f.Tap(270, 720);
+        Assert.True(f.Field.IsAllSelected);
+        foreach (string action in actions.Split(','))
+        {
+            if (action.StartsWith("type:", StringComparison.Ordinal)) f.Frame(false, 270, 720, text: action[5..]);
+            else f.Frame(false, 270, 720, Enum.Parse<Keys>(action));
+        }
+        Assert.Equal(after, f.Field.Text);
+        Assert.False(f.Field.IsAllSelected);
     }
 
     [Fact]

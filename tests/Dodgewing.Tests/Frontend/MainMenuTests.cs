@@ -208,3 +208,114 @@ public class MainMenuTests
         Assert.Equal(SceneNames.Game, t.World.Scenes.ActiveSceneName);
     }
 }
+
+public class BestRunButtonTests
+{
+    private sealed class Shelf : Platform.Replays.IReplayShelf
+    {
+        public volatile bool Kept;
+        public int Requests;
+        public readonly List<int> Played = new();
+        public IReadOnlyList<Platform.Replays.KeptRun> Runs = [];
+        public bool HasBestRun => Kept;
+        public void PlayBestRun() => Requests++;
+        public IReadOnlyList<Platform.Replays.KeptRun> MyRuns => Runs;
+        public void PlayRun(int index) => Played.Add(index);
+    }
+
+    [Fact]
+    public void My_runs_lists_the_kept_runs_best_first_and_watches_the_chosen_one()
+    {
+        var shelf = new Shelf();
+        using var t = new TestWorld(replays: shelf);
+        MenuScene menu = MenuScene.Load(t);
+        SceneObject popup = menu.Popup(ObjectNames.MyRunsPopup);
+        menu.Menu.OpenPopup(popup);
+        t.Step();
+        Assert.True(t.World.Find("MyRunsEmpty")!.ActiveSelf);
+        Assert.Null(t.World.Find(ObjectNames.MyRunsRow + "0"));
+        menu.Menu.ClosePopup(popup);
+
+        shelf.Runs = [new("2027-01-04 20:03", "40.00"), new("2027-01-03 18:10", "22.50"), new("2027-01-02 09:00", "3.00")];
+        menu.Menu.OpenPopup(popup);
+        t.Step();
+        Assert.Null(t.World.Find("MyRunsEmpty"));
+        Assert.Equal("22.50", t.World.Find(ObjectNames.MyRunsRow + "1Score")!.GetComponent<UIText>()!.Text);
+        Assert.Equal("2027-01-03 18:10", t.World.Find(ObjectNames.MyRunsRow + "1Date")!.GetComponent<UIText>()!.Text);
+        Assert.Null(t.World.Find(ObjectNames.MyRunsRow + "3"));
+        var (min, max) = t.World.Find(ObjectNames.MyRunsWatch + "1")!.GetComponent<UIRect>()!.ScreenRect;
+        t.Input = new InputSnapshot(true, (min + max) / 2, Keys.None);
+        t.Step();
+        t.Input = new InputSnapshot(false, (min + max) / 2, Keys.None);
+        t.Step();
+        Assert.Equal([1], shelf.Played);
+    }
+
+    private static bool Shown(TestWorld t) =>
+        t.World.Find(ObjectNames.Canvas)!.Transform.Find(ObjectNames.BestRunButton)!.SceneObject.ActiveSelf;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_best_run_button_shows_as_soon_as_a_best_run_is_kept(bool keptBefore)
+    {
+        var shelf = new Shelf { Kept = keptBefore };
+        using var t = new TestWorld(replays: shelf);
+        MenuScene.Load(t);
+        t.Step();
+        Assert.Equal(keptBefore, Shown(t));
+
+        // The run that set the new best is written after the menu has started, on another thread.
+        shelf.Kept = true;
+        t.Step();
+        Assert.True(Shown(t));
+        var (min, max) = t.World.Find(ObjectNames.BestRunButton)!.GetComponent<UIRect>()!.ScreenRect;
+        t.Input = new InputSnapshot(true, (min + max) / 2, Keys.None);
+        t.Step();
+        t.Input = new InputSnapshot(false, (min + max) / 2, Keys.None);
+        t.Step();
+        Assert.Equal(1, shelf.Requests);
+    }
+}
+
+public class NicknameFieldTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_nickname_field_opens_with_the_old_name_selected_so_typing_replaces_it(bool byKeys)
+    {
+        using var t = new TestWorld();
+        MenuScene menu = MenuScene.Load(t);
+        menu.Menu.PopupSetting(menu.Popup(ObjectNames.SettingPopup));
+        UIInputField field = menu.Menu.userNickInput!;
+        field.Text = "OldPilot12345"; // as the stored name fills it
+        t.Step();
+
+        if (byKeys)
+        {
+            for (int i = 0; i < 24 && !field.IsFocused; i++)
+            {
+                t.Input = InputSnapshot.None with { KeysHeld = Keys.Tab };
+                t.Step();
+                t.Input = new InputSnapshot(false, default, Keys.Tab);
+                t.Step();
+            }
+        }
+        else
+        {
+            var (min, max) = field.GetComponent<UIRect>()!.ScreenRect;
+            t.Input = new InputSnapshot(true, (min + max) / 2, Keys.None);
+            t.Step();
+            t.Input = new InputSnapshot(false, (min + max) / 2, Keys.None);
+            t.Step();
+        }
+        Assert.True(field.IsFocused);
+        t.Input = new InputSnapshot(false, default, Keys.None, "NewAce");
+        t.Step();
+        t.Input = InputSnapshot.None;
+        t.Step();
+
+        Assert.Equal("NewAce", field.Text);
+    }
+}

@@ -347,6 +347,8 @@ public class RankListTests
         Assert.StartsWith("WWWWW", shown[0].UserNick!.Text);
         Assert.Equal("10,000,000.00", shown[0].Score!.Text); // a number shrinks rather than lose digits
         Assert.True(shown[0].Score!.FontSize < shown[1].Score!.FontSize);
+        // Fifteen wide letters beside a short score: the name takes the room the score leaves and is shown whole.
+        Assert.Equal("MmWwMmWwMmWwMmW", shown[1].UserNick!.Text);
         Assert.Equal(("Ace Pilot 7", "8.50"), (shown[2].UserNick!.Text, shown[2].Score!.Text));
     }
 

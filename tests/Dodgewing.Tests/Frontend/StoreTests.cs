@@ -38,7 +38,8 @@ public class StoreTests
 
     [Theory]
     // plane, the buy control's text, the price of buying it, the upgrade control's text, the price of an upgrade
-    [InlineData(PlaneBuy.PlaneName1, "Select", 0, "Upgrade 1000", 1000)]
+    // the first plane is the chosen one at a first start: its buy control says so
+    [InlineData(PlaneBuy.PlaneName1, StoreMessages.SelectedLabel, 0, "Upgrade 1000", 1000)]
     [InlineData(PlaneBuy.PlaneName2, "Buy 10000", 10000, "Upgrade 2000", 2000)]
     [InlineData(PlaneBuy.PlaneName3, "Buy 50000", 50000, "Upgrade 3000", 3000)]
     public void The_store_controls_show_what_their_plane_entry_charges(string plane, string buyText, int buyPrice, string upgradeText, int upgradePrice)
@@ -342,5 +343,42 @@ public class StoreTests
         Assert.Equal(PlaneBuy.Yes, menu.Data.PlanePower1!.BuyYn);
         Assert.False(second.buyBtn.Dimmed); // owned now: its "Select" and its upgrade are usable
         Assert.False(second.upgradeBtn!.Dimmed);
+    }
+
+    [Theory]
+    // the entry pressed, the coins, and what the store says (nothing when the press does its work)
+    [InlineData("buy plane2", 260, "Not enough coins: 260 of 10000")]
+    [InlineData("upgrade plane2", 100_000, StoreMessages.BuyFirst)]
+    [InlineData("upgrade plane1", 999, "Not enough coins: 999 of 1000")]
+    [InlineData("box wood", 0, "Not enough coins: 0 of ")]
+    [InlineData("buy plane2", 100_000, null)]
+    public void A_press_on_a_dimmed_control_says_what_it_waits_for(string press, int money, string? said)
+    {
+        using var t = new TestWorld();
+        MenuScene menu = StoreWith(t, money);
+        var toasts = new List<string>();
+        t.Toasts.Displayed += (text, _) => toasts.Add(text);
+        string[] parts = press.Split(' ');
+        switch (parts[0])
+        {
+            case "buy": menu.Plane(parts[1]).SelectPlane(); break;
+            case "upgrade": menu.Plane(parts[1]).UpgradePlane(); break;
+            default: menu.Box(parts[1]).PurchaseBox(); break;
+        }
+        t.Step(3);
+        t.Toasts.RunPendingSteps();
+        if (said is null) Assert.Empty(toasts);
+        else Assert.StartsWith(said, Assert.Single(toasts), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Choosing_a_plane_reads_Selected_on_it_and_Select_on_the_one_chosen_before()
+    {
+        using var t = new TestWorld();
+        MenuScene menu = StoreWith(t, 100_000);
+        menu.Plane(PlaneBuy.PlaneName2).SelectPlane(); // bought
+        menu.Plane(PlaneBuy.PlaneName2).SelectPlane(); // chosen
+        Assert.Equal(StoreMessages.SelectedLabel, menu.Plane(PlaneBuy.PlaneName2).buyBtn!.Label!.Text);
+        Assert.Equal(PlaneBuy.SelectLabel, menu.Plane(PlaneBuy.PlaneName1).buyBtn!.Label!.Text);
     }
 }

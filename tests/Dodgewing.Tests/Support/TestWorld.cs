@@ -24,7 +24,8 @@ public sealed class TestWorld : IDisposable
     /// <param name="device">A device "test-device" with the package [1, 2, 3] 1 "1.0" unless given.</param>
     public TestWorld(PreferenceStore? preferences = null, int width = 1080, int height = 1920,
         GameSettings? settings = null, Func<ToastService, DeviceServices>? device = null,
-        IRewardedAdvertService? adverts = null)
+        IRewardedAdvertService? adverts = null, Platform.Replays.IReplayShelf? replays = null,
+        Platform.Input.IControlBindings? controls = null, Platform.Device.IDisplayOptions? display = null)
     {
         Preferences = preferences ?? PreferenceStore.InMemory();
         Toasts = new ToastService();
@@ -38,6 +39,9 @@ public sealed class TestWorld : IDisposable
             Web = _web,
             Adverts = adverts ?? new NullAdvertService(),
             AudioOutput = Audio,
+            Replays = replays ?? new Platform.Replays.NullReplayShelf(),
+            Controls = controls ?? new Platform.Input.FixedControlBindings(),
+            Display = display ?? new Platform.Device.NoDisplayOptions(),
         });
         World.Screen.SetSize(width, height);
         GameScenes.Register(World.Scenes);
