@@ -56,6 +56,9 @@ internal static class Program
         try
         {
             if (!options.Mute) Sound.AlsaMessages.Quiet(Log);
+            // The settings are checked before the window is made: a failure inside the window's first frames
+            // would have the window's teardown between the line that says so and the exit.
+            Platform.Web.WebClient.CheckAuthority(Platform.Settings.GameSettings.Load().ServerCa);
             if (!options.Gallery) SceneWarmUp.Start();
             game = new DesktopGame(options, Log, art);
             game.Run();

@@ -267,6 +267,16 @@ public sealed class WebClient : IWebClient
         return $"Request to {url} failed: {e.Message}{inner}";
     }
 
+    /// <summary>Whether an extra authority file can be used, without making a client: a start checks it before any
+    /// window exists, so that a bad setting ends the start as plainly as every other bad setting.</summary>
+    /// <exception cref="ServerAuthorityException">The file is missing, unreadable or holds no PEM certificate.</exception>
+    public static void CheckAuthority(string? pemPath)
+    {
+        if (string.IsNullOrEmpty(pemPath)) return;
+        X509Certificate2Collection certificates = LoadAuthorities(pemPath);
+        foreach (X509Certificate2 certificate in certificates) certificate.Dispose();
+    }
+
     private static X509Certificate2Collection LoadAuthorities(string pemPath)
     {
         string where = $"ServerCa: the certificate authority file {pemPath}";
