@@ -107,9 +107,10 @@ internal sealed class WatchedRuns(string dataDir, int maxCount = WatchedRuns.Def
         {
             if (count <= maxCount && bytes <= maxBytes) break;
             if (oldest.FullName == keep) continue;
+            long length = oldest.Length;
             Remove(oldest);
             count--;
-            bytes -= oldest.Length;
+            bytes -= length;
         }
     }
 
