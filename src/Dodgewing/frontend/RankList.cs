@@ -199,6 +199,13 @@ public sealed class RankList : Component
         if (PeriodTab?.Label is { } title) title.Text = BoardLines.PeriodTitle(rankItem.periodName) ?? "This week";
         // On the all-time board an answer without rows changes the own rank only, as it always has.
         ShowBoard(rebuildRows: ShowsPeriod || hasRows);
+        if (_watchBest)
+        {
+            _watchBest = false;
+            RankData? best = _top.Count > 0 ? _top[0] : null;
+            if (ProvedRunFetch.IsWatchable(best)) Watch(best);
+            else Note(NoBestRunText);
+        }
     }
 
     /// <summary>The all-time board (a control of the popup); the last answer is shown again, nothing is sent.</summary>
@@ -271,6 +278,14 @@ public sealed class RankList : Component
         if (RankScroll is not null)
             RankScroll.ScrollOffset = own < 0 ? 0 : Math.Max(0, own * RowPitch - (ViewHeight - RowPitch) / 2);
     }
+
+    /// <summary>The board's line when the best row has no proved run to watch.</summary>
+    public const string NoBestRunText = "The best score has no proved run to watch";
+    /// <summary>Whether the next board that arrives plays its best row's run ("Watch the best" on the menu).</summary>
+    private bool _watchBest;
+
+    /// <summary>Plays the best row's proved run once the board that is being asked for has come.</summary>
+    public void WatchBestWhenShown() => _watchBest = true;
 
     /// <summary>The request of the run being fetched, if any: one at a time.</summary>
     private WebRequest? _fetching;

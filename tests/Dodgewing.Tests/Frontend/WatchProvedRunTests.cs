@@ -116,4 +116,26 @@ public class WatchProvedRunTests
         Assert.Single(s.Sent(SendData.ModeReplay));
         Assert.Equal("", s.Menu.Board.BoardNote!.Text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Watch_the_best_opens_the_board_and_plays_its_first_rows_run_or_says_it_has_none(bool bestProved)
+    {
+        var shelf = new Shelf();
+        using var s = new ServedMenu(replays: shelf) { Replay = _ => (200, RunAnswer(Run)) };
+        s.Rank = _ => bestProved ? Board() : (200, "{\"myRank\":\"1\",\"rankData\":[{\"rank\":\"1\",\"userNickname\":\"Bee\",\"score\":\"9.00\"}]}");
+        s.Menu.Menu.WatchBest(s.Menu.Popup(Dodgewing.Shared.ObjectNames.RankPopup));
+        s.StepUntil(() => s.Sent(SendData.ModeRank).Length == 1 && s.Menu.Board.BoardNote!.Text is { Length: > 0 } note && note != RankList.FetchingText
+            || shelf.Watched.Count == 1);
+
+        Assert.True(s.Menu.Popup(Dodgewing.Shared.ObjectNames.RankPopup).ActiveSelf);
+        Assert.Equal(bestProved ? 1 : 0, shelf.Watched.Count);
+        Assert.Equal(bestProved ? "" : RankList.NoBestRunText, s.Menu.Board.BoardNote!.Text);
+        // Only once: the next board shown (a refresh) plays nothing by itself.
+        s.Menu.Board.GetUserRank();
+        s.StepUntil(() => s.Sent(SendData.ModeRank).Length == 2);
+        s.Test.StepSeconds(0.5);
+        Assert.Equal(bestProved ? 1 : 0, s.Sent(SendData.ModeReplay).Length);
+    }
 }
