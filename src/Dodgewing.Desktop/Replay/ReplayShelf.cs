@@ -82,7 +82,18 @@ internal sealed class ReplayShelf : IReplayShelf
         {
             path = null; // fetched again: the server has it
         }
-        if (path is null) return false;
+        if (path is null || _build is not { } build) return false;
+        // A kept run of an earlier build of the game (the game was updated since) is refused as a fetched one is, on
+        // the board: it is dropped, and fetched again for the line that says why.
+        try
+        {
+            _ = ReplayFiles.Open(path, build);
+        }
+        catch (ReplayException)
+        {
+            _watched!.Drop(path);
+            return false;
+        }
         Request(path, title);
         return true;
     }

@@ -104,7 +104,16 @@ internal sealed class ReplayView
         if (Released(keys, Keys.D2) || Released(keys, Keys.NumPad2)) Speed = 2;
         if (Released(keys, Keys.D4) || Released(keys, Keys.NumPad4)) Speed = 4;
         _keys = keys;
+        // The pad alone: B goes back, Start pauses, the d-pad's Right and Left step the speed up and down.
+        PadButtons released = _padHeld & ~input.PadHeld;
+        _padHeld = input.PadHeld;
+        if ((released & PadButtons.B) != 0) Done = true;
+        if ((released & PadButtons.Start) != 0) Paused = !Paused;
+        if ((released & PadButtons.Right) != 0 && Speed < 4) Speed *= 2;
+        if ((released & PadButtons.Left) != 0 && Speed > 1) Speed /= 2;
     }
+
+    private PadButtons _padHeld;
 
     private bool Released(KeyboardState now, Keys key) => _keys.IsKeyDown(key) && now.IsKeyUp(key);
 

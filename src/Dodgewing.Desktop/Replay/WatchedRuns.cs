@@ -60,6 +60,13 @@ internal sealed class WatchedRuns(string dataDir, int maxCount = WatchedRuns.Def
         return null;
     }
 
+    /// <summary>Removes a kept run that this build cannot play.</summary>
+    public void Drop(string path)
+    {
+        var info = new FileInfo(path);
+        if (string.Equals(info.DirectoryName, Folder, StringComparison.Ordinal) && IsOwnName(info.Name)) Remove(info);
+    }
+
     /// <summary>The cache's own files: regular, of its name shape, within the run bound. Bounded however many files
     /// someone left there.</summary>
     private List<FileInfo> Entries()

@@ -65,10 +65,18 @@ public sealed class WatchedRunsTests
     public void A_run_this_build_cannot_play_is_refused_in_one_line_and_not_kept()
     {
         using var data = new TempFolder();
-        var shelf = new ReplayShelf(ReplayKeeper.BestRun(data.Path), watched: new WatchedRuns(data.Path), settings: GameSettings.Load());
+        var cache = new WatchedRuns(data.Path);
+        var shelf = new ReplayShelf(ReplayKeeper.BestRun(data.Path), watched: cache, settings: GameSettings.Load());
         string? line = shelf.WatchRun(Key(1), [1, 2, 3, 4], "Ace  1.00");
         Assert.Equal(ReplayShelf.UnplayableText + "is not a replay (it lacks the replay marker)", line);
         Assert.False(shelf.WatchKept(Key(1), "Ace  1.00"));
+        Assert.Null(shelf.TakeRequest());
+
+        // One kept by an earlier build of the game reads as none kept: dropped, so that the game fetches it and the
+        // board says why it cannot play, instead of the replay view opening on a run it cannot play.
+        string earlier = cache.Put(Key(2), [1, 2, 3, 4]);
+        Assert.False(shelf.WatchKept(Key(2), "Bee  2.00"));
+        Assert.False(File.Exists(earlier));
         Assert.Null(shelf.TakeRequest());
     }
 }
