@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
+using Dodgewing.GameServer.Storage;
 using Dodgewing.GameServer.Tests.Proofs.Support;
 using Dodgewing.GameServer.Tests.Support;
 
@@ -38,8 +39,12 @@ public sealed class WatchReplayTests(ServerPool pool)
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(replay)), answer.Member("replayDigest"));
 
         // Taken off the board by an operator: the run is no longer handed out.
-        await server.ExecuteAsync("UPDATE players SET removed_ms = 1 WHERE uid = @uid", ("uid", owner.Uid));
+        // Through the store, which keeps the board's rank structure in step for the other tests on this server.
+        var admin = (IGameStoreAdmin)server.Store;
+        await admin.SetRemovedAsync(owner.Uid, true, DateTimeOffset.UtcNow, default);
         Assert.Equal("replayUnknown", (await ReplayAsync(client, viewer, row.GetProperty("proofId").GetString()!)).Member("errorMsg"));
+        await admin.SetRemovedAsync(owner.Uid, false, DateTimeOffset.UtcNow, default);
+        Assert.True(await server.Store.CheckIntegrityAsync(default));
     }
 
     /// Ids that name no proved run, and ids that are not ids, are answered alike; a failed proof of origin as "RANK".
