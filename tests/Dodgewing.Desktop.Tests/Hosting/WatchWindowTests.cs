@@ -28,18 +28,23 @@ public sealed class WatchWindowTests(ITestOutputHelper output)
             Serve(first, server);
             string play = Path.Combine(first.Root, "play.script");
             File.WriteAllText(play, $"7.0 click {ObjectNames.StartButton}\n14.0 click {ObjectNames.HomeButton}\n18.0 click {ObjectNames.RankButton}\n");
-            first.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--input-script", play, "--quit-after", "24", "--mute");
+            first.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--input-script", play, "--quit-after", "30", "--mute");
             output.WriteLine(first.Output);
             Assert.True(first.ExitCode == 0, first.Output);
             Assert.Contains("run kept as the last and the best run", first.Output);
+            // The check runs on the server's workers: on a loaded machine it may end after the first player left.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!server.Log.Any(l => l.Contains(": proved (", StringComparison.Ordinal)) && waited.Elapsed < TimeSpan.FromSeconds(60))
+                await Task.Delay(200);
+            Assert.True(server.Log.Any(l => l.Contains(": proved (", StringComparison.Ordinal)), "the first player's run was not proved:\n" + string.Join('\n', server.Log));
 
             // The second player: the board, the first row (the first player's, the only score above nothing), the
             // run to its end (about 7 s at 1x), back with Escape to the board.
             using var second = new HostRun();
             Serve(second, server);
             string watch = Path.Combine(second.Root, "watch.script");
-            File.WriteAllText(watch, $"3.0 click {ObjectNames.RankButton}\n5.0 click {ObjectNames.RankItem}\n16.0 key Escape\n");
-            second.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--input-script", watch, "--capture", second.CaptureDir, "--quit-after", "19", "--mute");
+            File.WriteAllText(watch, $"3.0 click {ObjectNames.RankButton}\n7.0 click {ObjectNames.RankItem}\n19.0 key Escape\n");
+            second.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--input-script", watch, "--capture", second.CaptureDir, "--quit-after", "22", "--mute");
             output.WriteLine(second.Output);
             Assert.True(second.ExitCode == 0, second.Output);
             Assert.DoesNotContain("handler failed", second.Output);
