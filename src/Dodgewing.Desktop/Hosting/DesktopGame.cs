@@ -232,7 +232,7 @@ internal sealed class DesktopGame : Game, IHostMeter
             // The engine's clock says how many fixed steps this frame ran, so the counter shows the cost of one.
             int steps = world.Time.FixedStepsThisFrame;
             if (steps > 0) _stats.CountStep(ms / steps, steps);
-            if (session.Shelf.TakeRequest() is { } best) _replay = Replay.ReplayView.Open(best, session.Services.Settings, _log);
+            if (session.Shelf.TakeRequest(out string? whose) is { } best) _replay = Replay.ReplayView.Open(best, session.Services.Settings, _log, whose);
             if (world.QuitRequested)
             {
                 Exit();

@@ -16,9 +16,11 @@ namespace Dodgewing.Desktop.Hosting;
 /// the registered scenes, and the world that steps them.</summary>
 internal sealed class WorldSession : IDisposable
 {
-    private WorldSession(GameWorld world, PlatformServices services, string dataDir, string startScene, ReplayKeeper replays, WebClient proofWeb)
+    private WorldSession(GameWorld world, PlatformServices services, string dataDir, string startScene, ReplayKeeper replays, WebClient proofWeb,
+        WebClient runWeb)
     {
         _proofWeb = proofWeb;
+        _runWeb = runWeb;
         Replays = replays;
         World = world;
         Services = services;
@@ -27,6 +29,7 @@ internal sealed class WorldSession : IDisposable
     }
 
     private readonly WebClient _proofWeb;
+    private readonly WebClient _runWeb;
 
     public GameWorld World { get; }
     public PlatformServices Services { get; }
@@ -56,7 +59,7 @@ internal sealed class WorldSession : IDisposable
         var store = PreferenceStore.InDataFolder(dataDir);
         if (store.SetAsidePath is { } aside) echo($"the saved preferences could not be read and were moved to {aside}");
         var runs = new RunTable(dataDir, echo);
-        var shelf = new ReplayShelf(ReplayKeeper.BestRun(dataDir), runs);
+        var shelf = new ReplayShelf(ReplayKeeper.BestRun(dataDir), runs, new WatchedRuns(dataDir), settings);
         var replays = new ReplayKeeper(dataDir, settings, echo, shelf.BestRunKept, runs);
         var adverts = replays.WrapAdverts(new StandInAdvertService(presenter));
         var services = new PlatformServices
@@ -80,13 +83,17 @@ internal sealed class WorldSession : IDisposable
         proofs.UseStore(new ProofFolder(dataDir));
         var proofWeb = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(Math.Max(settings.ServerTimeoutSeconds, Client.ProofOutbox.SendTimeoutSeconds)), log: log);
         proofs.UseWeb(proofWeb);
+        // Another player's proved run comes back as megabytes: its own client, whose answer bound is a proof's size.
+        var runWeb = new WebClient(settings.ServerCa, TimeSpan.FromSeconds(Math.Max(settings.ServerTimeoutSeconds, Client.ProofOutbox.SendTimeoutSeconds)),
+            Client.ProvedRunFetch.MaxAnswerBytes, log: log);
+        Shared.GameContext.Of(world).State<Client.ProvedRunFetch>().UseWeb(runWeb);
         // A handler that throws ends only that handler (the game goes on); the console says what failed and where.
         world.HandlerFailed += error => echo($"handler failed: {error}");
         string? boot = SceneCatalog.RegisterAll(world.Scenes, meter, options.Bodies ?? SandboxScene.DefaultBodies);
         string start = SceneCatalog.StartScene(world.Scenes, options.Scene, boot);
         world.Scenes.Load(start);
         echo($"data folder {dataDir}; starting scene \"{start}\"");
-        return new WorldSession(world, services, dataDir, start, replays, proofWeb);
+        return new WorldSession(world, services, dataDir, start, replays, proofWeb, runWeb);
     }
 
     /// <summary>The data folder of these settings, made when it is not there yet.</summary>
@@ -107,5 +114,6 @@ internal sealed class WorldSession : IDisposable
         Services.Web.Dispose();
         Replays.Dispose();
         _proofWeb.Dispose();
+        _runWeb.Dispose();
     }
 }

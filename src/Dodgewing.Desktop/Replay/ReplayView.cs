@@ -35,27 +35,34 @@ internal sealed class ReplayView
     private string? _line;
     private RectangleF[] _buttons = new RectangleF[Captions.Length];
 
-    private ReplayView(string name, ReplayPlayer? player, string? line)
+    /// <summary>Whose run it is ("nickname  score"), for another player's proved run; null for the player's own.</summary>
+    private readonly string? _title;
+    private string? _fittedTitle;
+    private float _fittedWidth = -1;
+
+    private ReplayView(string name, ReplayPlayer? player, string? line, string? title = null)
     {
+        _title = title;
         _name = name;
         _player = player;
         _line = line;
     }
 
     /// <summary>Opens a replay file; one that cannot be played opens a view that only says why.</summary>
-    public static ReplayView Open(string path, GameSettings settings, Action<string> log)
+    /// <param name="title">Whose run it is, shown under the label (cut to the window's width).</param>
+    public static ReplayView Open(string path, GameSettings settings, Action<string> log, string? title = null)
     {
         string name = Path.GetFileName(path);
         try
         {
             ReplayFile file = ReplayFiles.Open(path, ReplayBuilds.Current(settings));
             log($"replay {path}: {file.FrameCount} frames, recorded by {file.Build}");
-            return new ReplayView(name, new ReplayPlayer(file, settings), null);
+            return new ReplayView(name, new ReplayPlayer(file, settings), null, title);
         }
         catch (ReplayException e)
         {
             log($"{path}: {e.Message}");
-            return new ReplayView(name, null, $"{name} {e.Message}");
+            return new ReplayView(name, null, $"{(title is null ? name : "The run")} {e.Message}", title);
         }
     }
 
@@ -97,7 +104,16 @@ internal sealed class ReplayView
         if (Released(keys, Keys.D2) || Released(keys, Keys.NumPad2)) Speed = 2;
         if (Released(keys, Keys.D4) || Released(keys, Keys.NumPad4)) Speed = 4;
         _keys = keys;
+        // The pad alone: B goes back, Start pauses, the d-pad's Right and Left step the speed up and down.
+        PadButtons released = _padHeld & ~input.PadHeld;
+        _padHeld = input.PadHeld;
+        if ((released & PadButtons.B) != 0) Done = true;
+        if ((released & PadButtons.Start) != 0) Paused = !Paused;
+        if ((released & PadButtons.Right) != 0 && Speed < 4) Speed *= 2;
+        if ((released & PadButtons.Left) != 0 && Speed > 1) Speed /= 2;
     }
+
+    private PadButtons _padHeld;
 
     private bool Released(KeyboardState now, Keys key) => _keys.IsKeyDown(key) && now.IsKeyUp(key);
 
@@ -133,6 +149,31 @@ internal sealed class ReplayView
         return _status;
     }
 
+    /// <summary>Whose run it is, on a bar under the label, its name cut by the drawn width (made anew only when the
+    /// window's width changes).</summary>
+    private void DrawTitle(Painter painter, FontStashSharp.SpriteFontBase font, int width, RectangleF badge, float unit)
+    {
+        float room = width - 48 * unit;
+        if (_fittedTitle is null || _fittedWidth != room)
+        {
+            _fittedWidth = room;
+            _fittedTitle = CutToWidth(font, _title!, room);
+        }
+        var size = font.MeasureString(_fittedTitle);
+        var bar = new RectangleF((width - size.X) / 2f - 12 * unit, badge.Bottom + 6 * unit, size.X + 24 * unit, size.Y + 10 * unit);
+        painter.Fill(bar, BarColour);
+        painter.Text(font, _fittedTitle, new Vector2(width / 2f, bar.Y + 5 * unit), new Color(255, 214, 64), new Vector2(size.X / 2f, 0));
+    }
+
+    /// <summary>The text cut at a character, with an ellipsis, where it would pass <paramref name="room"/>.</summary>
+    internal static string CutToWidth(FontStashSharp.SpriteFontBase font, string text, float room)
+    {
+        if (font.MeasureString(text).X <= room) return text;
+        int chars = text.Length;
+        while (chars > 0 && font.MeasureString(string.Concat(text.AsSpan(0, chars), "\u2026")).X > room) chars--;
+        return string.Concat(text.AsSpan(0, chars), "\u2026");
+    }
+
     /// <summary>Fits the playback's screen (the size it was recorded at) to the playfield, centred, and returns that
     /// screen's size for drawing the playback's world in; the playfield's own size when nothing plays.</summary>
     public (int Width, int Height) Fit(Painter painter, int width, int height)
@@ -156,6 +197,7 @@ internal sealed class ReplayView
         painter.Text(label, "REPLAY", new Vector2(badge.X + 12 * unit, badge.Y + 5 * unit), new Color(255, 90, 80));
         var small = fonts.Get(18 * unit);
         if (_player is not null) painter.Text(small, Status(), new Vector2(badge.X + 140 * unit, badge.Y + 10 * unit), Color.White);
+        if (_title is not null) DrawTitle(painter, small, width, badge, unit);
         float barH = 64 * unit, y = height - barH - 12 * unit, gap = 8 * unit;
         float w = (width - 24 * unit - gap * (Captions.Length - 1)) / Captions.Length;
         var font = fonts.Get(24 * unit, bold: true);

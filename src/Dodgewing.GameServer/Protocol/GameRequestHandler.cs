@@ -59,6 +59,7 @@ public sealed partial class GameRequestHandler
         _routes[RequestModes.IndexOf(RequestModes.Nick)] = NickAsync;
         _routes[RequestModes.IndexOf(RequestModes.Debug)] = DebugAsync;
         _routes[RequestModes.IndexOf(RequestModes.Ticket)] = TicketAsync;
+        _routes[RequestModes.IndexOf(RequestModes.Replay)] = ReplayAsync;
         _routes[RequestModes.IndexOf(RequestModes.Proof)] = static (_, _, _, _) =>
             Task.FromResult(Malformed(StatusCodes.Status400BadRequest, "a PROOF body holds mode, uid, ticket, score and replay"));
         if (Array.IndexOf(_routes, null) >= 0)
@@ -235,6 +236,7 @@ public sealed partial class GameRequestHandler
             data.Add(new RankData(row.Rank.ToString(CultureInfo.InvariantCulture), row.Nickname, ScorePlausibility.Format(row.Score))
             {
                 Proved = row.Proved ? "1" : null,
+                ProofId = row.ProofId > 0 ? row.ProofId.ToString(CultureInfo.InvariantCulture) : null,
             });
         return data;
     }

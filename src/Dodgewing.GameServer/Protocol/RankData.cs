@@ -10,4 +10,6 @@ public sealed record RankData(
 {
     /// "1" when a checked run proves the row's score; left out otherwise.
     [JsonPropertyName("proved")] public string? Proved { get; init; }
+    /// The proof whose run "REPLAY" hands out (decimal); left out when the row has no run to watch.
+    [JsonPropertyName("proofId")] public string? ProofId { get; init; }
 }

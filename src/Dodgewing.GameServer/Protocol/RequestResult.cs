@@ -25,4 +25,7 @@ public sealed class RequestResult
     [JsonPropertyName("periodName")] public string? PeriodName { get; init; }
     [JsonPropertyName("periodRank")] public string? PeriodRank { get; init; }
     [JsonPropertyName("periodData")] public IReadOnlyList<RankData>? PeriodData { get; init; }
+    /// "REPLAY": a proved run's replay file in standard Base64, and the SHA-256 of its bytes in lowercase hex.
+    [JsonPropertyName("replay")] public string? Replay { get; init; }
+    [JsonPropertyName("replayDigest")] public string? ReplayDigest { get; init; }
 }

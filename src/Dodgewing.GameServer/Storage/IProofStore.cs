@@ -31,7 +31,11 @@ public sealed record ProofRow(long Id, string Uid, DateTimeOffset ReceivedAt, do
     double? RunSeconds, double? CheckSeconds, int Attempts, long ReplayBytes);
 
 /// One row of the board with whether a checked run proves its score.
-public sealed record MarkedRankRow(long Rank, string Nickname, double Score, bool Proved);
+public sealed record MarkedRankRow(long Rank, string Nickname, double Score, bool Proved)
+{
+    /// The proof whose kept replay shows the row's run (0: none to watch).
+    public long ProofId { get; init; }
+}
 
 /// Run tickets, the queue of proofs, their verdicts and the proved board.
 public interface IProofStore
@@ -60,4 +64,6 @@ public interface IProofStore
     Task<int> RecheckAsync(string uid, CancellationToken ct);
     /// The replay of the player's best proved run, or null.
     Task<byte[]?> GetProvedReplayAsync(string uid, CancellationToken ct);
+    /// The kept replay of proof <paramref name="id"/> when its verdict is Proved and its player is on the board, or null.
+    Task<byte[]?> GetWatchableReplayAsync(long id, CancellationToken ct);
 }

@@ -170,14 +170,20 @@ public abstract partial class RelationalGameStore : IProofStore
         if (count == 0)
             return rows;
         await using var session = await OpenAsync(ct);
+        // The row's run to watch: the first proof of its score whose replay was kept (a row's score may be proved twice).
         var sql = rule == ProofRule.Required
-            ? $"SELECT nickname, proved_cents, 1 FROM players WHERE {RankBuckets.Proved.OnBoard} ORDER BY proved_cents DESC, proved_seq ASC LIMIT @count"
+            ? $"SELECT p.nickname, p.proved_cents, 1, {WatchableProof("p.uid", "p.proved_cents")} FROM players p WHERE {RankBuckets.Proved.OnBoard} " +
+              "ORDER BY p.proved_cents DESC, p.proved_seq ASC LIMIT @count"
             : $"SELECT p.nickname, p.best_cents, CASE WHEN EXISTS (SELECT 1 FROM proofs f WHERE f.uid = p.uid AND f.score_cents = p.best_cents " +
-              $"AND f.verdict = '{ProofVerdicts.Proved}') THEN 1 ELSE 0 END FROM players p WHERE {RankBuckets.OnBoard} ORDER BY p.best_cents DESC, p.seq ASC LIMIT @count";
+              $"AND f.verdict = '{ProofVerdicts.Proved}') THEN 1 ELSE 0 END, {WatchableProof("p.uid", "p.best_cents")} FROM players p WHERE {RankBuckets.OnBoard} " +
+              "ORDER BY p.best_cents DESC, p.seq ASC LIMIT @count";
         await using var reader = await session.Command(sql, ("count", (long)count)).ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
             rows.Add(new MarkedRankRow(rows.Count + 1, reader.IsDBNull(0) ? "" : reader.GetString(0), RankBuckets.FromCents(reader.GetInt64(1)),
-                Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) == 1));
+                Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) == 1)
+            {
+                ProofId = reader.IsDBNull(3) ? 0 : Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture),
+            });
         return rows;
     }
 
@@ -263,6 +269,19 @@ public abstract partial class RelationalGameStore : IProofStore
         return await session.Command(
             $"SELECT replay FROM proofs WHERE uid = @uid AND verdict = '{ProofVerdicts.Proved}' ORDER BY score_cents DESC, id ASC LIMIT 1",
             ("uid", uid)).ExecuteScalarAsync(ct) as byte[];
+    }
+
+    /// The statement part that names the first proved proof of a player's score whose replay is kept (NULL: none).
+    private protected static string WatchableProof(string uid, string cents) =>
+        $"(SELECT MIN(w.id) FROM proofs w WHERE w.uid = {uid} AND w.score_cents = {cents} AND w.verdict = '{ProofVerdicts.Proved}' AND length(w.replay) > 0)";
+
+    public async Task<byte[]?> GetWatchableReplayAsync(long id, CancellationToken ct)
+    {
+        await using var session = await OpenAsync(ct);
+        // A player an operator took off the board shows no run, even to one who kept the id.
+        return await session.Command(
+            $"SELECT f.replay FROM proofs f JOIN players p ON p.uid = f.uid WHERE f.id = @id AND f.verdict = '{ProofVerdicts.Proved}' " +
+            "AND length(f.replay) > 0 AND p.removed_ms IS NULL", ("id", id)).ExecuteScalarAsync(ct) as byte[];
     }
 
     private static async Task<long> CountAsync(StoreSession session, string sql, CancellationToken ct, params (string, object?)[] parameters) =>

@@ -125,13 +125,17 @@ public abstract partial class RelationalGameStore
         var rows = new List<MarkedRankRow>(Math.Min(count, 1000));
         await using var session = await OpenAsync(ct);
         await using (var reader = await session.Command(
-            $"SELECT p.nickname, o.best_cents, CASE WHEN {PeriodProvedSql} THEN 1 ELSE 0 END FROM period_best o JOIN players p ON p.uid = o.uid " +
+            $"SELECT p.nickname, o.best_cents, CASE WHEN {PeriodProvedSql} THEN 1 ELSE 0 END, {WatchableProof("o.uid", "o.best_cents")} " +
+            "FROM period_best o JOIN players p ON p.uid = o.uid " +
             $"WHERE {onBoard} ORDER BY o.best_cents DESC, o.seq ASC LIMIT @count",
             ("period", period), ("count", (long)count)).ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
                 rows.Add(new MarkedRankRow(rows.Count + 1, reader.IsDBNull(0) ? "" : reader.GetString(0), RankBuckets.FromCents(reader.GetInt64(1)),
-                    Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) == 1));
+                    Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) == 1)
+                {
+                    ProofId = reader.IsDBNull(3) ? 0 : Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture),
+                });
         }
         // Counted within the period only: its rows are the players who set a new best in it, a small part of the board.
         var mine = "me.period = @period AND me.uid = @uid" + (provedOnly ? " AND " + PeriodProvedSql.Replace("o.", "me.", StringComparison.Ordinal) : "");

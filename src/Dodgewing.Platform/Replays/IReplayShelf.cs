@@ -12,6 +12,19 @@ public interface IReplayShelf
 
     /// <summary>Asks the host to play row <paramref name="index"/> of <see cref="MyRuns"/>.</summary>
     void PlayRun(int index) { }
+
+    /// <summary>Plays another player's proved run that the game fetched and checked against the server's digest:
+    /// the host keeps it under <paramref name="key"/> (32 lowercase hexadecimal characters) in its cache and plays
+    /// it after this frame under <paramref name="title"/>. Null when it will play; otherwise the one line that says
+    /// why it cannot (a damaged file, another build, nowhere to keep it).</summary>
+    string? WatchRun(string key, byte[] replay, string title) => NoWatchText;
+
+    /// <summary>Plays the run kept under <paramref name="key"/>, as <see cref="WatchRun"/> does; false when the
+    /// cache holds none (the game fetches it then).</summary>
+    bool WatchKept(string key, string title) => false;
+
+    /// <summary>What a host that keeps no replays answers a run to watch.</summary>
+    const string NoWatchText = "This game cannot play runs";
 }
 
 /// <summary>One of "my runs": when it ended (the host's local text) and its score as the timer showed it.</summary>

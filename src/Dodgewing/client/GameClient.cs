@@ -98,8 +98,9 @@ public sealed class GameClient : IWorldState<GameClient>
         return Post(request);
     }
 
-    /// <summary>An asynchronous request, as <see cref="Post(SendData)"/>, to another address.</summary>
-    public WebRequest Post(string url, SendData request)
+    /// <summary>An asynchronous request, as <see cref="Post(SendData)"/>, to another address, through
+    /// <paramref name="web"/> when given (a client whose answers may be larger) instead of the world's.</summary>
+    public WebRequest Post(string url, SendData request, IWebClient? web = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(request);
@@ -109,6 +110,6 @@ public sealed class GameClient : IWorldState<GameClient>
             [RequestHeaders.ContentTypeName] = RequestHeaders.ContentType,
             [RequestHeaders.HashName] = RequestHeaders.EncipheredBodyHash(_cipher ??= _game.State<MessageCipher>(), body),
         };
-        return _world.Services.Web.Post(url, Encoding.UTF8.GetBytes(body), headers, _world.MainThread);
+        return (web ?? _world.Services.Web).Post(url, Encoding.UTF8.GetBytes(body), headers, _world.MainThread);
     }
 }

@@ -8,6 +8,8 @@ public sealed class RankData
     public string? score;
     /// <summary>"1" when a checked run proves the row's score; anything else (or absent) is no proof.</summary>
     public string? proved;
+    /// <summary>The proof whose run the server hands out on "REPLAY" (decimal); absent when the row has none to watch.</summary>
+    public string? proofId;
 
     /// <summary>The value of <see cref="proved"/> that marks a row.</summary>
     public const string Proved = "1";

@@ -39,6 +39,9 @@ public sealed class RequestResult
     public string? periodName;
     public string? periodRank;
     public List<RankData>? periodData;
+    /// <summary>"REPLAY": the proved run's replay file in standard Base64, and the SHA-256 of its bytes (lowercase hex).</summary>
+    public string? replay;
+    public string? replayDigest;
 
     /// <summary>
     /// Reads an answer's text. Only a JSON object whose known members have their types is an answer: an empty text,

@@ -25,6 +25,9 @@ public sealed class SendData
     public const string ModeTicket = "TICKET";
     /// <summary>Sends a best run's replay; its body is its own (see <see cref="ProofRequest"/>).</summary>
     public const string ModeProof = "PROOF";
+    /// <summary>Asks for a proved row's run: the body of "RANK" with the report empty and the row's proof id in
+    /// <see cref="check"/>.</summary>
+    public const string ModeReplay = "REPLAY";
 
     /// <summary>What is asked: "SEED", "RESEED", "NICK", "RANK", "DEBUG" or "TICKET".</summary>
     public string? mode;
@@ -38,7 +41,7 @@ public sealed class SendData
     public string? coin;
     /// <summary>"RANK": the play time of the run that set the best, enciphered with the message cipher.</summary>
     public string? totalScore;
-    /// <summary>"SEED" and "RESEED": the check value; "DEBUG": the record's indented document.</summary>
+    /// <summary>"SEED" and "RESEED": the check value; "DEBUG": the record's indented document; "REPLAY": the proof id.</summary>
     public string? check;
     /// <summary>Digest of the signing certificate of the installed package.</summary>
     public string? guestHash;

@@ -124,6 +124,14 @@ public sealed class MainStart : Component
         popup.GetComponent<RankList>()?.GetUserRank();
     }
 
+    /// <summary>"Watch the best": the ranking popup opens and, once its board has come, plays the best row's proved run.</summary>
+    public void WatchBest(SceneObject popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        popup.GetComponent<RankList>()?.WatchBestWhenShown();
+        PopupRank(popup);
+    }
+
     public void ClosePopupRank(SceneObject popup)
     {
         ArgumentNullException.ThrowIfNull(popup);

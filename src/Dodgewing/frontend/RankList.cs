@@ -22,10 +22,14 @@ public sealed class RankList : Component
     private GameClient _client = null!;
     private MessageCipher _cipher = null!;
     private ProofStanding _proofs = null!;
+    private ProvedRunFetch _runs = null!;
+    private Platform.Replays.IReplayShelf _shelf = null!;
 
     protected override void OnCreated()
     {
         GameContext game = GameContext.Of(World);
+        _runs = game.State<ProvedRunFetch>();
+        _shelf = World.Services.Replays;
         _data = game.Role<GameDataManage>();
         _client = game.State<GameClient>();
         _cipher = game.State<MessageCipher>();
@@ -47,7 +51,9 @@ public sealed class RankList : Component
     public const int MyRankChars = 12;
     /// <summary>The mark beside a score that a checked run proves, and the board's line that says what it means.</summary>
     public const string ProvedMark = "\u2713";
-    public const string ProofLegendText = ProvedMark + " a score proved by a check of its run";
+    public const string ProofLegendText = ProvedMark + " proved by a check of its run: press the row to watch it";
+    /// <summary>The board's line while a proved run is on its way.</summary>
+    public const string FetchingText = "Fetching the run...";
     /// <summary>The colour of the top three rows' texts.</summary>
     public static readonly Color TopRowColor = new(1f, 0.9215686f, 0.01568628f, 1f);
     public static readonly Vector3 RowScale = new(1, 1, 0);
@@ -193,6 +199,13 @@ public sealed class RankList : Component
         if (PeriodTab?.Label is { } title) title.Text = BoardLines.PeriodTitle(rankItem.periodName) ?? "This week";
         // On the all-time board an answer without rows changes the own rank only, as it always has.
         ShowBoard(rebuildRows: ShowsPeriod || hasRows);
+        if (_watchBest)
+        {
+            _watchBest = false;
+            RankData? best = _top.Count > 0 ? _top[0] : null;
+            if (ProvedRunFetch.IsWatchable(best)) Watch(best);
+            else Note(NoBestRunText);
+        }
     }
 
     /// <summary>The all-time board (a control of the popup); the last answer is shown again, nothing is sent.</summary>
@@ -221,7 +234,7 @@ public sealed class RankList : Component
 
         string note;
         List<BoardLine> lines = ShowsPeriod ? BoardLines.Period(reply, MaxRows, out note) : BoardLines.AllTime(_top, reply, MaxRows, out note);
-        if (BoardNote is not null) BoardNote.Text = LabelFit.Cut(BoardNote, PlainText.Bounded(note, NoteChars), World.Services.TextMeasure);
+        Note(note);
         for (int i = RankContent.ChildCount - 1; i >= 0; i--)
         {
             SceneObject old = RankContent.GetChild(i).SceneObject;
@@ -239,6 +252,8 @@ public sealed class RankList : Component
             copy.Transform.SetParent(RankContent, keepWorldPlacement: true);
             copy.Transform.LocalScale = RowScale;
             if (item is null) continue;
+            item.Board = this;
+            item.Source = line.Source;
             // The top three are the first three places of a board, not the first three lines of a view.
             int position = line.Kind == BoardLineKind.Gap ? MaxRows : i;
             // Fitted where the row will be drawn, so that no column runs into the next at any window size: numbers
@@ -262,6 +277,63 @@ public sealed class RankList : Component
         // neighbours are on the screen and within reach of the arrows and the pad; a board without it opens at its top.
         if (RankScroll is not null)
             RankScroll.ScrollOffset = own < 0 ? 0 : Math.Max(0, own * RowPitch - (ViewHeight - RowPitch) / 2);
+    }
+
+    /// <summary>The board's line when the best row has no proved run to watch.</summary>
+    public const string NoBestRunText = "The best score has no proved run to watch";
+    /// <summary>Whether the next board that arrives plays its best row's run ("Watch the best" on the menu).</summary>
+    private bool _watchBest;
+
+    /// <summary>Plays the best row's proved run once the board that is being asked for has come.</summary>
+    public void WatchBestWhenShown() => _watchBest = true;
+
+    /// <summary>The request of the run being fetched, if any: one at a time.</summary>
+    private WebRequest? _fetching;
+
+    /// <summary>Plays the proved run of <paramref name="row"/> (a row's control): from the host's cache when it keeps
+    /// it, else fetched from the server. Anything that keeps it from playing says so in the board's one line; the
+    /// board itself stays as it is. Rows without a run to watch do nothing.</summary>
+    public void Watch(RankData? row)
+    {
+        if (_fetching is { IsDone: false } || !ProvedRunFetch.IsWatchable(row) || _client.Address is not { Length: > 0 } address) return;
+        string proofId = row!.proofId!;
+        string key = ProvedRunFetch.KeyOf(address, proofId);
+        string title = PlainText.Bounded(row.userNickname, NickChars) + "  " + PlainText.Bounded(row.score, ScoreChars);
+        if (_shelf.WatchKept(key, title))
+        {
+            Note("");
+            return;
+        }
+        if (!_client.CanPost)
+        {
+            Note(GameClient.OfflineText);
+            return;
+        }
+        try
+        {
+            _fetching = _runs.Post(proofId);
+        }
+        catch (Exception e) when (e is WebRequestException or InvalidOperationException)
+        {
+            Note(ProvedRunFetch.FailedText);
+            return;
+        }
+        Note(FetchingText);
+        StartRoutine(WaitForRun(_fetching, key, title));
+    }
+
+    private IEnumerator WaitForRun(WebRequest request, string key, string title)
+    {
+        yield return request;
+        byte[]? replay = ProvedRunFetch.Read(request, out string line);
+        if (replay is not null) line = _shelf.WatchRun(key, replay, title) ?? "";
+        Note(line);
+    }
+
+    /// <summary>The board's one line (what could not be shown, or what became of a run to watch).</summary>
+    private void Note(string text)
+    {
+        if (BoardNote is not null) BoardNote.Text = LabelFit.Cut(BoardNote, PlainText.Bounded(text, NoteChars), World.Services.TextMeasure);
     }
 
     private void SetRowText(UIText? label, string? text, int maxChars, int position, bool cut)

@@ -78,6 +78,7 @@ public static class RankPopupBuilder
         backing.Color = RowColour;
         RankObject item = row.AddComponent<RankObject>();
         item.Item = row.AddComponent<UIButton>();
+        item.Item.OnClick.Bind(item, nameof(RankObject.Watch));
         item.Rank = Label(scene, row, ObjectNames.RowRank, Centre, new Vector2(-340, 0), new Vector2(120, 80), "", 42, RowTextColour);
         item.UserNick = Label(scene, row, ObjectNames.RowNick, Centre, new Vector2(-60, 0), new Vector2(400, 80), "", 42, RowTextColour, Alignment.Left);
         item.Score = Label(scene, row, ObjectNames.RowScore, Centre, new Vector2(250, 0), new Vector2(220, 80), "", 42, RowTextColour, Alignment.Right);

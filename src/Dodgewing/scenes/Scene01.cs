@@ -51,7 +51,8 @@ public static class Scene01
         scene.World.UI.Focus.Prefer(start);
         UIButton bestRun = TextButton(scene, canvas, ObjectNames.BestRunButton, Centre, new Vector2(0, -405), new Vector2(400, 100), "Best run", 46);
         // Under the row of round buttons, so that the pad's Down goes START, Best run, the store, My runs.
-        UIButton myRuns = TextButton(scene, canvas, ObjectNames.MyRunsButton, Centre, new Vector2(0, -820), new Vector2(400, 100), "My runs", 46);
+        UIButton myRuns = TextButton(scene, canvas, ObjectNames.MyRunsButton, Centre, new Vector2(-215, -820), new Vector2(400, 100), "My runs", 46);
+        UIButton watchBest = TextButton(scene, canvas, ObjectNames.WatchBestButton, Centre, new Vector2(215, -820), new Vector2(400, 100), "Watch the best", 46);
         BestRunControl bestRunControl = menu.SceneObject.AddComponent<BestRunControl>();
         bestRunControl.button = bestRun.SceneObject;
         bestRun.OnClick.Bind(bestRunControl, nameof(BestRunControl.PlayBestRun));
@@ -62,7 +63,9 @@ public static class Scene01
         // The popups come last among the canvas's children, so they are drawn over everything else.
         settingsButton.OnClick.Bind(menu, nameof(MainStart.PopupSetting), SettingsPopupBuilder.Build(scene, canvas, menu, audio));
         storeButton.OnClick.Bind(menu, nameof(MainStart.PopupStore), StorePopupBuilder.Build(scene, canvas, menu));
-        rankButton.OnClick.Bind(menu, nameof(MainStart.PopupRank), RankPopupBuilder.Build(scene, canvas, menu));
+        SceneObject rankPopup = RankPopupBuilder.Build(scene, canvas, menu);
+        rankButton.OnClick.Bind(menu, nameof(MainStart.PopupRank), rankPopup);
+        watchBest.OnClick.Bind(menu, nameof(MainStart.WatchBest), rankPopup);
         myRuns.OnClick.Bind(menu, nameof(MainStart.OpenPopup), MyRunsPopupBuilder.Build(scene, canvas, menu));
         menu.quitGame = QuitPopupBuilder.Build(scene, canvas, menu);
     }

@@ -109,6 +109,7 @@ public static class ObjectNames
     public const string LetterGridPopup = "LetterGridPopup";
     public const string LetterKey = "LetterKey";
     public const string MyRunsButton = "MyRunsButton";
+    public const string WatchBestButton = "WatchBestButton";
     public const string MyRunsPopup = "MyRunsPopup";
     public const string MyRunsRow = "MyRunsRow";
     public const string MyRunsWatch = "MyRunsWatch";

@@ -15,12 +15,13 @@ public sealed class ServedMenu : IDisposable
 
     /// <param name="preferences">The store of an earlier start, to start again from (a new one unless given).</param>
     /// <param name="server">The game server of an earlier start (its own unless given; disposed with this menu only when its own).</param>
-    public ServedMenu(Platform.Storage.PreferenceStore? preferences = null, ScriptedServer? server = null)
+    /// <param name="replays">The host's shelf of replays (none unless given).</param>
+    public ServedMenu(Platform.Storage.PreferenceStore? preferences = null, ScriptedServer? server = null, Platform.Replays.IReplayShelf? replays = null)
     {
         _ownServer = server is null;
         Server = server ?? new ScriptedServer(_ => (200, "{}"));
         Server.Answer = Answer;
-        Test = new TestWorld(preferences, settings: ShippedSettings.WithServer(Server.Url, null));
+        Test = new TestWorld(preferences, settings: ShippedSettings.WithServer(Server.Url, null), replays: replays);
         Menu = MenuScene.Load(Test);
     }
 
@@ -48,6 +49,9 @@ public sealed class ServedMenu : IDisposable
     /// <summary>"PROOF": taken unless the test says otherwise.</summary>
     public Func<ScriptedServer.Received, (int Status, string Body)> Proof { get; set; } = _ => (200, "{\"proof\":\"queued\"}");
 
+    /// <summary>"REPLAY": no run under that id unless the test says otherwise.</summary>
+    public Func<ScriptedServer.Received, (int Status, string Body)> Replay { get; set; } = _ => (200, "{\"errorMsg\":\"replayUnknown\"}");
+
     private (int, string) Answer(ScriptedServer.Received r) => r.Mode switch
     {
         SendData.ModeSeed => (200, "{\"seed\":\"" + Seed + "\"}"),
@@ -57,6 +61,7 @@ public sealed class ServedMenu : IDisposable
         SendData.ModeDebug => Report(r),
         SendData.ModeTicket => Ticket(r),
         SendData.ModeProof => Proof(r),
+        SendData.ModeReplay => Replay(r),
         _ => (200, "{}"),
     };
 
