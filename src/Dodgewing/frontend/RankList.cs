@@ -83,6 +83,8 @@ public sealed class RankList : Component
     /// <summary>The switch between the all-time board and the period's board; the one not shown is dimmed.</summary>
     public UIButton? AllTimeTab;
     public UIButton? PeriodTab;
+    /// <summary>The mark under the tab of the board shown.</summary>
+    public UIRect? TabMark;
     /// <summary>The list the rows scroll in, the points from one row's top to the next and the list's visible height:
     /// a board that holds the player's own row opens scrolled to it.</summary>
     public UIScrollList? RankScroll;
@@ -224,8 +226,10 @@ public sealed class RankList : Component
 
     private void ShowBoard(bool rebuildRows)
     {
-        if (AllTimeTab is not null) AllTimeTab.Dimmed = ShowsPeriod;
-        if (PeriodTab is not null) PeriodTab.Dimmed = !ShowsPeriod;
+        // Both boards can always be shown: the shown one is marked, the other stays a bright control.
+        UIButton? shown = ShowsPeriod ? PeriodTab : AllTimeTab;
+        if (TabMark is not null && shown?.GetComponent<UIRect>() is { } tab)
+            TabMark.AnchoredPosition = new Vector2(tab.AnchoredPosition.X, TabMark.AnchoredPosition.Y);
         RequestResult? reply = _shown;
         if (reply is null) return;
         if (MyRank is not null)

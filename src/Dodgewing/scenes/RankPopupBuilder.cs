@@ -42,7 +42,9 @@ public static class RankPopupBuilder
         board.AllTimeTab.OnClick.Bind(board, nameof(RankList.ShowAllTime));
         board.PeriodTab = TextButton(scene, panel, ObjectNames.RankPeriodTab, Centre, new Vector2(215, 415), new Vector2(410, 96), "This week", 44);
         board.PeriodTab.OnClick.Bind(board, nameof(RankList.ShowPeriod));
-        board.PeriodTab.Dimmed = true;
+        UIImage mark = Picture(scene, panel, ObjectNames.RankAllTimeTab + "Mark", Centre, new Vector2(-215, 358), new Vector2(330, 10), AssetNames.UI.White);
+        mark.Color = Accent;
+        board.TabMark = mark.GetComponent<UIRect>();
 
         Label(scene, panel, "HeadRank", Centre, new Vector2(-340, 325), new Vector2(140, 56), "#", 36, MutedInk);
         Label(scene, panel, "HeadNick", Centre, new Vector2(-60, 325), new Vector2(380, 56), "Nickname", 36, MutedInk, Alignment.Left);

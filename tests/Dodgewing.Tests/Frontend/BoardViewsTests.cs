@@ -119,7 +119,8 @@ public class BoardViewsTests
         s.OpenBoard();
         RankList board = s.Menu.Board;
         Assert.Equal("This week", board.PeriodTab!.Label!.Text);
-        Assert.True(board.PeriodTab.Dimmed);
+        Assert.False(board.PeriodTab.Dimmed);
+        Assert.Equal(board.AllTimeTab!.GetComponent<UIRect>()!.AnchoredPosition.X, board.TabMark!.AnchoredPosition.X);
 
         board.PeriodTab.Click();
 
@@ -127,8 +128,8 @@ public class BoardViewsTests
         Assert.Equal(["fresh", "me"], week.Select(r => r.UserNick!.Text));
         Assert.Equal(RankList.OwnRowColor, week[1].SceneObject.GetComponent<UIImage>()!.Color);
         Assert.Equal("2", board.MyRank!.Text);
-        Assert.True(board.AllTimeTab!.Dimmed);
-        Assert.False(board.PeriodTab.Dimmed);
+        Assert.False(board.AllTimeTab!.Dimmed);
+        Assert.Equal(board.PeriodTab.GetComponent<UIRect>()!.AnchoredPosition.X, board.TabMark.AnchoredPosition.X);
 
         // A refresh while the period's board is shown keeps showing it.
         s.OpenBoard();

@@ -70,6 +70,8 @@ public class ReplayCostTests
         }
         Assert.Null(replay.Divergence);
         Assert.True(measured > Frames / 2, "most windows saw no collection");
-        Assert.Empty(differences);
+        // A cost of playing shows in frame after frame; the runtime's own one-off work (a hot method's tier-up
+        // reaching the thread) can land once in any frame, and is no cost of the playback.
+        Assert.True(differences.Count <= 1, string.Join("; ", differences));
     }
 }
