@@ -232,9 +232,7 @@ internal sealed class KeyBindings : IControlBindings
     {
         try
         {
-            if (!File.Exists(path)) return;
-            byte[] bytes = File.ReadAllBytes(path);
-            if (bytes.Length > MaxFileBytes) throw new FormatException($"larger than {MaxFileBytes} bytes");
+            if (DataFiles.ReadBounded(path, MaxFileBytes) is not { } bytes) return;
             using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
             var keys = new XnaKeys[KeyActions][];
             var pad = new PadKey[2];

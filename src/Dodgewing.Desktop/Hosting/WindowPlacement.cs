@@ -25,10 +25,8 @@ internal sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bo
         string path = Path.Combine(dataDir, FileName);
         try
         {
-            if (!File.Exists(path)) return null;
-            using var file = File.OpenRead(path);
-            if (file.Length > MaxFileBytes) throw new FormatException($"larger than {MaxFileBytes} bytes");
-            using var document = JsonDocument.Parse(file, new JsonDocumentOptions { MaxDepth = 2 });
+            if (DataFiles.ReadBounded(path, MaxFileBytes) is not { } bytes) return null;
+            using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 2 });
             return Read(document.RootElement);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)

@@ -31,14 +31,15 @@ internal sealed class ProofFolder(string dataDir) : IProofStore
 
     public byte[]? Read(string name, int maxBytes)
     {
-        var info = new FileInfo(PathOf(name));
-        // A pipe or a device shows a length of 0 and would block the open: no entry is empty, so none is opened.
-        if (!info.Exists || info.LinkTarget is not null || info.Length == 0 || info.Length > maxBytes) return null;
-        using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-        if (stream.Length > maxBytes) return null;
-        var content = new byte[stream.Length];
-        stream.ReadExactly(content);
-        return content;
+        try
+        {
+            // No entry is empty: an empty file is none of the outbox's.
+            return Hosting.DataFiles.ReadBounded(PathOf(name), maxBytes) is { Length: > 0 } content ? content : null;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
     }
 
     public void Write(string name, byte[] content)

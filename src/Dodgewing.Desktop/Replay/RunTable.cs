@@ -128,9 +128,7 @@ internal sealed class RunTable
         string path = Path.Combine(_folder, IndexName);
         try
         {
-            if (!File.Exists(path)) return;
-            byte[] bytes = File.ReadAllBytes(path);
-            if (bytes.Length > MaxIndexBytes) throw new FormatException($"larger than {MaxIndexBytes} bytes");
+            if (Hosting.DataFiles.ReadBounded(path, MaxIndexBytes) is not { } bytes) return;
             using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 3 });
             if (document.RootElement.ValueKind != JsonValueKind.Array || document.RootElement.GetArrayLength() > MaxRuns)
                 throw new FormatException($"not a list of at most {MaxRuns} runs");

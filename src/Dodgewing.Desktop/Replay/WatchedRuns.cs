@@ -88,14 +88,9 @@ internal sealed class WatchedRuns(string dataDir, int maxCount = WatchedRuns.Def
     {
         try
         {
-            using var stream = new FileStream(entry.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-            // A pipe does not seek: only a regular file is read.
-            if (!stream.CanSeek || stream.Length is 0 or > MaxRunBytes) return null;
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            return bytes;
+            return Hosting.DataFiles.ReadBounded(entry.FullName, MaxRunBytes) is { Length: > 0 } bytes ? bytes : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             return null;
         }
