@@ -27,7 +27,9 @@ public sealed class WatchWindowTests(ITestOutputHelper output)
             using var first = new HostRun();
             Serve(first, server);
             string play = Path.Combine(first.Root, "play.script");
-            File.WriteAllText(play, $"7.0 click {ObjectNames.StartButton}\n14.0 click {ObjectNames.HomeButton}\n18.0 click {ObjectNames.RankButton}\n");
+            // Home whichever way the run stands at 13 s (the ticket's seed decides whether the plane has fallen): the
+            // pause menu's Home while it flies, the result panel's once it fell; the control not on screen is skipped.
+            File.WriteAllText(play, $"7.0 click {ObjectNames.StartButton}\n13.0 key P\n14.0 click {ObjectNames.PauseHome}\n14.5 click {ObjectNames.HomeButton}\n18.0 click {ObjectNames.RankButton}\n");
             first.Run(xvfb.Display!, TimeSpan.FromSeconds(90), "--input-script", play, "--quit-after", "30", "--mute");
             output.WriteLine(first.Output);
             Assert.True(first.ExitCode == 0, first.Output);
